@@ -1,0 +1,129 @@
+using Engine.Json;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Loads data assets by path without extension ("Analytics/Settings" is Resources/Analytics/Settings.json).
+/// A field whose type is a data asset holds the other asset's path. Main thread only.
+/// </summary>
+public static class Resources
+{
+    public const string AssetExtension = ".json";
+
+    private static readonly Dictionary<string, DataAsset> s_cache = new(StringComparer.Ordinal);
+    private static string s_root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The resources folder; the app's output folder holds a copy of app/Resources.</summary>
+    public static string Root
+    {
+        get => s_root;
+        set
+        {
+            s_root = Path.GetFullPath(value);
+            s_cache.Clear();
+        }
+    }
+
+    /// <summary>The file of a resource path with the given extension.</summary>
+    public static string FileOf(string path, string extension = AssetExtension) =>
+        Path.Combine(s_root, path.Replace('\\', '/') + extension);
+
+    public static bool Exists(string path, string extension = AssetExtension) => File.Exists(FileOf(path, extension));
+
+    /// <summary>Loads the asset at <paramref name="path"/>, or returns the one already loaded from there.</summary>
+    /// <exception cref="AssetLoadException">The file is missing, broken, or holds another type.</exception>
+    public static T Load<T>(string path) where T : DataAsset => (T)Load(path, typeof(T));
+
+    public static DataAsset Load(string path, Type expected)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (s_cache.TryGetValue(path, out var cached))
+        {
+            return expected.IsInstanceOfType(cached)
+                ? cached
+                : throw new AssetLoadException(FileOf(path), $"holds a {cached.GetType().FullName}, not a {expected.FullName}");
+        }
+        var file = FileOf(path);
+        if (!File.Exists(file))
+        {
+            throw new AssetLoadException(file, "no such resource");
+        }
+        JObject json;
+        try
+        {
+            json = JObject.Parse(File.ReadAllText(file));
+        }
+        catch (JsonException exception)
+        {
+            throw new AssetLoadException(file, $"not valid JSON: {exception.Message}", exception);
+        }
+        var typeName = json.Value<string>("$type");
+        if (typeName is null)
+        {
+            throw new AssetLoadException(file, "the \"$type\" member is missing");
+        }
+        var type = TypeNames.Find(typeName);
+        if (type is null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new AssetLoadException(file, $"\"$type\" {typeName} is not a known data asset type");
+        }
+        if (!expected.IsAssignableFrom(type))
+        {
+            throw new AssetLoadException(file, $"holds a {type.FullName}, not a {expected.FullName}");
+        }
+        json.Remove("$type");
+
+        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.AssetPath = path;
+        // Cached before its fields are read so that assets referring to each other end in one instance each.
+        s_cache[path] = asset;
+        try
+        {
+            using var reader = json.CreateReader();
+            Serializer.Populate(reader, asset);
+            asset.OnLoaded();
+        }
+        catch (Exception exception) when (exception is JsonException or AssetLoadException or FormatException or InvalidCastException)
+        {
+            s_cache.Remove(path);
+            var where = exception is JsonException { } je && je.Data["Path"] is string p ? p : "";
+            throw exception is AssetLoadException { } inner && inner.File != file
+                ? new AssetLoadException(file, $"refers to a broken asset: {inner.Message}", inner)
+                : new AssetLoadException(file, $"{where}{exception.Message}", exception);
+        }
+        return asset;
+    }
+
+    /// <summary>Forgets every loaded asset; the next load reads the files again. For tests.</summary>
+    public static void ClearCache() => s_cache.Clear();
+
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        ContractResolver = JsonRecords.ContractResolver,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        DateParseHandling = DateParseHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Error,
+        Converters = { new AssetReferenceConverter() },
+    });
+
+    /// <summary>Reads a data-asset field from its path.</summary>
+    private sealed class AssetReferenceConverter : JsonConverter
+    {
+        public override bool CanConvert(Type objectType) => typeof(DataAsset).IsAssignableFrom(objectType);
+
+        public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+        {
+            return reader.TokenType switch
+            {
+                JsonToken.Null => null,
+                JsonToken.String => Load((string)reader.Value!, objectType),
+                _ => throw new JsonSerializationException($"{reader.Path}: expected the path of a {objectType.Name} asset, found {reader.TokenType}"),
+            };
+        }
+
+        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
+            writer.WriteValue(((DataAsset?)value)?.AssetPath);
+    }
+}

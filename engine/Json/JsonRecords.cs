@@ -1,0 +1,59 @@
+using Newtonsoft.Json;
+
+namespace Engine.Json;
+
+/// <summary>
+/// The engine's JSON writer and reader for plain records: stored fields (see <see cref="StoredFields"/>) in
+/// declaration order with base fields first, enumerations as numbers, no whitespace unless asked. Reading
+/// matches members by name, keeps construction values for missing members and ignores unknown ones.
+/// </summary>
+public static class JsonRecords
+{
+    private static readonly JsonSerializerSettings s_compact = Settings(Formatting.None);
+    private static readonly JsonSerializerSettings s_pretty = Settings(Formatting.Indented);
+
+    public static string ToJson(object record, bool prettyPrint = false)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return JsonConvert.SerializeObject(record, prettyPrint ? s_pretty : s_compact);
+    }
+
+    /// <summary>Reads a record; the JSON text "null" yields null.</summary>
+    /// <exception cref="JsonRecordException">The text is not JSON of a <typeparamref name="T"/>.</exception>
+    public static T? FromJson<T>(string json) where T : class => (T?)FromJson(json, typeof(T));
+
+    /// <inheritdoc cref="FromJson{T}(string)"/>
+    public static object? FromJson(string json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonConvert.DeserializeObject(json, type, s_compact);
+        }
+        catch (JsonException exception)
+        {
+            throw new JsonRecordException($"Cannot read {type.Name} from JSON: {exception.Message}", exception);
+        }
+        catch (ArgumentException exception)
+        {
+            throw new JsonRecordException($"Cannot read {type.Name} from JSON: {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>The contract resolver of records, shared with the loaders of assets and scene files.</summary>
+    public static Newtonsoft.Json.Serialization.IContractResolver ContractResolver => RecordContractResolver.Instance;
+
+    private static JsonSerializerSettings Settings(Formatting formatting) => new()
+    {
+        ContractResolver = RecordContractResolver.Instance,
+        Formatting = formatting,
+        // Lists are replaced, not appended to the construction value.
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        DateParseHandling = DateParseHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 64,
+    };
+}
+
+public sealed class JsonRecordException(string message, Exception inner) : FormatException(message, inner);

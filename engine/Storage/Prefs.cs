@@ -1,0 +1,31 @@
+namespace Engine.Storage;
+
+/// <summary>
+/// The process-wide preference store. The host installs the real store at start-up; until then values
+/// live in memory. Main thread only.
+/// </summary>
+public static class Prefs
+{
+    public static IPreferenceStore Store { get; private set; } = new MemoryPreferenceStore();
+
+    /// <summary>Replaces the store. The previous one is not saved: hosts save before they swap.</summary>
+    public static void Use(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Store = store;
+    }
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Threading;
+
+/// <summary>
+/// Work posted from any thread runs on the main thread at one fixed point of the next frame
+/// (<see cref="RunPending"/>, called by the frame loop). <see cref="Install"/> makes the calling thread the
+/// main thread and sets its <see cref="SynchronizationContext"/>, so that <c>await</c> resumes there.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_pending = new();
+    private static int s_threadId = -1;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;
+
+    public static int PendingCount => s_pending.Count;
+
+    public static void Install()
+    {
+        s_threadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext());
+    }
+
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_pending.Enqueue((static state => ((Action)state!)(), action));
+    }
+
+    internal static void Post(SendOrPostCallback callback, object? state) => s_pending.Enqueue((callback, state));
+
+    /// <summary>
+    /// Runs what was posted before this call; work posted while it runs waits for the next frame, so a
+    /// continuation that posts again cannot starve the frame. A failing item is logged and the rest still run.
+    /// </summary>
+    public static void RunPending()
+    {
+        var count = s_pending.Count;
+        for (var i = 0; i < count && s_pending.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception exception)
+            {
+                Logging.ConsoleLog.Exception(exception);
+            }
+        }
+    }
+
+    /// <summary>Drops everything pending. For tests that start from a fresh process state.</summary>
+    public static void Clear() => s_pending.Clear();
+}
+
+/// <summary>Posts continuations to <see cref="MainThread"/>; a send from the main thread runs inline.</summary>
+public sealed class MainThreadSynchronizationContext : SynchronizationContext
+{
+    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(d, state);
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (MainThread.IsMainThread)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        MainThread.Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception exception)
+            {
+                failure = exception;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (failure is not null)
+        {
+            throw new AggregateException(failure);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+}
