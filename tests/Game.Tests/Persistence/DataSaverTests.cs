@@ -70,7 +70,7 @@ public sealed class DataSaverTests : IDisposable
     [Fact]
     public void ReadsWhatIsStoredIgnoringVolumeBpsAndUnknownMembers()
     {
-        var encrypter = new AESEncrypter(DataSaver.PUBLICKEY, DataSaver.PRIVATEKEY);
+        using var encrypter = new AESEncrypter(DataSaver.PUBLICKEY, DataSaver.PRIVATEKEY);
         _state.Store.SetString(DataSaver.GAMECONFIG, encrypter.Encrypt(
             "{\"Sound\":{\"Enabled\":true,\"Volume\":0.0,\"VolumeBPS\":\"-Infinity\",\"Pitch\":2},\"Music\":{\"Volume\":0.25}}"));
         _state.Store.SetString(DataSaver.SAVEGAME, encrypter.Encrypt("{\"MetaData\":{\"LevelsUnlocked\":4}}"));
