@@ -19,6 +19,7 @@ public abstract class AnalyticsTestContext : IDisposable
 
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousRoot = Resources.Root;
+    private readonly List<string> m_tempFolders = [];
 
     protected AnalyticsTestContext()
     {
@@ -41,12 +42,24 @@ public abstract class AnalyticsTestContext : IDisposable
 
     protected static string Prefixed(string text) => AnalyticsDebug.PREFIX + text;
 
+    /// <summary>An empty folder that is deleted after the test.</summary>
+    protected string NewTempFolder()
+    {
+        var folder = Directory.CreateTempSubdirectory("analytics-tests-").FullName;
+        m_tempFolders.Add(folder);
+        return folder;
+    }
+
     public void Dispose()
     {
         CultureInfo.CurrentCulture = m_previousCulture;
         Resources.Root = m_previousRoot;
         Clock.Reset();
         AnalyticsModule.ResetForTests();
+        foreach (var folder in m_tempFolders)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
         GC.SuppressFinalize(this);
     }
 }
