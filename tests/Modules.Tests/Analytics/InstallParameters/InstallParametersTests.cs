@@ -275,7 +275,7 @@ public sealed class InstallParametersTests : AnalyticsTestContext
         Assert.Equal(record.Replace("SNAPSHOT", snapshot.Trim()), stored);
         Assert.True(canBeSentAtStart);
         // A field the service left out is missing in the run that received it and empty text after a reload.
-        Assert.Equal(firstRun.Select(e => e.Value ?? ""), secondRun.Select(e => e.Value));
+        Assert.Equal(firstRun.Select(e => (e.Key, e.Value ?? "")), secondRun.Select(e => (e.Key, e.Value!)));
         Assert.Null(firstRun.Single(e => e.Key == "adjust_clickLabel_init").Value);
     }
 
