@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Engine.Content;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Threading;
+using QModules.Analytics;
 using QModules.UserConsent;
 using Sdks.AdId;
 
@@ -9,11 +11,13 @@ namespace Modules.Tests.Consent;
 
 /// <summary>
 /// Fresh process state for a consent test: an empty preference store, an empty log, the desktop platform,
-/// the default iOS facts, and the test thread installed as the main thread. Dispose restores the thread.
+/// the default iOS facts, no analytics subscribers, and the test thread installed as the main thread.
+/// Dispose restores the thread and the resources folder.
 /// </summary>
 public abstract class ConsentTestState : IDisposable
 {
     private readonly SynchronizationContext? m_previousContext = SynchronizationContext.Current;
+    private readonly string m_previousRoot = Resources.Root;
 
     protected ConsentTestState()
     {
@@ -24,7 +28,21 @@ public abstract class ConsentTestState : IDisposable
         AdvertisingIdPlatform.Reset();
         IosDevice.ResetForTests();
         IDFA.ResetForTests();
+        AnalyticsModule.ResetForTests();
         MainThread.Install();
+    }
+
+    /// <summary>The app's own resources folder, app/Resources of this checkout.</summary>
+    public static string ShippedResources { get; } = FindShippedResources();
+
+    /// <summary>
+    /// Loads the shipped assets and sets the consent module up afresh from them, so nothing is answered in
+    /// memory yet; the store's content at this moment is what the module will read.
+    /// </summary>
+    protected static void SetUpModuleFromShippedResources()
+    {
+        Resources.Root = ShippedResources;
+        UserConsentModule.ResetForTests();
     }
 
     protected MemoryPreferenceStore Store { get; }
@@ -61,8 +79,22 @@ public abstract class ConsentTestState : IDisposable
     protected static IReadOnlyList<LogEntry> Logged(LogLevel level) =>
         ConsoleLog.Memory.Snapshot().Where(entry => entry.Level == level).ToArray();
 
+    private static string FindShippedResources()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
+            {
+                return Path.Combine(folder.FullName, "app", "Resources");
+            }
+        }
+        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
+    }
+
     public void Dispose()
     {
+        Resources.Root = m_previousRoot;
+        AnalyticsModule.ResetForTests();
         MainThread.Clear();
         AdvertisingIdPlatform.Reset();
         IosDevice.ResetForTests();

@@ -1,0 +1,26 @@
+namespace QModules.UserConsent;
+
+/// <summary>
+/// Base of a consent popup: its buttons call <see cref="Close"/> with their answer. Only the first
+/// <see cref="Close"/> counts; the popup stays on screen until its area has handled the answer.
+/// </summary>
+public abstract class AUserConsentPopup
+{
+    // Asynchronous continuations: the area goes on in a later frame, never inside the button's click.
+    private readonly TaskCompletionSource<bool> m_taskCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The answer; <see cref="EConsent.DENY"/> until a button closes the popup.</summary>
+    internal EConsent consent { get; private set; }
+
+    public void Close(EConsent consent)
+    {
+        if (m_taskCompletion.Task.IsCompleted)
+        {
+            return;
+        }
+        this.consent = consent;
+        m_taskCompletion.SetResult(true);
+    }
+
+    internal Task WaitUntilClosed() => m_taskCompletion.Task;
+}
