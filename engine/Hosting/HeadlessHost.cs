@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Threading;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop without a window: the caller steps frames with a chosen delta and feeds synthetic
+/// input, which reaches the game at the next frame's input stage. The creating thread becomes the main thread.
+/// </summary>
+public sealed class HeadlessHost : IAppHost
+{
+    public const float DefaultDeltaTime = 1f / 60f;
+
+    private readonly Queue<InputEvent> _queued = new();
+    private readonly SynchronizationContext? _previousContext;
+    private readonly Action _reportInput;
+
+    /// <param name="device">Device facts to install in <see cref="AppFacts.Device"/>; null keeps the current ones.</param>
+    public HeadlessHost(IDeviceInfo? device = null)
+    {
+        _previousContext = SynchronizationContext.Current;
+        MainThread.Install();
+        if (device is not null)
+        {
+            AppFacts.Device = device;
+        }
+        InputState.WindowSize = new Vector2(AppFacts.Device.ScreenWidth, AppFacts.Device.ScreenHeight);
+        _reportInput = ReportInput;
+    }
+
+    /// <summary>Called at every frame's drawing stage.</summary>
+    public Action? Draw { get; set; }
+
+    public void Step(float deltaTime = DefaultDeltaTime) => FrameLoop.RunFrame(deltaTime, _reportInput, Draw);
+
+    public void Step(int frames, float deltaTime = DefaultDeltaTime)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(deltaTime);
+        }
+    }
+
+    public void PressKey(Key key) => _queued.Enqueue(new InputEvent(InputKind.Key, key, default));
+
+    public void MovePointer(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Move, Key.None, new Vector2(x, y)));
+
+    public void PointerDown(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Down, Key.None, new Vector2(x, y)));
+
+    public void PointerUp(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y)));
+
+    /// <summary>A press and a release at one point, both reported in the next frame.</summary>
+    public void PointerClick(float x, float y)
+    {
+        PointerDown(x, y);
+        PointerUp(x, y);
+    }
+
+    public void Pause() => AppLifecycle.Pause();
+
+    public void Resume() => AppLifecycle.Resume();
+
+    /// <summary>OnApplicationQuit to every component, then the preference store is saved.</summary>
+    public void Quit() => AppLifecycle.Quit();
+
+    /// <summary>
+    /// Runs frames paced at 60 per second of real time, with real frame times, so that real delays and frame
+    /// times agree; quits after <paramref name="frames"/> frames, or when something asks to quit.
+    /// </summary>
+    public void RunPaced(int? frames)
+    {
+        var period = TimeSpan.FromSeconds(DefaultDeltaTime);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        for (var done = 0; frames is null || done < frames; done++)
+        {
+            var now = clock.Elapsed;
+            Step((float)(now - last).TotalSeconds);
+            last = now;
+            if (AppLifecycle.QuitRequested)
+            {
+                break;
+            }
+            var wait = now + period - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+        Quit();
+    }
+
+    void IAppHost.Run(int? frames) => RunPaced(frames);
+
+    /// <summary>Gives the thread back its previous synchronization context.</summary>
+    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previousContext);
+
+    private void ReportInput()
+    {
+        while (_queued.TryDequeue(out var input))
+        {
+            switch (input.Kind)
+            {
+                case InputKind.Key:
+                    InputState.ReportKeyPressed(input.Key);
+                    break;
+                case InputKind.Move:
+                    InputState.ReportPointerMoved(input.Position);
+                    break;
+                case InputKind.Down:
+                    InputState.ReportPointerDown(input.Position);
+                    break;
+                case InputKind.Up:
+                    InputState.ReportPointerUp(input.Position);
+                    break;
+            }
+        }
+    }
+
+    private enum InputKind
+    {
+        Key,
+        Move,
+        Down,
+        Up,
+    }
+
+    private readonly record struct InputEvent(InputKind Kind, Key Key, Vector2 Position);
+}

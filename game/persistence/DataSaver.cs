@@ -1,0 +1,131 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using Engine.Content;
+using Engine.Storage;
+using Newtonsoft.Json;
+using Ostrel.Cryptography;
+
+namespace Ostrel.GameState.SaveSystem;
+
+/// <summary>
+/// The save store: the saved game and the audio settings, each read lazily from the preference store and
+/// written back on every assignment, as DES-enciphered JSON. Main thread only.
+/// </summary>
+/// <remarks>
+/// The records handed out are the cached objects: changes to them reach the store only when the property is
+/// assigned again. Assigning null stores nothing and forgets the cache, so the next read loads what is
+/// stored. A read never writes: a fresh record made on the first run is not stored.
+/// </remarks>
+public static class DataSaver
+{
+    /// <summary>Built-in first key text, the default of <see cref="SaveKeys.PublicKey"/>.</summary>
+    public const string PUBLICKEY = "pRowkHTxcn2w";
+
+    /// <summary>Built-in second key text, the default of <see cref="SaveKeys.PrivateKey"/>.</summary>
+    public const string PRIVATEKEY = "731862bbqWWj";
+
+    public const string SAVEGAME = "SaveGame";
+    public const string GAMECONFIG = "GameConfig";
+
+    // The writer's and reader's own defaults, kept apart from any process-wide Newtonsoft settings.
+    // Trailing text after the record fails the read.
+    private static readonly JsonSerializer _json = new() { CheckAdditionalContent = true };
+
+    private static SaveData? _saveGame;
+    private static GameConfig? _gameConfig;
+    private static IEncrypter? _encrypter;
+
+    /// <exception cref="SaveDataException">The stored text cannot be deciphered or read, or the value cannot be stored.</exception>
+    /// <exception cref="AssetLoadException">The key asset is missing or broken.</exception>
+    [AllowNull]
+    public static SaveData SaveGame
+    {
+        get => _saveGame ??= GetPlayerPref<SaveData>(SAVEGAME) ?? new SaveData();
+        set
+        {
+            // Stored first, so that a failed write keeps the cache as it was.
+            SetPlayerPref(SAVEGAME, value);
+            _saveGame = value;
+        }
+    }
+
+    /// <inheritdoc cref="SaveGame"/>
+    [AllowNull]
+    public static GameConfig GameConfig
+    {
+        get => _gameConfig ??= GetPlayerPref<GameConfig>(GAMECONFIG) ?? new GameConfig();
+        set
+        {
+            SetPlayerPref(GAMECONFIG, value);
+            _gameConfig = value;
+        }
+    }
+
+    /// <summary>Forgets both records and the cipher, as a new run starts; the store is untouched. For tests.</summary>
+    public static void Reset()
+    {
+        _saveGame = null;
+        _gameConfig = null;
+        (_encrypter as IDisposable)?.Dispose();
+        _encrypter = null;
+    }
+
+    // Made on first use rather than at type initialisation: a broken key asset then fails the call that
+    // needs it, and the next call tries again.
+    private static IEncrypter Encrypter
+    {
+        get
+        {
+            if (_encrypter is null)
+            {
+                var keys = Resources.Load<SaveKeys>(SaveKeys.ASSET_PATH);
+                _encrypter = new AESEncrypter(keys.PublicKey, keys.PrivateKey);
+            }
+            return _encrypter;
+        }
+    }
+
+    private static T? GetPlayerPref<T>(string key) where T : class
+    {
+        if (!Prefs.HasKey(key))
+        {
+            return null;
+        }
+        var stored = Prefs.GetString(key);
+        var encrypter = Encrypter;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(encrypter.Decrypt(stored)));
+            return _json.Deserialize<T>(reader);
+        }
+        catch (Exception exception) when (IsDataFailure(exception))
+        {
+            throw new SaveDataException(key, $"The stored \"{key}\" cannot be read: {exception.Message}", exception);
+        }
+    }
+
+    private static void SetPlayerPref<T>(string key, T? from) where T : class
+    {
+        if (from is null)
+        {
+            return;
+        }
+        var encrypter = Encrypter;
+        string enciphered;
+        try
+        {
+            using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+            _json.Serialize(text, from);
+            enciphered = encrypter.Encrypt(text.ToString());
+        }
+        catch (Exception exception) when (IsDataFailure(exception))
+        {
+            throw new SaveDataException(key, $"\"{key}\" cannot be stored: {exception.Message}", exception);
+        }
+        // Not flushed here: the engine saves the store at its own times, at the latest on quitting.
+        Prefs.SetString(key, enciphered);
+    }
+
+    private static bool IsDataFailure(Exception exception) =>
+        exception is FormatException or CryptographicException or JsonException;
+}

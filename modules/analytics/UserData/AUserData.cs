@@ -1,0 +1,29 @@
+using Engine.Json;
+using Engine.Storage;
+
+namespace QModules.Analytics;
+
+/// <summary>A tracker's persisted user record, stored as JSON under its own preference-store key.</summary>
+public abstract class AUserData
+{
+    public string? playerPrefsKey;
+
+    /// <summary>Fills a brand-new record.</summary>
+    public abstract void InitializeUserData();
+
+    /// <summary>Whether a record read from the store can be used.</summary>
+    public abstract bool IsValid();
+
+    /// <summary>Adds the record's entries; the keys must not be in the dictionary yet.</summary>
+    public abstract void Populate(ref OrderedDictionary<string, object?> dictionary);
+
+    /// <summary>Writes the record under <see cref="playerPrefsKey"/>; the store is not flushed.</summary>
+    public void Save()
+    {
+        if (string.IsNullOrEmpty(playerPrefsKey))
+        {
+            throw new InvalidOperationException($"{GetType().Name} has no preference-store key to save under.");
+        }
+        Prefs.SetString(playerPrefsKey, JsonRecords.ToJson(this));
+    }
+}

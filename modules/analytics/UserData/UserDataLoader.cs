@@ -1,0 +1,54 @@
+using System.Globalization;
+using Engine.Json;
+using Engine.Storage;
+
+namespace QModules.Analytics;
+
+/// <summary>Reads a user record from the preference store, or makes and saves a new one.</summary>
+public static class UserDataLoader
+{
+    /// <summary>The stored record when it can be read and is valid; otherwise a new one, already saved.</summary>
+    public static T Load<T>(string playerPrefsKey) where T : AUserData, new()
+    {
+        var text = Prefs.GetString(playerPrefsKey);
+        if (text.Length > 0)
+        {
+            var stored = Read<T>(text);
+            if (stored is null)
+            {
+                AnalyticsDebug.LogError("Old user, but serialization failed!");
+            }
+            else if (stored.IsValid())
+            {
+                return stored;
+            }
+            else
+            {
+                AnalyticsDebug.LogError("Old user, but data is not valid!\nuserData: " + stored);
+            }
+        }
+        return CreateNew<T>(playerPrefsKey);
+    }
+
+    private static T? Read<T>(string text) where T : AUserData
+    {
+        try
+        {
+            return JsonRecords.FromJson<T>(text);
+        }
+        catch (JsonRecordException)
+        {
+            return null;
+        }
+    }
+
+    private static T CreateNew<T>(string playerPrefsKey) where T : AUserData, new()
+    {
+        var userData = new T();
+        userData.InitializeUserData();
+        userData.playerPrefsKey = playerPrefsKey;
+        userData.Save();
+        AnalyticsDebug.Log(string.Format(CultureInfo.CurrentCulture, "Creating new user ({0})\n{1}", playerPrefsKey, userData));
+        return userData;
+    }
+}

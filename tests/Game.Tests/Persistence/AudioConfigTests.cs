@@ -1,0 +1,17 @@
+using Ostrel.GameState.SaveSystem;
+
+namespace Game.Tests.Persistence;
+
+public sealed class AudioConfigTests
+{
+    [Theory]
+    [InlineData(true, 1.0f, 0.0f)]
+    [InlineData(true, 0.5f, -6.0206f)]
+    [InlineData(false, 0.7f, -80.0f)]
+    [InlineData(false, 0.0f, -80.0f)]
+    [InlineData(true, 0.0f, float.NegativeInfinity)]
+    public void VolumeBpsIsTheLevelInDecibelsOrMinusEightyWhenDisabled(bool enabled, float volume, float decibels)
+    {
+        Assert.Equal(decibels, new AudioConfig { Enabled = enabled, Volume = volume }.VolumeBPS, 0.0001f);
+    }
+}

@@ -1,0 +1,51 @@
+using Engine.Storage;
+using Ostrel.GameState.SaveSystem;
+
+namespace Game.Tests.Persistence;
+
+/// <summary>
+/// A save written in one run and read in the next: the first store is saved to its file and dropped, the
+/// save store forgets everything, and a new store is opened on the same file.
+/// </summary>
+public sealed class DataSaverNewRunTests : IDisposable
+{
+    private readonly SaveStoreState _state = new();
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public void Dispose()
+    {
+        _state.Dispose();
+        File.Delete(_file);
+    }
+
+    // The one place that opens the store file; the engine's own file store can take its place.
+    private IPreferenceStore OpenStore() => FilePreferenceStore.Open(_file);
+
+    [Fact]
+    public void WrittenRecordsReadBackInANewRunWithANewStore()
+    {
+        var firstRun = OpenStore();
+        Prefs.Use(firstRun);
+        var save = SaveRecords.FilledSave();
+        save.MetaData!.PerLevelStarsUnlocked = [0, 3, 1, 2];
+        DataSaver.SaveGame = save;
+        DataSaver.GameConfig = SaveRecords.MixedConfig();
+        firstRun.Save();
+
+        DataSaver.Reset();
+        Prefs.Use(OpenStore());
+        var read = DataSaver.SaveGame;
+        var config = DataSaver.GameConfig;
+
+        Assert.NotSame(save, read);
+        Assert.Equal(2, read.MetaData!.CurrentLevel);
+        Assert.Equal(3, read.MetaData.LevelsUnlocked);
+        Assert.Equal([0, 3, 1, 2], read.MetaData.PerLevelStarsUnlocked);
+        Assert.Equal(5, read.EconomyData!.HardCoins);
+        Assert.Equal(120, read.EconomyData.SoftCoins);
+        Assert.True(config.Sound!.Enabled);
+        Assert.Equal(1f, config.Sound.Volume);
+        Assert.False(config.Music!.Enabled);
+        Assert.Equal(0.5f, config.Music.Volume);
+    }
+}

@@ -1,0 +1,47 @@
+using Engine.Content;
+using Engine.Storage;
+using Ostrel.GameState.SaveSystem;
+
+namespace Game.Tests.Persistence;
+
+/// <summary>
+/// Gives a test a fresh save store: an empty in-memory preference store, the app's own resources (for the
+/// shipped key asset) and a <see cref="DataSaver"/> that has loaded nothing. Disposing puts back what was there.
+/// </summary>
+public sealed class SaveStoreState : IDisposable
+{
+    private readonly IPreferenceStore _previousStore = Prefs.Store;
+    private readonly string _previousRoot = Resources.Root;
+
+    public SaveStoreState()
+    {
+        Store = new MemoryPreferenceStore();
+        Prefs.Use(Store);
+        Resources.Root = AppResourcesFolder;
+        DataSaver.Reset();
+    }
+
+    public MemoryPreferenceStore Store { get; }
+
+    /// <summary>app/Resources of the source tree, found from the test's output folder.</summary>
+    public static string AppResourcesFolder { get; } = FindAppResources();
+
+    public void Dispose()
+    {
+        DataSaver.Reset();
+        Prefs.Use(_previousStore);
+        Resources.Root = _previousRoot;
+    }
+
+    private static string FindAppResources()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
+            {
+                return Path.Combine(folder.FullName, "app", "Resources");
+            }
+        }
+        throw new InvalidOperationException("The repository root (Ostrel.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}

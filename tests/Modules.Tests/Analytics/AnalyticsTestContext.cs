@@ -1,0 +1,65 @@
+using System.Globalization;
+using Engine.Content;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
+using Engine.Timing;
+using Microsoft.Extensions.Time.Testing;
+using QModules.Analytics;
+
+namespace Modules.Tests.Analytics;
+
+/// <summary>
+/// Base of the analytics test classes: a fresh module state, an empty in-memory store, a fixed clock, fixed
+/// device facts and a fixed culture for every test; the previous culture comes back afterwards.
+/// </summary>
+public abstract class AnalyticsTestContext : IDisposable
+{
+    public static readonly DateTimeOffset StartTime = new(2024, 1, 31, 9, 15, 0, TimeSpan.Zero);
+
+    private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
+    private readonly string m_previousRoot = Resources.Root;
+    private readonly List<string> m_tempFolders = [];
+
+    protected AnalyticsTestContext()
+    {
+        AnalyticsModule.ResetForTests();
+        Store = new MemoryPreferenceStore();
+        Prefs.Use(Store);
+        Time = new FakeTimeProvider(StartTime);
+        Clock.Reset(Time);
+        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        ConsoleLog.Memory.Clear();
+        Resources.ClearCache();
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+    }
+
+    protected MemoryPreferenceStore Store { get; }
+
+    protected FakeTimeProvider Time { get; }
+
+    protected static IReadOnlyList<LogEntry> Log => ConsoleLog.Memory.Snapshot();
+
+    protected static string Prefixed(string text) => AnalyticsDebug.PREFIX + text;
+
+    /// <summary>An empty folder that is deleted after the test.</summary>
+    protected string NewTempFolder()
+    {
+        var folder = Directory.CreateTempSubdirectory("analytics-tests-").FullName;
+        m_tempFolders.Add(folder);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = m_previousCulture;
+        Resources.Root = m_previousRoot;
+        Clock.Reset();
+        AnalyticsModule.ResetForTests();
+        foreach (var folder in m_tempFolders)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        GC.SuppressFinalize(this);
+    }
+}
