@@ -45,7 +45,7 @@ public static class UiSystem
     /// <summary>The drawing space: the reference size of the first canvas, or 720 x 1280 with none.</summary>
     public static Rect ScreenRect => new(0, 0, s_list.Size.X, s_list.Size.Y);
 
-    /// <summary>The live canvases in drawing order.</summary>
+    /// <summary>The live canvases, in drawing order as of the last frame.</summary>
     public static IReadOnlyList<Canvas> Canvases => s_canvases;
 
     /// <summary>The button the pointer is over (and that would take a click), if any.</summary>
@@ -137,6 +137,7 @@ public static class UiSystem
     {
         s_builtFrame = Clock.FrameCount;
         s_list.Clear();
+        SortCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
         {
             var canvas = s_canvases[c];
@@ -195,13 +196,24 @@ public static class UiSystem
         // Added again after a reset of the loop's handlers; removing first keeps it there once.
         FrameLoop.RemoveInputHandler(s_deliverInput);
         FrameLoop.AddInputHandler(s_deliverInput);
-        // Stable by sort order, then by the order of making.
-        var index = s_canvases.Count;
-        while (index > 0 && s_canvases[index - 1].SortOrder > canvas.SortOrder)
+        s_canvases.Add(canvas);
+    }
+
+    // By sort order, then by the order of making; an insertion sort, as the list is short and nearly always sorted.
+    private static void SortCanvases()
+    {
+        for (var i = 1; i < s_canvases.Count; i++)
         {
-            index--;
+            var canvas = s_canvases[i];
+            var j = i - 1;
+            while (j >= 0 && (s_canvases[j].SortOrder > canvas.SortOrder
+                || (s_canvases[j].SortOrder == canvas.SortOrder && s_canvases[j].Sequence > canvas.Sequence)))
+            {
+                s_canvases[j + 1] = s_canvases[j];
+                j--;
+            }
+            s_canvases[j + 1] = canvas;
         }
-        s_canvases.Insert(index, canvas);
     }
 
     internal static void Unregister(Canvas canvas)
@@ -219,6 +231,7 @@ public static class UiSystem
 
     private static void ArrangeAll()
     {
+        SortCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
         {
             if (IsRoot(s_canvases[c]) && s_canvases[c].Node.ActiveInHierarchy)
