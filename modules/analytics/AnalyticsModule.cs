@@ -13,12 +13,17 @@ public partial class AnalyticsModule
     internal static AnalyticsModuleSettings? settings { get; set; }
 
     /// <summary>
-    /// Puts every piece of the module's process-wide state back to a fresh process: the settings and the
-    /// trackers' subscriber lists. Tests call it before each test class runs.
+    /// Puts every piece of the module's process-wide state back to a fresh process: the settings, the
+    /// trackers' subscriber lists, the component and its start-up. The component's node goes with the
+    /// scene's own reset. Tests call it before each test class runs.
     /// </summary>
     internal static void ResetForTests()
     {
         settings = null;
         AScriptableTracker.ClearSubscribers();
+        m_instance = null;
+        m_startup = null;
+        isInitialized = false;
+        m_allUserData.Clear();
     }
 }

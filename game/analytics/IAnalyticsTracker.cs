@@ -1,0 +1,7 @@
+namespace Ostrel.Analytics;
+
+/// <summary>Receives the game's events once analytics is initialised.</summary>
+public interface IAnalyticsTracker
+{
+    void TrackEvent(AAnalyticsEvent eventToTrack);
+}
