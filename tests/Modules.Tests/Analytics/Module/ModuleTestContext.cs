@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Storage;
+using Microsoft.Extensions.Time.Testing;
+using Newtonsoft.Json.Linq;
+using QModules.Analytics;
+using QModules.UserConsent;
+using Sdks.AdId;
+using Sdks.Adjust;
+using Sdks.Amplitude;
+using Sdks.Common;
+using Sdks.Firebase;
+
+namespace Modules.Tests.Analytics.Module;
+
+/// <summary>
+/// A fresh process for every test: engine, module, stand-in SDKs and consent module reset, a fake clock,
+/// the headless host stepping frames, and resources and a data folder of the test's own. The settings list
+/// the module tracker, the consent tracker and <see cref="ProbeTracker"/>, in that order.
+/// </summary>
+public abstract class ModuleTestContext : IDisposable
+{
+    public static readonly DateTimeOffset StartTime = new(2024, 1, 31, 9, 15, 0, TimeSpan.Zero);
+
+    private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
+    private readonly string m_previousResources = Resources.Root;
+    private readonly string m_previousDataFolder = DataFolder.Path;
+    private readonly string m_root = Directory.CreateTempSubdirectory("analytics-module-").FullName;
+
+    protected ModuleTestContext()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        ResourcesRoot = Path.Combine(m_root, "Resources");
+        DataFolder.Path = Path.Combine(m_root, "data");
+        CopyShipped("User Consent", "Settings");
+        CopyShipped("User Consent", "UserConsentTracker");
+        CopyShipped("Analytics/Trackers", "AnalyticsModuleTracker");
+        WriteAsset("Analytics/Trackers/ProbeTracker", new JObject { ["$type"] = typeof(ProbeTracker).FullName });
+        WriteSettings();
+        Time = new FakeTimeProvider(StartTime);
+        Store = EngineState.ResetForTests(ResourcesRoot, Time);
+        ResetProcess();
+        Host = new HeadlessHost();
+    }
+
+    protected string ResourcesRoot { get; }
+
+    protected FakeTimeProvider Time { get; }
+
+    /// <summary>The preference store; it outlives a <see cref="Relaunch"/>, as the file does.</summary>
+    protected MemoryPreferenceStore Store { get; }
+
+    protected HeadlessHost Host { get; private set; }
+
+    protected ProbeTracker Probe => Resources.Load<ProbeTracker>("Analytics/Trackers/ProbeTracker");
+
+    protected AnalyticsModuleTracker ModuleTracker => Resources.Load<AnalyticsModuleTracker>("Analytics/Trackers/AnalyticsModuleTracker");
+
+    protected AnalyticsUserData Record => (AnalyticsUserData)ModuleTracker.GetUserData();
+
+    protected static IReadOnlyList<LogEntry> Log => ConsoleLog.Memory.Snapshot();
+
+    protected static IReadOnlyList<string> AmplitudeNames => AmplitudeClient.Instance.RecentEvents.Select(e => e.EventType).ToArray();
+
+    /// <summary>The names in the stored pending queue, oldest first.</summary>
+    protected IReadOnlyList<string> StoredQueue =>
+        JObject.Parse(Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "{\"m_data\":[]}"))["m_data"]!
+            .Select(e => (string)e["eventName"]!).ToArray();
+
+    protected static string Prefixed(string text) => AnalyticsDebug.PREFIX + text;
+
+    /// <summary>Writes the settings asset: the defaults with Firebase on, the three trackers, and the given members.</summary>
+    protected void WriteSettings(JObject? members = null)
+    {
+        var settings = new JObject
+        {
+            ["$type"] = typeof(AnalyticsModuleSettings).FullName,
+            ["enableFirebaseAndroid"] = true,
+            ["trackers"] = new JArray("Analytics/Trackers/AnalyticsModuleTracker", "User Consent/UserConsentTracker", "Analytics/Trackers/ProbeTracker"),
+        };
+        settings.Merge(members ?? [], new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace });
+        WriteAsset(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH, settings);
+        Resources.ClearCache();
+    }
+
+    protected void WriteAsset(string path, JObject asset)
+    {
+        var file = Path.Combine(ResourcesRoot, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, asset.ToString());
+    }
+
+    protected void DeleteAsset(string path)
+    {
+        File.Delete(Path.Combine(ResourcesRoot, path + ".json"));
+        Resources.ClearCache();
+    }
+
+    /// <summary>Starts the module and runs one frame.</summary>
+    protected Task StartModule()
+    {
+        var startup = AnalyticsModule.Initialize(null);
+        Host.Step();
+        return startup;
+    }
+
+    /// <summary>Lets the stand-in's first-install attribution arrive and runs the frame that hands it to the module.</summary>
+    protected void DeliverAttribution()
+    {
+        Time.Advance(AdjustSdk.AttributionDelay);
+        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        Host.Step();
+    }
+
+    /// <summary>Waits whole seconds of fake time, one frame after each.</summary>
+    protected void WaitSeconds(int seconds)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            Time.Advance(TimeSpan.FromSeconds(1));
+            Host.Step();
+        }
+    }
+
+    /// <summary>Runs frames until the pending queue is empty (bounded).</summary>
+    protected void DrainQueue()
+    {
+        for (var i = 0; i < 100 && AnalyticsModule.GetState().pendingEvents > 0; i++)
+        {
+            Host.Step();
+        }
+        Assert.Equal(0, AnalyticsModule.GetState().pendingEvents);
+    }
+
+    /// <summary>A first launch carried through to a running module with attribution received and nothing pending.</summary>
+    protected void StartAndSettle()
+    {
+        StartModule();
+        DeliverAttribution();
+        DrainQueue();
+    }
+
+    /// <summary>
+    /// The app killed and started again: a new process over the same preference store and data folder, on
+    /// the same clock. Nothing of the old run's memory survives.
+    /// </summary>
+    protected void Relaunch()
+    {
+        Host.Dispose();
+        EngineState.ResetForTests(ResourcesRoot, Time);
+        Prefs.Use(Store);
+        ResetProcess();
+        Host = new HeadlessHost();
+    }
+
+    protected static AnalyticsModule? ModuleComponent => Scene.Find(AnalyticsModule.NODE_NAME)?.GetComponent<AnalyticsModule>();
+
+    /// <summary>Runs frames until <paramref name="task"/> ends (bounded, so a hang fails).</summary>
+    protected void StepUntil(Task task)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the operation never completed");
+            Host.Step();
+        }
+    }
+
+    private void ResetProcess()
+    {
+        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        AnalyticsModule.ResetForTests();
+        StandIns.ResetForTests();
+        FirebaseDependencies.CheckDelay = TimeSpan.Zero;
+        AdvertisingIdPlatform.Reset();
+        UserConsentModule.ResetForTests();
+    }
+
+    private void CopyShipped(string folder, string name)
+    {
+        var target = Path.Combine(ResourcesRoot, folder, name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(ShippedResources, folder, name + ".json"), target);
+    }
+
+    private static string ShippedResources { get; } = FindShippedResources();
+
+    private static string FindShippedResources()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
+            {
+                return Path.Combine(folder.FullName, "app", "Resources");
+            }
+        }
+        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AnalyticsModule.ResetForTests();
+        StandIns.ResetForTests();
+        AdvertisingIdPlatform.Reset();
+        EngineState.ResetForTests(m_previousResources);
+        CultureInfo.CurrentCulture = m_previousCulture;
+        DataFolder.Path = m_previousDataFolder;
+        Directory.Delete(m_root, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+}
