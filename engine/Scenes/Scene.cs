@@ -104,6 +104,7 @@ public static class Scene
         }
         else
         {
+            parent.CheckNotRemoved();
             if (parent.IsInScene)
             {
                 copy.EnterScene();
