@@ -10,16 +10,8 @@ namespace Engine.Scenes;
 /// <summary>
 /// Reads a scene file or a template file into detached nodes. Nodes and components are made first, in file
 /// order; then every component's fields are set, so a reference may point forwards. Nothing wakes here.
+/// The format is described on <see cref="Scene"/>.
 /// </summary>
-/// <remarks>
-/// A scene file is <c>{"nodes": [node, ...]}</c>; a template file is one node. A node is
-/// <c>{"name": "...", "id": "...", "active": true, "keep": false, "components": [...], "children": [...]}</c>
-/// (all optional; "keep" only on scene roots); a component is <c>{"type": "Full.Type.Name", "id": "...",
-/// "fields": {...}}</c>. Field values are bound by field name to stored fields (see <see cref="StoredFields"/>);
-/// a node or component field holds <c>{"$ref": "id"}</c> (an id in the same file) or <c>{"$template": "path"}</c>;
-/// a data-asset field holds the asset's path; a <see cref="Type"/> holds the type's full name, also as the key
-/// of a dictionary keyed by type.
-/// </remarks>
 internal sealed partial class SceneFile
 {
     private static readonly JsonLoadSettings s_loadSettings = new()

@@ -14,13 +14,14 @@ public partial class AnalyticsModule
 
     /// <summary>
     /// Puts every piece of the module's process-wide state back to a fresh process: the settings, the
-    /// trackers' subscriber lists, the component and its start-up. The component's node goes with the
-    /// scene's own reset. Tests call it before each test class runs.
+    /// trackers' subscriber lists, the Firebase adapter's state, the component and its start-up. The
+    /// component's node goes with the scene's own reset. Tests call it before each test class runs.
     /// </summary>
     internal static void ResetForTests()
     {
         settings = null;
         AScriptableTracker.ClearSubscribers();
+        FirebaseAdapter.ResetForTests();
         m_instance = null;
         m_startup = null;
         isInitialized = false;

@@ -42,6 +42,7 @@ public sealed class InstantiateTests : IDisposable
         var template = Templates.Load<Cell>("Templates/Button");
         var outside = new Node("outside");
         template.Outside = outside;
+        template.Node.GetComponent<Recorder>()!.OnUpdate = _ => { };
         var parent = new Node("parent");
         new Node("first", parent);
 
@@ -58,6 +59,7 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(copy.Node, copy.Sibling!.Self);
         Assert.Same(outside, copy.Outside);
         Assert.Same(template.Settings, copy.Settings);
+        Assert.Null(copy.Node.GetComponent<Recorder>()!.OnUpdate);
         Assert.Equal([1, 2], copy.Numbers);
         Assert.NotSame(template.Numbers, copy.Numbers);
         Assert.NotSame(template.Shape, copy.Shape);

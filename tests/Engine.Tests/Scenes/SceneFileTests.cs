@@ -177,6 +177,19 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_load_asked_for_during_a_frame_is_logged_and_the_scene_stays()
+    {
+        var stays = new Node("stays").AddComponent<Recorder>();
+        stays.OnUpdate = _ => Scene.Load("Scenes/Nowhere");
+
+        _host.Step();
+
+        Assert.Equal(["stays"], Scene.Roots.Select(n => n.Name));
+        var logged = Assert.Single(Engine.Logging.ConsoleLog.Memory.Snapshot());
+        Assert.Equal("Scenes/Nowhere.scene.json: $: no such file", logged.Exception!.Message);
+    }
+
+    [Fact]
     public void A_missing_scene_file_names_itself()
     {
         var failure = Assert.Throws<SceneFileException>(() => Scene.Load("Scenes/Nowhere"));
