@@ -14,7 +14,8 @@ internal static class DamagedFile
     /// <summary>Renames <paramref name="path"/> (and its side files) to "&lt;path&gt;.damaged-&lt;UTC stamp&gt;"; returns the new path.</summary>
     public static string MoveAside(string path, DateTime utcNow)
     {
-        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var utc = utcNow.Kind == DateTimeKind.Local ? utcNow.ToUniversalTime() : utcNow;
+        var stamp = utc.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (var attempt = 1; ; attempt++)
         {
             var target = attempt == 1 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{attempt}";

@@ -12,6 +12,9 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
+    /// <summary>The file's name in the data folder: hosts open <c>DataFolder.File(DefaultFileName)</c>.</summary>
+    public const string DefaultFileName = "prefs.db";
+
     public const string TableName = "prefs";
 
     private const string TextType = "text";

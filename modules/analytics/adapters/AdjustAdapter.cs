@@ -54,7 +54,9 @@ public sealed class AdjustAdapter
         {
             return;
         }
+        // The SDK lives as long as the app, like the module itself: a scene reload must not take it away.
         var node = new Node(ADJUST_NODE_NAME);
+        node.KeepAcrossLoads();
         node.AddComponent<AdjustSdkComponent>();
         // The module's enums carry the SDK's numbers.
         var config = new AdjustConfig(m_settings.adjustAppToken, (AdjustEnvironment)(int)m_settings.adjustEnvironment, allowSuppressLogLevel: true)
