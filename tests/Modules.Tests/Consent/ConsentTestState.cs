@@ -28,6 +28,8 @@ public abstract class ConsentTestState : IDisposable
         IosDevice.ResetForTests();
         IDFA.ResetForTests();
         AnalyticsModule.ResetForTests();
+        Opened = new RecordingUrlOpener();
+        UrlOpener.Use(Opened);
         MainThread.Install();
     }
 
@@ -45,6 +47,9 @@ public abstract class ConsentTestState : IDisposable
     }
 
     protected MemoryPreferenceStore Store { get; }
+
+    /// <summary>The addresses the game asked to open; nothing reaches a browser during tests.</summary>
+    protected RecordingUrlOpener Opened { get; }
 
     protected const string CACHE_KEY = "CACHED ADVERTISING IDENTIFIER";
 
@@ -126,6 +131,7 @@ public abstract class ConsentTestState : IDisposable
         AdvertisingIdPlatform.Reset();
         IosDevice.ResetForTests();
         IDFA.ResetForTests();
+        UrlOpener.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(m_previousContext);
     }
 }
