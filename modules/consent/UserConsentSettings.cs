@@ -1,9 +1,14 @@
 using Engine;
 using Engine.Content;
+using Engine.Scenes;
 
 namespace QModules.UserConsent;
 
-/// <summary>The consent module's settings asset: the popup templates and the consent tracker.</summary>
+/// <summary>
+/// The consent module's settings asset: the canvas and popup templates and the consent tracker. Templates are
+/// named by their resource paths ("User Consent/Canvas" is User Consent/Canvas.template.json); an empty path
+/// means none.
+/// </summary>
 public sealed class UserConsentSettings : DataAsset
 {
     public const string MODULE_NAME = "User Consent";
@@ -11,11 +16,31 @@ public sealed class UserConsentSettings : DataAsset
     public const string ASSET_NAME = "Settings";
     public const string MENU_PATH = "Quorv/User Consent/Setup";
 
+    // Paths rather than nodes: data assets refer to templates by path, and each template is read on first use.
+    [SerializeField]
+    private string? m_canvas = "";
+
+    [SerializeField]
+    private string? m_legalTermsPopup = "";
+
+    [SerializeField]
+    private string? m_personalizedAdsPopup = "";
+
     [SerializeField]
     private UserConsentTracker? m_tracker = null;
 
     /// <summary>An authoring switch; nothing reads it at run time.</summary>
     public bool forceLegalTermsPopup;
+
+    /// <summary>The root of the canvas template each popup is shown on, or null when none is set.</summary>
+    /// <exception cref="SceneFileException">The template cannot be loaded.</exception>
+    public Node? canvas => string.IsNullOrEmpty(m_canvas) ? null : Templates.Load(m_canvas);
+
+    /// <inheritdoc cref="Popup"/>
+    public AUserConsentPopup? legalTermsPopup => Popup(m_legalTermsPopup);
+
+    /// <inheritdoc cref="Popup"/>
+    public AUserConsentPopup? personalizedAdsPopup => Popup(m_personalizedAdsPopup);
 
     internal UserConsentTracker? tracker => m_tracker;
 
@@ -26,4 +51,9 @@ public sealed class UserConsentSettings : DataAsset
         const string path = PATH_IN_RESOURCES + "/" + ASSET_NAME;
         return Resources.Exists(path) ? Resources.Load<UserConsentSettings>(path) : null;
     }
+
+    /// <summary>The popup on the root of the template, or null when none is set.</summary>
+    /// <exception cref="SceneFileException">The template cannot be loaded or has no popup on its root.</exception>
+    private static AUserConsentPopup? Popup(string? path) =>
+        string.IsNullOrEmpty(path) ? null : Templates.Load<AUserConsentPopup>(path);
 }

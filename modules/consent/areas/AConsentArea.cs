@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Scenes;
 using Engine.Storage;
 
 namespace QModules.UserConsent;
@@ -9,15 +10,21 @@ namespace QModules.UserConsent;
 /// </summary>
 public abstract class AConsentArea
 {
+    /// <summary>The name of every canvas a consent popup is shown on.</summary>
+    public const string CANVAS_NAME = "User Consent Canvas";
+
     protected readonly UserConsentSettings settings;
 
     private readonly UserConsentTracker? m_tracker;
+    private readonly AUserConsentPopup? m_popup;
     private bool? m_cachedConsent;
 
-    protected AConsentArea(UserConsentSettings settings)
+    /// <param name="popup">The template of the area's popup; without one, showing it fails.</param>
+    protected AConsentArea(UserConsentSettings settings, AUserConsentPopup? popup)
     {
         ArgumentNullException.ThrowIfNull(settings);
         this.settings = settings;
+        m_popup = popup;
         m_tracker = settings.tracker;
     }
 
@@ -60,7 +67,7 @@ public abstract class AConsentArea
     /// </summary>
     public virtual async Task ShowPopupAsync()
     {
-        var popup = CreatePopup();
+        var (canvas, popup) = CreatePopup();
         await popup.WaitUntilClosed();
 
         var answer = popup.consent;
@@ -75,20 +82,22 @@ public abstract class AConsentArea
         }
         UserConsentDebug.Log(string.Format(CultureInfo.InvariantCulture, "{0} button pressed: {1}", logName, answer));
         Tracker().OnPopupButtonPressed(analyticsName, answer.ToString().ToLowerInvariant());
-        RemovePopup(popup);
+        // Leaves the scene, with the popup, at the end of this frame.
+        canvas.Destroy();
         onClose?.Invoke();
     }
 
-    private AUserConsentPopup CreatePopup()
+    private (Node canvas, AUserConsentPopup popup) CreatePopup()
     {
         UserConsentDebug.Log(logName + " shown");
         Tracker().OnPopupShown(analyticsName);
         onOpen?.Invoke();
-        throw new NotImplementedException("popup creation waits for the scene system");
-    }
 
-    private static void RemovePopup(AUserConsentPopup popup)
-    {
+        var canvasTemplate = settings.canvas ?? throw new InvalidOperationException("The consent settings name no canvas template.");
+        var popupTemplate = m_popup ?? throw new InvalidOperationException($"The consent settings name no popup template for {logName}.");
+        var canvas = Node.Instantiate(canvasTemplate);
+        canvas.Name = CANVAS_NAME;
+        return (canvas, Node.Instantiate(popupTemplate, canvas));
     }
 
     private UserConsentTracker Tracker() =>

@@ -1,12 +1,15 @@
+using Engine.Scenes;
+
 namespace QModules.UserConsent;
 
 /// <summary>
-/// Base of a consent popup: its buttons call <see cref="Close"/> with their answer. Only the first
-/// <see cref="Close"/> counts; the popup stays on screen until its area has handled the answer.
+/// Base of a consent popup's component: the popup's buttons call <see cref="Close"/> with their answer. Only
+/// the first <see cref="Close"/> counts; the popup stays on screen until its area has handled the answer.
 /// </summary>
-public abstract class AUserConsentPopup
+public abstract class AUserConsentPopup : Component
 {
-    // Asynchronous continuations: the area goes on in a later frame, never inside the button's click.
+    // Readonly, so copies of a template each make their own. Asynchronous continuations: the area goes on
+    // at the main thread's next continuation stage, never inside the button's click.
     private readonly TaskCompletionSource<bool> m_taskCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The answer; <see cref="EConsent.DENY"/> until a button closes the popup.</summary>

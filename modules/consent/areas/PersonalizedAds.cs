@@ -1,7 +1,7 @@
 namespace QModules.UserConsent;
 
 /// <summary>Permission to personalise ads: granted until the user denies it, asked whenever asked for.</summary>
-public sealed class PersonalizedAds(UserConsentSettings settings) : AConsentArea(settings)
+public sealed class PersonalizedAds(UserConsentSettings settings) : AConsentArea(settings, settings?.personalizedAdsPopup)
 {
     public override string analyticsName => "personalized_ads";
 

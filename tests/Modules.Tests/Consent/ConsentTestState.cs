@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Threading;
@@ -10,25 +11,25 @@ using Sdks.AdId;
 namespace Modules.Tests.Consent;
 
 /// <summary>
-/// Fresh process state for a consent test: an empty preference store, an empty log, the desktop platform,
-/// the default iOS facts, no analytics subscribers, and the test thread installed as the main thread.
-/// Dispose restores the thread and the resources folder.
+/// Fresh process state for a consent test: a fresh engine (empty scene, empty preference store, empty log),
+/// the desktop platform, the default iOS facts, no analytics subscribers, and the test thread installed as the
+/// main thread. Dispose restores the thread and the resources folder, and deletes the test's folders.
 /// </summary>
 public abstract class ConsentTestState : IDisposable
 {
     private readonly SynchronizationContext? m_previousContext = SynchronizationContext.Current;
     private readonly string m_previousRoot = Resources.Root;
+    private readonly List<string> m_tempFolders = [];
 
     protected ConsentTestState()
     {
-        Store = new MemoryPreferenceStore();
-        Prefs.Use(Store);
-        ConsoleLog.Memory.Clear();
-        MainThread.Clear();
+        Store = EngineState.ResetForTests(m_previousRoot);
         AdvertisingIdPlatform.Reset();
         IosDevice.ResetForTests();
         IDFA.ResetForTests();
         AnalyticsModule.ResetForTests();
+        Opened = new RecordingUrlOpener();
+        UrlOpener.Use(Opened);
         MainThread.Install();
     }
 
@@ -46,6 +47,9 @@ public abstract class ConsentTestState : IDisposable
     }
 
     protected MemoryPreferenceStore Store { get; }
+
+    /// <summary>The addresses the game asked to open; nothing reaches a browser during tests.</summary>
+    protected RecordingUrlOpener Opened { get; }
 
     protected const string CACHE_KEY = "CACHED ADVERTISING IDENTIFIER";
 
@@ -79,6 +83,24 @@ public abstract class ConsentTestState : IDisposable
     protected static IReadOnlyList<LogEntry> Logged(LogLevel level) =>
         ConsoleLog.Memory.Snapshot().Where(entry => entry.Level == level).ToArray();
 
+    /// <summary>
+    /// A resources folder holding <paramref name="files"/> (resource path with extension -> text), deleted after
+    /// the test; it becomes the resources folder.
+    /// </summary>
+    protected string UseResources(IReadOnlyDictionary<string, string> files)
+    {
+        var folder = Directory.CreateTempSubdirectory("consent-tests-").FullName;
+        m_tempFolders.Add(folder);
+        foreach (var (path, text) in files)
+        {
+            var file = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        Resources.Root = folder;
+        return folder;
+    }
+
     private static string FindShippedResources()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
@@ -93,13 +115,23 @@ public abstract class ConsentTestState : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
         Resources.Root = m_previousRoot;
+        foreach (var folder in m_tempFolders)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
         AnalyticsModule.ResetForTests();
         MainThread.Clear();
         AdvertisingIdPlatform.Reset();
         IosDevice.ResetForTests();
         IDFA.ResetForTests();
+        UrlOpener.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(m_previousContext);
-        GC.SuppressFinalize(this);
     }
 }

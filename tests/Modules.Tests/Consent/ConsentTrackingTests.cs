@@ -114,26 +114,18 @@ public sealed class ConsentTrackingTests : ConsentTestState
     [Fact]
     public void AModuleTrackerKeepsItsRecordUnderItsAssetsName()
     {
-        var folder = Directory.CreateTempSubdirectory("consent-tests-").FullName;
-        try
+        UseResources(new Dictionary<string, string>
         {
-            Directory.CreateDirectory(Path.Combine(folder, "Trackers"));
-            File.WriteAllText(Path.Combine(folder, "Trackers", "Puzzle Module Tracker.json"),
-                $$"""{"$type":"{{typeof(SampleModuleTracker).FullName}}"}""");
-            Resources.Root = folder;
+            ["Trackers/Puzzle Module Tracker.json"] = $$"""{"$type":"{{typeof(SampleModuleTracker).FullName}}"}""",
+        });
 
-            var loaded = Resources.Load<SampleModuleTracker>("Trackers/Puzzle Module Tracker");
-            var madeInCode = new SampleModuleTracker();
+        var loaded = Resources.Load<SampleModuleTracker>("Trackers/Puzzle Module Tracker");
+        var madeInCode = new SampleModuleTracker();
 
-            Assert.Equal("Puzzle Module Tracker", loaded.playerPrefsKey);
-            Assert.Equal("Puzzle Module Tracker", loaded.record.playerPrefsKey);
-            Assert.Equal("{\"playerPrefsKey\":\"Puzzle Module Tracker\"}", Store.GetString("Puzzle Module Tracker"));
-            Assert.Equal(nameof(SampleModuleTracker), madeInCode.playerPrefsKey);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal("Puzzle Module Tracker", loaded.playerPrefsKey);
+        Assert.Equal("Puzzle Module Tracker", loaded.record.playerPrefsKey);
+        Assert.Equal("{\"playerPrefsKey\":\"Puzzle Module Tracker\"}", Store.GetString("Puzzle Module Tracker"));
+        Assert.Equal(nameof(SampleModuleTracker), madeInCode.playerPrefsKey);
     }
 
     [Fact]
