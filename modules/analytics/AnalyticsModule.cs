@@ -10,7 +10,7 @@ public partial class AnalyticsModule
     public const string STRING_NULL_VALUE = "__ANALYTICS_MODULE_NULL_VALUE";
 
     /// <summary>The loaded settings asset; null until the module's start-up sets it.</summary>
-    internal static AnalyticsModuleSettings? settings { get; private set; }
+    internal static AnalyticsModuleSettings? settings { get; set; }
 
     /// <summary>
     /// Puts every piece of the module's process-wide state back to a fresh process: the settings and the

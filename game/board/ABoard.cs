@@ -1,0 +1,105 @@
+using Ostrel.GameCore.BoardCore.Board;
+using Ostrel.GameCore.BoardCore.BoardElement;
+using Ostrel.GameCore.Enums;
+using Ostrel.GameState.GameStateSystem;
+
+namespace Ostrel.GameCore.BoardCore;
+
+/// <summary>
+/// A row of columns of pieces; a column is a gapless stack, bottom first, that holds at most
+/// <see cref="Height"/> pieces. The board counts its pieces per kind and owns its match handler.
+/// </summary>
+public abstract class ABoard
+{
+    protected readonly List<List<ABoardElement>> _grid;
+    protected readonly BoardElementsCounter _boardElementCounter;
+    protected readonly IBoardMatchHandler _matchHandler;
+    private readonly int _columnCapacity;
+
+    public event Action? OnBoardChange;
+
+    public event Action? OnBoardEmptied;
+
+    public event Action<Type>? OnElementFinished;
+
+    protected ABoard(int width, int height)
+    {
+        _columnCapacity = height;
+        _grid = new List<List<ABoardElement>>(width);
+        for (var i = 0; i < width; i++)
+        {
+            _grid.Add(new List<ABoardElement>(height));
+        }
+        _matchHandler = InitializeMatchHandler();
+        // A board made without starting columns still counts what is thrown at it.
+        _boardElementCounter = new BoardElementsCounter();
+        _boardElementCounter.OnBoardEmptied += BoardEmptied;
+        _boardElementCounter.OnElementFinished += ElementFinished;
+    }
+
+    protected ABoard(int width, int height, IReadOnlyList<IReadOnlyList<ABoardElement?>> initialGridElements)
+        : this(width, height)
+    {
+        InitializeElements(initialGridElements);
+        _boardElementCounter.Initializate(_grid);
+    }
+
+    public int Width => _grid.Count;
+
+    /// <summary>The capacity of a column; out of range on a board with no columns.</summary>
+    public int Height => _grid.Count > 0
+        ? _columnCapacity
+        : throw new ArgumentOutOfRangeException(nameof(Height), "The board has no columns.");
+
+    public Coordinates GetBounds() => new(Width, Height);
+
+    public ABoardElement GetElemntAt(int col, int row) => _grid[col][row];
+
+    public ABoardElement GetElemntAt(Coordinates coords) => _grid[coords.x][coords.y];
+
+    public int GetTotalElementsAtColumn(int column)
+    {
+        if (column < 0 || column >= Width)
+        {
+            throw new InvalidOperationException($"Column {column} out of bounds");
+        }
+        return _grid[column].Count;
+    }
+
+    /// <summary>True exactly when the slot is occupied, not merely inside a column's capacity.</summary>
+    public bool IsBetweenBounds(int x, int y) => x >= 0 && x < Width && y >= 0 && y < _grid[x].Count;
+
+    public abstract bool ThrowAtColumn(ABoardElement? element, int col);
+
+    public abstract Coordinates GetElementCoord(ABoardElement element);
+
+    /// <summary>Takes a piece out of its column (the pieces above move down one row), then uncounts it.</summary>
+    public void Remove(ABoardElement element)
+    {
+        var coords = GetElementCoord(element);
+        _grid[coords.x].RemoveAt(coords.y);
+        _boardElementCounter.Decrease(element);
+    }
+
+    public bool AttemptMatch() => _matchHandler.AttemptMatch();
+
+    public void NotifyBoardHasChanged() => OnBoardChange?.Invoke();
+
+    protected abstract void InitializeElements(IReadOnlyList<IReadOnlyList<ABoardElement?>> initialGridElements);
+
+    protected abstract IBoardMatchHandler InitializeMatchHandler();
+
+    protected bool IsColumnFull(int col) => _grid[col].Count >= _columnCapacity;
+
+    private void BoardEmptied()
+    {
+        var state = GameStateData.InLevelState;
+        if (state.CurrentGameStatus != GameStatus.LOST)
+        {
+            state.CurrentGameStatus = GameStatus.VICTORY;
+        }
+        OnBoardEmptied?.Invoke();
+    }
+
+    private void ElementFinished(Type kind) => OnElementFinished?.Invoke(kind);
+}

@@ -1,0 +1,6 @@
+namespace Ostrel.GameCore.BoardCore.BoardElement;
+
+public class BlueBasicBoardElement : ABasicBoardElement
+{
+    public override ABoardElement Clone() => new BlueBasicBoardElement();
+}

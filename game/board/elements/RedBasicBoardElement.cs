@@ -1,0 +1,6 @@
+namespace Ostrel.GameCore.BoardCore.BoardElement;
+
+public class RedBasicBoardElement : ABasicBoardElement
+{
+    public override ABoardElement Clone() => new RedBasicBoardElement();
+}

@@ -1,0 +1,6 @@
+namespace Ostrel.GameCore.BoardCore.BoardElement;
+
+public class YellowBasicBoardElement : ABasicBoardElement
+{
+    public override ABoardElement Clone() => new YellowBasicBoardElement();
+}

@@ -1,0 +1,60 @@
+using Ostrel.GameCore.Enums;
+using Ostrel.GameState.GameStateSystem;
+
+namespace Ostrel.GameCore.BoardThrowingCore;
+
+/// <summary>
+/// Takes the queue's next piece to the board and republishes the queue's signals. Disposing it stops the
+/// relays, which a replaced level's thrower should do.
+/// </summary>
+public abstract class AElementThrower : IDisposable
+{
+    protected AElementsQueue? _queue;
+
+    public event Action? OnQueueChanged;
+
+    public event Action? OnQueueIsEmpty;
+
+    public abstract void ThrowElementAtColumn(int col);
+
+    /// <summary>The board's signal that the last piece of a kind has left it.</summary>
+    public abstract void ElementFinished(Type type);
+
+    public void SetQueue(AElementsQueue queue)
+    {
+        DetachQueue();
+        _queue = queue;
+        _queue.OnQueueChanged += NotifyQueueChanged;
+        _queue.OnQueueIsEmpty += NotifyQueueIsEmpty;
+        OnQueueChanged?.Invoke();
+    }
+
+    public AElementsQueue? GetQueue() => _queue;
+
+    public virtual void Dispose()
+    {
+        DetachQueue();
+        GC.SuppressFinalize(this);
+    }
+
+    private void DetachQueue()
+    {
+        if (_queue is not null)
+        {
+            _queue.OnQueueChanged -= NotifyQueueChanged;
+            _queue.OnQueueIsEmpty -= NotifyQueueIsEmpty;
+        }
+    }
+
+    private void NotifyQueueChanged() => OnQueueChanged?.Invoke();
+
+    private void NotifyQueueIsEmpty()
+    {
+        var state = GameStateData.InLevelState;
+        if (state.CurrentGameStatus != GameStatus.VICTORY)
+        {
+            state.CurrentGameStatus = GameStatus.POSSIBLE_LOSE;
+        }
+        OnQueueIsEmpty?.Invoke();
+    }
+}
