@@ -80,7 +80,15 @@ public sealed class AnalyticsModuleSettingsTests : AnalyticsTestContext
     public void The_shipped_asset_holds_the_defaults()
     {
         Resources.Root = Path.Combine(RepositoryRoot(), "app", "Resources");
-        using var file = JsonDocument.Parse(File.ReadAllText(Resources.FileOf(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH)));
+        var text = File.ReadAllText(Resources.FileOf(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH));
+        using var file = JsonDocument.Parse(text);
+        // Its tracker list names the game's tracker, whose type this assembly does not know: the game's
+        // tests load the list; here it is left out.
+        var withoutTrackers = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        withoutTrackers.Remove("trackers");
+        Resources.Root = NewTempFolder();
+        Directory.CreateDirectory(Path.Combine(Resources.Root, "Analytics"));
+        File.WriteAllText(Resources.FileOf(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH), withoutTrackers.ToJsonString());
 
         var shipped = AnalyticsModuleSettings.Load();
 
