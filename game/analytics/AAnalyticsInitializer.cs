@@ -16,14 +16,19 @@ public abstract class AAnalyticsInitializer : Component
     [SerializeField]
     private InitializationMoment _whenToInitialize = InitializationMoment.AWAKE;
 
-    /// <summary>Does nothing once analytics is initialised; otherwise starts it and records whether it is ready at once.</summary>
+    /// <summary>Does nothing once analytics is initialised; otherwise starts it, and marks it initialised when it is ready at once.</summary>
     public void Initialize()
     {
         if (AnalyticsService.IsInitialized)
         {
             return;
         }
-        AnalyticsService.IsInitialized = InitializationOperations();
+        // The operations may finish the start-up inside this call (nothing left to wait for) and set the flag
+        // themselves; their "not ready at once" answer must not clear it again.
+        if (InitializationOperations())
+        {
+            AnalyticsService.IsInitialized = true;
+        }
     }
 
     /// <summary>Starts analytics; true when it is ready at once.</summary>

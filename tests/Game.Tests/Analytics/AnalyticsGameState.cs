@@ -1,0 +1,124 @@
+using System.Globalization;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Storage;
+using Game.Tests.State;
+using Microsoft.Extensions.Time.Testing;
+using Newtonsoft.Json.Linq;
+using Ostrel.Analytics;
+using QModules.Analytics;
+using QModules.UserConsent;
+using Sdks.AdId;
+using Sdks.Adjust;
+using Sdks.Common;
+
+namespace Game.Tests.Analytics;
+
+/// <summary>
+/// A fresh process for the game's analytics tests: engine, game state, analytics facade, analytics module,
+/// consent module and stand-in SDKs reset; a fake clock; the headless host; a copy of the app's resources
+/// and a data folder of the test's own.
+/// </summary>
+public abstract class AnalyticsGameState : IDisposable
+{
+    private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
+    private readonly string m_previousResources = Resources.Root;
+    private readonly string m_previousDataFolder = DataFolder.Path;
+    private readonly string m_root = Directory.CreateTempSubdirectory("game-analytics-").FullName;
+
+    protected AnalyticsGameState()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        ResourcesRoot = Path.Combine(m_root, "Resources");
+        CopyFolder(ShippedResources, ResourcesRoot);
+        DataFolder.Path = Path.Combine(m_root, "data");
+        Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
+        Store = EngineState.ResetForTests(ResourcesRoot, Time);
+        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        GameStateReset.Reset();
+        AnalyticsService.ResetForTests();
+        AnalyticsModule.ResetForTests();
+        StandIns.ResetForTests();
+        AdvertisingIdPlatform.Reset();
+        UserConsentModule.ResetForTests();
+        Host = new HeadlessHost();
+    }
+
+    protected string ResourcesRoot { get; }
+
+    protected FakeTimeProvider Time { get; }
+
+    protected MemoryPreferenceStore Store { get; }
+
+    protected HeadlessHost Host { get; }
+
+    /// <summary>Writes Scenes/Test.scene.json with one root node holding <paramref name="components"/>, and loads it.</summary>
+    protected void LoadScene(params JObject[] components)
+    {
+        var scene = new JObject
+        {
+            ["nodes"] = new JArray(new JObject { ["name"] = "Analytics", ["components"] = new JArray(components) }),
+        };
+        var file = Path.Combine(ResourcesRoot, "Scenes", "Test.scene.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, scene.ToString());
+        Scene.Load("Scenes/Test");
+    }
+
+    protected static JObject Component(Type type, JObject? fields = null) =>
+        new() { ["type"] = type.FullName, ["fields"] = fields ?? [] };
+
+    /// <summary>Lets the stand-in's first-install attribution arrive, then runs the module's wait to its end.</summary>
+    protected void DeliverAttributionAndSettle()
+    {
+        Time.Advance(AdjustSdk.AttributionDelay);
+        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        for (var i = 0; i < 10; i++)
+        {
+            Host.Step();
+            Time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Host.Step(20);
+    }
+
+    private static string ShippedResources { get; } = FindShippedResources();
+
+    private static string FindShippedResources()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
+            {
+                return Path.Combine(folder.FullName, "app", "Resources");
+            }
+        }
+        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AnalyticsService.ResetForTests();
+        AnalyticsModule.ResetForTests();
+        StandIns.ResetForTests();
+        AdvertisingIdPlatform.Reset();
+        EngineState.ResetForTests(m_previousResources);
+        GameStateReset.Reset();
+        CultureInfo.CurrentCulture = m_previousCulture;
+        DataFolder.Path = m_previousDataFolder;
+        Directory.Delete(m_root, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+}
