@@ -1,0 +1,179 @@
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
+using Newtonsoft.Json;
+using Sdks.Common;
+
+namespace Sdks.Adjust;
+
+/// <summary>
+/// Desktop stand-in of the attribution SDK. Tracked events are written to "outbox/adjust.jsonl" in the data
+/// folder and kept in <see cref="RecentEvents"/>. On the first start of an installation it reports one
+/// Organic attribution to the configuration's callback, from a worker thread, after
+/// <see cref="AttributionDelay"/> (real time from <see cref="Clock.Provider"/>), and leaves a marker in the
+/// data folder ("adjust/attribution.json") so that later starts report nothing; <see cref="ReportAttribution"/>
+/// reports a further one on request.
+/// </summary>
+public static class AdjustSdk
+{
+    public const string OutboxFileName = "adjust.jsonl";
+    public static readonly TimeSpan DefaultAttributionDelay = TimeSpan.FromSeconds(2);
+
+    private const string LogPrefix = "[Adjust] ";
+
+    private static readonly Lock s_lock = new();
+    // Serialises the callbacks: two reports never reach the app at the same time.
+    private static readonly Lock s_deliveryLock = new();
+    private static readonly OutboxFile s_outbox = new(OutboxFileName);
+    private static readonly RecentList<AdjustTrackedEvent> s_recentEvents = new();
+    private static readonly RecentList<AdjustAttribution> s_attributions = new();
+    private static AdjustConfig? s_config;
+    private static CancellationTokenSource s_reports = new();
+    private static Task s_lastDelivery = Task.CompletedTask;
+
+    public static TimeSpan AttributionDelay { get; set; } = DefaultAttributionDelay;
+
+    public static bool IsStarted => Volatile.Read(ref s_config) is not null;
+
+    /// <summary>The configuration given to <see cref="Start"/>, or null before it.</summary>
+    public static AdjustConfig? Config => Volatile.Read(ref s_config);
+
+    /// <summary>The last events handed to <see cref="TrackEvent"/>, oldest first.</summary>
+    public static IReadOnlyList<AdjustTrackedEvent> RecentEvents => s_recentEvents.Snapshot();
+
+    /// <summary>The attributions reported in this process, as the callback received them.</summary>
+    public static IReadOnlyList<AdjustAttribution> ReportedAttributions => s_attributions.Snapshot();
+
+    /// <summary>Completes once the attribution report scheduled last has reached the callback; complete when none was.</summary>
+    public static Task AttributionDelivery => Volatile.Read(ref s_lastDelivery);
+
+    public static string OutboxPath => s_outbox.Path;
+
+    public static string AttributionMarkerPath => DataFolder.File("adjust", "attribution.json");
+
+    public static void Start(AdjustConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        lock (s_lock)
+        {
+            if (s_config is not null)
+            {
+                ConsoleLog.Warning(LogPrefix + "Start called again; ignored.");
+                return;
+            }
+            s_config = config;
+        }
+        Log(AdjustLogLevel.Info, $"Started (app token \"{config.AppToken}\", {config.Environment}).");
+        if (!File.Exists(AttributionMarkerPath))
+        {
+            Schedule(config, AdjustAttribution.Organic(Guid.NewGuid().ToString("N")), firstOfInstall: true);
+        }
+    }
+
+    /// <summary>Reports <paramref name="attribution"/> as a change, like the first one; the result completes after the callback ran.</summary>
+    public static Task ReportAttribution(AdjustAttribution attribution)
+    {
+        ArgumentNullException.ThrowIfNull(attribution);
+        if (Config is not { } config)
+        {
+            ConsoleLog.Warning(LogPrefix + "ReportAttribution before Start; nothing reported.");
+            return Task.CompletedTask;
+        }
+        return Schedule(config, attribution, firstOfInstall: false);
+    }
+
+    public static void TrackEvent(AdjustEvent adjustEvent)
+    {
+        ArgumentNullException.ThrowIfNull(adjustEvent);
+        var config = Config;
+        var tracked = new AdjustTrackedEvent(
+            adjustEvent.EventToken,
+            adjustEvent.Revenue,
+            adjustEvent.Currency,
+            adjustEvent.TransactionId,
+            adjustEvent.CallbackParameters,
+            Sent: config is not null,
+            JsonValues.ToUnixMilliseconds(Clock.UtcNow));
+        s_recentEvents.Add(tracked);
+        if (config is null)
+        {
+            ConsoleLog.Warning(LogPrefix + $"TrackEvent before Start; event {adjustEvent.EventToken} not sent.");
+            return;
+        }
+        s_outbox.Append(AdjustEventJson.ToJson(tracked, config));
+        Log(AdjustLogLevel.Debug, $"Tracked event {adjustEvent.EventToken}.");
+    }
+
+    /// <summary>Every event sent so far, read from the outbox file.</summary>
+    public static IReadOnlyList<AdjustTrackedEvent> ReadOutbox() =>
+        s_outbox.Read().Select(line => AdjustEventJson.FromJson(line.Record)).ToArray();
+
+    /// <summary>Back to a process that has not started the SDK; pending reports are cancelled. The marker stays.</summary>
+    internal static void Reset()
+    {
+        lock (s_lock)
+        {
+            s_reports.Cancel();
+            s_reports.Dispose();
+            s_reports = new CancellationTokenSource();
+            s_config = null;
+            s_lastDelivery = Task.CompletedTask;
+        }
+        AttributionDelay = DefaultAttributionDelay;
+        s_recentEvents.Clear();
+        s_attributions.Clear();
+    }
+
+    private static Task Schedule(AdjustConfig config, AdjustAttribution attribution, bool firstOfInstall)
+    {
+        lock (s_lock)
+        {
+            var cancel = s_reports.Token;
+            // Without ExecuteSynchronously the report runs on a pool thread, even when a fake clock fires the
+            // delay on the test's thread.
+            var delivery = Task.Delay(AttributionDelay, Clock.Provider, cancel).ContinueWith(
+                delay =>
+                {
+                    if (!delay.IsCanceled && !cancel.IsCancellationRequested)
+                    {
+                        Deliver(config, attribution, firstOfInstall);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            s_lastDelivery = delivery;
+            return delivery;
+        }
+    }
+
+    private static void Deliver(AdjustConfig config, AdjustAttribution attribution, bool firstOfInstall)
+    {
+        var delivered = config.NeedsCost ? attribution : attribution.WithoutCost();
+        lock (s_deliveryLock)
+        {
+            s_attributions.Add(delivered);
+            Log(AdjustLogLevel.Info, $"Attribution: network \"{delivered.Network}\".");
+            try
+            {
+                config.AttributionCallback?.Invoke(delivered);
+            }
+            catch (Exception exception)
+            {
+                ConsoleLog.Exception(exception);
+            }
+            if (firstOfInstall)
+            {
+                File.WriteAllText(AttributionMarkerPath, JsonConvert.SerializeObject(delivered, Formatting.Indented));
+            }
+        }
+    }
+
+    private static void Log(AdjustLogLevel level, string text)
+    {
+        if (Config is { } config && level >= config.EffectiveLogLevel)
+        {
+            ConsoleLog.Info(LogPrefix + text);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Engine.Timing;
+using Newtonsoft.Json.Linq;
+using Sdks.Common;
+
+namespace Sdks.Firebase;
+
+/// <summary>
+/// Desktop stand-in of Firebase Analytics: each logged event is written to "outbox/firebase.jsonl" in the data
+/// folder (durably, before the call returns) and kept in <see cref="RecentEvents"/>.
+/// </summary>
+public static class FirebaseAnalytics
+{
+    public const string OutboxFileName = "firebase.jsonl";
+
+    private static readonly OutboxFile s_outbox = new(OutboxFileName);
+    private static readonly RecentList<FirebaseEvent> s_recent = new();
+
+    public static IReadOnlyList<FirebaseEvent> RecentEvents => s_recent.Snapshot();
+
+    public static string OutboxPath => s_outbox.Path;
+
+    public static void LogEvent(string name, params FirebaseParameter[]? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var logged = new FirebaseEvent(
+            name,
+            parameters is null ? [] : (FirebaseParameter[])parameters.Clone(),
+            JsonValues.ToUnixMilliseconds(Clock.UtcNow) * 1000);
+        s_outbox.Append(ToJson(logged));
+        s_recent.Add(logged);
+    }
+
+    /// <summary>Every event logged so far, read from the outbox file.</summary>
+    public static IReadOnlyList<FirebaseEvent> ReadOutbox() => s_outbox.Read().Select(line => FromJson(line.Record)).ToArray();
+
+    internal static void Reset() => s_recent.Clear();
+
+    private static JObject ToJson(FirebaseEvent logged)
+    {
+        var parameters = new JObject();
+        foreach (var parameter in logged.Parameters)
+        {
+            parameters[parameter.Name] = parameter.IsDouble ? new JValue(parameter.DoubleValue!.Value) : new JValue(parameter.StringValue);
+        }
+        return new JObject
+        {
+            ["name"] = logged.Name,
+            ["params"] = parameters,
+            ["timestamp_micros"] = logged.TimestampMicros,
+        };
+    }
+
+    private static FirebaseEvent FromJson(JObject json)
+    {
+        var parameters = new List<FirebaseParameter>();
+        if (json["params"] is JObject members)
+        {
+            foreach (var member in members.Properties())
+            {
+                var value = member.Value;
+                parameters.Add(value.Type is JTokenType.Float or JTokenType.Integer
+                    ? new FirebaseParameter(member.Name, (double)value)
+                    : new FirebaseParameter(member.Name, (string?)value ?? string.Empty));
+            }
+        }
+        return new FirebaseEvent((string?)json["name"] ?? string.Empty, parameters, (long?)json["timestamp_micros"] ?? 0);
+    }
+}

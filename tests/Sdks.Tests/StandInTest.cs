@@ -1,0 +1,64 @@
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.Timing;
+using Microsoft.Extensions.Time.Testing;
+using Sdks.Common;
+
+namespace Sdks.Tests;
+
+/// <summary>
+/// Base of the stand-in tests: a fresh process state, an empty data folder of its own, a fake clock, and the
+/// test's thread as the main thread.
+/// </summary>
+public abstract class StandInTest : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
+
+    protected StandInTest()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "sdks-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        DataFolder.Path = DataDir;
+        AppFacts.Device = new FixedDeviceInfo(DeviceId: "device-0001");
+        Time = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
+        Clock.Reset(Time);
+        MainThread.Install();
+        MainThread.Clear();
+        StandIns.ResetForTests();
+        ConsoleLog.Memory.Clear();
+    }
+
+    protected string DataDir { get; }
+
+    protected FakeTimeProvider Time { get; }
+
+    protected static long NowMilliseconds => Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
+
+    protected static IEnumerable<string> Warnings =>
+        ConsoleLog.Memory.Snapshot().Where(entry => entry.Level == LogLevel.Warning).Select(entry => entry.Text);
+
+    /// <summary>Waits for work that a worker thread finishes; fails the test instead of hanging it.</summary>
+    protected static void WaitFor(Func<bool> condition)
+    {
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "timed out waiting");
+    }
+
+    public void Dispose()
+    {
+        StandIns.ResetForTests();
+        MainThread.Clear();
+        Clock.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child process may still hold a file for a moment; the temp folder is cleaned up later.
+        }
+        GC.SuppressFinalize(this);
+    }
+}
