@@ -32,6 +32,7 @@ public abstract class GameSceneTest : IDisposable
         EngineState.ResetForTests(AppResources.Shipped);
         UiSystem.Reset();
         GameStateReset.Reset();
+        Analytics.AnalyticsReset.ResetForTests();
         Host = new HeadlessHost();
     }
 
