@@ -38,11 +38,7 @@ public abstract class AnalyticsGameState : IDisposable
         Store = EngineState.ResetForTests(ResourcesRoot, Time);
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
         GameStateReset.Reset();
-        AnalyticsService.ResetForTests();
-        AnalyticsModule.ResetForTests();
-        StandIns.ResetForTests();
-        AdvertisingIdPlatform.Reset();
-        UserConsentModule.ResetForTests();
+        AnalyticsReset.ResetForTests(Time, DataFolder.Path);
         Host = new HeadlessHost();
     }
 

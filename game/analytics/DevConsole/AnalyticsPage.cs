@@ -1,0 +1,68 @@
+using System.Globalization;
+using QModules.Analytics;
+using Sdks.Adjust;
+using Sdks.Amplitude;
+using Sdks.Firebase;
+
+namespace Ostrel.Analytics.DevConsole;
+
+/// <summary>The analytics state and the last events each service was handed, with their parameters.</summary>
+public static class AnalyticsPage
+{
+    public static List<ConsoleLine> Lines(int eventsPerService)
+    {
+        var state = AnalyticsModule.GetState();
+        var lines = new List<ConsoleLine>
+        {
+            Heading("Analytics module"),
+            Fact("Initialised", state.isInitialized ? "yes" : "no"),
+            Fact("Session open", state.hasOpenSession ? "yes" : "no"),
+            Fact("Pending events", Text(state.pendingEvents) + " (held until a session opens: " + Text(state.eventsBeforeSession) + ")"),
+            Fact("Install parameters", state.installParametersReceived ? "received" : state.installParametersTimedOut ? "timed out" : "waiting"),
+            Fact("Game events pass", AnalyticsService.IsInitialized ? "yes" : "no"),
+            ConsoleLine.Empty,
+            Heading("Amplitude"),
+        };
+        foreach (var sent in Last(AmplitudeClient.Instance.RecentEvents, eventsPerService))
+        {
+            var details = sent.Revenue is { } revenue
+                ? $"{revenue.ProductId} x{Text(revenue.Quantity)} at {revenue.Price.ToString(CultureInfo.InvariantCulture)} USD"
+                : Parameters(sent.EventProperties.Select(p => (p.Key, Text(p.Value)))) + $"  [{Text(sent.UserProperties.Count)} user properties]";
+            lines.Add(Event(sent.EventType, details));
+        }
+        lines.Add(ConsoleLine.Empty);
+        lines.Add(Heading("Firebase"));
+        foreach (var sent in Last(FirebaseAnalytics.RecentEvents, eventsPerService))
+        {
+            lines.Add(Event(sent.Name, Parameters(sent.Parameters.Select(p => (p.Name, Text(p.Value))))));
+        }
+        lines.Add(ConsoleLine.Empty);
+        lines.Add(Heading("Adjust"));
+        foreach (var sent in Last(AdjustSdk.RecentEvents, eventsPerService))
+        {
+            var revenue = sent.Revenue is { } amount ? $"revenue {amount.ToString(CultureInfo.InvariantCulture)} {sent.Currency}  " : "";
+            lines.Add(Event(sent.EventToken, revenue + Parameters(sent.CallbackParameters.Select(p => (p.Key, p.Value)))));
+        }
+        return lines;
+    }
+
+    private static IEnumerable<T> Last<T>(IReadOnlyList<T> items, int count) => items.Skip(Math.Max(0, items.Count - count));
+
+    private static ConsoleLine Heading(string text) => new(text, ConsolePalette.Heading);
+
+    private static ConsoleLine Fact(string name, string value) =>
+        new([new ConsoleRun("  " + name + ": ", ConsolePalette.Detail), new ConsoleRun(value, ConsolePalette.Info)]);
+
+    private static ConsoleLine Event(string name, string details) =>
+        new([new ConsoleRun("  " + name + "  ", ConsolePalette.Info), new ConsoleRun(details, ConsolePalette.Detail)]);
+
+    private static string Parameters(IEnumerable<(string Key, string Value)> parameters) =>
+        "{" + string.Join(", ", parameters.Select(p => p.Key + ": " + p.Value)) + "}";
+
+    private static string Text(object? value) => value switch
+    {
+        null => "null",
+        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+}
