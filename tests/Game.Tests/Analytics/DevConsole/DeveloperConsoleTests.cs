@@ -1,0 +1,82 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Engine.Timing;
+using Game.Tests.Front;
+using Microsoft.Extensions.Time.Testing;
+using Ostrel.Analytics.DevConsole;
+using QModules.Analytics;
+using Sdks.Adjust;
+
+namespace Game.Tests.Analytics.DevConsole;
+
+/// <summary>The developer console in the game scene: its key, its pages and its survival of scene loads.</summary>
+public sealed class DeveloperConsoleTests : GameSceneTest
+{
+    private static CDeveloperConsole Console => Scene.Find("DeveloperConsole")!.GetComponent<CDeveloperConsole>()!;
+
+    [Fact]
+    public void F1_shows_and_hides_the_console_which_outlives_a_scene_load_as_the_only_one()
+    {
+        LoadGame(1);
+        var console = Console;
+        Assert.False(console.IsShown);
+
+        PressKey(Key.F1);
+        Assert.True(console.IsShown);
+
+        Scene.Load("Scenes/Game");
+        Host.Step(2);
+        Assert.Same(console, Console);
+        Assert.Single(Scene.Roots, n => n.Name == "DeveloperConsole" && !n.IsDestroyed);
+        Assert.True(console.IsShown);
+
+        PressKey(Key.F1);
+        Assert.False(console.IsShown);
+    }
+
+    [Fact]
+    public void The_log_page_shows_the_newest_entries_last_with_the_colour_tags_as_colours()
+    {
+        LoadGame(1);
+        PressKey(Key.F1);
+
+        AnalyticsDebug.LogWarning("low on something");
+        Host.Step();
+
+        Assert.Equal("[Analytics Module] low on something", Console.VisibleRows.Last());
+        var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Contains(texts, c => c.Text == "[Analytics Module] " && c.Color == ConsolePalette.Of(new RgbColor(0x00, 0xB6, 0xFF)));
+        Assert.Contains(texts, c => c.Text == "low on something" && c.Color == ConsolePalette.Warning);
+    }
+
+    [Fact]
+    public void The_analytics_page_shows_the_module_state_and_the_events_each_service_was_handed()
+    {
+        LoadGame(1);
+        PressKey(Key.F1);
+        PressKey(Key.Tab);
+        Assert.Equal(CDeveloperConsole.ConsolePage.Analytics, Console.Page);
+        Assert.Contains("  Install parameters: waiting", Console.VisibleRows);
+        Assert.Contains("  Pending events: 2 (held until a session opens: 0)", Console.VisibleRows);
+
+        DeliverAttribution();
+        Host.Step(10, 0.1f);
+
+        var rows = Console.VisibleRows.ToList();
+        Assert.Contains("  Initialised: yes", rows);
+        Assert.Contains("  Session open: yes", rows);
+        Assert.Contains("  Install parameters: received", rows);
+        Assert.Contains(rows, r => r.StartsWith("  LAUNCH_SESSION_STARTED  {session_during_day: 1}", StringComparison.Ordinal));
+        var adjust = rows.IndexOf("Adjust");
+        Assert.Equal("  INSTALL_PARAMETERS_RECEIVED  {}", rows[adjust + 1]);
+    }
+
+    private static void DeliverAttribution()
+    {
+        ((FakeTimeProvider)Clock.Provider).Advance(AdjustSdk.AttributionDelay);
+        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+    }
+}
