@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Engine.Desktop;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -91,7 +92,8 @@ public static class Program
         {
             return 2;
         }
-        OpenPreferences();
+        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        using var preferences = OpenPreferences();
         try
         {
             Scene.Load(options.ScenePath);
@@ -118,7 +120,13 @@ public static class Program
         return 0;
     }
 
-    private static void OpenPreferences() => Prefs.Use(new MemoryPreferenceStore());
+    // The preference database of the data folder; it closes when the run ends, after the quit has saved it.
+    private static SqlitePreferenceStore OpenPreferences()
+    {
+        var store = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(store);
+        return store;
+    }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
     private static IAppHost? CreateHost(AppOptions options, TextWriter error)
