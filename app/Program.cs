@@ -92,6 +92,8 @@ public static class Program
         {
             return 2;
         }
+        // Scene files name the game's component types, which are found among the loaded assemblies only.
+        _ = typeof(Ostrel.Analytics.AnalyticsService).Assembly;
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
         using var preferences = OpenPreferences();
         try
