@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Newtonsoft.Json.Linq;
+
+namespace App.Tests;
+
+/// <summary>
+/// The game run as a process on a fresh data folder: killed while analytics events are pending, started
+/// again, and quit normally. The outboxes of the stand-in SDKs in the data folder tell what was sent.
+/// </summary>
+public sealed class AnalyticsProcessTests : IDisposable
+{
+    private const string FIRST = "LAUNCH_FIRST_TIME";
+    private const string STARTED = "LAUNCH_SESSION_STARTED";
+    private const string COMPLETED = "LAUNCH_SESSION_COMPLETED";
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-process-tests-").FullName;
+    private readonly DataFolderReader _data;
+
+    public AnalyticsProcessTests() => _data = new DataFolderReader(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Events_pending_when_the_app_is_killed_are_all_sent_by_the_next_start_which_closes_the_orphaned_session()
+    {
+        IReadOnlyList<JObject> pending;
+        using (var killed = AppProcess.StartGame(_folder, frames: 100_000))
+        {
+            pending = WaitFor(killed, () => _data.PendingEvents() is { Count: >= 2 } events ? events : null);
+            killed.Kill();
+            Assert.False(File.Exists(Path.Combine(_folder, "adjust", "attribution.json")), "the attribution arrived before the kill: nothing was left pending");
+        }
+        Assert.Equal([FIRST, STARTED], pending.Select(Name));
+        Assert.DoesNotContain(_data.AmplitudeEvents(), e => Name(e) == FIRST);
+
+        using (var next = AppProcess.StartGame(_folder, frames: 480))
+        {
+            next.WaitForExit(Limit);
+            Assert.True(next.ExitCode == 0, next.Output);
+        }
+
+        var sent = _data.AmplitudeEvents();
+        foreach (var record in pending)
+        {
+            Assert.Contains(sent, e => Name(e) == Name(record) && Session(e) == StoredSession(record));
+        }
+        // The run that was killed had its session closed by this start, before this start's own session.
+        var names = sent.Select(Name).ToList();
+        Assert.Equal([FIRST, STARTED, COMPLETED, STARTED], names.Where(n => n is FIRST or STARTED or COMPLETED).Take(4));
+        Assert.Equal("1", Session(sent[names.IndexOf(COMPLETED)]));
+        Assert.Empty(_data.PendingEvents());
+    }
+
+    [Fact]
+    public void A_normal_quit_closes_the_session_and_uploads_it()
+    {
+        using (var app = AppProcess.StartGame(_folder, frames: 300))
+        {
+            app.WaitForExit(Limit);
+            Assert.True(app.ExitCode == 0, app.Output);
+        }
+
+        var uploaded = _data.Outbox("amplitude-sent.jsonl");
+        Assert.Equal(COMPLETED, Name(uploaded[^1]));
+        Assert.Empty(_data.Outbox("amplitude.jsonl"));
+        var record = JObject.Parse(_data.Preference("AnalyticsModule_User_Data")!);
+        Assert.False((bool)record["hasOpenSession"]!);
+        Assert.Empty(_data.PendingEvents());
+    }
+
+    private static string Name(JObject e) => (string?)e["event_type"] ?? (string)e["eventName"]!;
+
+    // Events sent straight away keep the number; queued ones carry it as text.
+    private static string? Session(JObject amplitudeEvent) => amplitudeEvent["user_properties"]?["session"]?.ToString();
+
+    private static string StoredSession(JObject record)
+    {
+        var keys = record["m_userDataKeys"]!.Values<string>().ToList();
+        return (string)record["m_userDataValues"]![keys.IndexOf("session")]!;
+    }
+
+    private static T WaitFor<T>(AppProcess app, Func<T?> probe) where T : class
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Limit)
+        {
+            if (probe() is { } found)
+            {
+                return found;
+            }
+            Assert.False(app.HasExited, "the app ended early:\n" + app.Output);
+            Thread.Sleep(10);
+        }
+        Assert.Fail("The app never reached the awaited state. Its output:\n" + app.Output);
+        return null;
+    }
+}
