@@ -1,0 +1,46 @@
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace Bench.Analytics;
+
+/// <summary>A process state for the analytics benchmarks: the app's resources, a data folder of their own.</summary>
+internal static class AnalyticsBenchSetup
+{
+    /// <summary>
+    /// Fresh engine state over the shipped resources, with a data folder of its own: by default in memory where
+    /// the system has a RAM-backed /dev/shm, so that the stand-ins' disk flushes cost little; on the disk
+    /// with <paramref name="onDisk"/>. Returns the folder.
+    /// </summary>
+    public static string Reset(bool onDisk = false)
+    {
+        EngineState.ResetForTests(ShippedResources());
+        AppFacts.Device = new FixedDeviceInfo();
+        var root = !onDisk && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        var folder = Path.Combine(root, "ostrel-bench-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Path = folder;
+        return folder;
+    }
+
+    private static string ShippedResources()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var resources = Path.Combine(folder.FullName, "app", "Resources");
+            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")) && Directory.Exists(resources))
+            {
+                return resources;
+            }
+        }
+        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public static void Delete(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Storage;
+using QModules.Analytics;
+
+namespace Bench.Analytics;
+
+/// <summary>
+/// Queuing one event and saving the queue, with 10, 100 or 1,000 events already pending: into the in-memory
+/// store (the module's own cost), into the SQLite store in a RAM-backed folder (the store's work without the
+/// disk) and into the SQLite store on the disk (what the app pays, a flushed commit included).
+/// The oldest event is taken off again in the same operation, so that the queue keeps its length.
+/// </summary>
+[MemoryDiagnoser]
+public class PendingQueueBenchmarks
+{
+    private readonly OrderedDictionary<string, object?> _eventData = new() { ["level_index"] = 3, ["throws_used"] = 7, ["throws_left"] = 3 };
+    private readonly OrderedDictionary<string, object?> _userData = new();
+    private TrackEventCacheDataQueue _queue = null!;
+    private SqlitePreferenceStore? _sqlite;
+    private string _folder = "";
+
+    public enum StoreKind
+    {
+        Memory,
+        Sqlite,
+        SqliteOnDisk,
+    }
+
+    [Params(10, 100, 1000)]
+    public int Pending { get; set; }
+
+    [Params(StoreKind.Memory, StoreKind.Sqlite, StoreKind.SqliteOnDisk)]
+    public StoreKind Store { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = AnalyticsBenchSetup.Reset(onDisk: Store == StoreKind.SqliteOnDisk);
+        if (Store != StoreKind.Memory)
+        {
+            _sqlite = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+            Prefs.Use(_sqlite);
+        }
+        // User data of the size the three trackers and the install parameters give an event.
+        for (var i = 0; i < 30; i++)
+        {
+            _userData.Add("user_key_" + i, i % 3 == 0 ? i : "value-" + i);
+        }
+        _queue = TrackEventCacheDataQueue.Load();
+        for (var i = 0; i < Pending; i++)
+        {
+            _queue.Enqueue("LEVEL_WON", _eventData, _userData, ETrackingEndpoint.AMPLITUDE);
+        }
+        _queue.Save();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _sqlite?.Dispose();
+        AnalyticsBenchSetup.Delete(_folder);
+    }
+
+    [Benchmark]
+    public int EnqueueAndSave()
+    {
+        _queue.Enqueue("LEVEL_WON", _eventData, _userData, ETrackingEndpoint.AMPLITUDE);
+        _queue.Save();
+        _queue.Dequeue();
+        return _queue.Count;
+    }
+}

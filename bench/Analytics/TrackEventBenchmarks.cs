@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Content;
+using Engine.Storage;
+using Engine.Threading;
+using Ostrel.Analytics;
+using Ostrel.Analytics.QuorvaneAdapters;
+using QModules.Analytics;
+
+namespace Bench.Analytics;
+
+/// <summary>
+/// One game event from its tracker to the Amplitude adapter's call, with the module running and nothing
+/// pending, so that the event is sent at once. The baseline is the adapter's call alone with the same data:
+/// the difference is the module's own work (logging, enrichment by the three trackers, the install parameters).
+/// </summary>
+[MemoryDiagnoser]
+public class TrackEventBenchmarks
+{
+    private readonly BenchEvent _event = new();
+    private readonly AmplitudeAdapter _adapter = new();
+    private OrderedDictionary<string, object?> _userData = [];
+    private QuorvAnalyticsTracker _tracker = null!;
+    private string _folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = AnalyticsBenchSetup.Reset();
+        MainThread.Install();
+        // An earlier run's attribution, so that the start-up ends at once and events go out directly.
+        Prefs.SetString(InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
+        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+        var startup = AnalyticsModule.Initialize(null);
+        if (!startup.IsCompletedSuccessfully || !AnalyticsModule.isInitialized || AnalyticsModule.GetState().pendingEvents != 0)
+        {
+            throw new InvalidOperationException("The module did not start ready to send at once.");
+        }
+        _tracker = Resources.Load<QuorvAnalyticsTracker>("Analytics/Trackers/QuorvAnalyticsTracker");
+        _userData = new OrderedDictionary<string, object?>(AnalyticsModule.GetAllUserData());
+        _adapter.Initialize(Resources.Load<AnalyticsModuleSettings>(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH), null);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => AnalyticsBenchSetup.Delete(_folder);
+
+    [Benchmark(Baseline = true)]
+    public void AdapterCallOnly() => _adapter.TrackEvent(BenchEvent.KEY, _event.Fields, _userData);
+
+    [Benchmark]
+    public void TrackerToAdapter() => _tracker.TrackEvent(_event);
+
+    private sealed class BenchEvent : AAnalyticsEvent
+    {
+        public const string KEY = "LEVEL_WON";
+
+        public readonly OrderedDictionary<string, object?> Fields = new() { ["level_index"] = 0, ["throws_used"] = 4, ["throws_left"] = 6 };
+
+        public override string GetEventKey() => KEY;
+
+        public override OrderedDictionary<string, object?> GetTrackingFields() => Fields;
+    }
+}
