@@ -1,5 +1,8 @@
 using System.CommandLine;
+using Engine.Content;
+using Engine.Desktop;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -37,15 +40,44 @@ public static class Program
             Description = "Resource path of the scene to open.",
             DefaultValueFactory = _ => DefaultScene,
         };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save what the window shows at the last frame to this PNG file (with --frames).",
+            HelpName = "PATH",
+        };
+        screenshot.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                result.AddError($"--screenshot takes a .png file, not \"{path}\".");
+            }
+        });
+        var font = new Option<string?>("--font")
+        {
+            Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
+        };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
             frames,
             dataDir,
             scene,
+            screenshot,
+            font,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
+            {
+                result.AddError("--screenshot needs the window: leave out --headless.");
+            }
+        });
         command.SetAction(parsed => RunApp(
-            new AppOptions(parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(dataDir), parsed.GetValue(scene)!),
+            new AppOptions(parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(dataDir), parsed.GetValue(scene)!)
+            {
+                Screenshot = parsed.GetValue(screenshot),
+                Font = parsed.GetValue(font),
+            },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -56,13 +88,20 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
+        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // Opened before the host, so that it is still open when the host's quit saves it.
+        using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(preferences);
         using var host = CreateHost(options, error);
-        OpenPreferences();
+        if (host is null)
+        {
+            return 2;
+        }
         try
         {
             Scene.Load(options.ScenePath);
         }
-        catch (SceneFileException exception)
+        catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
             return 1;
@@ -84,19 +123,31 @@ public static class Program
         return 0;
     }
 
-    private static void OpenPreferences() => Prefs.Use(new MemoryPreferenceStore());
-
-    private static IAppHost CreateHost(AppOptions options, TextWriter error)
+    /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
+    private static IAppHost? CreateHost(AppOptions options, TextWriter error)
     {
-        if (!options.Headless)
+        var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
+        if (options.Headless)
         {
-            error.WriteLine("No window host in this build yet: running headless.");
+            return new HeadlessHost(device);
         }
-        return new HeadlessHost(new FixedDeviceInfo(AppFacts.ProductName, AppFacts.VersionText));
+        try
+        {
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot }, device);
+        }
+        catch (InvalidOperationException exception)
+        {
+            error.WriteLine(exception.Message);
+            return null;
+        }
     }
 
     private sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
     {
+        public string? Screenshot { get; init; }
+
+        public string? Font { get; init; }
+
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)
             ? ScenePath[..^Scene.FileExtension.Length]

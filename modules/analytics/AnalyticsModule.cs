@@ -13,12 +13,13 @@ public partial class AnalyticsModule
     internal static AnalyticsModuleSettings? settings { get; set; }
 
     /// <summary>
-    /// Puts every piece of the module's process-wide state back to a fresh process: the settings and the
-    /// trackers' subscriber lists. Tests call it before each test class runs.
+    /// Puts every piece of the module's process-wide state back to a fresh process: the settings, the
+    /// trackers' subscriber lists and the Firebase adapter's state. Tests call it before each test class runs.
     /// </summary>
     internal static void ResetForTests()
     {
         settings = null;
         AScriptableTracker.ClearSubscribers();
+        FirebaseAdapter.ResetForTests();
     }
 }

@@ -52,7 +52,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(resources.FullName, "Broken.scene.json"), """{"nodes": [{"components": [{"type": "No.Such.Type"}]}]}""");
         EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
 
-        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json");
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json", "--data-dir", _dataDir);
 
         Assert.Equal(1, code);
         Assert.Equal("Scenes/Broken.scene.json: $.nodes[0].components[0].type: unknown type \"No.Such.Type\"" + Environment.NewLine, _error.ToString());
@@ -60,12 +60,37 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Without_headless_it_says_that_it_runs_headless_for_now()
+    public void Without_headless_and_without_a_display_it_says_so_and_exits_2()
     {
-        var code = Run("--frames", "1");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var code = Run("--frames", "1", "--data-dir", _dataDir);
 
-        Assert.Equal(0, code);
-        Assert.Equal("No window host in this build yet: running headless." + Environment.NewLine, _error.ToString());
+            Assert.Equal(2, code);
+            Assert.Contains("No display to open the window on", _error.ToString());
+            Assert.Equal(0, Clock.FrameCount);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window: leave out --headless.")]
+    [InlineData("--screenshot shot.bmp", "--screenshot takes a .png file, not \"shot.bmp\".")]
+    public void Screenshot_arguments_are_checked_before_anything_runs(string args, string message)
+    {
+        var code = Run(args.Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, _error.ToString());
+        Assert.Equal(0, Clock.FrameCount);
     }
 
     [Fact]
@@ -74,7 +99,7 @@ public sealed class CommandLineTests : IDisposable
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font" })
         {
             Assert.Contains(option, _output.ToString());
         }

@@ -222,15 +222,10 @@ public sealed class InstallParametersTests : AnalyticsTestContext
     public void Network_names_map_exactly_onto_media_sources(string? network, string? expected) =>
         Assert.Equal(expected, InstallParameters.FromAdjust.NetworkNameSimplifier.Simplify(network));
 
-    // MERGE: once the engine's SQLite store is on this branch, this becomes `SqlitePreferenceStore.Open(path)`.
-    // Until then the "file" is a store kept per path for the test; each run still reads only the saved text.
-    private readonly Dictionary<string, IPreferenceStore> m_files = [];
-
-    private IPreferenceStore OpenStore(string path) =>
-        m_files.TryGetValue(path, out var store) ? store : m_files[path] = new MemoryPreferenceStore();
+    private static IPreferenceStore OpenStore(string path) => SqlitePreferenceStore.Open(path);
 
     /// <summary>One run of the app on the store at <paramref name="path"/>; it is flushed at the end, as at quit.</summary>
-    private void RunOnce(string path, Action run)
+    private static void RunOnce(string path, Action run)
     {
         AnalyticsModule.ResetForTests();
         var store = OpenStore(path);

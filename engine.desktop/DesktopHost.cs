@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine.Desktop.Fonts;
+using Engine.Desktop.Rendering;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Threading;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the frame loop in a native window: the window's events and input at the input stage, the UI's draw
+/// list drawn at the drawing stage. Minimised or unfocused pauses the app, restored resumes it; closing
+/// the window quits it (OnApplicationQuit, then the preference store is saved). The window opens in the
+/// constructor, whose thread becomes the main thread: every raylib call is made on it.
+/// </summary>
+public sealed class DesktopHost : IAppHost
+{
+    private readonly DesktopHostOptions _options;
+    private readonly SynchronizationContext? _previousContext;
+    private readonly DesktopWindow _window;
+    private readonly RaylibFont _font;
+    private readonly RaylibRenderer _renderer;
+    private readonly Action _reportInput;
+    private readonly Action _draw;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _disposed;
+
+    /// <param name="options">window, font and screenshot settings</param>
+    /// <param name="device">device facts to install with the monitor's screen facts; null keeps the current ones</param>
+    /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
+    public DesktopHost(DesktopHostOptions? options = null, IDeviceInfo? device = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+        RequireDisplay();
+        _previousContext = SynchronizationContext.Current;
+        MainThread.Install();
+        _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
+        AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
+        _font = new RaylibFont(new FontLocator().Find(_options.Font));
+        ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
+        _renderer = new RaylibRenderer(_font);
+        UiSystem.Metrics = _font;
+        InputState.WindowSize = _window.FramebufferSize;
+        _reportInput = ReportInput;
+        _draw = Draw;
+    }
+
+    /// <summary>Runs frames until the window closes or the app asks to quit, or for <paramref name="frames"/> frames; then quits.</summary>
+    public void Run(int? frames)
+    {
+        if (!MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException("The window host runs on the thread that made it.");
+        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            for (var done = 0; frames is null || done < frames; done++)
+            {
+                if (_window.CloseRequested)
+                {
+                    break;
+                }
+                FrameLoop.RunFrame(Raylib.GetFrameTime(), _reportInput, _draw);
+                if (AppLifecycle.QuitRequested)
+                {
+                    break;
+                }
+            }
+            if (_options.ScreenshotPath is { } path)
+            {
+                SaveScreenshot(path);
+            }
+        }
+        finally
+        {
+            AppLifecycle.Quit();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (ReferenceEquals(UiSystem.Metrics, _font))
+        {
+            UiSystem.Metrics = new FixedAdvanceFontMetrics();
+        }
+        _renderer.Dispose();
+        _font.Dispose();
+        _window.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+
+    private void ReportInput()
+    {
+        if (_window.InBackground)
+        {
+            AppLifecycle.Pause();
+        }
+        else
+        {
+            AppLifecycle.Resume();
+        }
+        InputState.WindowSize = _window.FramebufferSize;
+        var mouse = _window.MousePosition;
+        if (mouse != _lastMouse)
+        {
+            InputState.ReportPointerMoved(mouse);
+            _lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            InputState.ReportPointerDown(mouse);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            InputState.ReportPointerUp(mouse);
+        }
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ToKey(key) is var mapped and not Key.None)
+            {
+                InputState.ReportKeyPressed(mapped);
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        UiSystem.BuildDrawList();
+        _renderer.Render(UiSystem.DrawList, _window.FramebufferSize);
+        Raylib.EndDrawing();
+    }
+
+    // Draws the last frame's list once more, as the window shows it, and reads it back.
+    private void SaveScreenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Render(UiSystem.DrawList, _window.FramebufferSize);
+        Screenshot.SavePng(path);
+        Raylib.EndDrawing();
+        ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+    }
+
+    private static void RequireDisplay()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display to open the window on: run inside an X11 or Wayland session (DISPLAY or WAYLAND_DISPLAY), or use --headless.");
+        }
+    }
+}

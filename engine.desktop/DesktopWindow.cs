@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine.Platform;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The native window: resizable, vsync, high DPI. Creating it needs a display (an X11 or Wayland session
+/// on Linux). Main thread only.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private bool _open;
+
+    public DesktopWindow(string title, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened: is there a display (an X11 or Wayland session)?");
+        }
+        _open = true;
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game, not to raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync is a hint some drivers ignore (a virtual X server has no vertical blank): cap the rate as well.
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+    }
+
+    /// <summary>Size of the framebuffer in pixels (larger than the window's size on a high-DPI screen).</summary>
+    public Vector2 FramebufferSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>The mouse in framebuffer pixels from the top-left.</summary>
+    public Vector2 MousePosition
+    {
+        get
+        {
+            var mouse = Raylib.GetMousePosition();
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var framebuffer = FramebufferSize;
+            return screen.X > 0 && screen.Y > 0 ? mouse * (framebuffer / screen) : mouse;
+        }
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Minimised or without the keyboard focus: the app counts as paused.</summary>
+    public bool InBackground => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+
+    /// <summary>The monitor's size in pixels and its density, with the other facts of <paramref name="inner"/>.</summary>
+    public static IDeviceInfo MonitorFacts(IDeviceInfo inner)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int width = Raylib.GetMonitorWidth(monitor), height = Raylib.GetMonitorHeight(monitor);
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        // Virtual displays report no physical size: fall back to the desktop's scale of 96 dots per inch.
+        var dpi = millimetres > 0 && width > 0 ? width / (millimetres / 25.4f) : 96f * Raylib.GetWindowScaleDPI().X;
+        return new MonitorDeviceInfo(inner, width, height, MathF.Round(dpi, 1));
+    }
+
+    public void Dispose()
+    {
+        if (_open)
+        {
+            Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+}

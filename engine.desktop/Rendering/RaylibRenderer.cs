@@ -1,0 +1,191 @@
+using System.Numerics;
+using Engine.Desktop.Fonts;
+using Engine.Ui.Drawing;
+using Engine.Ui.Layout;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> into a render texture of the list's size, then letterboxes that texture
+/// into the window. Main thread only, between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private readonly ShapeShader _shapes = new();
+    private readonly SpriteCache _sprites = new();
+    private readonly TextLineCache _lines = new();
+    private RenderTexture2D _target;
+
+    public RaylibRenderer(RaylibFont font)
+    {
+        Font = font;
+    }
+
+    public RaylibFont Font { get; }
+
+    /// <summary>Colour of the bars beside the canvas.</summary>
+    public RColor BarColor { get; set; } = new(12, 12, 16, 255);
+
+    /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
+    public Letterbox Render(DrawList list, Vector2 windowPixels)
+    {
+        EnsureTarget(list.Size);
+        Raylib.BeginTextureMode(_target);
+        // Colour blends as usual; alpha adds up, so the texture stays opaque where the background is.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var commands = list.Commands;
+        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full pass less.
+        if (commands.Length > 0 && CoversCanvas(in commands[0], list.Size))
+        {
+            Raylib.ClearBackground(ToRaylib(commands[0].Color));
+            commands = commands[1..];
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+        foreach (ref readonly var command in commands)
+        {
+            Draw(in command, list.Size.Y);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var box = Letterbox.Fit(list.Size, windowPixels);
+        var (left, top, width, height) = box.Viewport;
+        Raylib.ClearBackground(BarColor);
+        // The render texture is stored bottom row first: a negative source height turns it upright.
+        BeginOpaque();
+        Raylib.DrawTexturePro(
+            _target.Texture,
+            new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+            new Rectangle(left, top, width, height),
+            Vector2.Zero,
+            0f,
+            RColor.White);
+        EndOpaque();
+        return box;
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _sprites.Dispose();
+        _shapes.Dispose();
+    }
+
+    private void Draw(in DrawCommand command, float height)
+    {
+        if (!command.Color.IsVisible && !(command.Kind == DrawKind.Shape && command.OutlineWidth > 0 && command.OutlineColor.IsVisible))
+        {
+            return;
+        }
+        switch (command.Kind)
+        {
+            case DrawKind.Shape when IsPlainRectangle(in command):
+                // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
+                var rect = command.Rect;
+                var opaque = command.Color.A == 255;
+                if (opaque)
+                {
+                    BeginOpaque();
+                }
+                Raylib.DrawRectangleRec(new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height), ToRaylib(command.Color));
+                if (opaque)
+                {
+                    EndOpaque();
+                }
+                break;
+            case DrawKind.Shape:
+                _shapes.Draw(in command, height);
+                break;
+            case DrawKind.Sprite:
+                DrawSprite(in command, height);
+                break;
+            case DrawKind.Text:
+                DrawText(in command, height);
+                break;
+        }
+    }
+
+    // Blending state applies when the batch is drawn: flush on both sides of the change.
+    private static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static bool CoversCanvas(in DrawCommand command, Vector2 size) =>
+        command.Kind == DrawKind.Shape && IsPlainRectangle(in command) && command.Color.A == 255
+        && command.Rect.X <= 0 && command.Rect.Y <= 0 && command.Rect.Max.X >= size.X && command.Rect.Max.Y >= size.Y;
+
+    private static bool IsPlainRectangle(in DrawCommand command) =>
+        command.Shape == ImageShape.Rectangle && command.CornerRadius <= 0 && (command.OutlineWidth <= 0 || !command.OutlineColor.IsVisible);
+
+    private void DrawSprite(in DrawCommand command, float height)
+    {
+        if (command.Sprite is null || _sprites.Get(command.Sprite) is not { } texture)
+        {
+            return;
+        }
+        var rect = command.Rect;
+        Raylib.DrawTexturePro(
+            texture,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height),
+            Vector2.Zero,
+            0f,
+            ToRaylib(command.Color));
+    }
+
+    private void DrawText(in DrawCommand command, float height)
+    {
+        var text = command.Text;
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        Font.Include(text);
+        var box = command.Rect;
+        var color = ToRaylib(command.Color);
+        var size = command.FontSize;
+        var top = height - box.Y - box.Height;
+        var across = command.TextAlignment.Horizontal();
+        var lines = _lines.Get(text);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].AsSpan();
+            var x = box.X + ((box.Width - Font.LineWidth(line, size)) * across);
+            Font.DrawLine(line, new Vector2(x, top + (i * size * TextLayout.LineHeight)), size, color);
+        }
+    }
+
+    private void EnsureTarget(Vector2 size)
+    {
+        int width = (int)MathF.Ceiling(size.X), height = (int)MathF.Ceiling(size.Y);
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    internal static RColor ToRaylib(Ui.Drawing.Color color) => new(color.R, color.G, color.B, color.A);
+}

@@ -1,0 +1,25 @@
+using Engine.Scenes;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The root of a UI tree. Its node fills the drawing space, which has the reference size of the first
+/// canvas made: the window host scales that space to fit the window, letterboxed. Canvases draw in order
+/// of <see cref="SortOrder"/>, then in the order they were made; later ones draw on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth = 720;
+    public float ReferenceHeight = 1280;
+    public int SortOrder;
+
+    /// <summary>When true, a press anywhere on this canvas reaches nothing below it (a popup's canvas).</summary>
+    public bool BlocksPointer;
+
+    /// <summary>The order the canvas was made in, which breaks ties of <see cref="SortOrder"/>.</summary>
+    internal long Sequence { get; set; }
+
+    protected internal override void Awake() => UiSystem.Register(this);
+
+    protected internal override void OnDestroy() => UiSystem.Unregister(this);
+}

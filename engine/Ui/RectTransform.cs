@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine.Scenes;
+using Engine.Ui.Drawing;
+using Engine.Ui.Layout;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The rectangle of a UI node, relative to its parent's rectangle, in canvas units with y up and the
+/// origin at the parent's bottom-left corner. <see cref="AnchorMin"/> and <see cref="AnchorMax"/> are
+/// fractions of the parent; <see cref="AnchoredPosition"/> is the pivot's offset from the anchor reference
+/// point; the size is the anchors' span plus <see cref="SizeDelta"/>. A node under a canvas without one
+/// fills its parent.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Where the node is now, in the space of <see cref="UiSystem.DrawList"/>.</summary>
+    public Rect Rect => Place(ParentRect);
+
+    /// <summary>The size the rectangle has now (the anchors' span in the parent plus the size delta).</summary>
+    public Vector2 Size => Rect.Size;
+
+    public Rect ParentRect => Node.Parent is { } parent ? UiSystem.RectOf(parent) : UiSystem.ScreenRect;
+
+    /// <summary>Gives the rectangle <paramref name="size"/> along one axis, keeping its anchors and pivot.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parentSize = ParentRect.Size.Get(axis);
+        SizeDelta = SizeDelta.With(axis, RectMath.SizeDeltaFor(parentSize, AnchorMin.Get(axis), AnchorMax.Get(axis), size));
+    }
+
+    /// <summary>The rectangle within <paramref name="parent"/>.</summary>
+    public Rect Place(Rect parent) => RectMath.Place(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+}

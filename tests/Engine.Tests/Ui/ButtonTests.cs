@@ -1,0 +1,170 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+
+namespace Engine.Tests.Ui;
+
+public class ButtonTests : UiScene
+{
+    private readonly Button _below;
+    private readonly Button _above;
+    private readonly List<string> _clicks = [];
+
+    public ButtonTests()
+    {
+        // Two buttons overlapping on 150..200 x 100..200; the later sibling lies on top.
+        _below = ButtonAt(CanvasNode, "Below", 100, 100, 100, 100);
+        _above = ButtonAt(CanvasNode, "Above", 150, 100, 100, 100);
+        _below.Clicked += () => _clicks.Add("below");
+        _above.Clicked += () => _clicks.Add("above");
+    }
+
+    [Theory]
+    [InlineData(175, 150, "above")]
+    [InlineData(120, 150, "below")]
+    [InlineData(230, 150, "above")]
+    [InlineData(300, 150, null)]
+    public void TheTopmostButtonUnderThePointerTakesTheClick(float x, float y, string? expected)
+    {
+        ClickAt(x, y);
+
+        Assert.Equal(expected is null ? [] : [expected], _clicks);
+    }
+
+    [Fact]
+    public void APressReleasedOverAnotherButtonClicksNothing()
+    {
+        var down = UiSystem.CanvasToWindow(new(120, 150));
+        var up = UiSystem.CanvasToWindow(new(240, 150));
+        Host.PointerDown(down.X, down.Y);
+        Host.Step();
+        Assert.True(_below.IsPressed);
+        Host.PointerUp(up.X, up.Y);
+        Host.Step();
+
+        Assert.Empty(_clicks);
+        Assert.False(_below.IsPressed);
+    }
+
+    [Fact]
+    public void AnImageInsideAButtonPassesTheClickToIt()
+    {
+        var icon = Box(_below.Node, "Icon", 10, 10, 20, 20).Node.AddComponent<Image>();
+        icon.BlocksPointer = true;
+
+        ClickAt(115, 115);
+
+        Assert.Equal(["below"], _clicks);
+    }
+
+    [Fact]
+    public void ABlockingImageAboveStopsTheClickAndAPlainOneDoesNot()
+    {
+        var cover = Box(CanvasNode, "Cover", 0, 0, 720, 300).Node.AddComponent<Image>();
+
+        ClickAt(120, 150);
+        cover.BlocksPointer = true;
+        ClickAt(120, 150);
+
+        Assert.Equal(["below"], _clicks);
+    }
+
+    [Fact]
+    public void APopupCanvasMadeLaterBlocksTheGameButItsOwnButtonsWork()
+    {
+        var popupNode = new Node("Popup Canvas");
+        popupNode.AddComponent<Canvas>().BlocksPointer = true;
+        var ok = ButtonAt(popupNode, "OK", 300, 600, 120, 60);
+        ok.Clicked += () => _clicks.Add("ok");
+
+        ClickAt(175, 150);
+        ClickAt(350, 620);
+        popupNode.Destroy();
+        Host.Step();
+        ClickAt(175, 150);
+
+        Assert.Equal(["ok", "above"], _clicks);
+    }
+
+    [Fact]
+    public void ADisabledButtonTakesNoClickAndLooksDisabled()
+    {
+        var enabled = false;
+        _above.InteractableWhen = () => enabled;
+        _below.Interactable = false;
+
+        ClickAt(175, 150);
+        ClickAt(120, 150);
+        Assert.Empty(_clicks);
+        Assert.Equal(_above.DisabledTint, ImageColorOf(_above));
+
+        enabled = true;
+        ClickAt(175, 150);
+        Assert.Equal(["above"], _clicks);
+        Assert.Equal(_below.DisabledTint, ImageColorOf(_below));
+    }
+
+    [Fact]
+    public void InactiveButtonsTakeNoClickAndLetItThroughToWhatIsBelow()
+    {
+        _above.Node.SetActive(false);
+
+        ClickAt(175, 150);
+
+        Assert.Equal(["below"], _clicks);
+    }
+
+    [Fact]
+    public void HoverAndPressedLooksTintTheImage()
+    {
+        var over = UiSystem.CanvasToWindow(new(230, 150));
+        Host.MovePointer(over.X, over.Y);
+        Host.Step();
+        Assert.Equal(_above.HoverTint, ImageColorOf(_above));
+        Assert.Equal(_below.NormalTint, ImageColorOf(_below));
+
+        Host.PointerDown(over.X, over.Y);
+        Host.Step();
+        Assert.Equal(_above.PressedTint, ImageColorOf(_above));
+    }
+
+    [Fact]
+    public void TheShortcutKeyClicksAnInteractableButton()
+    {
+        _below.Shortcut = Key.Space;
+        _above.Shortcut = Key.Enter;
+        _above.Interactable = false;
+
+        Host.PressKey(Key.Space);
+        Host.PressKey(Key.Enter);
+        Host.Step();
+
+        Assert.Equal(["below"], _clicks);
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedAndTheNextOneStillRuns()
+    {
+        _above.Clicked += () => throw new InvalidOperationException("boom");
+        _above.Clicked += () => _clicks.Add("after");
+
+        ClickAt(175, 150);
+
+        Assert.Contains(ConsoleLog.Memory.Snapshot(), e => e.Exception?.Message == "boom");
+        Assert.Equal(["above", "after"], _clicks);
+    }
+
+    private static Color ImageColorOf(Button button)
+    {
+        foreach (var command in UiSystem.DrawList.Commands)
+        {
+            if (ReferenceEquals(command.Source, button.Target))
+            {
+                return command.Color;
+            }
+        }
+        throw new InvalidOperationException($"{button.Node.Name} was not drawn.");
+    }
+}
