@@ -95,7 +95,7 @@ public abstract class AConsentArea
 
         var canvasTemplate = settings.canvas ?? throw new InvalidOperationException("The consent settings name no canvas template.");
         var popupTemplate = m_popup ?? throw new InvalidOperationException($"The consent settings name no popup template for {logName}.");
-        var canvas = Node.Instantiate(canvasTemplate);
+        var canvas = Node.Instantiate(canvasTemplate.Node);
         canvas.Name = CANVAS_NAME;
         return (canvas, Node.Instantiate(popupTemplate, canvas));
     }
