@@ -1,1 +1,153 @@
-return 0;
+using System.CommandLine;
+using Engine.Desktop;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Threading;
+
+namespace Ostrel.App;
+
+public static class Program
+{
+    public const string DefaultScene = "Scenes/Demo";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit normally after this many frames.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count) && count >= 1)
+                {
+                    return count;
+                }
+                result.AddError($"--frames takes a whole number of 1 or more, not \"{text}\".");
+                return null;
+            },
+        };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences, logs and outboxes in this folder." };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "Resource path of the scene to open.",
+            DefaultValueFactory = _ => DefaultScene,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save what the window shows at the last frame to this PNG file (with --frames).",
+            HelpName = "PATH",
+        };
+        screenshot.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                result.AddError($"--screenshot takes a .png file, not \"{path}\".");
+            }
+        });
+        var font = new Option<string?>("--font")
+        {
+            Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
+        };
+        var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
+        {
+            headless,
+            frames,
+            dataDir,
+            scene,
+            screenshot,
+            font,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
+            {
+                result.AddError("--screenshot needs the window: leave out --headless.");
+            }
+        });
+        command.SetAction(parsed => RunApp(
+            new AppOptions(parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(dataDir), parsed.GetValue(scene)!)
+            {
+                Screenshot = parsed.GetValue(screenshot),
+                Font = parsed.GetValue(font),
+            },
+            parsed.InvocationConfiguration.Error));
+        return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int RunApp(AppOptions options, TextWriter error)
+    {
+        if (options.DataDir is { } folder)
+        {
+            DataFolder.Path = folder;
+        }
+        using var host = CreateHost(options, error);
+        if (host is null)
+        {
+            return 2;
+        }
+        OpenPreferences();
+        try
+        {
+            Scene.Load(options.ScenePath);
+        }
+        catch (SceneFileException exception)
+        {
+            error.WriteLine(exception.Message);
+            return 1;
+        }
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            MainThread.Post(AppLifecycle.RequestQuit);
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            host.Run(options.Frames);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        return 0;
+    }
+
+    private static void OpenPreferences() => Prefs.Use(new MemoryPreferenceStore());
+
+    /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
+    private static IAppHost? CreateHost(AppOptions options, TextWriter error)
+    {
+        var device = new FixedDeviceInfo(AppFacts.ProductName, AppFacts.VersionText);
+        if (options.Headless)
+        {
+            return new HeadlessHost(device);
+        }
+        try
+        {
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot }, device);
+        }
+        catch (InvalidOperationException exception)
+        {
+            error.WriteLine(exception.Message);
+            return null;
+        }
+    }
+
+    private sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
+    {
+        public string? Screenshot { get; init; }
+
+        public string? Font { get; init; }
+
+        // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
+        public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)
+            ? ScenePath[..^Scene.FileExtension.Length]
+            : ScenePath;
+    }
+}

@@ -30,15 +30,17 @@ public sealed class DesktopHost : IAppHost
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
 
+    /// <param name="options">window, font and screenshot settings</param>
+    /// <param name="device">device facts to install with the monitor's screen facts; null keeps the current ones</param>
     /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
-    public DesktopHost(DesktopHostOptions? options = null)
+    public DesktopHost(DesktopHostOptions? options = null, IDeviceInfo? device = null)
     {
         _options = options ?? new DesktopHostOptions();
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
         _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
-        AppFacts.Device = DesktopWindow.MonitorFacts(AppFacts.Device);
+        AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(new FontLocator().Find(_options.Font));
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
         _renderer = new RaylibRenderer(_font);
@@ -56,7 +58,6 @@ public sealed class DesktopHost : IAppHost
             throw new InvalidOperationException("The window host runs on the thread that made it.");
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Console.CancelKeyPress += OnCancel;
         try
         {
             for (var done = 0; frames is null || done < frames; done++)
@@ -78,7 +79,6 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
             AppLifecycle.Quit();
         }
     }
@@ -150,13 +150,6 @@ public sealed class DesktopHost : IAppHost
         Screenshot.SavePng(path);
         Raylib.EndDrawing();
         ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
-    }
-
-    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
-    {
-        // Quit through the loop, on the main thread, so that the preference store is saved.
-        e.Cancel = true;
-        AppLifecycle.RequestQuit();
     }
 
     private static void RequireDisplay()

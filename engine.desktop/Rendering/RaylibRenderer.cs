@@ -36,8 +36,18 @@ public sealed class RaylibRenderer : IDisposable
         // Colour blends as usual; alpha adds up, so the texture stays opaque where the background is.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.ClearBackground(ToRaylib(list.Background));
-        foreach (ref readonly var command in list.Commands)
+        var commands = list.Commands;
+        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full pass less.
+        if (commands.Length > 0 && CoversCanvas(in commands[0], list.Size))
+        {
+            Raylib.ClearBackground(ToRaylib(commands[0].Color));
+            commands = commands[1..];
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+        foreach (ref readonly var command in commands)
         {
             Draw(in command, list.Size.Y);
         }
@@ -48,6 +58,7 @@ public sealed class RaylibRenderer : IDisposable
         var (left, top, width, height) = box.Viewport;
         Raylib.ClearBackground(BarColor);
         // The render texture is stored bottom row first: a negative source height turns it upright.
+        BeginOpaque();
         Raylib.DrawTexturePro(
             _target.Texture,
             new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
@@ -55,6 +66,7 @@ public sealed class RaylibRenderer : IDisposable
             Vector2.Zero,
             0f,
             RColor.White);
+        EndOpaque();
         return box;
     }
 
@@ -76,6 +88,20 @@ public sealed class RaylibRenderer : IDisposable
         }
         switch (command.Kind)
         {
+            case DrawKind.Shape when IsPlainRectangle(in command):
+                // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
+                var rect = command.Rect;
+                var opaque = command.Color.A == 255;
+                if (opaque)
+                {
+                    BeginOpaque();
+                }
+                Raylib.DrawRectangleRec(new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height), ToRaylib(command.Color));
+                if (opaque)
+                {
+                    EndOpaque();
+                }
+                break;
             case DrawKind.Shape:
                 _shapes.Draw(in command, height);
                 break;
@@ -87,6 +113,26 @@ public sealed class RaylibRenderer : IDisposable
                 break;
         }
     }
+
+    // Blending state applies when the batch is drawn: flush on both sides of the change.
+    private static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static bool CoversCanvas(in DrawCommand command, Vector2 size) =>
+        command.Kind == DrawKind.Shape && IsPlainRectangle(in command) && command.Color.A == 255
+        && command.Rect.X <= 0 && command.Rect.Y <= 0 && command.Rect.Max.X >= size.X && command.Rect.Max.Y >= size.Y;
+
+    private static bool IsPlainRectangle(in DrawCommand command) =>
+        command.Shape == ImageShape.Rectangle && command.CornerRadius <= 0 && (command.OutlineWidth <= 0 || !command.OutlineColor.IsVisible);
 
     private void DrawSprite(in DrawCommand command, float height)
     {

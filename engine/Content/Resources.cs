@@ -39,6 +39,9 @@ public static class Resources
     public static DataAsset Load(string path, Type expected)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(expected);
+        // "A\B" and "A/B" name one file, so they must name one cached instance too.
+        path = path.Replace('\\', '/');
         if (s_cache.TryGetValue(path, out var cached))
         {
             return expected.IsInstanceOfType(cached)
@@ -46,24 +49,77 @@ public static class Resources
                 : throw new AssetLoadException(FileOf(path), $"holds a {cached.GetType().FullName}, not a {expected.FullName}");
         }
         var file = FileOf(path);
+        var json = ReadObject(file);
+        var type = AssetType(file, json, expected);
+
+        DataAsset asset;
+        try
+        {
+            asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException exception)
+        {
+            throw new AssetLoadException(file, $"{type.FullName} has no constructor without parameters", exception);
+        }
+        asset.AssetPath = path;
+        // Cached before its fields are read so that assets referring to each other end in one instance each.
+        s_cache[path] = asset;
+        try
+        {
+            using var reader = json.CreateReader();
+            Serializer.Populate(reader, asset);
+            asset.OnLoaded();
+        }
+        catch (Exception exception)
+        {
+            // A half-read asset must never be handed out later.
+            s_cache.Remove(path);
+            if (exception is AssetLoadException { } inner && inner.File != file)
+            {
+                throw new AssetLoadException(file, $"refers to a broken asset: {inner.Message}", inner);
+            }
+            if (exception is JsonException or FormatException or InvalidCastException)
+            {
+                throw new AssetLoadException(file, exception.Message, exception);
+            }
+            throw;
+        }
+        return asset;
+    }
+
+    private static JObject ReadObject(string file)
+    {
         if (!File.Exists(file))
         {
             throw new AssetLoadException(file, "no such resource");
         }
-        JObject json;
         try
         {
-            json = JObject.Parse(File.ReadAllText(file));
+            return JObject.Parse(File.ReadAllText(file));
         }
         catch (JsonException exception)
         {
             throw new AssetLoadException(file, $"not valid JSON: {exception.Message}", exception);
         }
-        var typeName = json.Value<string>("$type");
-        if (typeName is null)
+        catch (IOException exception)
+        {
+            throw new AssetLoadException(file, $"cannot be read: {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>The type named by the "$type" member, which is then removed so it does not count as a field.</summary>
+    private static Type AssetType(string file, JObject json, Type expected)
+    {
+        var typeToken = json["$type"];
+        if (typeToken is null)
         {
             throw new AssetLoadException(file, "the \"$type\" member is missing");
         }
+        if (typeToken.Type != JTokenType.String)
+        {
+            throw new AssetLoadException(file, $"the \"$type\" member must be a type name, not {typeToken.Type}");
+        }
+        var typeName = (string)typeToken!;
         var type = TypeNames.Find(typeName);
         if (type is null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -74,26 +130,7 @@ public static class Resources
             throw new AssetLoadException(file, $"holds a {type.FullName}, not a {expected.FullName}");
         }
         json.Remove("$type");
-
-        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
-        asset.AssetPath = path;
-        // Cached before its fields are read so that assets referring to each other end in one instance each.
-        s_cache[path] = asset;
-        try
-        {
-            using var reader = json.CreateReader();
-            Serializer.Populate(reader, asset);
-            asset.OnLoaded();
-        }
-        catch (Exception exception) when (exception is JsonException or AssetLoadException or FormatException or InvalidCastException)
-        {
-            s_cache.Remove(path);
-            var where = exception is JsonException { } je && je.Data["Path"] is string p ? p : "";
-            throw exception is AssetLoadException { } inner && inner.File != file
-                ? new AssetLoadException(file, $"refers to a broken asset: {inner.Message}", inner)
-                : new AssetLoadException(file, $"{where}{exception.Message}", exception);
-        }
-        return asset;
+        return type;
     }
 
     /// <summary>Forgets every loaded asset; the next load reads the files again. For tests.</summary>

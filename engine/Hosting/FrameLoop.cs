@@ -42,7 +42,7 @@ public static class FrameLoop
         {
             throw new InvalidOperationException("A frame is already running.");
         }
-        Clock.BeginFrame(Math.Clamp(deltaTime, 0f, MaxDeltaTime));
+        Clock.BeginFrame(float.IsNaN(deltaTime) ? 0f : Math.Clamp(deltaTime, 0f, MaxDeltaTime));
         Scene.InFrame = true;
         try
         {

@@ -26,6 +26,12 @@ public static class JsonRecords
     public static object? FromJson(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(type);
+        // The reader takes an empty text for "null"; an empty text is no record, so it is unreadable instead.
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            throw new JsonRecordException($"Cannot read {type.Name} from JSON: the text is empty.");
+        }
         try
         {
             return JsonConvert.DeserializeObject(json, type, s_compact);
@@ -56,4 +62,5 @@ public static class JsonRecords
     };
 }
 
-public sealed class JsonRecordException(string message, Exception inner) : FormatException(message, inner);
+/// <summary>A text that is not JSON of the record type asked for. No partial record is ever returned.</summary>
+public sealed class JsonRecordException(string message, Exception? inner = null) : FormatException(message, inner);

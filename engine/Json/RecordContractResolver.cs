@@ -48,6 +48,8 @@ internal sealed class RecordContractResolver : DefaultContractResolver
     /// <summary>Writes a default value where a field holds none, so the stored form never holds null.</summary>
     private sealed class MissingValueProvider(IValueProvider inner, Type fieldType) : IValueProvider
     {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_selfContaining = new();
+
         public void SetValue(object target, object? value) => inner.SetValue(target, value);
 
         public object? GetValue(object target) => inner.GetValue(target) ?? DefaultFor(fieldType);
@@ -66,12 +68,45 @@ internal sealed class RecordContractResolver : DefaultContractResolver
             {
                 return null;
             }
-            if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null
-                && (typeof(IList).IsAssignableFrom(type) || !typeof(IEnumerable).IsAssignableFrom(type)))
+            if (typeof(IList).IsAssignableFrom(type))
             {
-                return Activator.CreateInstance(type);
+                return type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null ? Activator.CreateInstance(type) : null;
             }
-            return null;
+            return IsDefaultedRecord(type) && !ContainsItself(type) ? Activator.CreateInstance(type) : null;
         }
+
+        private static bool IsDefaultedRecord(Type type) =>
+            type.IsClass && !type.IsAbstract && type != typeof(string) && !type.IsArray
+            && !typeof(IEnumerable).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
+
+        /// <summary>
+        /// Whether a default record of <paramref name="type"/> would hold, through its own missing records, another
+        /// default of itself: writing such a record as a default would never end, so it is written as null.
+        /// </summary>
+        private static bool ContainsItself(Type type) => s_selfContaining.GetOrAdd(type, static t =>
+        {
+            var seen = new HashSet<Type>();
+            var pending = new Stack<Type>([t]);
+            while (pending.TryPop(out var current))
+            {
+                foreach (var field in StoredFields.Of(current))
+                {
+                    var fieldType = field.FieldType;
+                    if (!IsDefaultedRecord(fieldType))
+                    {
+                        continue;
+                    }
+                    if (fieldType == t)
+                    {
+                        return true;
+                    }
+                    if (seen.Add(fieldType))
+                    {
+                        pending.Push(fieldType);
+                    }
+                }
+            }
+            return false;
+        });
     }
 }

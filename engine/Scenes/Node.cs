@@ -21,6 +21,7 @@ public sealed class Node
         }
         else
         {
+            parent.CheckNotRemoved();
             parent.AddChild(this);
         }
     }
@@ -246,6 +247,14 @@ public sealed class Node
         var copy = NodeCopier.Copy(templateComponent.Node, out var map);
         Scene.Adopt(copy, parent);
         return (T)map[templateComponent];
+    }
+
+    internal void CheckNotRemoved()
+    {
+        if (Removed)
+        {
+            throw new InvalidOperationException($"Node \"{Name}\" has been removed from the scene; it cannot take new children.");
+        }
     }
 
     internal void AddChild(Node child)

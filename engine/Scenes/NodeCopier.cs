@@ -19,10 +19,7 @@ internal static class NodeCopier
         var root = CopyStructure(template, map, components);
         foreach (var (source, copy) in components)
         {
-            foreach (var field in StoredFields.Of(source.GetType()))
-            {
-                field.SetValue(copy, CopyValue(field.GetValue(source), map));
-            }
+            CopyFields(source, copy, map);
         }
         return root;
     }
@@ -53,7 +50,7 @@ internal static class NodeCopier
                 return null;
             case Node or Component:
                 return map.TryGetValue(value, out var inside) ? inside : value;
-            case string or Type or DataAsset or Delegate:
+            case string or Type or DataAsset:
                 return value;
         }
         var type = value.GetType();
@@ -105,11 +102,20 @@ internal static class NodeCopier
         }
         var plain = Activator.CreateInstance(type, nonPublic: true)!;
         map[value] = plain;
-        foreach (var field in StoredFields.Of(type))
-        {
-            field.SetValue(plain, CopyValue(field.GetValue(value), map));
-        }
+        CopyFields(value, plain, map);
         return plain;
+    }
+
+    private static void CopyFields(object source, object target, Dictionary<object, object> map)
+    {
+        foreach (var field in StoredFields.Of(source.GetType()))
+        {
+            // Handlers belong to whoever subscribed them, not to the copy: it keeps its own construction value.
+            if (!typeof(Delegate).IsAssignableFrom(field.FieldType))
+            {
+                field.SetValue(target, CopyValue(field.GetValue(source), map));
+            }
+        }
     }
 
     private static bool HasDefaultConstructor(Type type) =>

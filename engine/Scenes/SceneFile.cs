@@ -10,16 +10,8 @@ namespace Engine.Scenes;
 /// <summary>
 /// Reads a scene file or a template file into detached nodes. Nodes and components are made first, in file
 /// order; then every component's fields are set, so a reference may point forwards. Nothing wakes here.
+/// The format is described on <see cref="Scene"/>.
 /// </summary>
-/// <remarks>
-/// A scene file is <c>{"nodes": [node, ...]}</c>; a template file is one node. A node is
-/// <c>{"name": "...", "id": "...", "active": true, "keep": false, "components": [...], "children": [...]}</c>
-/// (all optional; "keep" only on scene roots); a component is <c>{"type": "Full.Type.Name", "id": "...",
-/// "fields": {...}}</c>. Field values are bound by field name to stored fields (see <see cref="StoredFields"/>);
-/// a node or component field holds <c>{"$ref": "id"}</c> (an id in the same file) or <c>{"$template": "path"}</c>;
-/// a data-asset field holds the asset's path; a <see cref="Type"/> holds the type's full name, also as the key
-/// of a dictionary keyed by type.
-/// </remarks>
 internal sealed partial class SceneFile
 {
     private static readonly JsonLoadSettings s_loadSettings = new()
@@ -45,7 +37,7 @@ internal sealed partial class SceneFile
             MissingMemberHandling = MissingMemberHandling.Error,
             DateParseHandling = DateParseHandling.None,
             TypeNameHandling = TypeNameHandling.None,
-            Converters = { new ReferenceConverter(this), new TypeKeyedDictionaryConverter() },
+            Converters = { new ReferenceConverter(this), new TypeKeyedDictionaryConverter(), new WholeNumberConverter() },
         });
     }
 
@@ -279,7 +271,9 @@ internal sealed partial class SceneFile
                     {
                         throw new SceneFormatException(path, $"no node or component with id \"{text}\"");
                     }
-                    return Pick(target, wanted, path, $"\"{text}\"");
+                    return Pick(target, wanted) ?? throw new SceneFormatException(path, target is Node
+                        ? $"node \"{text}\" has no {wanted.Name}"
+                        : $"\"{text}\" is a {target.GetType().Name}, and its node has no {wanted.Name}");
                 case "$template":
                     Node root;
                     try
@@ -290,25 +284,21 @@ internal sealed partial class SceneFile
                     {
                         throw new SceneFormatException(path, $"template \"{text}\" cannot be loaded: {exception.Message}", exception);
                     }
-                    return Pick(root, wanted, path, $"template \"{text}\"");
+                    return Pick(root, wanted) ?? throw new SceneFormatException(path, $"template \"{text}\" has no {wanted.Name} on its root node");
             }
         }
         throw new SceneFormatException(path, $"expected {{\"$ref\": \"id\"}} or {{\"$template\": \"path\"}} for a {wanted.Name}, found {Describe(token)}");
     }
 
-    private static object Pick(object target, Type wanted, string path, string what)
+    /// <summary>The target itself, its node, or the first component of the wanted type on its node.</summary>
+    private static object? Pick(object target, Type wanted)
     {
         if (wanted.IsInstanceOfType(target))
         {
             return target;
         }
         var node = target as Node ?? ((Component)target).Node;
-        if (wanted == typeof(Node))
-        {
-            return node;
-        }
-        return node.GetComponent(wanted)
-            ?? throw new SceneFormatException(path, $"{what} is a {(target is Node ? "node" : target.GetType().Name)} with no {wanted.Name} on its node");
+        return wanted == typeof(Node) ? node : node.GetComponent(wanted);
     }
 
     private static void CheckMembers(JObject json, params string[] known)
@@ -442,6 +432,40 @@ internal sealed partial class SceneFile
             var arguments = type.GetGenericArguments();
             var fits = definition == typeof(Dictionary<,>) || definition == typeof(IDictionary<,>) || definition == typeof(IReadOnlyDictionary<,>);
             return fits && arguments[0] == typeof(Type) ? arguments[1] : null;
+        }
+
+        public override bool CanWrite => false;
+
+        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
+            throw new NotSupportedException("Scene files are read, not written.");
+    }
+
+    /// <summary>Reads integer fields strictly: a fraction or an out-of-range number is a fault, not rounded or wrapped.</summary>
+    private sealed class WholeNumberConverter : JsonConverter
+    {
+        private static readonly HashSet<Type> s_types =
+            [typeof(int), typeof(long), typeof(short), typeof(byte), typeof(sbyte), typeof(uint), typeof(ulong), typeof(ushort)];
+
+        public override bool CanConvert(Type objectType) => s_types.Contains(objectType);
+
+        public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+        {
+            var path = reader.Path;
+            var token = JToken.Load(reader);
+            var number = token.Type switch
+            {
+                JTokenType.Integer => token.ToObject<System.Numerics.BigInteger>(),
+                JTokenType.Float when (double)token is var d && Math.Floor(d) == d && !double.IsInfinity(d) => new System.Numerics.BigInteger(d),
+                _ => throw new SceneFormatException(path, $"expected a whole number, found {Describe(token)}"),
+            };
+            try
+            {
+                return Convert.ChangeType((decimal)number, objectType, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                throw new SceneFormatException(path, $"{number} is out of range for a {objectType.Name}");
+            }
         }
 
         public override bool CanWrite => false;

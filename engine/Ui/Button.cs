@@ -69,7 +69,8 @@ public sealed class Button : Component
 
     internal void ApplyLook()
     {
-        if (Target is { } image)
+        // Looked up again when unset: the image may have been added after the button.
+        if ((Target ?? GetComponent<Image>()) is { } image)
         {
             image.Tint = CurrentTint;
         }

@@ -10,15 +10,16 @@ public partial class AnalyticsModule
     public const string STRING_NULL_VALUE = "__ANALYTICS_MODULE_NULL_VALUE";
 
     /// <summary>The loaded settings asset; null until the module's start-up sets it.</summary>
-    internal static AnalyticsModuleSettings? settings { get; private set; }
+    internal static AnalyticsModuleSettings? settings { get; set; }
 
     /// <summary>
-    /// Puts every piece of the module's process-wide state back to a fresh process: the settings and the
-    /// trackers' subscriber lists. Tests call it before each test class runs.
+    /// Puts every piece of the module's process-wide state back to a fresh process: the settings, the
+    /// trackers' subscriber lists and the Firebase adapter's state. Tests call it before each test class runs.
     /// </summary>
     internal static void ResetForTests()
     {
         settings = null;
         AScriptableTracker.ClearSubscribers();
+        FirebaseAdapter.ResetForTests();
     }
 }

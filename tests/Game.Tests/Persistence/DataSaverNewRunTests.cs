@@ -10,21 +10,23 @@ namespace Game.Tests.Persistence;
 public sealed class DataSaverNewRunTests : IDisposable
 {
     private readonly SaveStoreState _state = new();
-    private readonly string _file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N") + ".db");
 
     public void Dispose()
     {
         _state.Dispose();
-        File.Delete(_file);
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"))
+        {
+            File.Delete(file);
+        }
     }
 
-    // The one place that opens the store file; the engine's own file store can take its place.
-    private IPreferenceStore OpenStore() => FilePreferenceStore.Open(_file);
+    private SqlitePreferenceStore OpenStore() => SqlitePreferenceStore.Open(_file);
 
     [Fact]
     public void WrittenRecordsReadBackInANewRunWithANewStore()
     {
-        var firstRun = OpenStore();
+        using var firstRun = OpenStore();
         Prefs.Use(firstRun);
         var save = SaveRecords.FilledSave();
         save.MetaData!.PerLevelStarsUnlocked = [0, 3, 1, 2];
@@ -33,7 +35,8 @@ public sealed class DataSaverNewRunTests : IDisposable
         firstRun.Save();
 
         DataSaver.Reset();
-        Prefs.Use(OpenStore());
+        using var secondRun = OpenStore();
+        Prefs.Use(secondRun);
         var read = DataSaver.SaveGame;
         var config = DataSaver.GameConfig;
 

@@ -1,17 +1,19 @@
 using System.Globalization;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
 using QModules.Analytics;
+using Sdks.Common;
 
 namespace Modules.Tests.Analytics;
 
 /// <summary>
-/// Base of the analytics test classes: a fresh module state, an empty in-memory store, a fixed clock, fixed
-/// device facts and a fixed culture for every test; the previous culture comes back afterwards.
+/// Base of the analytics test classes: a fresh engine, SDK stand-in and module state, an empty in-memory store,
+/// a fixed clock, fixed device facts and a fixed culture for every test; the previous culture comes back afterwards.
 /// </summary>
 public abstract class AnalyticsTestContext : IDisposable
 {
@@ -23,6 +25,8 @@ public abstract class AnalyticsTestContext : IDisposable
 
     protected AnalyticsTestContext()
     {
+        EngineState.ResetForTests(Resources.Root);
+        StandIns.ResetForTests();
         AnalyticsModule.ResetForTests();
         Store = new MemoryPreferenceStore();
         Prefs.Use(Store);
@@ -55,6 +59,7 @@ public abstract class AnalyticsTestContext : IDisposable
         CultureInfo.CurrentCulture = m_previousCulture;
         Resources.Root = m_previousRoot;
         Clock.Reset();
+        StandIns.ResetForTests();
         AnalyticsModule.ResetForTests();
         foreach (var folder in m_tempFolders)
         {

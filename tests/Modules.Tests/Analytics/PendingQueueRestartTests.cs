@@ -10,8 +10,7 @@ namespace Modules.Tests.Analytics;
 /// </summary>
 public sealed class PendingQueueRestartTests : AnalyticsTestContext
 {
-    // MERGE: once the SQLite store is on this branch, this becomes `SqlitePreferenceStore.Open(path)`.
-    private static IPreferenceStore OpenStore(string path) => CommittedOnSaveStore.Open(path);
+    private static IPreferenceStore OpenStore(string path) => SqlitePreferenceStore.Open(path);
 
     [Fact]
     public void A_stored_queue_holds_the_same_events_in_the_same_order_in_the_next_run()
@@ -62,54 +61,6 @@ public sealed class PendingQueueRestartTests : AnalyticsTestContext
         {
             Prefs.Use(new MemoryPreferenceStore());
             (store as IDisposable)?.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// Stands in for the file-backed store: values written since the last <see cref="Save"/> are lost when
-    /// the store is dropped, as they are when the app dies.
-    /// </summary>
-    private sealed class CommittedOnSaveStore : IPreferenceStore
-    {
-        private static readonly Dictionary<string, Dictionary<string, object>> s_files = [];
-
-        private readonly Dictionary<string, object> m_file;
-        private readonly Dictionary<string, object> m_values;
-
-        private CommittedOnSaveStore(Dictionary<string, object> file)
-        {
-            m_file = file;
-            m_values = new Dictionary<string, object>(file);
-        }
-
-        public static CommittedOnSaveStore Open(string path)
-        {
-            if (!s_files.TryGetValue(path, out var file))
-            {
-                s_files[path] = file = [];
-            }
-            return new CommittedOnSaveStore(file);
-        }
-
-        public string GetString(string key, string defaultValue = "") => m_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-        public int GetInt(string key, int defaultValue = 0) => m_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-        public void SetString(string key, string value) => m_values[key] = value;
-
-        public void SetInt(string key, int value) => m_values[key] = value;
-
-        public bool HasKey(string key) => m_values.ContainsKey(key);
-
-        public void DeleteKey(string key) => m_values.Remove(key);
-
-        public void Save()
-        {
-            m_file.Clear();
-            foreach (var (key, value) in m_values)
-            {
-                m_file[key] = value;
-            }
         }
     }
 }

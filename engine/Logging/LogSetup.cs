@@ -1,0 +1,52 @@
+using Engine.Platform;
+
+namespace Engine.Logging;
+
+/// <summary>The log sinks every host attaches: the terminal and a log file in the data folder.</summary>
+public static class LogSetup
+{
+    /// <summary>The log file's place inside the data folder: logs/&lt;product name in lower case&gt;.log.</summary>
+    public static string LogFilePath(string dataFolder) =>
+        Path.Combine(dataFolder, "logs", AppFacts.ProductName.ToLowerInvariant() + ".log");
+
+    /// <summary>
+    /// Attaches a terminal sink and a file sink writing to <see cref="LogFilePath"/>. A log file that cannot
+    /// be opened is reported and left out. Dispose the result to detach both and close the file.
+    /// </summary>
+    public static AttachedLogSinks AttachDefaultSinks(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var terminal = TerminalLogSink.ForConsole();
+        ConsoleLog.AddSink(terminal);
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(LogFilePath(dataFolder));
+            ConsoleLog.AddSink(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"Cannot open the log file {LogFilePath(dataFolder)}: {exception.Message}");
+        }
+        return new AttachedLogSinks(terminal, file);
+    }
+}
+
+/// <summary>Sinks attached by <see cref="LogSetup.AttachDefaultSinks"/>; disposing detaches them.</summary>
+public sealed class AttachedLogSinks(TerminalLogSink terminal, FileLogSink? file) : IDisposable
+{
+    public TerminalLogSink Terminal { get; } = terminal;
+
+    /// <summary>The file sink, or null when the log file could not be opened.</summary>
+    public FileLogSink? File { get; } = file;
+
+    public void Dispose()
+    {
+        ConsoleLog.RemoveSink(Terminal);
+        if (File is not null)
+        {
+            ConsoleLog.RemoveSink(File);
+            File.Dispose();
+        }
+    }
+}

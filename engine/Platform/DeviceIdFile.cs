@@ -1,0 +1,51 @@
+using Engine.Logging;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// The device id: a GUID made on the first run and kept in a file of the data folder, so that the same
+/// installation reports the same id on every run.
+/// </summary>
+public static class DeviceIdFile
+{
+    public const string FileName = "device-id";
+
+    /// <summary>
+    /// The id kept in <paramref name="path"/>, or a new one written there when the file is absent. An empty
+    /// or unreadable file is replaced by a new id, and the replacement is reported as an error.
+    /// </summary>
+    public static string LoadOrCreate(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string? problem = null;
+        if (File.Exists(path))
+        {
+            var text = File.ReadAllText(path).Trim();
+            if (Guid.TryParseExact(text, "D", out var stored))
+            {
+                return stored.ToString("D");
+            }
+            problem = text.Length == 0 ? "empty" : "not a device id";
+        }
+        var id = Guid.NewGuid().ToString("D");
+        Write(path, id);
+        if (problem is not null)
+        {
+            ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+        }
+        return id;
+    }
+
+    /// <summary>Writes a temporary file and renames it over the old one, so a crash leaves one or the other.</summary>
+    private static void Write(string path, string id)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".new";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+}

@@ -1,0 +1,322 @@
+using Engine.Logging;
+using Engine.Timing;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The preference store on disk: a SQLite file in WAL mode with one table, prefs(key, type, value), where
+/// type is "text" or "int". Every row is read into memory when the store opens; setters change memory only,
+/// and <see cref="Save"/> commits every key changed or deleted since the last save in one transaction, so a
+/// crash loses only what was not saved. Main thread only.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    /// <summary>The file's name in the data folder: hosts open <c>DataFolder.File(DefaultFileName)</c>.</summary>
+    public const string DefaultFileName = "prefs.db";
+
+    public const string TableName = "prefs";
+
+    private const string TextType = "text";
+    private const string IntType = "int";
+
+    // SQLite result codes that mean the file itself is broken rather than busy or unreachable.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _delete;
+    private readonly Dictionary<string, StoredValue> _values;
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    private SqlitePreferenceStore(string filePath, SqliteConnection connection, Dictionary<string, StoredValue> values)
+    {
+        FilePath = filePath;
+        _connection = connection;
+        _values = values;
+        Execute("PRAGMA journal_mode=WAL;");
+        // FULL makes each commit reach the disk, not only the OS: a power cut keeps what was saved too.
+        Execute("PRAGMA synchronous=FULL;");
+        Execute($"""
+            CREATE TABLE IF NOT EXISTS {TableName} (
+                key TEXT PRIMARY KEY NOT NULL,
+                type TEXT NOT NULL CHECK (type IN ('{TextType}', '{IntType}')),
+                value NOT NULL CHECK ((type = '{TextType}' AND typeof(value) = 'text') OR (type = '{IntType}' AND typeof(value) = 'integer'))
+            );
+            """);
+        _upsert = Prepare($"INSERT INTO {TableName} (key, type, value) VALUES ($key, $type, $value) "
+            + "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value;", "$key", "$type", "$value");
+        _delete = Prepare($"DELETE FROM {TableName} WHERE key = $key;", "$key");
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens the database at <paramref name="filePath"/>, creating it when absent. A damaged file (not a
+    /// database, another schema, failing its integrity check) is moved aside next to itself, reported as an
+    /// error, and an empty database is started in its place.
+    /// </summary>
+    /// <exception cref="SqliteException">The file cannot be opened for another reason (locked, unreachable).</exception>
+    public static SqlitePreferenceStore Open(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        var path = Path.GetFullPath(filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+
+        var connection = Connect(path);
+        try
+        {
+            var values = ReadAll(connection, out var problem);
+            if (values is not null)
+            {
+                return new SqlitePreferenceStore(path, connection, values);
+            }
+            connection.Dispose();
+            var movedTo = DamagedFile.MoveAside(path, Clock.UtcNow);
+            ConsoleLog.Error($"The preference database {path} is damaged ({problem}); it was moved to {movedTo} and a new, empty one was started.");
+            connection = Connect(path);
+            return new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
+                ?? throw new InvalidOperationException($"The new preference database {path} cannot be read: {problem}"));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "") =>
+        Lookup(key) is { Text: { } text } ? text : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Lookup(key) is { Text: null } value ? value.Number : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, new StoredValue(value ?? string.Empty, 0));
+
+    public void SetInt(string key, int value) => Set(key, new StoredValue(null, value));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_values.Remove(key))
+        {
+            _changed.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Commits the changed and deleted keys in one transaction; nothing when nothing changed. When the
+    /// commit fails (disk full, file locked) the error is logged and the changes stay pending for the next save.
+    /// </summary>
+    public void Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_changed.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            using var transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            _delete.Transaction = transaction;
+            foreach (var key in _changed)
+            {
+                if (_values.TryGetValue(key, out var value))
+                {
+                    _upsert.Parameters[0].Value = key;
+                    _upsert.Parameters[1].Value = value.Text is null ? IntType : TextType;
+                    _upsert.Parameters[2].Value = value.Text ?? (object)value.Number;
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+            _changed.Clear();
+        }
+        catch (SqliteException exception)
+        {
+            ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. The changes are kept for the next save.");
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            _delete.Transaction = null;
+        }
+    }
+
+    /// <summary>Closes the database. Changes not saved are dropped: hosts save before they dispose.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _upsert.Dispose();
+        _delete.Dispose();
+        _connection.Dispose();
+    }
+
+    private StoredValue? Lookup(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.TryGetValue(key, out var value) ? value : null;
+    }
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // Memory always equals what the next save leaves on disk, so an equal value needs no write.
+        if (_values.TryGetValue(key, out var current) && current == value)
+        {
+            return;
+        }
+        _values[key] = value;
+        _changed.Add(key);
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose, so it could not be moved aside.
+            Pooling = false,
+            // Seconds to wait for another writer; only a second copy of the program would be one.
+            DefaultTimeout = 2,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>
+    /// Reads every row, or returns null with the reason when the file is not a preference database. Reads
+    /// only, so a damaged file keeps its bytes until it is moved aside.
+    /// </summary>
+    private static Dictionary<string, StoredValue>? ReadAll(SqliteConnection connection, out string problem)
+    {
+        try
+        {
+            problem = CheckSchema(connection) ?? CheckIntegrity(connection) ?? "";
+            if (problem.Length > 0)
+            {
+                return null;
+            }
+            var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            if (!HasTable(connection))
+            {
+                return values;
+            }
+            using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT key, type, value FROM {TableName};";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var key = reader.GetString(0);
+                var type = reader.GetString(1);
+                var value = reader.GetValue(2);
+                if (type == TextType && value is string text)
+                {
+                    values[key] = new StoredValue(text, 0);
+                }
+                else if (type == IntType && value is long number && number is >= int.MinValue and <= int.MaxValue)
+                {
+                    values[key] = new StoredValue(null, (int)number);
+                }
+                else
+                {
+                    problem = $"the row \"{key}\" holds a {type} value that cannot be read";
+                    return null;
+                }
+            }
+            return values;
+        }
+        catch (SqliteException exception) when ((exception.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = exception.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Null when the file holds no table yet or exactly the prefs table with its three columns.</summary>
+    private static string? CheckSchema(SqliteConnection connection)
+    {
+        var tables = Query(connection, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;");
+        if (tables.Count == 0)
+        {
+            return null;
+        }
+        if (tables.Count != 1 || tables[0] != TableName)
+        {
+            return $"it holds the tables {string.Join(", ", tables)} instead of the single table {TableName}";
+        }
+        var columns = Query(connection, $"SELECT name FROM pragma_table_info('{TableName}') ORDER BY cid;");
+        var primaryKey = Query(connection, $"SELECT name FROM pragma_table_info('{TableName}') WHERE pk > 0;");
+        return columns.SequenceEqual(["key", "type", "value"]) && primaryKey.SequenceEqual(["key"])
+            ? null
+            : $"its {TableName} table has the columns {string.Join(", ", columns)} instead of key, type, value";
+    }
+
+    private static string? CheckIntegrity(SqliteConnection connection)
+    {
+        var result = Query(connection, "PRAGMA integrity_check;");
+        return result is ["ok"] ? null : $"integrity check: {string.Join("; ", result.Take(3))}";
+    }
+
+    private static bool HasTable(SqliteConnection connection) =>
+        Query(connection, $"SELECT name FROM sqlite_schema WHERE type = 'table' AND name = '{TableName}';").Count == 1;
+
+    private static List<string> Query(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetString(0));
+        }
+        return rows;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameterNames)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameterNames)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
+        }
+        command.Prepare();
+        return command;
+    }
+
+    /// <summary>A text (<see cref="Text"/> set) or an integer (<see cref="Text"/> null) value.</summary>
+    private readonly record struct StoredValue(string? Text, int Number);
+}

@@ -1,0 +1,106 @@
+using Engine;
+using Sdks.Adjust;
+
+namespace QModules.Analytics;
+
+public sealed partial class InstallParameters
+{
+    /// <summary>One attribution as the attribution service reported it; every key it writes ends in its suffix.</summary>
+    public sealed class FromAdjust
+    {
+        [SerializeField] private string? adid;
+        [SerializeField] private string? network;
+        [SerializeField] private string? adgroup;
+        [SerializeField] private string? campaign;
+        [SerializeField] private string? creative;
+        [SerializeField] private string? clickLabel;
+        [SerializeField] private string? trackerName;
+        [SerializeField] private string? trackerToken;
+        [SerializeField] private string? costType;
+        [SerializeField] private double costAmount;
+        [SerializeField] private string? costCurrency;
+        [SerializeField] private string? m_suffix;
+        [SerializeField] private bool m_haveCost;
+
+        public FromAdjust(string suffix) => m_suffix = suffix;
+
+        public void UpdateWithAdjustAttribution(AdjustAttribution attribution)
+        {
+            adid = attribution.Adid;
+            network = attribution.Network;
+            adgroup = attribution.Adgroup;
+            campaign = attribution.Campaign;
+            creative = attribution.Creative;
+            clickLabel = attribution.ClickLabel;
+            trackerName = attribution.TrackerName;
+            trackerToken = attribution.TrackerToken;
+            m_haveCost = attribution.CostAmount.HasValue;
+            costType = attribution.CostType;
+            costCurrency = attribution.CostCurrency;
+            costAmount = attribution.CostAmount ?? 0;
+        }
+
+        /// <summary>The eight texts, then the cost keys only when the attribution carried a cost.</summary>
+        public void Populate(ref OrderedDictionary<string, object?> dictionary)
+        {
+            dictionary.Add(GetName(nameof(adid)), adid);
+            dictionary.Add(GetName(nameof(network)), network);
+            dictionary.Add(GetName(nameof(adgroup)), adgroup);
+            dictionary.Add(GetName(nameof(campaign)), campaign);
+            dictionary.Add(GetName(nameof(creative)), creative);
+            dictionary.Add(GetName(nameof(clickLabel)), clickLabel);
+            dictionary.Add(GetName(nameof(trackerName)), trackerName);
+            dictionary.Add(GetName(nameof(trackerToken)), trackerToken);
+            if (m_haveCost)
+            {
+                dictionary.Add(GetName(nameof(costType)), costType);
+                dictionary.Add(GetName(nameof(costAmount)), costAmount);
+                dictionary.Add(GetName(nameof(costCurrency)), costCurrency);
+            }
+        }
+
+        /// <summary>Conversion keys of another attribution service, derived from this snapshot.</summary>
+        public void PopulateSimulatedAppsFlyerConversionData(ref OrderedDictionary<string, object?> dictionary)
+        {
+            dictionary.Add("media_source", NetworkNameSimplifier.Simplify(network));
+            dictionary.Add("campaign", campaign);
+            dictionary.Add("af_siteid", adgroup);
+            dictionary.Add("adset", adgroup);
+            dictionary.Add("af_ad", creative);
+        }
+
+        private string GetName(string parameter) => "adjust_" + parameter + "_" + m_suffix;
+
+        /// <summary>Maps the attribution service's network names onto media-source names.</summary>
+        public static class NetworkNameSimplifier
+        {
+            public const string GOOGLE_AD_WORDS = "googleadwords_int";
+            public const string FACEBOOK_ADS = "Facebook Ads";
+            public const string SNAPCHAT = "snapchat_int";
+            public const string TWITTER = "Twitter";
+
+            private static readonly Dictionary<string, string> s_mediaSources = new(StringComparer.Ordinal)
+            {
+                ["Google Ads ACI"] = GOOGLE_AD_WORDS,
+                ["Google Ads ACE"] = GOOGLE_AD_WORDS,
+                ["Google Ads Pre-registration"] = GOOGLE_AD_WORDS,
+                ["Google Ads Shopping"] = GOOGLE_AD_WORDS,
+                ["Google Ads Search"] = GOOGLE_AD_WORDS,
+                ["Google Ads Display"] = GOOGLE_AD_WORDS,
+                ["Google Ads Video"] = GOOGLE_AD_WORDS,
+                ["Facebook Installs"] = FACEBOOK_ADS,
+                ["Off-Facebook Installs"] = FACEBOOK_ADS,
+                ["Instagram Installs"] = FACEBOOK_ADS,
+                ["Facebook Messenger Installs"] = FACEBOOK_ADS,
+                ["Snapchat Audience Network"] = SNAPCHAT,
+                ["Snapchat Installs"] = SNAPCHAT,
+                ["Twitter Installs"] = TWITTER,
+                ["Twitter Audience Platform"] = TWITTER,
+            };
+
+            /// <summary>The media source of a known network, else the network itself (null stays null).</summary>
+            public static string? Simplify(string? network) =>
+                network is not null && s_mediaSources.TryGetValue(network, out var mediaSource) ? mediaSource : network;
+        }
+    }
+}

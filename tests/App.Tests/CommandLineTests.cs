@@ -1,0 +1,107 @@
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Timing;
+using Ostrel.App;
+
+namespace App.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("ostrel-app-tests-").FullName;
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public CommandLineTests() => EngineState.ResetForTests();
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    private int Run(params string[] args) => Program.Run(args, _output, _error);
+
+    [Fact]
+    public void Headless_with_a_frame_count_runs_the_demo_scene_for_that_many_frames_and_exits_0()
+    {
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", _error.ToString());
+        Assert.Equal(3, Clock.FrameCount);
+        Assert.Equal(Program.DefaultScene, Scene.Path);
+        Assert.Equal(3, Scene.Find("Ticker")!.GetComponent<CDemoTicker>()!.Frames);
+        Assert.True(AppLifecycle.HasQuit);
+        Assert.Equal(_dataDir, DataFolder.Path);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames takes a whole number of 1 or more, not \"abc\".")]
+    [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
+    {
+        var code = Run(args.Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, _error.ToString());
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_broken_scene_file_gives_its_message_on_stderr_and_exit_code_1()
+    {
+        var resources = Directory.CreateDirectory(Path.Combine(_dataDir, "Resources", "Scenes"));
+        File.WriteAllText(Path.Combine(resources.FullName, "Broken.scene.json"), """{"nodes": [{"components": [{"type": "No.Such.Type"}]}]}""");
+        EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
+
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json");
+
+        Assert.Equal(1, code);
+        Assert.Equal("Scenes/Broken.scene.json: $.nodes[0].components[0].type: unknown type \"No.Such.Type\"" + Environment.NewLine, _error.ToString());
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Without_headless_and_without_a_display_it_says_so_and_exits_2()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var code = Run("--frames", "1");
+
+            Assert.Equal(2, code);
+            Assert.Contains("No display to open the window on", _error.ToString());
+            Assert.Equal(0, Clock.FrameCount);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window: leave out --headless.")]
+    [InlineData("--screenshot shot.bmp", "--screenshot takes a .png file, not \"shot.bmp\".")]
+    public void Screenshot_arguments_are_checked_before_anything_runs(string args, string message)
+    {
+        var code = Run(args.Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, _error.ToString());
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var code = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font" })
+        {
+            Assert.Contains(option, _output.ToString());
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// Opens the demo scene in a real window (the built app as a child process), checks the screenshot's pixels
+/// where the layout puts the shapes, and clicks the button with a real pointer. Needs an X server: .ci/run
+/// starts Xvfb; by hand, run <c>Xvfb :99 &amp;</c> and set DISPLAY=:99.
+/// </summary>
+public sealed class DemoWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-window-").FullName;
+    private readonly Dictionary<string, Rect> _layout = [];
+    private Vector2 _canvasSize;
+
+    public DemoWindowTests()
+    {
+        RequireDisplay();
+        ReadLayout();
+    }
+
+    [Fact]
+    public void TheDemoSceneShowsItsShapesWhereTheLayoutPutsThem()
+    {
+        var shot = Path.Combine(_folder, "demo.png");
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data"), "--frames", "20", "--screenshot", shot))
+        {
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+
+        using var image = new ScreenshotImage(shot, _canvasSize);
+        var expected = new Dictionary<string, string>
+        {
+            ["Red Circle"] = "#E8505B",
+            ["Green Diamond"] = "#3CC47C",
+            ["Yellow Triangle"] = "#F5C542",
+            ["Blue Hexagon"] = "#3D8BFD",
+            ["Purple Star"] = "#A66CFF",
+            ["Lamp"] = "#4A5168",
+        };
+        foreach (var (name, color) in expected)
+        {
+            AssertColor(image, color, _layout[name].Center, name);
+        }
+        // The button's fill, left of its text; the background in a corner; the letterbox bars beside the canvas.
+        var button = _layout["Button"];
+        AssertColor(image, "#3D8BFD", new Vector2(button.X + 25, button.Center.Y), "Button");
+        AssertColor(image, "#182033", new Vector2(15, 15), "Background");
+        // Between two shapes of the row there is only background.
+        AssertColor(image, "#182033", new Vector2((_layout["Red Circle"].Max.X + _layout["Green Diamond"].X) / 2, _layout["Red Circle"].Center.Y), "gap");
+    }
+
+    [Fact]
+    public void ARealClickOnTheButtonCountsAndLightsTheLamp()
+    {
+        var before = Path.Combine(_folder, "before.png");
+        var after = Path.Combine(_folder, "after.png");
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), "--frames", "20", "--screenshot", before))
+        {
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), "--frames", "300", "--screenshot", after))
+        {
+            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
+            Xdotool.Click(window, box.ToWindow(_layout["Button"].Center));
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+
+        using var first = new ScreenshotImage(before, _canvasSize);
+        using var second = new ScreenshotImage(after, _canvasSize);
+        AssertColor(first, "#4A5168", _layout["Lamp"].Center, "Lamp before the click");
+        AssertColor(second, "#3CC47C", _layout["Lamp"].Center, "Lamp after one click");
+        // "Clicks: 0" became "Clicks: 1": the last character's pixels changed.
+        var counter = _layout["Counter"];
+        Assert.True(DiffersAlong(first, second, counter), "The counter's text did not change on screen.");
+    }
+
+    public void Dispose()
+    {
+        UiSystem.Reset();
+        EngineState.ResetForTests();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
+        }
+    }
+
+    private static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
+        }
+    }
+
+    // Where the layout puts each node, from the same scene file in the headless host.
+    private void ReadLayout()
+    {
+        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        UiSystem.Reset();
+        // Scene files name the app's component types; the app's assembly must be loaded to find them.
+        _ = typeof(Ostrel.App.Demo.CDemoClickCounter).Assembly.GetName();
+        using var host = new HeadlessHost();
+        Scene.Load("Scenes/Demo");
+        host.Step();
+        foreach (var command in UiSystem.DrawList.Commands)
+        {
+            if (command.Source is Component component && command.Kind != DrawKind.Text)
+            {
+                _layout[component.Node.Name] = command.Rect;
+            }
+            else if (command.Source is Label label)
+            {
+                _layout[label.Node.Name] = UiSystem.RectOf(label.Node);
+            }
+        }
+        _canvasSize = UiSystem.DrawList.Size;
+    }
+
+    private static bool DiffersAlong(ScreenshotImage first, ScreenshotImage second, Rect rect)
+    {
+        for (var x = rect.X; x < rect.Max.X; x += 2)
+        {
+            for (var y = rect.Y + 4; y < rect.Max.Y - 4; y += 4)
+            {
+                if (first.At(new Vector2(x, y)) != second.At(new Vector2(x, y)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static void AssertColor(ScreenshotImage image, string expected, Vector2 canvasPoint, string what)
+    {
+        var actual = image.At(canvasPoint);
+        Assert.True(ScreenshotImage.Near(expected, actual), $"{what} at canvas {canvasPoint} (window {image.Box.ToWindow(canvasPoint)} of {image.Size}): expected {expected}, found {actual}.");
+    }
+}

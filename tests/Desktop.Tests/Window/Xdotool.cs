@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>Real pointer events on the X display, through xdotool.</summary>
+internal static class Xdotool
+{
+    /// <summary>The window of process <paramref name="pid"/> once it is mapped, and its size.</summary>
+    public static (string Id, Vector2 Size) WaitForWindow(int pid, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var (code, output) = Run("search", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+            if (code == 0 && id is not null)
+            {
+                return (id, Size(id));
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
+    }
+
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button.</summary>
+    public static void Click(string window, Vector2 point)
+    {
+        var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var y = ((int)MathF.Round(point.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Check(Run("mousemove", "--window", window, x, y));
+        Thread.Sleep(150);
+        Check(Run("mousedown", "1"));
+        // A press and a release within one frame would be one state change too few for the window to see.
+        Thread.Sleep(150);
+        Check(Run("mouseup", "1"));
+    }
+
+    private static Vector2 Size(string window)
+    {
+        var (code, output) = Run("getwindowgeometry", "--shell", window);
+        Check((code, output));
+        var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split('='))
+            .Where(parts => parts.Length == 2)
+            .ToDictionary(parts => parts[0], parts => float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        return new Vector2(values["WIDTH"], values["HEIGHT"]);
+    }
+
+    private static void Check((int Code, string Output) result) =>
+        Assert.True(result.Code == 0, $"xdotool failed: {result.Output}");
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
+    }
+}

@@ -1,0 +1,25 @@
+using Engine.Hosting;
+
+namespace Engine.Tests.Scenes;
+
+/// <summary>A fresh engine state reading resources from a temporary folder that the test fills.</summary>
+public sealed class TempResources : IDisposable
+{
+    public TempResources()
+    {
+        Root = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        EngineState.ResetForTests(Root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Writes <paramref name="json"/> (single quotes stand for double ones) to the resource file.</summary>
+    public void Write(string fileName, string json)
+    {
+        var file = Path.Combine(Root, fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json.Replace('\'', '"'));
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}

@@ -1,0 +1,251 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _path;
+
+    public SqlitePreferenceStoreTests()
+    {
+        EngineState.ResetForTests();
+        _path = _folder.File("prefs.db");
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Saved_values_come_back_in_a_new_store_and_unsaved_ones_do_not()
+    {
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            store.SetString("name", "first");
+            store.SetInt("count", 3);
+            store.SetString("gone", "soon");
+            store.Save();
+            store.SetString("name", "second");
+            store.SetInt("count", -42);
+            store.DeleteKey("gone");
+            store.SetString("empty", null!);
+            store.Save();
+            store.SetString("name", "never saved");
+            store.SetInt("later", 1);
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Equal("second", reopened.GetString("name"));
+        Assert.Equal(-42, reopened.GetInt("count"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.HasKey("later"));
+        // A key of the other type reads as the default, but the key is there.
+        Assert.Equal(7, reopened.GetInt("name", 7));
+        Assert.Equal("d", reopened.GetString("count", "d"));
+        Assert.True(reopened.HasKey("count"));
+    }
+
+    [Fact]
+    public void Setting_a_key_to_the_other_type_replaces_its_value_on_disk()
+    {
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            store.SetString("k", "text");
+            store.Save();
+            store.SetInt("k", 5);
+            store.Save();
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Equal(5, reopened.GetInt("k"));
+        Assert.Equal("fallback", reopened.GetString("k", "fallback"));
+    }
+
+    [Fact]
+    public void The_file_holds_one_prefs_table_in_wal_mode_that_any_sqlite_client_reads()
+    {
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            store.SetString("Analytics_Events_To_Track", "{\"m_data\":[]}");
+            store.SetInt("TOS_AND_PP_1_ACCEPTED", 1);
+            store.Save();
+        }
+
+        using var connection = new SqliteConnection($"Data Source={_path};Pooling=False");
+        connection.Open();
+        Assert.Equal(["prefs"], Rows(connection, "SELECT name FROM sqlite_schema WHERE type = 'table'"));
+        Assert.Equal(["wal"], Rows(connection, "PRAGMA journal_mode"));
+        Assert.Equal(
+            ["Analytics_Events_To_Track|text|{\"m_data\":[]}|text", "TOS_AND_PP_1_ACCEPTED|int|1|integer"],
+            Rows(connection, "SELECT key || '|' || type || '|' || value || '|' || typeof(value) FROM prefs ORDER BY key"));
+    }
+
+    [Fact]
+    public void Save_writes_nothing_when_nothing_changed()
+    {
+        using var store = SqlitePreferenceStore.Open(_path);
+        store.SetString("a", "1");
+        store.Save();
+        using var watcher = new SqliteConnection($"Data Source={_path};Pooling=False");
+        watcher.Open();
+        var before = DataVersion(watcher);
+
+        store.Save();
+        store.SetString("a", "1");
+        store.DeleteKey("absent");
+        store.Save();
+        Assert.Equal(before, DataVersion(watcher));
+
+        store.SetString("a", "2");
+        store.Save();
+        Assert.NotEqual(before, DataVersion(watcher));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_its_changes_are_saved_by_the_next_one()
+    {
+        using var store = SqlitePreferenceStore.Open(_path);
+        store.SetString("key", "value");
+        using (var blocker = new SqliteConnection($"Data Source={_path};Pooling=False"))
+        {
+            blocker.Open();
+            using var lockHolder = blocker.BeginTransaction(deferred: false);
+            store.Save();
+        }
+        var error = Assert.Single(ConsoleLog.Memory.Snapshot(), e => e.Level == LogLevel.Error);
+        Assert.Contains(_path, error.Text);
+
+        store.Save();
+        store.Dispose();
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Equal("value", reopened.GetString("key"));
+    }
+
+    [Fact]
+    public void Values_saved_by_another_process_are_read_here()
+    {
+        var output = Probe.Run(_path, count: 50, "exit");
+        Assert.Equal("saved", output);
+
+        using var store = SqlitePreferenceStore.Open(_path);
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.Equal($"value {i}", store.GetString($"text-{i}"));
+            Assert.Equal(i * 7, store.GetInt($"int-{i}", -1));
+        }
+    }
+
+    [Fact]
+    public void A_process_killed_right_after_save_loses_nothing_it_saved()
+    {
+        Probe.RunAndKillAfterSave(_path, count: 200);
+
+        using var store = SqlitePreferenceStore.Open(_path);
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.Equal($"value {i}", store.GetString($"text-{i}"));
+            Assert.Equal(i * 7, store.GetInt($"int-{i}", -1));
+        }
+        Assert.False(store.HasKey("unsaved"));
+        Assert.Empty(ConsoleLog.Memory.Snapshot());
+    }
+
+    public static TheoryData<string> DamagedFiles => ["not a database", "another table", "other columns", "broken page", "unreadable row"];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_database_is_moved_aside_with_its_bytes_and_a_new_one_is_started(string damage)
+    {
+        MakeDamaged(damage);
+        var original = File.ReadAllBytes(_path);
+        Clock.Provider = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 10, 15, 0, TimeSpan.Zero));
+
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            Assert.False(store.HasKey("k"));
+            store.SetString("k", "fresh");
+            store.Save();
+        }
+
+        var moved = _path + ".damaged-20261223T101500Z";
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        var error = Assert.Single(ConsoleLog.Memory.Snapshot());
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(_path, error.Text);
+        Assert.Contains(moved, error.Text);
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Equal("fresh", reopened.GetString("k"));
+    }
+
+    [Fact]
+    public void A_second_damage_in_the_same_second_gets_its_own_name()
+    {
+        Clock.Provider = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 10, 15, 0, TimeSpan.Zero));
+        var first = _path + ".damaged-20261223T101500Z";
+        File.WriteAllText(first, "earlier damage");
+        File.WriteAllText(_path, "garbage, not a database at all");
+
+        SqlitePreferenceStore.Open(_path).Dispose();
+
+        Assert.Equal("earlier damage", File.ReadAllText(first));
+        Assert.Equal("garbage, not a database at all", File.ReadAllText(first + "-2"));
+    }
+
+    private void MakeDamaged(string damage)
+    {
+        if (damage == "not a database")
+        {
+            File.WriteAllText(_path, "This is a text file that only has the database's name. It is long enough to hold a header.");
+            return;
+        }
+        using (var connection = new SqliteConnection($"Data Source={_path};Pooling=False"))
+        {
+            connection.Open();
+            var sql = damage switch
+            {
+                "another table" => "CREATE TABLE settings (name TEXT, value TEXT); INSERT INTO settings VALUES ('a', 'b');",
+                "other columns" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, value TEXT); INSERT INTO prefs VALUES ('a', 'b');",
+                "unreadable row" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value); INSERT INTO prefs VALUES ('a', 'int', 'twelve');",
+                "broken page" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value);"
+                    + string.Concat(Enumerable.Range(0, 300).Select(i => $"INSERT INTO prefs VALUES ('key {i}', 'text', '{new string('x', 100)}');")),
+                _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+            };
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        if (damage == "broken page")
+        {
+            // Page 3 is the key index: garbage over its header leaves the table readable but the file broken.
+            using var file = File.OpenWrite(_path);
+            file.Position = 2 * 4096;
+            file.Write(Enumerable.Repeat((byte)0xFF, 64).ToArray());
+        }
+    }
+
+    private static List<string> Rows(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetString(0));
+        }
+        return rows;
+    }
+
+    private static long DataVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA data_version";
+        return (long)command.ExecuteScalar()!;
+    }
+}
