@@ -1,6 +1,8 @@
 using System.CommandLine;
+using Engine.Content;
 using Engine.Desktop;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -86,17 +88,20 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
+        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // Opened before the host, so that it is still open when the host's quit saves it.
+        using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(preferences);
         using var host = CreateHost(options, error);
         if (host is null)
         {
             return 2;
         }
-        OpenPreferences();
         try
         {
             Scene.Load(options.ScenePath);
         }
-        catch (SceneFileException exception)
+        catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
             return 1;
@@ -118,12 +123,10 @@ public static class Program
         return 0;
     }
 
-    private static void OpenPreferences() => Prefs.Use(new MemoryPreferenceStore());
-
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
     private static IAppHost? CreateHost(AppOptions options, TextWriter error)
     {
-        var device = new FixedDeviceInfo(AppFacts.ProductName, AppFacts.VersionText);
+        var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
         {
             return new HeadlessHost(device);

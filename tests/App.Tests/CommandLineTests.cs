@@ -52,7 +52,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(resources.FullName, "Broken.scene.json"), """{"nodes": [{"components": [{"type": "No.Such.Type"}]}]}""");
         EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
 
-        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json");
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json", "--data-dir", _dataDir);
 
         Assert.Equal(1, code);
         Assert.Equal("Scenes/Broken.scene.json: $.nodes[0].components[0].type: unknown type \"No.Such.Type\"" + Environment.NewLine, _error.ToString());
@@ -68,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var code = Run("--frames", "1");
+            var code = Run("--frames", "1", "--data-dir", _dataDir);
 
             Assert.Equal(2, code);
             Assert.Contains("No display to open the window on", _error.ToString());
