@@ -12,7 +12,7 @@ namespace Ostrel.App;
 
 public static class Program
 {
-    public const string DefaultScene = "Scenes/Demo";
+    public const string DefaultScene = "Scenes/Game";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -56,6 +56,7 @@ public static class Program
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
+        var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
@@ -64,6 +65,7 @@ public static class Program
             scene,
             screenshot,
             font,
+            seed,
         };
         command.Validators.Add(result =>
         {
@@ -77,6 +79,7 @@ public static class Program
             {
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
+                Seed = parsed.GetValue(seed),
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -97,6 +100,7 @@ public static class Program
         {
             return 2;
         }
+        Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         try
         {
             Scene.Load(options.ScenePath);
@@ -147,6 +151,8 @@ public static class Program
         public string? Screenshot { get; init; }
 
         public string? Font { get; init; }
+
+        public int? Seed { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

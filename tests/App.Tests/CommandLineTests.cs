@@ -19,14 +19,14 @@ public sealed class CommandLineTests : IDisposable
     private int Run(params string[] args) => Program.Run(args, _output, _error);
 
     [Fact]
-    public void Headless_with_a_frame_count_runs_the_demo_scene_for_that_many_frames_and_exits_0()
+    public void Headless_with_a_frame_count_runs_the_scene_for_that_many_frames_and_exits_0()
     {
-        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir);
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", "Scenes/Demo");
 
         Assert.Equal(0, code);
         Assert.Equal("", _error.ToString());
         Assert.Equal(3, Clock.FrameCount);
-        Assert.Equal(Program.DefaultScene, Scene.Path);
+        Assert.Equal("Scenes/Demo", Scene.Path);
         Assert.Equal(3, Scene.Find("Ticker")!.GetComponent<CDemoTicker>()!.Frames);
         Assert.True(AppLifecycle.HasQuit);
         Assert.Equal(_dataDir, DataFolder.Path);

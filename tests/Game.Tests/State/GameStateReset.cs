@@ -1,6 +1,8 @@
 using Engine.Logging;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
+using Ostrel.Input;
+using Ostrel.Testing;
 
 namespace Game.Tests.State;
 
@@ -25,6 +27,9 @@ public static class GameStateReset
 
         GameStateData.EconomyState.HardCoins = 0;
         GameStateData.EconomyState.SoftCoins = 0;
+
+        InputCore.InputBlocker = new SemaphoreInputBlocker();
+        LevelGeneratorSeed.Value = null;
 
         ConsoleLog.Memory.Clear();
     }

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Engine;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Layout;
+using Ostrel.GameCore.BoardCore;
+using Ostrel.GameCore.Enums;
+using Ostrel.GameState.GameStateSystem;
+using Ostrel.Input;
+using Ostrel.Logging;
+
+namespace Ostrel.GameFeedback.BoardFeedback;
+
+/// <summary>
+/// Shows the level board and paces the cascade: after every board change it blocks input, waits, asks the
+/// board for one match pass and shows it, and repeats while passes clear something; then it releases input
+/// and shows the victory or the defeat screen, each of which keeps one block for good.
+/// </summary>
+/// <remarks>
+/// Blocks belong to the scene that took them: when this component goes away with its scene, it gives back
+/// every block it still holds, so that the next level starts with input enabled.
+/// </remarks>
+public class CBoardFeedbackHandler : Component
+{
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private Vector2 _elementsSize;
+    [SerializeField] private Vector2 _boardOffset;
+    [SerializeField] private RectTransform? _boardContainer;
+    [SerializeField] private RectTransform? _elementsContainer;
+    [SerializeField] private RectTransform? _victoryContainer;
+    [SerializeField] private RectTransform? _defeatContainer;
+    [SerializeField] private Dictionary<Type, CElementFeedbackHandler> _elementPrefabs = new();
+    [SerializeField] private float _matchChekingSeconds = 0.5f;
+#pragma warning restore CS0649
+
+    private WaitForSeconds? _waiter;
+    private RoutineHandle? _matchChecking;
+    private int _blocksHeld;
+    private readonly List<ABoard> _subscribedBoards = new();
+
+    private static ABoard LevelBoard =>
+        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+
+    protected override void Awake() => _waiter = Wait.ForSeconds(_matchChekingSeconds);
+
+    protected override void Start() => Required(_victoryContainer, nameof(_victoryContainer)).Node.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        foreach (var board in _subscribedBoards)
+        {
+            board.OnBoardChange -= OnBoardChanged;
+        }
+        _subscribedBoards.Clear();
+        while (_blocksHeld > 0)
+        {
+            ReleaseBlock();
+        }
+    }
+
+    public void OnBoardLoaded()
+    {
+        LoadBoard();
+        var board = LevelBoard;
+        board.OnBoardChange += OnBoardChanged;
+        _subscribedBoards.Add(board);
+    }
+
+    /// <summary>Adds one view per occupied slot, column by column, bottom to top; the views already there stay.</summary>
+    public void LoadBoard()
+    {
+        var board = LevelBoard;
+        var width = board.Width;
+        var height = board.Height;
+        var frame = Required(_boardContainer, nameof(_boardContainer));
+        var container = Required(_elementsContainer, nameof(_elementsContainer));
+        frame.SetSizeWithCurrentAnchors(Axis.Horizontal, (2 * _boardOffset.X) + (_elementsSize.X * width));
+        frame.SetSizeWithCurrentAnchors(Axis.Vertical, (2 * _boardOffset.Y) + (_elementsSize.Y * height));
+        var half = _elementsSize / 2;
+        for (var column = 0; column < width; column++)
+        {
+            var count = board.GetTotalElementsAtColumn(column);
+            for (var row = 0; row < count; row++)
+            {
+                var element = board.GetElemntAt(column, row);
+                if (!_elementPrefabs.TryGetValue(element.GetType(), out var template))
+                {
+                    Log.Error($"[CBoardFeedbackHandler] Missing prefab for type {element.GetType().FullName}");
+                    return;
+                }
+                var view = Node.Instantiate(template, container.Node);
+                var rect = view.GetComponent<RectTransform>()
+                    ?? throw new InvalidOperationException($"The element view {view.Node.Name} has no RectTransform.");
+                rect.AnchorMin = Vector2.Zero;
+                rect.AnchorMax = Vector2.Zero;
+                rect.AnchoredPosition = new Vector2(
+                    (_elementsSize.X * (float)column) + _boardOffset.X + half.X,
+                    (_elementsSize.Y * (float)row) + _boardOffset.Y + half.Y);
+                view._elementListening = element;
+            }
+        }
+    }
+
+    // NOTE: a removed node stays among its parent's children until the end of the frame, so only the views
+    // present now are removed; the ones LoadBoard makes next must survive.
+    private void RefreshBoard()
+    {
+        var views = Required(_elementsContainer, nameof(_elementsContainer)).Node.Children;
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (!views[i].IsDestroyed)
+            {
+                views[i].Destroy();
+            }
+        }
+        LoadBoard();
+    }
+
+    private void OnBoardChanged()
+    {
+        if (_matchChecking is not null)
+        {
+            return;
+        }
+        var routine = StartRoutine(CheckMatches());
+        // A first step that failed has already run the end steps; keep no handle to a finished routine.
+        _matchChecking = routine.IsRunning ? routine : null;
+    }
+
+    private IEnumerator<Wait?> CheckMatches()
+    {
+        try
+        {
+            TakeBlock();
+            RefreshBoard();
+            bool matched;
+            do
+            {
+                yield return _waiter;
+                matched = LevelBoard.AttemptMatch();
+                RefreshBoard();
+            }
+            while (matched);
+        }
+        finally
+        {
+            EndMatchChecking();
+        }
+    }
+
+    private void EndMatchChecking()
+    {
+        ReleaseBlock();
+        _matchChecking = null;
+        switch (GameStateData.InLevelState.CurrentGameStatus)
+        {
+            case GameStatus.VICTORY:
+                WinGame();
+                break;
+            case GameStatus.POSSIBLE_LOSE:
+            case GameStatus.LOST:
+                LoseGame();
+                break;
+        }
+    }
+
+    private void WinGame()
+    {
+        Required(_victoryContainer, nameof(_victoryContainer)).Node.SetActive(true);
+        TakeBlock();
+    }
+
+    private void LoseGame()
+    {
+        Required(_defeatContainer, nameof(_defeatContainer)).Node.SetActive(true);
+        TakeBlock();
+    }
+
+    private void TakeBlock()
+    {
+        InputCore.InputBlocker.BlockInput();
+        _blocksHeld++;
+    }
+
+    private void ReleaseBlock()
+    {
+        InputCore.InputBlocker.ReleaseInputBlock();
+        _blocksHeld--;
+    }
+
+    private T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"{nameof(CBoardFeedbackHandler)} on {Node.Name} has no {field}.");
+}

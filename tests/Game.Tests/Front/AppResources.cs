@@ -1,0 +1,57 @@
+using Newtonsoft.Json.Linq;
+
+namespace Game.Tests.Front;
+
+/// <summary>The app's Resources folder in the source tree, and temporary copies of it that a test may edit.</summary>
+public sealed class AppResources : IDisposable
+{
+    private const string GameScene = "Scenes/Game.scene.json";
+
+    private AppResources(string root) => Root = root;
+
+    public string Root { get; }
+
+    /// <summary>app/Resources of the repository the tests were built from.</summary>
+    public static string Shipped { get; } = FindShipped();
+
+    /// <summary>A copy of the shipped resources in a temporary folder, removed on dispose.</summary>
+    public static AppResources Copy()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ostrel-resources-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(Shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return new AppResources(root);
+    }
+
+    /// <summary>Edits a JSON file of the copy in place.</summary>
+    public void Edit(string relativePath, Action<JObject> edit)
+    {
+        var path = Path.Combine(Root, relativePath);
+        var json = JObject.Parse(File.ReadAllText(path));
+        edit(json);
+        File.WriteAllText(path, json.ToString());
+    }
+
+    /// <summary>The fields of the component with <paramref name="id"/> in the copy's game scene.</summary>
+    public void EditGameSceneComponent(string id, Action<JObject> editFields) =>
+        Edit(GameScene, scene => editFields((JObject)scene.SelectTokens("$..components[*]").Single(c => (string?)c["id"] == id)["fields"]!));
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+
+    private static string FindShipped()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var candidate = Path.Combine(folder.FullName, "app", "Resources");
+            if (File.Exists(Path.Combine(candidate, GameScene)))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException($"No app/Resources with {GameScene} above {AppContext.BaseDirectory}.");
+    }
+}
