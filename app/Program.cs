@@ -56,6 +56,7 @@ public static class Program
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
+        var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
@@ -66,6 +67,7 @@ public static class Program
             screenshot,
             font,
             seed,
+            askConsent,
         };
         command.Validators.Add(result =>
         {
@@ -80,6 +82,7 @@ public static class Program
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
+                AskConsent = parsed.GetValue(askConsent),
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -109,6 +112,11 @@ public static class Program
         {
             error.WriteLine(exception.Message);
             return 1;
+        }
+        if (options.AskConsent)
+        {
+            // Logs its own failures; the game runs on while the popups wait for answers.
+            _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -153,6 +161,8 @@ public static class Program
         public string? Font { get; init; }
 
         public int? Seed { get; init; }
+
+        public bool AskConsent { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

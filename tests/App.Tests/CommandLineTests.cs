@@ -99,7 +99,7 @@ public sealed class CommandLineTests : IDisposable
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent" })
         {
             Assert.Contains(option, _output.ToString());
         }
