@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Engine.Content;
 using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Logging;
@@ -11,7 +12,7 @@ namespace Ostrel.App;
 
 public static class Program
 {
-    public const string DefaultScene = "Scenes/Demo";
+    public const string DefaultScene = "Scenes/Game";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -55,6 +56,8 @@ public static class Program
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
+        var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
+        var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
@@ -63,6 +66,8 @@ public static class Program
             scene,
             screenshot,
             font,
+            seed,
+            askConsent,
         };
         command.Validators.Add(result =>
         {
@@ -76,6 +81,8 @@ public static class Program
             {
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
+                Seed = parsed.GetValue(seed),
+                AskConsent = parsed.GetValue(askConsent),
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -87,23 +94,29 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
+        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // Opened before the host, so that it is still open when the host's quit saves it.
+        using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(preferences);
         using var host = CreateHost(options, error);
         if (host is null)
         {
             return 2;
         }
-        // Scene files name the game's component types, which are found among the loaded assemblies only.
-        _ = typeof(Ostrel.Analytics.AnalyticsService).Assembly;
-        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
-        using var preferences = OpenPreferences();
+        Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         try
         {
             Scene.Load(options.ScenePath);
         }
-        catch (SceneFileException exception)
+        catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
             return 1;
+        }
+        if (options.AskConsent)
+        {
+            // Logs its own failures; the game runs on while the popups wait for answers.
+            _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -122,18 +135,10 @@ public static class Program
         return 0;
     }
 
-    // The preference database of the data folder; it closes when the run ends, after the quit has saved it.
-    private static SqlitePreferenceStore OpenPreferences()
-    {
-        var store = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
-        Prefs.Use(store);
-        return store;
-    }
-
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
     private static IAppHost? CreateHost(AppOptions options, TextWriter error)
     {
-        var device = new FixedDeviceInfo(AppFacts.ProductName, AppFacts.VersionText);
+        var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
         {
             return new HeadlessHost(device);
@@ -154,6 +159,10 @@ public static class Program
         public string? Screenshot { get; init; }
 
         public string? Font { get; init; }
+
+        public int? Seed { get; init; }
+
+        public bool AskConsent { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

@@ -23,19 +23,56 @@ public static class TypeNames
 
     private static Type? Resolve(string name)
     {
-        var type = Type.GetType(name, throwOnError: false);
-        if (type is not null)
+        var type = Type.GetType(name, throwOnError: false) ?? FindInLoadedAssemblies(name);
+        if (type is null && LoadReferencedAssemblies())
         {
-            return type;
+            type = FindInLoadedAssemblies(name);
         }
+        return type;
+    }
+
+    private static Type? FindInLoadedAssemblies(string name)
+    {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            type = assembly.GetType(name, throwOnError: false);
+            var type = assembly.GetType(name, throwOnError: false);
             if (type is not null)
             {
                 return type;
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Loads every assembly the app refers to, directly or not: a scene may name a type of an assembly that no
+    /// code has touched yet. Returns whether anything new was loaded.
+    /// </summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).ToList();
+        var known = new HashSet<string>(loaded.Select(a => a.GetName().Name!), StringComparer.Ordinal);
+        var pending = new Queue<System.Reflection.Assembly>(loaded);
+        var added = false;
+        while (pending.TryDequeue(out var assembly))
+        {
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (!known.Add(reference.Name!))
+                {
+                    continue;
+                }
+                try
+                {
+                    pending.Enqueue(System.Reflection.Assembly.Load(reference));
+                    added = true;
+                }
+                catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not shipped (an optional or platform-only one) cannot hold scene types.
+                }
+            }
+        }
+        return added;
     }
 }

@@ -24,6 +24,7 @@ public static class EngineState
         Routines.Reset();
         Templates.ClearCache();
         FrameLoop.Reset();
+        Ui.UiSystem.Reset();
         AppLifecycle.Reset();
         InputState.Reset();
         Clock.Reset(time);

@@ -83,14 +83,24 @@ public static class UiSystem
         }
     }
 
-    /// <summary>Clicks every interactable button whose shortcut is <paramref name="key"/>, in drawing order.</summary>
+    /// <summary>
+    /// Clicks every interactable button whose shortcut is <paramref name="key"/>, topmost canvas first. A canvas
+    /// that blocks the pointer is modal for keys too: canvases below it get nothing.
+    /// </summary>
     public static void ProcessKey(Key key)
     {
-        for (var c = 0; c < s_canvases.Count; c++)
+        SortCanvases();
+        for (var c = s_canvases.Count - 1; c >= 0; c--)
         {
-            if (IsRoot(s_canvases[c]))
+            var canvas = s_canvases[c];
+            if (!IsRoot(canvas) || !canvas.Node.ActiveInHierarchy)
             {
-                ClickShortcuts(s_canvases[c].Node, key);
+                continue;
+            }
+            ClickShortcuts(canvas.Node, key);
+            if (canvas.BlocksPointer)
+            {
+                return;
             }
         }
     }

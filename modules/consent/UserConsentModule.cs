@@ -1,42 +1,45 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace QModules.UserConsent;
 
 /// <summary>
 /// The consent module's entry points. The first use of any member loads the settings asset "User Consent/Settings"
-/// and makes the two consent areas and the advertising-identifier source, once per run; without the asset
-/// that first use, and every later one, fails.
+/// and makes the two consent areas and the advertising-identifier source, once per run. Without the asset
+/// that first use fails, and so does every later one.
 /// </summary>
 public static class UserConsentModule
 {
     public const string VERSION = "1.3.0";
 
-    static UserConsentModule() => Setup();
+    // A failed set-up is not remembered, unlike a failed static constructor: a later use tries again, so
+    // one early use with the resources missing (a test, a tool) does not break the module for the process.
+    private static Lazy<Parts> m_parts = NewParts();
 
-    public static LegalTerms legalTerms { get; private set; }
+    public static LegalTerms legalTerms => m_parts.Value.legalTerms;
 
-    public static PersonalizedAds personalizedAds { get; private set; }
+    public static PersonalizedAds personalizedAds => m_parts.Value.personalizedAds;
 
-    public static AAdvertisingIdentifier advertisingIdentifier { get; private set; }
+    public static AAdvertisingIdentifier advertisingIdentifier => m_parts.Value.advertisingIdentifier;
 
     /// <summary>Does nothing itself: calling it makes sure the module has been set up.</summary>
-    public static void Initialize()
-    {
-    }
+    public static void Initialize() => _ = m_parts.Value;
 
     /// <summary>
     /// Sets the module up again from the settings asset under the current resources folder, with nothing
     /// answered yet in memory. For tests that start from a fresh process state.
     /// </summary>
-    internal static void ResetForTests() => Setup();
+    internal static void ResetForTests()
+    {
+        m_parts = NewParts();
+        Initialize();
+    }
 
-    [MemberNotNull(nameof(legalTerms), nameof(personalizedAds), nameof(advertisingIdentifier))]
-    private static void Setup()
+    private static Lazy<Parts> NewParts() => new(Setup, LazyThreadSafetyMode.PublicationOnly);
+
+    private static Parts Setup()
     {
         var settings = UserConsentSettings.Load();
-        legalTerms = new LegalTerms(settings!);
-        personalizedAds = new PersonalizedAds(settings!);
-        // This is the Android build's choice; on the desktop the platform request answers INVALID.
-        advertisingIdentifier = new GAID();
+        // This build's choice: on the desktop the platform request answers INVALID.
+        return new Parts(new LegalTerms(settings!), new PersonalizedAds(settings!), new GAID());
     }
+
+    private sealed record Parts(LegalTerms legalTerms, PersonalizedAds personalizedAds, AAdvertisingIdentifier advertisingIdentifier);
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Content;
 using Engine.Scenes;
+using Engine.Ui;
 
 namespace QModules.UserConsent;
 
@@ -32,9 +33,9 @@ public sealed class UserConsentSettings : DataAsset
     /// <summary>An authoring switch; nothing reads it at run time.</summary>
     public bool forceLegalTermsPopup;
 
-    /// <summary>The root of the canvas template each popup is shown on, or null when none is set.</summary>
-    /// <exception cref="SceneFileException">The template cannot be loaded.</exception>
-    public Node? canvas => string.IsNullOrEmpty(m_canvas) ? null : Templates.Load(m_canvas);
+    /// <summary>The canvas on the root of the template each popup is shown on, or null when none is set.</summary>
+    /// <exception cref="SceneFileException">The template cannot be loaded or has no canvas on its root.</exception>
+    public Canvas? canvas => string.IsNullOrEmpty(m_canvas) ? null : Templates.Load<Canvas>(m_canvas);
 
     /// <inheritdoc cref="Popup"/>
     public AUserConsentPopup? legalTermsPopup => Popup(m_legalTermsPopup);

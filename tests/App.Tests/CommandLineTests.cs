@@ -19,14 +19,14 @@ public sealed class CommandLineTests : IDisposable
     private int Run(params string[] args) => Program.Run(args, _output, _error);
 
     [Fact]
-    public void Headless_with_a_frame_count_runs_the_demo_scene_for_that_many_frames_and_exits_0()
+    public void Headless_with_a_frame_count_runs_the_scene_for_that_many_frames_and_exits_0()
     {
-        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir);
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", "Scenes/Demo");
 
         Assert.Equal(0, code);
         Assert.Equal("", _error.ToString());
         Assert.Equal(3, Clock.FrameCount);
-        Assert.Equal(Program.DefaultScene, Scene.Path);
+        Assert.Equal("Scenes/Demo", Scene.Path);
         Assert.Equal(3, Scene.Find("Ticker")!.GetComponent<CDemoTicker>()!.Frames);
         Assert.True(AppLifecycle.HasQuit);
         Assert.Equal(_dataDir, DataFolder.Path);
@@ -52,7 +52,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(resources.FullName, "Broken.scene.json"), """{"nodes": [{"components": [{"type": "No.Such.Type"}]}]}""");
         EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
 
-        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json");
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json", "--data-dir", _dataDir);
 
         Assert.Equal(1, code);
         Assert.Equal("Scenes/Broken.scene.json: $.nodes[0].components[0].type: unknown type \"No.Such.Type\"" + Environment.NewLine, _error.ToString());
@@ -68,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var code = Run("--frames", "1");
+            var code = Run("--frames", "1", "--data-dir", _dataDir);
 
             Assert.Equal(2, code);
             Assert.Contains("No display to open the window on", _error.ToString());
@@ -99,7 +99,7 @@ public sealed class CommandLineTests : IDisposable
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent" })
         {
             Assert.Contains(option, _output.ToString());
         }

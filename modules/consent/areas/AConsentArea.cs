@@ -62,8 +62,9 @@ public abstract class AConsentArea
 
     /// <summary>
     /// Shows the popup and completes after the answer has been handled and the popup has gone. Start it on the
-    /// main thread: the answer is handled there, in a later frame than the click. A failing step (a template
-    /// or the tracker missing from the settings) fails the operation; the steps before it stay done.
+    /// main thread: the answer is handled there, at the frame's continuation stage after the click, never
+    /// inside it. A failing step (a template or the tracker missing from the settings) fails the operation;
+    /// the steps before it stay done.
     /// </summary>
     public virtual async Task ShowPopupAsync()
     {
@@ -95,7 +96,7 @@ public abstract class AConsentArea
 
         var canvasTemplate = settings.canvas ?? throw new InvalidOperationException("The consent settings name no canvas template.");
         var popupTemplate = m_popup ?? throw new InvalidOperationException($"The consent settings name no popup template for {logName}.");
-        var canvas = Node.Instantiate(canvasTemplate);
+        var canvas = Node.Instantiate(canvasTemplate.Node);
         canvas.Name = CANVAS_NAME;
         return (canvas, Node.Instantiate(popupTemplate, canvas));
     }

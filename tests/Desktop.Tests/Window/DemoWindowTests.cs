@@ -28,7 +28,7 @@ public sealed class DemoWindowTests : IDisposable
     public void TheDemoSceneShowsItsShapesWhereTheLayoutPutsThem()
     {
         var shot = Path.Combine(_folder, "demo.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data"), "--frames", "20", "--screenshot", shot))
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", shot))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
@@ -60,11 +60,11 @@ public sealed class DemoWindowTests : IDisposable
     {
         var before = Path.Combine(_folder, "before.png");
         var after = Path.Combine(_folder, "after.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), "--frames", "20", "--screenshot", before))
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", before))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), "--frames", "300", "--screenshot", after))
+        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);

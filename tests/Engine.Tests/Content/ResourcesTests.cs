@@ -1,5 +1,5 @@
+using Engine.Hosting;
 using Engine.Content;
-using Engine.Tests.Platform;
 using Engine.Tests.Storage;
 
 namespace Engine.Tests.Content;
@@ -13,13 +13,13 @@ public sealed class ResourcesTests : IDisposable
 
     public ResourcesTests()
     {
-        EngineTestState.Reset();
+        EngineState.ResetForTests();
         Resources.Root = _folder.Path;
     }
 
     public void Dispose()
     {
-        EngineTestState.Reset();
+        EngineState.ResetForTests();
         _folder.Dispose();
     }
 

@@ -1,5 +1,5 @@
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Tests.Platform;
 using Engine.Tests.Storage;
 
 namespace Engine.Tests.Logging;
@@ -10,7 +10,7 @@ public sealed class FileLogSinkTests : IDisposable
 
     private readonly TempFolder _folder = new();
 
-    public FileLogSinkTests() => EngineTestState.Reset();
+    public FileLogSinkTests() => EngineState.ResetForTests();
 
     public void Dispose() => _folder.Dispose();
 

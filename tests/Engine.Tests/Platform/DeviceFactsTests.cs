@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Tests.Storage;
@@ -8,7 +9,7 @@ public sealed class DeviceFactsTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public DeviceFactsTests() => EngineTestState.Reset();
+    public DeviceFactsTests() => EngineState.ResetForTests();
 
     public void Dispose() => _folder.Dispose();
 

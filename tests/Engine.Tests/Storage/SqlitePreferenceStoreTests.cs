@@ -1,6 +1,6 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Storage;
-using Engine.Tests.Platform;
 using Engine.Timing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
@@ -14,7 +14,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     public SqlitePreferenceStoreTests()
     {
-        EngineTestState.Reset();
+        EngineState.ResetForTests();
         _path = _folder.File("prefs.db");
     }
 

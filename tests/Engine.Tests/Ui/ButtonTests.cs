@@ -145,6 +145,26 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
+    public void APopupCanvasThatBlocksThePointerTakesTheKeysFromTheGameBelow()
+    {
+        _below.Shortcut = Key.Enter;
+        var popupNode = new Node("Popup Canvas");
+        var popup = popupNode.AddComponent<Canvas>();
+        popup.BlocksPointer = true;
+        var ok = ButtonAt(popupNode, "OK", 300, 600, 120, 60);
+        ok.Shortcut = Key.Enter;
+        ok.Clicked += () => _clicks.Add("ok");
+
+        Host.PressKey(Key.Enter);
+        Host.Step();
+        popup.BlocksPointer = false;
+        Host.PressKey(Key.Enter);
+        Host.Step();
+
+        Assert.Equal(["ok", "ok", "below"], _clicks);
+    }
+
+    [Fact]
     public void AFailingHandlerIsLoggedAndTheNextOneStillRuns()
     {
         _above.Clicked += () => throw new InvalidOperationException("boom");

@@ -77,6 +77,32 @@ public class HorizontalLayoutGroupTests : UiScene
     }
 
     [Fact]
+    public void CopiesOfATemplateUnderTheRowAreArrangedAndTakeTheirOwnClicks()
+    {
+        foreach (var button in _buttons)
+        {
+            button.Node.Destroy();
+        }
+        Host.Step();
+        var template = ButtonAt(CanvasNode, "Template", 0, 0, 100, 80);
+        template.Node.SetActive(false);
+        var clicked = new List<int>();
+        for (var column = 0; column < 5; column++)
+        {
+            var copy = Node.Instantiate(template, _row.Node);
+            copy.Node.SetActive(true);
+            var index = column;
+            copy.Clicked += () => clicked.Add(index);
+        }
+
+        ClickAt(310 + 50, 160);
+
+        Assert.Equal([2], clicked);
+        Assert.Equal([90f, 200f, 310f, 420f, 530f],
+            _row.Node.Children.Select(c => c.GetComponent<RectTransform>()!.Rect.X));
+    }
+
+    [Fact]
     public void TheFrameArrangesTheRowBeforeDrawingIt()
     {
         Host.Step();

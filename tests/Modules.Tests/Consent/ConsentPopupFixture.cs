@@ -17,7 +17,8 @@ public static class ConsentPopupFixture
 
     public static IReadOnlyDictionary<string, string> Files { get; } = new Dictionary<string, string>
     {
-        ["Fixture/Canvas.template.json"] = """{"name":"Fixture Canvas","children":[{"name":"Backdrop"}]}""",
+        ["Fixture/Canvas.template.json"] =
+            """{"name":"Fixture Canvas","components":[{"type":"Engine.Ui.Canvas"}],"children":[{"name":"Backdrop"}]}""",
         ["Fixture/Popup.template.json"] =
             $$"""{"name":"Popup","components":[{"type":"{{typeof(BarePopup).FullName}}"}]}""",
         ["Fixture/Tracker.json"] = """{"$type":"QModules.UserConsent.UserConsentTracker"}""",

@@ -33,7 +33,7 @@ public sealed class SampleFakeUserData : AFakeAnalyticsUserData
     }
 }
 
-public sealed class ConsentTrackingTests : ConsentTestState
+public sealed class ConsentModuleTests : ConsentTestState
 {
     private const string RECORD_KEY = "UserConsent_Analytics_UserData";
 
@@ -109,6 +109,20 @@ public sealed class ConsentTrackingTests : ConsentTestState
         Assert.Same(personalizedAds, UserConsentModule.personalizedAds);
         Assert.Same(identifier, UserConsentModule.advertisingIdentifier);
         Assert.IsType<GAID>(identifier);
+    }
+
+    [Fact]
+    public void WithoutTheSettingsEveryUseFailsUntilTheyAreThere()
+    {
+        UseResources(new Dictionary<string, string>());
+
+        Assert.Throws<ArgumentNullException>(UserConsentModule.ResetForTests);
+        Assert.Throws<ArgumentNullException>(() => UserConsentModule.advertisingIdentifier);
+        Assert.Throws<ArgumentNullException>(UserConsentModule.Initialize);
+
+        Resources.Root = ShippedResources;
+        UserConsentModule.Initialize();
+        Assert.True(UserConsentModule.personalizedAds.consent);
     }
 
     [Fact]
