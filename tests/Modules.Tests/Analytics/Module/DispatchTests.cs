@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Newtonsoft.Json.Linq;
 using QModules.Analytics;
 using Sdks.AdId;
 using Sdks.Adjust;
@@ -71,7 +72,10 @@ public sealed class DispatchTests : ModuleTestContext
     [Fact]
     public void Firebase_and_Adjust_events_carry_only_their_event_data()
     {
+        WriteSettings(new JObject { ["enableFirebaseAndroid"] = true });
         StartAndSettle();
+        // The dependency check ends on a worker thread and comes back through the main thread.
+        StepUntil(() => Log.Any(entry => entry.Text == Prefixed("Firebase dependencies OK")));
 
         Probe.Report("TO_FIREBASE", new() { ["score"] = 1200 }, ETrackingEndpoint.FIREBASE);
         Probe.Report("TO_ADJUST", new() { ["k"] = 5 }, ETrackingEndpoint.ADJUST);

@@ -37,9 +37,8 @@ public abstract class ModuleTestContext : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         ResourcesRoot = Path.Combine(m_root, "Resources");
         DataFolder.Path = Path.Combine(m_root, "data");
-        CopyShipped("User Consent", "Settings");
-        CopyShipped("User Consent", "UserConsentTracker");
-        CopyShipped("Analytics/Trackers", "AnalyticsModuleTracker");
+        CopyShipped("User Consent");
+        CopyShipped("Analytics/Trackers/AnalyticsModuleTracker.json");
         WriteAsset("Analytics/Trackers/ProbeTracker", new JObject { ["$type"] = typeof(ProbeTracker).FullName });
         WriteSettings();
         Time = new FakeTimeProvider(StartTime);
@@ -74,13 +73,12 @@ public abstract class ModuleTestContext : IDisposable
 
     protected static string Prefixed(string text) => AnalyticsDebug.PREFIX + text;
 
-    /// <summary>Writes the settings asset: the defaults with Firebase on, the three trackers, and the given members.</summary>
+    /// <summary>Writes the settings asset: the defaults, the three trackers, and the given members.</summary>
     protected void WriteSettings(JObject? members = null)
     {
         var settings = new JObject
         {
             ["$type"] = typeof(AnalyticsModuleSettings).FullName,
-            ["enableFirebaseAndroid"] = true,
             ["trackers"] = new JArray("Analytics/Trackers/AnalyticsModuleTracker", "User Consent/UserConsentTracker", "Analytics/Trackers/ProbeTracker"),
         };
         settings.Merge(members ?? [], new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace });
@@ -160,14 +158,15 @@ public abstract class ModuleTestContext : IDisposable
 
     protected static AnalyticsModule? ModuleComponent => Scene.Find(AnalyticsModule.NODE_NAME)?.GetComponent<AnalyticsModule>();
 
-    /// <summary>Runs frames until <paramref name="task"/> ends (bounded, so a hang fails).</summary>
-    protected void StepUntil(Task task)
+    /// <summary>Runs frames until <paramref name="done"/> says so (bounded, so a hang fails).</summary>
+    protected void StepUntil(Func<bool> done)
     {
         var watch = Stopwatch.StartNew();
-        while (!task.IsCompleted)
+        while (!done())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the operation never completed");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "what the test waits for never happened");
             Host.Step();
+            Thread.Yield();
         }
     }
 
@@ -181,11 +180,17 @@ public abstract class ModuleTestContext : IDisposable
         UserConsentModule.ResetForTests();
     }
 
-    private void CopyShipped(string folder, string name)
+    /// <summary>Copies a file or a whole folder of the shipped resources into the test's own.</summary>
+    private void CopyShipped(string relativePath)
     {
-        var target = Path.Combine(ResourcesRoot, folder, name + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(Path.Combine(ShippedResources, folder, name + ".json"), target);
+        var source = Path.Combine(ShippedResources, relativePath);
+        var files = Directory.Exists(source) ? Directory.GetFiles(source, "*", SearchOption.AllDirectories) : [source];
+        foreach (var file in files)
+        {
+            var target = Path.Combine(ResourcesRoot, Path.GetRelativePath(ShippedResources, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static string ShippedResources { get; } = FindShippedResources();
