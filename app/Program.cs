@@ -14,6 +14,9 @@ public static class Program
 {
     public const string DefaultScene = "Scenes/Game";
 
+    /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
+    public const string SceneOpenedPrefix = "Opened the scene ";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
@@ -113,6 +116,7 @@ public static class Program
             error.WriteLine(exception.Message);
             return 1;
         }
+        ConsoleLog.Info(SceneOpenedPrefix + options.ScenePath);
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.

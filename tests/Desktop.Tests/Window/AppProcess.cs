@@ -6,14 +6,17 @@ namespace Desktop.Tests.Window;
 internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly Task<string> _output;
-    private readonly Task<string> _errors;
+    private readonly System.Text.StringBuilder _output = new();
+    private readonly System.Text.StringBuilder _errors = new();
+    private readonly Lock _lock = new();
 
     private AppProcess(Process process)
     {
         _process = process;
-        _output = process.StandardOutput.ReadToEndAsync();
-        _errors = process.StandardError.ReadToEndAsync();
+        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
     }
 
     public int Id => _process.Id;
@@ -39,6 +42,24 @@ internal sealed class AppProcess : IDisposable
         return new AppProcess(Process.Start(info) ?? throw new InvalidOperationException("Cannot start the app."));
     }
 
+    /// <summary>
+    /// Waits until the app has opened its scene and drawn its first frames, so that pointer events reach a
+    /// running frame loop: a press and a release that land in one slow start-up frame would cancel out.
+    /// </summary>
+    public void WaitUntilRunning(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Printed(Ostrel.App.Program.SceneOpenedPrefix))
+        {
+            if (_process.HasExited || clock.Elapsed > timeout)
+            {
+                Assert.Fail($"The app did not open its scene within {timeout.TotalSeconds} s.\n{Transcript()}");
+            }
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(1000);
+    }
+
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
     public void WaitForSuccess(TimeSpan timeout)
     {
@@ -51,8 +72,33 @@ internal sealed class AppProcess : IDisposable
         Assert.True(_process.ExitCode == 0, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
     }
 
-    public string Transcript() =>
-        $"--- output ---\n{(_output.IsCompleted ? _output.Result : "")}\n--- errors ---\n{(_errors.IsCompleted ? _errors.Result : "")}";
+    public string Transcript()
+    {
+        lock (_lock)
+        {
+            return $"--- output ---\n{_output}\n--- errors ---\n{_errors}";
+        }
+    }
+
+    private bool Printed(string text)
+    {
+        lock (_lock)
+        {
+            return _output.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+
+    private void Append(System.Text.StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (_lock)
+        {
+            target.AppendLine(line);
+        }
+    }
 
     public void Dispose()
     {

@@ -67,6 +67,7 @@ public sealed class DemoWindowTests : IDisposable
         using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_layout["Button"].Center));
             app.WaitForSuccess(TimeSpan.FromSeconds(60));

@@ -67,9 +67,7 @@ public sealed class GameWindowTests : IDisposable
         using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
-            // The window shows before the scene has loaded and its first frame (which starts analytics) has run;
-            // a press and a release that both arrive meanwhile reach the game as one state change, not a click.
-            Thread.Sleep(1000);
+            app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_buttons[3].Center));
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }

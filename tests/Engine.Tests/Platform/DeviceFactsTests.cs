@@ -47,19 +47,15 @@ public sealed class DeviceFactsTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_facts_take_the_kept_id_the_app_facts_and_the_screen_the_host_sets()
+    public void Desktop_facts_take_the_kept_id_and_the_app_facts_and_leave_the_screen_unknown()
     {
         var id = DeviceIdFile.LoadOrCreate(_folder.File(DeviceIdFile.FileName));
 
         var device = DesktopDeviceInfo.ForDataFolder(_folder.Path);
-        Assert.Equal((0, 0, 0f), (device.ScreenWidth, device.ScreenHeight, device.Dpi));
-        device.SetScreen(1920, 1080, 96f);
 
         Assert.Equal(id, device.DeviceId);
         Assert.Equal(AppFacts.ProductName, device.ProductName);
         Assert.Equal(AppFacts.VersionText, device.Version);
-        Assert.Equal((1920, 1080, 96f), (device.ScreenWidth, device.ScreenHeight, device.Dpi));
-        Assert.Throws<ArgumentOutOfRangeException>(() => device.SetScreen(-1, 1080, 96f));
-        Assert.Throws<ArgumentOutOfRangeException>(() => device.SetScreen(1920, 1080, float.NaN));
+        Assert.Equal((0, 0, 0f), (device.ScreenWidth, device.ScreenHeight, device.Dpi));
     }
 }

@@ -78,6 +78,8 @@ public sealed class GAIDTests : ConsentTestState
     [Fact]
     public void AReplyFromAnotherThreadIsFinishedOnTheMainThread()
     {
+        // The test runner may run a test on another thread than its constructor: this one is the main thread.
+        MainThread.Install();
         var platform = new ThreadedRequest(DEVICE_ID, true, null);
         AdvertisingIdPlatform.Use(platform);
         var gaid = new GAID();
