@@ -1,4 +1,5 @@
 using Engine.Content;
+using Sdks.Adjust;
 
 namespace QModules.Analytics;
 
@@ -34,8 +35,8 @@ public sealed class AnalyticsModuleSettings : DataAsset
     public bool enableAdjust = true;
     public string? adjustIosAppToken;
     public string? adjustAndroidAppToken;
-    public EAdjustEnvironment adjustEnvironment = EAdjustEnvironment.Sandbox;
-    public EAdjustLogLevel adjustLogLevel = EAdjustLogLevel.Verbose;
+    public AdjustEnvironment adjustEnvironment = AdjustEnvironment.Sandbox;
+    public AdjustLogLevel adjustLogLevel = AdjustLogLevel.Verbose;
 
     /// <summary>Only for iOS: the Adjust signature library file.</summary>
     public DataAsset? adjustSigSdkFile;

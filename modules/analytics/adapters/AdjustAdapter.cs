@@ -58,10 +58,9 @@ public sealed class AdjustAdapter
         var node = new Node(ADJUST_NODE_NAME);
         node.KeepAcrossLoads();
         node.AddComponent<AdjustSdkComponent>();
-        // The module's enums carry the SDK's numbers.
-        var config = new AdjustConfig(m_settings.adjustAppToken, (AdjustEnvironment)(int)m_settings.adjustEnvironment, allowSuppressLogLevel: true)
+        var config = new AdjustConfig(m_settings.adjustAppToken, m_settings.adjustEnvironment, allowSuppressLogLevel: true)
         {
-            LogLevel = (AdjustLogLevel)(int)m_settings.adjustLogLevel,
+            LogLevel = m_settings.adjustLogLevel,
             SendInBackground = true,
             EventBufferingEnabled = true,
             UrlStrategy = URL_STRATEGY,

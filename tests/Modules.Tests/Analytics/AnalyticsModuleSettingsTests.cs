@@ -114,7 +114,7 @@ public sealed class AnalyticsModuleSettingsTests : AnalyticsTestContext
         var settings = AnalyticsModuleSettings.Load()!;
 
         Assert.Equal(5.5f, settings.maxWaitForInstallParameters);
-        Assert.Equal(EAdjustLogLevel.Warn, settings.adjustLogLevel);
+        Assert.Equal(Sdks.Adjust.AdjustLogLevel.Warn, settings.adjustLogLevel);
         Assert.Same(Resources.Load<CounterTracker>("Analytics/Counter"), Assert.Single(settings.trackers));
     }
 

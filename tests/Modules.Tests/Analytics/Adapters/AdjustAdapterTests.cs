@@ -26,13 +26,13 @@ public sealed class AdjustAdapterTests : AdapterTestContext
     }
 
     [Theory]
-    [InlineData(EAdjustEnvironment.Sandbox, EAdjustLogLevel.Verbose, AdjustEnvironment.Sandbox, AdjustLogLevel.Verbose)]
-    [InlineData(EAdjustEnvironment.Production, EAdjustLogLevel.Suppress, AdjustEnvironment.Production, AdjustLogLevel.Suppress)]
+    [InlineData(AdjustEnvironment.Sandbox, AdjustLogLevel.Verbose)]
+    [InlineData(AdjustEnvironment.Production, AdjustLogLevel.Suppress)]
     public void Initialize_starts_the_sdk_from_the_settings_with_its_component_on_a_node_named_Adjust(
-        EAdjustEnvironment environment, EAdjustLogLevel logLevel, AdjustEnvironment sdkEnvironment, AdjustLogLevel sdkLogLevel)
+        AdjustEnvironment sdkEnvironment, AdjustLogLevel sdkLogLevel)
     {
-        m_settings.adjustEnvironment = environment;
-        m_settings.adjustLogLevel = logLevel;
+        m_settings.adjustEnvironment = sdkEnvironment;
+        m_settings.adjustLogLevel = sdkLogLevel;
 
         Initialize();
 
