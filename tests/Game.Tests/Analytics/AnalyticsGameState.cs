@@ -13,6 +13,7 @@ using QModules.UserConsent;
 using Sdks.AdId;
 using Sdks.Adjust;
 using Sdks.Common;
+using Tests.Shared;
 
 namespace Game.Tests.Analytics;
 
@@ -79,19 +80,8 @@ public abstract class AnalyticsGameState : IDisposable
         Host.Step(20);
     }
 
-    private static string ShippedResources { get; } = FindShippedResources();
+    private static string ShippedResources { get; } = RepositoryPaths.AppResources;
 
-    private static string FindShippedResources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-            {
-                return Path.Combine(folder.FullName, "app", "Resources");
-            }
-        }
-        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
-    }
 
     private static void CopyFolder(string from, string to)
     {

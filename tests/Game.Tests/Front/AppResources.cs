@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Tests.Shared;
 
 namespace Game.Tests.Front;
 
@@ -12,7 +13,7 @@ public sealed class AppResources : IDisposable
     public string Root { get; }
 
     /// <summary>app/Resources of the repository the tests were built from.</summary>
-    public static string Shipped { get; } = FindShipped();
+    public static string Shipped { get; } = RepositoryPaths.AppResources;
 
     /// <summary>A copy of the shipped resources in a temporary folder, removed on dispose.</summary>
     public static AppResources Copy()
@@ -41,17 +42,4 @@ public sealed class AppResources : IDisposable
         Edit(GameScene, scene => editFields((JObject)scene.SelectTokens("$..components[*]").Single(c => (string?)c["id"] == id)["fields"]!));
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
-
-    private static string FindShipped()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "app", "Resources");
-            if (File.Exists(Path.Combine(candidate, GameScene)))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException($"No app/Resources with {GameScene} above {AppContext.BaseDirectory}.");
-    }
 }

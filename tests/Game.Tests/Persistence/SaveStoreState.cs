@@ -1,6 +1,7 @@
 using Engine.Content;
 using Engine.Storage;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Game.Tests.Persistence;
 
@@ -24,24 +25,12 @@ public sealed class SaveStoreState : IDisposable
     public MemoryPreferenceStore Store { get; }
 
     /// <summary>app/Resources of the source tree, found from the test's output folder.</summary>
-    public static string AppResourcesFolder { get; } = FindAppResources();
+    public static string AppResourcesFolder { get; } = RepositoryPaths.AppResources;
 
     public void Dispose()
     {
         DataSaver.Reset();
         Prefs.Use(_previousStore);
         Resources.Root = _previousRoot;
-    }
-
-    private static string FindAppResources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-            {
-                return Path.Combine(folder.FullName, "app", "Resources");
-            }
-        }
-        throw new InvalidOperationException("The repository root (Ostrel.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

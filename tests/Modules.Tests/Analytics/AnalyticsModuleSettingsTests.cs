@@ -2,6 +2,7 @@ using Engine.Content;
 using System.Text.Json;
 using Engine.Json;
 using QModules.Analytics;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics;
 
@@ -79,7 +80,7 @@ public sealed class AnalyticsModuleSettingsTests : AnalyticsTestContext
     [Fact]
     public void The_shipped_asset_holds_the_defaults()
     {
-        Resources.Root = Path.Combine(RepositoryRoot(), "app", "Resources");
+        Resources.Root = RepositoryPaths.AppResources;
         var text = File.ReadAllText(Resources.FileOf(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH));
         using var file = JsonDocument.Parse(text);
         // Its tracker list names the game's tracker, whose type this assembly does not know: the game's
@@ -116,17 +117,5 @@ public sealed class AnalyticsModuleSettingsTests : AnalyticsTestContext
         Assert.Equal(5.5f, settings.maxWaitForInstallParameters);
         Assert.Equal(Sdks.Adjust.AdjustLogLevel.Warn, settings.adjustLogLevel);
         Assert.Same(Resources.Load<CounterTracker>("Analytics/Counter"), Assert.Single(settings.trackers));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository root is not above " + AppContext.BaseDirectory);
     }
 }

@@ -7,6 +7,7 @@ using Engine.Threading;
 using QModules.Analytics;
 using QModules.UserConsent;
 using Sdks.AdId;
+using Tests.Shared;
 
 namespace Modules.Tests.Consent;
 
@@ -34,7 +35,7 @@ public abstract class ConsentTestState : IDisposable
     }
 
     /// <summary>The app's own resources folder, app/Resources of this checkout.</summary>
-    public static string ShippedResources { get; } = FindShippedResources();
+    public static string ShippedResources { get; } = RepositoryPaths.AppResources;
 
     /// <summary>
     /// Loads the shipped assets and sets the consent module up afresh from them, so nothing is answered in
@@ -101,17 +102,6 @@ public abstract class ConsentTestState : IDisposable
         return folder;
     }
 
-    private static string FindShippedResources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-            {
-                return Path.Combine(folder.FullName, "app", "Resources");
-            }
-        }
-        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

@@ -15,6 +15,7 @@ using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Common;
 using Sdks.Firebase;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics.Module;
 
@@ -193,19 +194,8 @@ public abstract class ModuleTestContext : IDisposable
         }
     }
 
-    private static string ShippedResources { get; } = FindShippedResources();
+    private static string ShippedResources { get; } = RepositoryPaths.AppResources;
 
-    private static string FindShippedResources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-            {
-                return Path.Combine(folder.FullName, "app", "Resources");
-            }
-        }
-        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using Engine.Content;
 using Engine.Logging;
 using Engine.Platform;
 using QModules.Analytics;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics.Sessions;
 
@@ -258,20 +259,10 @@ public sealed class AnalyticsModuleTrackerTests : SessionTestContext
     [Fact]
     public void The_shipped_tracker_asset_loads_as_the_module_tracker()
     {
-        Resources.Root = Path.Combine(RepositoryRoot(), "app", "Resources");
+        Resources.Root = RepositoryPaths.AppResources;
 
         var tracker = Resources.Load<AScriptableTracker>("Analytics/Trackers/AnalyticsModuleTracker");
 
         Assert.IsType<AnalyticsModuleTracker>(tracker);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")))
-        {
-            folder = folder.Parent;
-        }
-        return folder?.FullName ?? throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
     }
 }
