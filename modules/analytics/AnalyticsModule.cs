@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace QModules.Analytics;
 
 /// <summary>
@@ -8,6 +10,14 @@ public partial class AnalyticsModule
 {
     /// <summary>Stands for a missing value wherever the module stores or sends values as text.</summary>
     public const string STRING_NULL_VALUE = "__ANALYTICS_MODULE_NULL_VALUE";
+
+    /// <summary>The value's general text form under the current culture; a missing value becomes <see cref="STRING_NULL_VALUE"/>.</summary>
+    internal static string ToText(object? value) =>
+        value is null ? STRING_NULL_VALUE : Convert.ToString(value, CultureInfo.CurrentCulture) ?? "";
+
+    /// <summary>Reads a number the way the current culture writes one: sign, decimal and thousands separators, exponent.</summary>
+    internal static bool TryParseNumber(string text, out double number) =>
+        double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out number);
 
     /// <summary>The loaded settings asset; null until the module's start-up sets it.</summary>
     internal static AnalyticsModuleSettings? settings { get; set; }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace QModules.Analytics;
@@ -60,7 +59,7 @@ public sealed class TrackEventCacheData
         foreach (var (key, value) in dict)
         {
             keys.Add(key);
-            values.Add(ToText(value));
+            values.Add(AnalyticsModule.ToText(value));
         }
     }
 
@@ -74,10 +73,6 @@ public sealed class TrackEventCacheData
         }
         return dictionary;
     }
-
-    /// <summary>The value's general text form under the current culture; null becomes the null marker.</summary>
-    internal static string ToText(object? value) =>
-        value is null ? AnalyticsModule.STRING_NULL_VALUE : Convert.ToString(value, CultureInfo.CurrentCulture) ?? "";
 
     private static bool IsWellFormed(List<string>? keys, List<string>? values) =>
         keys is not null && values is not null && keys.Count == values.Count

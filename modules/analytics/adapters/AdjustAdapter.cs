@@ -178,7 +178,7 @@ public sealed class AdjustAdapter
         switch (price)
         {
             case string text:
-                return double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out amount);
+                return AnalyticsModule.TryParseNumber(text, out amount);
             case double or float or decimal or int or long or short or byte or sbyte or uint or ulong or ushort:
                 amount = Convert.ToDouble(price, CultureInfo.InvariantCulture);
                 return true;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Logging;
 using Sdks.Firebase;
 
@@ -85,9 +84,8 @@ public sealed class FirebaseAdapter
         {
             return new FirebaseParameter(name, AnalyticsModule.STRING_NULL_VALUE);
         }
-        var culture = CultureInfo.CurrentCulture;
-        var text = Convert.ToString(value, culture) ?? string.Empty;
-        return double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, culture, out var number)
+        var text = AnalyticsModule.ToText(value);
+        return AnalyticsModule.TryParseNumber(text, out var number)
             ? new FirebaseParameter(name, number)
             : new FirebaseParameter(name, text);
     }
