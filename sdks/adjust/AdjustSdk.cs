@@ -93,7 +93,7 @@ public static class AdjustSdk
             adjustEvent.TransactionId,
             adjustEvent.CallbackParameters,
             Sent: config is not null,
-            JsonValues.ToUnixMilliseconds(Clock.UtcNow));
+            Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds());
         s_recentEvents.Add(tracked);
         if (config is null)
         {

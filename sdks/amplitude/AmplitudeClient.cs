@@ -204,7 +204,7 @@ public sealed class AmplitudeClient
                 eventType,
                 UserId,
                 AppFacts.Device.DeviceId,
-                JsonValues.ToUnixMilliseconds(Clock.UtcNow),
+                Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds(),
                 Guid.NewGuid().ToString("N"),
                 eventProperties,
                 new OrderedDictionary<string, object?>(_userProperties),

@@ -46,6 +46,4 @@ public static class JsonValues
         }
         return result;
     }
-
-    public static long ToUnixMilliseconds(DateTime utc) => new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 }

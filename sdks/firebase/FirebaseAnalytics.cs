@@ -25,7 +25,7 @@ public static class FirebaseAnalytics
         var logged = new FirebaseEvent(
             name,
             parameters is null ? [] : (FirebaseParameter[])parameters.Clone(),
-            JsonValues.ToUnixMilliseconds(Clock.UtcNow) * 1000);
+            Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds() * 1000);
         s_outbox.Append(ToJson(logged));
         s_recent.Add(logged);
     }
