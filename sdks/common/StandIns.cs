@@ -1,3 +1,4 @@
+using Sdks.AdId;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Facebook;
@@ -10,7 +11,8 @@ public static class StandIns
 {
     /// <summary>
     /// Back to a fresh process: no default Amplitude client, settings at their defaults, nothing started,
-    /// nothing recent in memory, pending attribution reports cancelled. Files in the data folder stay. For tests.
+    /// nothing recent in memory, pending attribution reports cancelled, the desktop's advertising-identifier
+    /// request. Files in the data folder stay. For tests.
     /// </summary>
     public static void ResetForTests()
     {
@@ -19,5 +21,6 @@ public static class StandIns
         FirebaseAnalytics.Reset();
         AdjustSdk.Reset();
         FacebookSdk.Reset();
+        AdvertisingIdPlatform.Reset();
     }
 }

@@ -6,7 +6,7 @@ using Engine.Storage;
 using Engine.Threading;
 using QModules.Analytics;
 using QModules.UserConsent;
-using Sdks.AdId;
+using Sdks.Common;
 using Tests.Shared;
 
 namespace Modules.Tests.Consent;
@@ -25,10 +25,7 @@ public abstract class ConsentTestState : IDisposable
     protected ConsentTestState()
     {
         Store = EngineState.ResetForTests(m_previousRoot);
-        AdvertisingIdPlatform.Reset();
-        IosDevice.ResetForTests();
-        IDFA.ResetForTests();
-        AnalyticsModule.ResetForTests();
+        ResetModules();
         Opened = new RecordingUrlOpener();
         UrlOpener.Use(Opened);
         MainThread.Install();
@@ -116,12 +113,18 @@ public abstract class ConsentTestState : IDisposable
         {
             Directory.Delete(folder, recursive: true);
         }
-        AnalyticsModule.ResetForTests();
+        ResetModules();
         MainThread.Clear();
-        AdvertisingIdPlatform.Reset();
-        IosDevice.ResetForTests();
-        IDFA.ResetForTests();
         UrlOpener.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(m_previousContext);
+    }
+
+    // The device facts before the identifier source, which reads the system version from them.
+    private static void ResetModules()
+    {
+        StandIns.ResetForTests();
+        IosDevice.ResetForTests();
+        IDFA.ResetForTests();
+        AnalyticsModule.ResetForTests();
     }
 }

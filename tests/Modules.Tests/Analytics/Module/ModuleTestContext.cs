@@ -10,7 +10,6 @@ using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
 using QModules.Analytics;
 using QModules.UserConsent;
-using Sdks.AdId;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Common;
@@ -177,7 +176,6 @@ public abstract class ModuleTestContext : IDisposable
         AnalyticsModule.ResetForTests();
         StandIns.ResetForTests();
         FirebaseDependencies.CheckDelay = TimeSpan.Zero;
-        AdvertisingIdPlatform.Reset();
         UserConsentModule.ResetForTests();
     }
 
@@ -202,7 +200,6 @@ public abstract class ModuleTestContext : IDisposable
         Host.Dispose();
         AnalyticsModule.ResetForTests();
         StandIns.ResetForTests();
-        AdvertisingIdPlatform.Reset();
         EngineState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
         DataFolder.Path = m_previousDataFolder;
