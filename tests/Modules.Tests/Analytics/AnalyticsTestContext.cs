@@ -54,6 +54,30 @@ public abstract class AnalyticsTestContext : IDisposable
         return folder;
     }
 
+    /// <summary>
+    /// One run of the app: fresh module state on the store at <paramref name="path"/>, closed afterwards. Only
+    /// what was flushed survives, unless <paramref name="flushAtQuit"/> flushes the rest at the end, as a quit does.
+    /// </summary>
+    protected static void RunOnce(string path, Action run, bool flushAtQuit = false)
+    {
+        AnalyticsModule.ResetForTests();
+        Resources.ClearCache();
+        using var store = SqlitePreferenceStore.Open(path);
+        try
+        {
+            Prefs.Use(store);
+            run();
+            if (flushAtQuit)
+            {
+                Prefs.Save();
+            }
+        }
+        finally
+        {
+            Prefs.Use(new MemoryPreferenceStore());
+        }
+    }
+
     public void Dispose()
     {
         CultureInfo.CurrentCulture = m_previousCulture;

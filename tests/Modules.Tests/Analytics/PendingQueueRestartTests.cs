@@ -1,4 +1,3 @@
-using Engine.Content;
 using Engine.Storage;
 using QModules.Analytics;
 
@@ -10,8 +9,6 @@ namespace Modules.Tests.Analytics;
 /// </summary>
 public sealed class PendingQueueRestartTests : AnalyticsTestContext
 {
-    private static IPreferenceStore OpenStore(string path) => SqlitePreferenceStore.Open(path);
-
     [Fact]
     public void A_stored_queue_holds_the_same_events_in_the_same_order_in_the_next_run()
     {
@@ -44,23 +41,5 @@ public sealed class PendingQueueRestartTests : AnalyticsTestContext
             events.Select(e => (e.Name, e.EndPoint)));
         Assert.Equal([[], [new("score", "2.5"), new("perfect", "True")], [new("level", "5")]], events.Select(e => e.Data));
         Assert.Equal([[new("session", "1"), new("idfa_gaid", null)], [], []], events.Select(e => e.User));
-    }
-
-    /// <summary>One run of the app: fresh static state on a store opened from <paramref name="path"/>.</summary>
-    private static void RunOnce(string path, Action run)
-    {
-        AnalyticsModule.ResetForTests();
-        Resources.ClearCache();
-        var store = OpenStore(path);
-        try
-        {
-            Prefs.Use(store);
-            run();
-        }
-        finally
-        {
-            Prefs.Use(new MemoryPreferenceStore());
-            (store as IDisposable)?.Dispose();
-        }
     }
 }

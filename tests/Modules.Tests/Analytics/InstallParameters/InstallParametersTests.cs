@@ -222,26 +222,6 @@ public sealed class InstallParametersTests : AnalyticsTestContext
     public void Network_names_map_exactly_onto_media_sources(string? network, string? expected) =>
         Assert.Equal(expected, InstallParameters.FromAdjust.NetworkNameSimplifier.Simplify(network));
 
-    private static IPreferenceStore OpenStore(string path) => SqlitePreferenceStore.Open(path);
-
-    /// <summary>One run of the app on the store at <paramref name="path"/>; it is flushed at the end, as at quit.</summary>
-    private static void RunOnce(string path, Action run)
-    {
-        AnalyticsModule.ResetForTests();
-        var store = OpenStore(path);
-        try
-        {
-            Prefs.Use(store);
-            run();
-            Prefs.Save();
-        }
-        finally
-        {
-            Prefs.Use(new MemoryPreferenceStore());
-            (store as IDisposable)?.Dispose();
-        }
-    }
-
     [Fact]
     public void The_stored_record_is_compact_json_and_the_next_run_reads_it_back()
     {
@@ -251,14 +231,14 @@ public sealed class InstallParametersTests : AnalyticsTestContext
         var stored = "";
         var canBeSentAtStart = false;
 
-        RunOnce(path, () =>
+        RunOnce(path, flushAtQuit: true, run: () =>
         {
             var parameters = Load();
             parameters.UpdateWithAdjustAttribution(attribution);
             firstRun = Populated(parameters);
             stored = Prefs.GetString(KEY);
         });
-        RunOnce(path, () =>
+        RunOnce(path, flushAtQuit: true, run: () =>
         {
             var parameters = Load();
             canBeSentAtStart = parameters.canBeSent;
@@ -281,13 +261,13 @@ public sealed class InstallParametersTests : AnalyticsTestContext
         var timedOut = false;
         var canBeSentAtStart = true;
 
-        RunOnce(path, () =>
+        RunOnce(path, flushAtQuit: true, run: () =>
         {
             var parameters = Load();
             Assert.True(parameters.WaitUntilCanBeSent(0f).IsCompletedSuccessfully);
             timedOut = parameters.canBeSent;
         });
-        RunOnce(path, () => canBeSentAtStart = Load().canBeSent);
+        RunOnce(path, () => canBeSentAtStart = Load().canBeSent, flushAtQuit: true);
 
         Assert.Equal((true, false), (timedOut, canBeSentAtStart));
     }
