@@ -92,7 +92,11 @@ public sealed class AmplitudeClient
         {
             ConsoleLog.Warning(LogPrefix + "Started with an empty API key.");
         }
-        Info($"Started; {_outbox.Read().Count} event(s) waiting in the outbox.");
+        // Counting reads and parses the whole outbox: only for a line that is written.
+        if (LoggingEnabled)
+        {
+            Info($"Started; {_outbox.Read().Count} event(s) waiting in the outbox.");
+        }
     }
 
     /// <summary>Sets the user id that later events carry; null or empty clears it.</summary>
