@@ -2,6 +2,7 @@ using Engine.Content;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
+using Tests.Shared;
 
 namespace Bench.Analytics;
 
@@ -15,25 +16,12 @@ internal static class AnalyticsBenchSetup
     /// </summary>
     public static string Reset(bool onDisk = false)
     {
-        EngineState.ResetForTests(ShippedResources());
+        EngineState.ResetForTests(RepositoryPaths.AppResources);
         AppFacts.Device = new FixedDeviceInfo();
         var root = !onDisk && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         var folder = Path.Combine(root, "ostrel-bench-" + Guid.NewGuid().ToString("N"));
         DataFolder.Path = folder;
         return folder;
-    }
-
-    private static string ShippedResources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var resources = Path.Combine(folder.FullName, "app", "Resources");
-            if (File.Exists(Path.Combine(folder.FullName, "Ostrel.slnx")) && Directory.Exists(resources))
-            {
-                return resources;
-            }
-        }
-        throw new DirectoryNotFoundException("No Ostrel.slnx above " + AppContext.BaseDirectory);
     }
 
     public static void Delete(string folder)
