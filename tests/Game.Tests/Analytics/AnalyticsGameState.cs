@@ -7,12 +7,7 @@ using Engine.Storage;
 using Game.Tests.State;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
-using Ostrel.Analytics;
-using QModules.Analytics;
-using QModules.UserConsent;
-using Sdks.AdId;
 using Sdks.Adjust;
-using Sdks.Common;
 using Tests.Shared;
 
 namespace Game.Tests.Analytics;
@@ -38,8 +33,7 @@ public abstract class AnalyticsGameState : IDisposable
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
         Store = EngineState.ResetForTests(ResourcesRoot, Time);
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
-        GameStateReset.Reset();
-        AnalyticsReset.ResetForTests(Time, DataFolder.Path);
+        GameStateReset.ResetWithAnalytics(Time, DataFolder.Path);
         Host = new HeadlessHost();
     }
 
@@ -96,12 +90,8 @@ public abstract class AnalyticsGameState : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsService.ResetForTests();
-        AnalyticsModule.ResetForTests();
-        StandIns.ResetForTests();
-        AdvertisingIdPlatform.Reset();
+        GameStateReset.ResetWithAnalytics();
         EngineState.ResetForTests(m_previousResources);
-        GameStateReset.Reset();
         CultureInfo.CurrentCulture = m_previousCulture;
         DataFolder.Path = m_previousDataFolder;
         Directory.Delete(m_root, recursive: true);

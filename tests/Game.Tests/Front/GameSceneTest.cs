@@ -31,8 +31,7 @@ public abstract class GameSceneTest : IDisposable
     {
         EngineState.ResetForTests(AppResources.Shipped);
         UiSystem.Reset();
-        GameStateReset.Reset();
-        Analytics.AnalyticsReset.ResetForTests();
+        GameStateReset.ResetWithAnalytics();
         Host = new HeadlessHost();
     }
 

@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Storage;
+using Game.Tests.State;
 using Ostrel.GameState.SaveSystem;
 using Tests.Shared;
 
@@ -19,7 +20,7 @@ public sealed class SaveStoreState : IDisposable
         Store = new MemoryPreferenceStore();
         Prefs.Use(Store);
         Resources.Root = AppResourcesFolder;
-        DataSaver.Reset();
+        GameStateReset.Reset();
     }
 
     public MemoryPreferenceStore Store { get; }
