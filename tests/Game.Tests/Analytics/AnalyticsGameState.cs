@@ -4,11 +4,11 @@ using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Game.Tests.Front;
 using Game.Tests.State;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
 using Sdks.Adjust;
-using Tests.Shared;
 
 namespace Game.Tests.Analytics;
 
@@ -23,12 +23,12 @@ public abstract class AnalyticsGameState : IDisposable
     private readonly string m_previousResources = Resources.Root;
     private readonly string m_previousDataFolder = DataFolder.Path;
     private readonly string m_root = Directory.CreateTempSubdirectory("game-analytics-").FullName;
+    private readonly AppResources m_resources = AppResources.Copy();
 
     protected AnalyticsGameState()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ResourcesRoot = Path.Combine(m_root, "Resources");
-        CopyFolder(ShippedResources, ResourcesRoot);
+        ResourcesRoot = m_resources.Root;
         DataFolder.Path = Path.Combine(m_root, "data");
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
         Store = EngineState.ResetForTests(ResourcesRoot, Time);
@@ -74,19 +74,6 @@ public abstract class AnalyticsGameState : IDisposable
         Host.Step(20);
     }
 
-    private static string ShippedResources { get; } = RepositoryPaths.AppResources;
-
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     public void Dispose()
     {
         Host.Dispose();
@@ -94,6 +81,7 @@ public abstract class AnalyticsGameState : IDisposable
         EngineState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
         DataFolder.Path = m_previousDataFolder;
+        m_resources.Dispose();
         Directory.Delete(m_root, recursive: true);
         GC.SuppressFinalize(this);
     }
