@@ -119,7 +119,7 @@ public abstract class GameSceneTest : IDisposable
     protected static int LogCount(LogLevel level, string text) =>
         ConsoleLog.Memory.Snapshot().Count(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Host.Dispose();
         UiSystem.Reset();
