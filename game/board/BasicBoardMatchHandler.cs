@@ -13,7 +13,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 {
     private List<ABoardElement> _queueElements = new();
     private List<ABoardElement> _nextQueueElements = new();
-    private List<ABoardElement> _toClearElements = new();
+    private readonly List<ABoardElement> _toClearElements = new();
 
     private static ABoard Board =>
         GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
@@ -28,9 +28,10 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     public bool AttemptMatch()
     {
-        _queueElements = _nextQueueElements;
-        _nextQueueElements = new List<ABoardElement>();
-        _toClearElements = new List<ABoardElement>();
+        // The lists are reused from pass to pass rather than made anew.
+        (_queueElements, _nextQueueElements) = (_nextQueueElements, _queueElements);
+        _nextQueueElements.Clear();
+        _toClearElements.Clear();
 
         var matched = false;
         while (_queueElements.Count > 0)

@@ -24,7 +24,7 @@ public sealed class CDeveloperConsole : Component
     private const float BAR_HEIGHT = 72;
     private const float MARGIN = 12;
     private const float ROW_HEIGHT = FONT_SIZE * TextLayout.LineHeight;
-    private const float SCROLL_ROWS = 5;
+    private const int SCROLL_ROWS = 5;
     // The analytics page has no change count to watch: it is read again at this pace while shown.
     private const double ANALYTICS_REFRESH_SECONDS = 0.25;
 
@@ -147,7 +147,7 @@ public sealed class CDeveloperConsole : Component
 
     private void Scroll(int pages)
     {
-        _scroll = Math.Max(0, _scroll + (pages * (int)SCROLL_ROWS));
+        _scroll = Math.Max(0, _scroll + (pages * SCROLL_ROWS));
         _dirty = true;
     }
 

@@ -9,17 +9,16 @@ namespace Ostrel.Analytics.DevConsole;
 internal sealed class ConsoleRowView(Node row)
 {
     private readonly List<Label> _labels = [];
-    private string _text = "";
 
     public bool IsUsed { get; private set; }
 
-    public string Text => _text;
+    public string Text { get; private set; } = "";
 
     public void Show(ConsoleLine? line, float fontSize)
     {
         var runs = line?.Runs ?? [];
         IsUsed = line is not null;
-        _text = line?.ToString() ?? "";
+        Text = line?.ToString() ?? "";
         for (var i = 0; i < Math.Max(runs.Count, _labels.Count); i++)
         {
             if (i >= runs.Count)

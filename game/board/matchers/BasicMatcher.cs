@@ -21,7 +21,11 @@ public class BasicMatcher : IMatcher
         var listChecked = new List<ABoardElement>();
         var group = new List<ABoardElement>();
         CheckMatch(board, position, listChecked, element.GetType(), group);
-        return group.Count >= MIN_GROUP_SIZE ? group : new List<ABoardElement>();
+        if (group.Count < MIN_GROUP_SIZE)
+        {
+            group.Clear();
+        }
+        return group;
     }
 
     // Appends to one shared result instead of concatenating per-step lists; the order is the same pre-order.

@@ -4,16 +4,11 @@ using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Game.Tests.Front;
 using Game.Tests.State;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
-using Ostrel.Analytics;
-using QModules.Analytics;
-using QModules.UserConsent;
-using Sdks.AdId;
 using Sdks.Adjust;
-using Sdks.Common;
-using Tests.Shared;
 
 namespace Game.Tests.Analytics;
 
@@ -28,18 +23,17 @@ public abstract class AnalyticsGameState : IDisposable
     private readonly string m_previousResources = Resources.Root;
     private readonly string m_previousDataFolder = DataFolder.Path;
     private readonly string m_root = Directory.CreateTempSubdirectory("game-analytics-").FullName;
+    private readonly AppResources m_resources = AppResources.Copy();
 
     protected AnalyticsGameState()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ResourcesRoot = Path.Combine(m_root, "Resources");
-        CopyFolder(ShippedResources, ResourcesRoot);
+        ResourcesRoot = m_resources.Root;
         DataFolder.Path = Path.Combine(m_root, "data");
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
         Store = EngineState.ResetForTests(ResourcesRoot, Time);
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
-        GameStateReset.Reset();
-        AnalyticsReset.ResetForTests(Time, DataFolder.Path);
+        GameStateReset.ResetWithAnalytics(Time, DataFolder.Path);
         Host = new HeadlessHost();
     }
 
@@ -80,30 +74,14 @@ public abstract class AnalyticsGameState : IDisposable
         Host.Step(20);
     }
 
-    private static string ShippedResources { get; } = RepositoryPaths.AppResources;
-
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsService.ResetForTests();
-        AnalyticsModule.ResetForTests();
-        StandIns.ResetForTests();
-        AdvertisingIdPlatform.Reset();
+        GameStateReset.ResetWithAnalytics();
         EngineState.ResetForTests(m_previousResources);
-        GameStateReset.Reset();
         CultureInfo.CurrentCulture = m_previousCulture;
         DataFolder.Path = m_previousDataFolder;
+        m_resources.Dispose();
         Directory.Delete(m_root, recursive: true);
         GC.SuppressFinalize(this);
     }

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.Ui;
+using Game.Tests.Board;
 using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -30,9 +31,7 @@ public abstract class GameSceneTest : IDisposable
     protected GameSceneTest()
     {
         EngineState.ResetForTests(AppResources.Shipped);
-        UiSystem.Reset();
-        GameStateReset.Reset();
-        Analytics.AnalyticsReset.ResetForTests();
+        GameStateReset.ResetWithAnalytics();
         Host = new HeadlessHost();
     }
 
@@ -64,8 +63,7 @@ public abstract class GameSceneTest : IDisposable
         Named("ThrowButtons").Children.Select(n => n.GetComponent<CThrowingButton>()!).ToList();
 
     /// <summary>The board's pieces by the first letter of their kind, column by column from the bottom.</summary>
-    protected static string Columns() => string.Join("|", Enumerable.Range(0, Board.Width).Select(c =>
-        string.Concat(Enumerable.Range(0, Board.GetTotalElementsAtColumn(c)).Select(r => Board.GetElemntAt(c, r).GetType().Name[0]))));
+    protected static string Columns() => Layout.Describe(Board);
 
     /// <summary>The element views the board shows now (those removed this frame left).</summary>
     protected static List<CElementFeedbackHandler> BoardViews() =>
@@ -121,7 +119,7 @@ public abstract class GameSceneTest : IDisposable
     protected static int LogCount(LogLevel level, string text) =>
         ConsoleLog.Memory.Snapshot().Count(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Host.Dispose();
         UiSystem.Reset();

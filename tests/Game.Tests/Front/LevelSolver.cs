@@ -1,3 +1,4 @@
+using Game.Tests.Board;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -93,22 +94,9 @@ public sealed class LevelSolver(IReadOnlyList<IReadOnlyList<Type>> startColumns,
 
     private static string Position()
     {
-        var board = GameStateData.InLevelState.LevelBoard!;
         var queue = GameStateData.InLevelState.Thrower!.GetQueue()!;
-        var text = new System.Text.StringBuilder();
-        for (var c = 0; c < board.Width; c++)
-        {
-            for (var r = 0; r < board.GetTotalElementsAtColumn(c); r++)
-            {
-                text.Append(board.GetElemntAt(c, r).GetType().Name[0]);
-            }
-            text.Append('|');
-        }
-        for (var i = 0; i < queue.GetRemainingCount(); i++)
-        {
-            text.Append(queue.Peek(i).GetType().Name[0]);
-        }
-        return text.ToString();
+        var dealt = Enumerable.Range(0, queue.GetRemainingCount()).Select(i => Layout.Letter(queue.Peek(i)));
+        return Layout.Describe(GameStateData.InLevelState.LevelBoard!) + "/" + string.Concat(dealt);
     }
 
     // Pieces leave only in groups of three or more of one kind, and Yellow is never dealt: a kind with one or
@@ -116,15 +104,7 @@ public sealed class LevelSolver(IReadOnlyList<IReadOnlyList<Type>> startColumns,
     private static bool Hopeless()
     {
         var board = GameStateData.InLevelState.LevelBoard!;
-        var counts = new Dictionary<Type, int>();
-        for (var c = 0; c < board.Width; c++)
-        {
-            for (var r = 0; r < board.GetTotalElementsAtColumn(c); r++)
-            {
-                var kind = board.GetElemntAt(c, r).GetType();
-                counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            }
-        }
+        var counts = Layout.Slots(board).CountBy(s => s.Element.GetType());
         var needed = 0;
         foreach (var (kind, count) in counts)
         {

@@ -8,7 +8,7 @@ using Ostrel.Testing;
 namespace Game.Tests.Front;
 
 /// <summary>The game scene with faults a designer could make in its data, and a board whose pass fails.</summary>
-public sealed class SceneDataFaultTests : GameSceneTest, IDisposable
+public sealed class SceneDataFaultTests : GameSceneTest
 {
     private const int RedFirst = 5;
     private const string ElementsNamespace = "Ostrel.GameCore.BoardCore.BoardElement.";
@@ -109,7 +109,7 @@ public sealed class SceneDataFaultTests : GameSceneTest, IDisposable
         Assert.Equal(2, BoardViews().Count);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         base.Dispose();
         _resources.Dispose();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Content;
+using Game.Tests.Front;
 using Newtonsoft.Json;
 using Ostrel.Cryptography;
 using Ostrel.GameState.SaveSystem;
@@ -224,7 +225,7 @@ public sealed class DataSaverTests : IDisposable
 
         public void Dispose()
         {
-            Resources.Root = SaveStoreState.AppResourcesFolder;
+            Resources.Root = AppResources.Shipped;
             Directory.Delete(_root, recursive: true);
         }
     }

@@ -1,7 +1,8 @@
 using Engine.Content;
 using Engine.Storage;
+using Game.Tests.Front;
+using Game.Tests.State;
 using Ostrel.GameState.SaveSystem;
-using Tests.Shared;
 
 namespace Game.Tests.Persistence;
 
@@ -18,14 +19,11 @@ public sealed class SaveStoreState : IDisposable
     {
         Store = new MemoryPreferenceStore();
         Prefs.Use(Store);
-        Resources.Root = AppResourcesFolder;
-        DataSaver.Reset();
+        Resources.Root = AppResources.Shipped;
+        GameStateReset.Reset();
     }
 
     public MemoryPreferenceStore Store { get; }
-
-    /// <summary>app/Resources of the source tree, found from the test's output folder.</summary>
-    public static string AppResourcesFolder { get; } = RepositoryPaths.AppResources;
 
     public void Dispose()
     {
