@@ -45,12 +45,6 @@ public static class UiSystem
     /// <summary>The drawing space: the reference size of the first canvas, or 720 x 1280 with none.</summary>
     public static Rect ScreenRect => new(0, 0, s_list.Size.X, s_list.Size.Y);
 
-    /// <summary>The live canvases, in drawing order as of the last frame.</summary>
-    public static IReadOnlyList<Canvas> Canvases => s_canvases;
-
-    /// <summary>The button the pointer is over (and that would take a click), if any.</summary>
-    public static Button? Hovered => s_hovered;
-
     /// <summary>The rectangle of a node now: its own, or its parent's when it has none; a canvas fills the space.</summary>
     public static Rect RectOf(Node node)
     {
@@ -58,18 +52,17 @@ public static class UiSystem
         {
             return ScreenRect;
         }
-        var parent = node.Parent is { } p ? RectOf(p) : ScreenRect;
-        return node.GetComponent<RectTransform>() is { } rect ? rect.Place(parent) : parent;
+        return Place(node, node.Parent is { } parent ? RectOf(parent) : ScreenRect);
     }
 
     /// <summary>
     /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
     /// press and release: a release over the button that took the press clicks it.
     /// </summary>
-    public static void ProcessPointer(Vector2 position, bool pressed, bool released, bool present = true)
+    private static void ProcessPointer(Vector2 position, bool pressed, bool released)
     {
         ArrangeAll();
-        var over = present ? ButtonAt(position) : null;
+        var over = ButtonAt(position);
         SetHovered(over);
         if (pressed)
         {
@@ -87,7 +80,7 @@ public static class UiSystem
     /// Clicks every interactable button whose shortcut is <paramref name="key"/>, topmost canvas first. A canvas
     /// that blocks the pointer is modal for keys too: canvases below it get nothing.
     /// </summary>
-    public static void ProcessKey(Key key)
+    private static void ProcessKey(Key key)
     {
         SortCanvases();
         for (var c = s_canvases.Count - 1; c >= 0; c--)
@@ -106,7 +99,7 @@ public static class UiSystem
     }
 
     /// <summary>The button that the pointer at <paramref name="position"/> would click, if any.</summary>
-    public static Button? ButtonAt(Vector2 position)
+    private static Button? ButtonAt(Vector2 position)
     {
         var target = TargetAt(position);
         for (var node = target; node is not null; node = node.Parent)
@@ -120,7 +113,7 @@ public static class UiSystem
     }
 
     /// <summary>The topmost node under the point that takes the pointer: a button, a blocking image, or a blocking canvas.</summary>
-    public static Node? TargetAt(Vector2 position)
+    private static Node? TargetAt(Vector2 position)
     {
         for (var c = s_canvases.Count - 1; c >= 0; c--)
         {
@@ -129,7 +122,7 @@ public static class UiSystem
             {
                 continue;
             }
-            var hit = Hit(canvas.Node, ScreenRect, position);
+            var hit = Hit(canvas.Node, ScreenRect, position, isCanvas: true);
             if (hit is not null)
             {
                 return hit;
@@ -171,7 +164,7 @@ public static class UiSystem
     }
 
     /// <summary>The pointer of <see cref="InputState"/> (window pixels) in drawing-space units.</summary>
-    public static Vector2 PointerOnCanvas => WindowBox.ToCanvas(InputState.PointerPosition);
+    private static Vector2 PointerOnCanvas => WindowBox.ToCanvas(InputState.PointerPosition);
 
     /// <summary>Where a drawing-space point is in the window the input refers to: for synthetic pointers in tests.</summary>
     public static Vector2 CanvasToWindow(Vector2 canvasPoint) => WindowBox.ToWindow(canvasPoint);
@@ -304,13 +297,13 @@ public static class UiSystem
     }
 
     // Children lie over their parent and later siblings over earlier ones: the last drawn is found first.
-    private static Node? Hit(Node node, Rect parentRect, Vector2 point)
+    private static Node? Hit(Node node, Rect parentRect, Vector2 point, bool isCanvas)
     {
-        var rect = node.GetComponent<Canvas>() is not null && !HasCanvasAbove(node) ? parentRect : Place(node, parentRect);
+        var rect = isCanvas ? parentRect : Place(node, parentRect);
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (children[i].ActiveSelf && Hit(children[i], rect, point) is { } hit)
+            if (children[i].ActiveSelf && Hit(children[i], rect, point, isCanvas: false) is { } hit)
             {
                 return hit;
             }
