@@ -13,6 +13,9 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
+    // Colour of the bars beside the canvas.
+    private static readonly RColor s_barColor = new(12, 12, 16, 255);
+
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
@@ -24,9 +27,6 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     public RaylibFont Font { get; }
-
-    /// <summary>Colour of the bars beside the canvas.</summary>
-    public RColor BarColor { get; set; } = new(12, 12, 16, 255);
 
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
     public Letterbox Render(DrawList list, Vector2 windowPixels)
@@ -56,7 +56,7 @@ public sealed class RaylibRenderer : IDisposable
 
         var box = Letterbox.Fit(list.Size, windowPixels);
         var (left, top, width, height) = box.Viewport;
-        Raylib.ClearBackground(BarColor);
+        Raylib.ClearBackground(s_barColor);
         // The render texture is stored bottom row first: a negative source height turns it upright.
         BeginOpaque();
         Raylib.DrawTexturePro(

@@ -173,19 +173,6 @@ public sealed class Node
         return null;
     }
 
-    public List<T> GetComponents<T>() where T : class
-    {
-        var found = new List<T>();
-        foreach (var component in _components)
-        {
-            if (component is T match)
-            {
-                found.Add(match);
-            }
-        }
-        return found;
-    }
-
     /// <summary>The first <typeparamref name="T"/> on this node or below it, depth first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
