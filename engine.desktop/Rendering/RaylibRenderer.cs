@@ -157,13 +157,17 @@ public sealed class RaylibRenderer : IDisposable
         {
             return;
         }
-        Font.Include(text);
+        var lines = _lines.Get(text, out var isNew);
+        // The atlas keeps every character it was given, so a text seen lately needs no second look.
+        if (isNew)
+        {
+            Font.Include(text);
+        }
         var box = command.Rect;
         var color = ToRaylib(command.Color);
         var size = command.FontSize;
         var top = height - box.Y - box.Height;
         var across = command.TextAlignment.Horizontal();
-        var lines = _lines.Get(text);
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].AsSpan();
