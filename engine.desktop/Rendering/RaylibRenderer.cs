@@ -29,7 +29,7 @@ public sealed class RaylibRenderer : IDisposable
     public RaylibFont Font { get; }
 
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
-    public Letterbox Render(DrawList list, Vector2 windowPixels)
+    public void Render(DrawList list, Vector2 windowPixels)
     {
         EnsureTarget(list.Size);
         Raylib.BeginTextureMode(_target);
@@ -67,7 +67,6 @@ public sealed class RaylibRenderer : IDisposable
             0f,
             RColor.White);
         EndOpaque();
-        return box;
     }
 
     public void Dispose()
