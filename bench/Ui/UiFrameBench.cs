@@ -20,7 +20,6 @@ public class UiFrameBench
     public void Setup()
     {
         EngineState.ResetForTests();
-        UiSystem.Reset();
         _host = new HeadlessHost { Draw = UiSystem.BuildDrawList };
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();

@@ -29,8 +29,6 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     /// <summary>The file in use, or null for raylib's own font.</summary>
     public string? File => _ownsFont ? _file : null;
 
-    public int AtlasCodepoints => _ownsFont ? _codepoints.Count : 0;
-
     public Vector2 Measure(string text, float fontSize)
     {
         Include(text);

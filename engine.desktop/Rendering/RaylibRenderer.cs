@@ -13,6 +13,9 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
+    // Colour of the bars beside the canvas.
+    private static readonly RColor s_barColor = new(12, 12, 16, 255);
+
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
@@ -25,11 +28,8 @@ public sealed class RaylibRenderer : IDisposable
 
     public RaylibFont Font { get; }
 
-    /// <summary>Colour of the bars beside the canvas.</summary>
-    public RColor BarColor { get; set; } = new(12, 12, 16, 255);
-
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
-    public Letterbox Render(DrawList list, Vector2 windowPixels)
+    public void Render(DrawList list, Vector2 windowPixels)
     {
         EnsureTarget(list.Size);
         Raylib.BeginTextureMode(_target);
@@ -56,7 +56,7 @@ public sealed class RaylibRenderer : IDisposable
 
         var box = Letterbox.Fit(list.Size, windowPixels);
         var (left, top, width, height) = box.Viewport;
-        Raylib.ClearBackground(BarColor);
+        Raylib.ClearBackground(s_barColor);
         // The render texture is stored bottom row first: a negative source height turns it upright.
         BeginOpaque();
         Raylib.DrawTexturePro(
@@ -67,7 +67,6 @@ public sealed class RaylibRenderer : IDisposable
             0f,
             RColor.White);
         EndOpaque();
-        return box;
     }
 
     public void Dispose()
@@ -157,13 +156,17 @@ public sealed class RaylibRenderer : IDisposable
         {
             return;
         }
-        Font.Include(text);
+        var lines = _lines.Get(text, out var isNew);
+        // The atlas keeps every character it was given, so a text seen lately needs no second look.
+        if (isNew)
+        {
+            Font.Include(text);
+        }
         var box = command.Rect;
         var color = ToRaylib(command.Color);
         var size = command.FontSize;
         var top = height - box.Y - box.Height;
         var across = command.TextAlignment.Horizontal();
-        var lines = _lines.Get(text);
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].AsSpan();

@@ -7,12 +7,15 @@ internal sealed class TextLineCache
 
     private readonly Dictionary<string, string[]> _lines = new(ReferenceEqualityComparer.Instance);
 
-    public string[] Get(string text)
+    /// <summary>The lines of <paramref name="text"/>; <paramref name="isNew"/> when this text was not among the recent ones.</summary>
+    public string[] Get(string text, out bool isNew)
     {
         if (_lines.TryGetValue(text, out var lines))
         {
+            isNew = false;
             return lines;
         }
+        isNew = true;
         if (_lines.Count >= Capacity)
         {
             // Texts come and go with the labels that show them; starting over is cheaper than tracking age.

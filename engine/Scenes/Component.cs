@@ -83,8 +83,6 @@ public abstract class Component
     /// <summary>Stops a routine now, running its <c>finally</c> blocks. Null or an ended routine is ignored.</summary>
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
-    public void StopAllRoutines() => Routines.StopAllOf(this);
-
     protected internal virtual void Awake()
     {
     }

@@ -9,7 +9,6 @@ public sealed class Node
 {
     private readonly List<Node> _children = [];
     private readonly List<Component> _components = [];
-    private bool _keepAcrossLoads;
 
     /// <summary>Makes a node in the scene: a root, or the last child of <paramref name="parent"/>.</summary>
     public Node(string name, Node? parent = null)
@@ -81,7 +80,7 @@ public sealed class Node
         }
     }
 
-    public bool IsKeptAcrossLoads => _keepAcrossLoads;
+    public bool IsKeptAcrossLoads { get; private set; }
 
     internal bool DestroyRequested { get; private set; }
 
@@ -96,10 +95,10 @@ public sealed class Node
         {
             throw new InvalidOperationException($"Node \"{Name}\" is not a root node; only root nodes can be kept across scene loads.");
         }
-        _keepAcrossLoads = true;
+        IsKeptAcrossLoads = true;
     }
 
-    internal void MarkKeptAcrossLoads(bool keep) => _keepAcrossLoads = keep;
+    internal void MarkKeptAcrossLoads(bool keep) => IsKeptAcrossLoads = keep;
 
     /// <summary>
     /// Removes this node and its subtree at the end of the current frame (or of the next one, when called
@@ -171,19 +170,6 @@ public sealed class Node
             }
         }
         return null;
-    }
-
-    public List<T> GetComponents<T>() where T : class
-    {
-        var found = new List<T>();
-        foreach (var component in _components)
-        {
-            if (component is T match)
-            {
-                found.Add(match);
-            }
-        }
-        return found;
     }
 
     /// <summary>The first <typeparamref name="T"/> on this node or below it, depth first in child order.</summary>

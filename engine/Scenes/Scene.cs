@@ -205,15 +205,20 @@ public static class Scene
         s_unstarted.RemoveRange(kept, s_unstarted.Count - kept);
     }
 
-    internal static void UpdateComponents()
+    internal static void UpdateComponents() => RunOnLive(static c => c.Update());
+
+    internal static void LateUpdateComponents() => RunOnLive(static c => c.LateUpdate());
+
+    // Every started component on an active node that is not going away; the hooks are cached lambdas, so nothing is allocated.
+    private static void RunOnLive(Action<Component> hook)
     {
         foreach (var component in s_components)
         {
-            if (IsLive(component))
+            if (component.Started && !component.IsDestroyed && component.Node.ActiveInHierarchy)
             {
                 try
                 {
-                    component.Update();
+                    hook(component);
                 }
                 catch (Exception exception)
                 {
@@ -222,27 +227,6 @@ public static class Scene
             }
         }
     }
-
-    internal static void LateUpdateComponents()
-    {
-        foreach (var component in s_components)
-        {
-            if (IsLive(component))
-            {
-                try
-                {
-                    component.LateUpdate();
-                }
-                catch (Exception exception)
-                {
-                    ConsoleLog.Exception(exception);
-                }
-            }
-        }
-    }
-
-    private static bool IsLive(Component component) =>
-        component.Started && !component.IsDestroyed && component.Node.ActiveInHierarchy;
 
     /// <summary>End of a frame: destroyed nodes and components leave, then a requested scene load runs.</summary>
     internal static void EndFrame()

@@ -351,7 +351,7 @@ internal sealed partial class SceneFile
     private static partial Regex PositionSuffix();
 
     /// <summary>Reads fields whose type is a node, a component, a data asset or a <see cref="Type"/>.</summary>
-    private sealed class ReferenceConverter(SceneFile file) : JsonConverter
+    private sealed class ReferenceConverter(SceneFile file) : ReadingConverter
     {
         public override bool CanConvert(Type objectType) =>
             objectType == typeof(Node) || typeof(Component).IsAssignableFrom(objectType)
@@ -388,15 +388,10 @@ internal sealed partial class SceneFile
             }
             return file.Resolve(token, path, objectType);
         }
-
-        public override bool CanWrite => false;
-
-        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
-            throw new NotSupportedException("Scene files are read, not written.");
     }
 
     /// <summary>Reads dictionaries keyed by <see cref="Type"/>, written with the types' full names as keys.</summary>
-    private sealed class TypeKeyedDictionaryConverter : JsonConverter
+    private sealed class TypeKeyedDictionaryConverter : ReadingConverter
     {
         public override bool CanConvert(Type objectType) => ValueTypeOf(objectType) is not null;
 
@@ -433,15 +428,10 @@ internal sealed partial class SceneFile
             var fits = definition == typeof(Dictionary<,>) || definition == typeof(IDictionary<,>) || definition == typeof(IReadOnlyDictionary<,>);
             return fits && arguments[0] == typeof(Type) ? arguments[1] : null;
         }
-
-        public override bool CanWrite => false;
-
-        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
-            throw new NotSupportedException("Scene files are read, not written.");
     }
 
     /// <summary>Reads integer fields strictly: a fraction or an out-of-range number is a fault, not rounded or wrapped.</summary>
-    private sealed class WholeNumberConverter : JsonConverter
+    private sealed class WholeNumberConverter : ReadingConverter
     {
         private static readonly HashSet<Type> s_types =
             [typeof(int), typeof(long), typeof(short), typeof(byte), typeof(sbyte), typeof(uint), typeof(ulong), typeof(ushort)];
@@ -467,7 +457,10 @@ internal sealed partial class SceneFile
                 throw new SceneFormatException(path, $"{number} is out of range for a {objectType.Name}");
             }
         }
+    }
 
+    private abstract class ReadingConverter : JsonConverter
+    {
         public override bool CanWrite => false;
 
         public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>

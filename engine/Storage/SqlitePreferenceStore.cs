@@ -216,13 +216,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
-            problem = CheckSchema(connection) ?? CheckIntegrity(connection) ?? "";
+            problem = CheckSchema(connection, out var hasTable) ?? CheckIntegrity(connection) ?? "";
             if (problem.Length > 0)
             {
                 return null;
             }
             var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-            if (!HasTable(connection))
+            if (!hasTable)
             {
                 return values;
             }
@@ -257,10 +257,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Null when the file holds no table yet or exactly the prefs table with its three columns.</summary>
-    private static string? CheckSchema(SqliteConnection connection)
+    /// <summary>Null when the file holds no table yet (<paramref name="hasTable"/> false) or exactly the prefs table with its three columns.</summary>
+    private static string? CheckSchema(SqliteConnection connection, out bool hasTable)
     {
         var tables = Query(connection, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;");
+        hasTable = tables.Count > 0;
         if (tables.Count == 0)
         {
             return null;
@@ -281,9 +282,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var result = Query(connection, "PRAGMA integrity_check;");
         return result is ["ok"] ? null : $"integrity check: {string.Join("; ", result.Take(3))}";
     }
-
-    private static bool HasTable(SqliteConnection connection) =>
-        Query(connection, $"SELECT name FROM sqlite_schema WHERE type = 'table' AND name = '{TableName}';").Count == 1;
 
     private static List<string> Query(SqliteConnection connection, string sql)
     {

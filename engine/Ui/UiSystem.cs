@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Timing;
@@ -9,19 +8,16 @@ using Engine.Ui.Drawing;
 namespace Engine.Ui;
 
 /// <summary>
-/// The UI of the running scene: its canvases, the pointer's effect on buttons at the start of a frame,
-/// and the draw list made at the end of it. Drawing is depth first in child order (later siblings on top);
-/// hit-testing walks the same order backwards. Main thread only.
+/// The UI of the running scene: its canvases, their layout, and the draw list made at the end of a frame
+/// (<see cref="UiInput"/> takes the pointer and keys at its start). Drawing is depth first in child order,
+/// later siblings on top. Main thread only.
 /// </summary>
 public static class UiSystem
 {
     private static readonly List<Canvas> s_canvases = [];
     private static readonly DrawList s_list = new();
-    private static readonly Action s_deliverInput = DeliverInput;
     private static long s_sequence;
     private static long s_builtFrame = -1;
-    private static Button? s_pressed;
-    private static Button? s_hovered;
 
     /// <summary>
     /// The draw commands of the current frame, in the space of the first canvas's reference size. The
@@ -45,12 +41,6 @@ public static class UiSystem
     /// <summary>The drawing space: the reference size of the first canvas, or 720 x 1280 with none.</summary>
     public static Rect ScreenRect => new(0, 0, s_list.Size.X, s_list.Size.Y);
 
-    /// <summary>The live canvases, in drawing order as of the last frame.</summary>
-    public static IReadOnlyList<Canvas> Canvases => s_canvases;
-
-    /// <summary>The button the pointer is over (and that would take a click), if any.</summary>
-    public static Button? Hovered => s_hovered;
-
     /// <summary>The rectangle of a node now: its own, or its parent's when it has none; a canvas fills the space.</summary>
     public static Rect RectOf(Node node)
     {
@@ -58,88 +48,7 @@ public static class UiSystem
         {
             return ScreenRect;
         }
-        var parent = node.Parent is { } p ? RectOf(p) : ScreenRect;
-        return node.GetComponent<RectTransform>() is { } rect ? rect.Place(parent) : parent;
-    }
-
-    /// <summary>
-    /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
-    /// press and release: a release over the button that took the press clicks it.
-    /// </summary>
-    public static void ProcessPointer(Vector2 position, bool pressed, bool released, bool present = true)
-    {
-        ArrangeAll();
-        var over = present ? ButtonAt(position) : null;
-        SetHovered(over);
-        if (pressed)
-        {
-            SetPressed(over is { } b && b.IsInteractable ? b : null);
-        }
-        if (released)
-        {
-            var clicked = s_pressed is { } p && ReferenceEquals(p, over) ? p : null;
-            SetPressed(null);
-            clicked?.Click();
-        }
-    }
-
-    /// <summary>
-    /// Clicks every interactable button whose shortcut is <paramref name="key"/>, topmost canvas first. A canvas
-    /// that blocks the pointer is modal for keys too: canvases below it get nothing.
-    /// </summary>
-    public static void ProcessKey(Key key)
-    {
-        SortCanvases();
-        for (var c = s_canvases.Count - 1; c >= 0; c--)
-        {
-            var canvas = s_canvases[c];
-            if (!IsRoot(canvas) || !canvas.Node.ActiveInHierarchy)
-            {
-                continue;
-            }
-            ClickShortcuts(canvas.Node, key);
-            if (canvas.BlocksPointer)
-            {
-                return;
-            }
-        }
-    }
-
-    /// <summary>The button that the pointer at <paramref name="position"/> would click, if any.</summary>
-    public static Button? ButtonAt(Vector2 position)
-    {
-        var target = TargetAt(position);
-        for (var node = target; node is not null; node = node.Parent)
-        {
-            if (node.GetComponent<Button>() is { } button)
-            {
-                return button;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The topmost node under the point that takes the pointer: a button, a blocking image, or a blocking canvas.</summary>
-    public static Node? TargetAt(Vector2 position)
-    {
-        for (var c = s_canvases.Count - 1; c >= 0; c--)
-        {
-            var canvas = s_canvases[c];
-            if (!IsRoot(canvas) || !canvas.Node.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var hit = Hit(canvas.Node, ScreenRect, position);
-            if (hit is not null)
-            {
-                return hit;
-            }
-            if (canvas.BlocksPointer && ScreenRect.Contains(position))
-            {
-                return canvas.Node;
-            }
-        }
-        return null;
+        return Place(node, node.Parent is { } parent ? RectOf(parent) : ScreenRect);
     }
 
     /// <summary>Makes this frame's draw list: lays out the canvases, then draws them depth first.</summary>
@@ -147,11 +56,11 @@ public static class UiSystem
     {
         s_builtFrame = Clock.FrameCount;
         s_list.Clear();
-        SortCanvases();
+        SortedCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
         {
             var canvas = s_canvases[c];
-            if (IsRoot(canvas) && canvas.Node.ActiveInHierarchy)
+            if (IsShown(canvas))
             {
                 Draw(canvas.Node, ScreenRect, isCanvas: true);
             }
@@ -163,7 +72,7 @@ public static class UiSystem
     {
         s_canvases.Clear();
         s_sequence = 0;
-        s_pressed = s_hovered = null;
+        UiInput.Reset();
         s_builtFrame = -1;
         s_list.Clear();
         s_list.Size = new Vector2(720, 1280);
@@ -171,28 +80,13 @@ public static class UiSystem
     }
 
     /// <summary>The pointer of <see cref="InputState"/> (window pixels) in drawing-space units.</summary>
-    public static Vector2 PointerOnCanvas => WindowBox.ToCanvas(InputState.PointerPosition);
+    internal static Vector2 PointerOnCanvas => WindowBox.ToCanvas(InputState.PointerPosition);
 
     /// <summary>Where a drawing-space point is in the window the input refers to: for synthetic pointers in tests.</summary>
     public static Vector2 CanvasToWindow(Vector2 canvasPoint) => WindowBox.ToWindow(canvasPoint);
 
     private static Letterbox WindowBox =>
         Letterbox.Fit(s_list.Size, InputState.WindowSize is { X: > 0, Y: > 0 } window ? window : s_list.Size);
-
-    // The frame loop's input stage: after the host has reported this frame's pointer and keys.
-    private static void DeliverInput()
-    {
-        if (s_canvases.Count == 0)
-        {
-            return;
-        }
-        ProcessPointer(PointerOnCanvas, InputState.PointerPressed, InputState.PointerReleased);
-        var keys = InputState.KeysPressed;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            ProcessKey(keys[i]);
-        }
-    }
 
     internal static void Register(Canvas canvas)
     {
@@ -203,15 +97,14 @@ public static class UiSystem
         {
             s_list.Size = new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
         }
-        // Added again after a reset of the loop's handlers; removing first keeps it there once.
-        FrameLoop.RemoveInputHandler(s_deliverInput);
-        FrameLoop.AddInputHandler(s_deliverInput);
+        UiInput.Attach();
         s_canvases.Add(canvas);
     }
 
-    // By sort order, then by the order of making; an insertion sort, as the list is short and nearly always sorted.
-    private static void SortCanvases()
+    /// <summary>The canvases in drawing order: by sort order, then by the order of making.</summary>
+    internal static List<Canvas> SortedCanvases()
     {
+        // An insertion sort, as the list is short and nearly always sorted.
         for (var i = 1; i < s_canvases.Count; i++)
         {
             var canvas = s_canvases[i];
@@ -224,27 +117,21 @@ public static class UiSystem
             }
             s_canvases[j + 1] = canvas;
         }
+        return s_canvases;
     }
 
     internal static void Unregister(Canvas canvas)
     {
         s_canvases.Remove(canvas);
-        if (s_pressed is not null && s_pressed.IsDestroyed)
-        {
-            s_pressed = null;
-        }
-        if (s_hovered is not null && s_hovered.IsDestroyed)
-        {
-            s_hovered = null;
-        }
+        UiInput.ForgetDestroyed();
     }
 
-    private static void ArrangeAll()
+    internal static void ArrangeAll()
     {
-        SortCanvases();
+        SortedCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
         {
-            if (IsRoot(s_canvases[c]) && s_canvases[c].Node.ActiveInHierarchy)
+            if (IsShown(s_canvases[c]))
             {
                 Arrange(s_canvases[c].Node, ScreenRect, isCanvas: true);
             }
@@ -303,54 +190,12 @@ public static class UiSystem
         }
     }
 
-    // Children lie over their parent and later siblings over earlier ones: the last drawn is found first.
-    private static Node? Hit(Node node, Rect parentRect, Vector2 point)
-    {
-        var rect = node.GetComponent<Canvas>() is not null && !HasCanvasAbove(node) ? parentRect : Place(node, parentRect);
-        var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            if (children[i].ActiveSelf && Hit(children[i], rect, point) is { } hit)
-            {
-                return hit;
-            }
-        }
-        if (!rect.Contains(point))
-        {
-            return null;
-        }
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Button or Image { BlocksPointer: true })
-            {
-                return node;
-            }
-        }
-        return null;
-    }
-
-    private static void ClickShortcuts(Node node, Key key)
-    {
-        if (!node.ActiveSelf)
-        {
-            return;
-        }
-        if (node.GetComponent<Button>() is { } button && button.Shortcut == key)
-        {
-            button.Click();
-        }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            ClickShortcuts(children[i], key);
-        }
-    }
-
-    private static Rect Place(Node node, Rect parentRect) =>
+    internal static Rect Place(Node node, Rect parentRect) =>
         node.GetComponent<RectTransform>() is { } rect ? rect.Place(parentRect) : parentRect;
 
-    private static bool IsRoot(Canvas canvas) => !canvas.IsDestroyed && !HasCanvasAbove(canvas.Node);
+    /// <summary>A canvas that draws and takes input: a live root canvas on an active node.</summary>
+    internal static bool IsShown(Canvas canvas) =>
+        !canvas.IsDestroyed && !HasCanvasAbove(canvas.Node) && canvas.Node.ActiveInHierarchy;
 
     private static bool IsLive(Canvas canvas)
     {
@@ -384,31 +229,5 @@ public static class UiSystem
             }
         }
         return false;
-    }
-
-    private static void SetHovered(Button? button)
-    {
-        if (s_hovered is not null)
-        {
-            s_hovered.IsHovered = false;
-        }
-        s_hovered = button;
-        if (button is not null)
-        {
-            button.IsHovered = true;
-        }
-    }
-
-    private static void SetPressed(Button? button)
-    {
-        if (s_pressed is not null)
-        {
-            s_pressed.IsPressed = false;
-        }
-        s_pressed = button;
-        if (button is not null)
-        {
-            button.IsPressed = true;
-        }
     }
 }

@@ -9,7 +9,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 {
     public static readonly Color White = new(255, 255, 255);
     public static readonly Color Black = new(0, 0, 0);
-    public static readonly Color Transparent = new(0, 0, 0, 0);
 
     public bool IsVisible => A != 0;
 
@@ -43,21 +42,12 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         return true;
     }
 
-    /// <summary>The colour part way from this one to <paramref name="other"/>; <paramref name="t"/> is clamped to 0..1.</summary>
-    public Color Lerp(Color other, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(Mix(R, other.R, t), Mix(G, other.G, t), Mix(B, other.B, t), Mix(A, other.A, t));
-    }
-
     /// <summary>Component-wise product, as a tint applies to a look.</summary>
     public Color Multiply(Color tint) =>
         new((byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
 
     public override string ToString() =>
         A == 255 ? $"#{R:X2}{G:X2}{B:X2}" : $"#{R:X2}{G:X2}{B:X2}{A:X2}";
-
-    private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + ((b - a) * t));
 }
 
 /// <summary>Writes a colour as its hex text; reads the hex text or an object with r, g, b and optional a.</summary>
