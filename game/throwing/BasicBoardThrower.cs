@@ -32,6 +32,10 @@ public class BasicBoardThrower : AElementThrower
         {
             queue.Pop();
         }
+        else
+        {
+            NotifyThrowRefused(col);
+        }
     }
 
     public override void ElementFinished(Type type) => _queue?.ElementFinished(type);
