@@ -38,7 +38,7 @@ public sealed class ClipWriter
             var t = (i - start) / (float)_sampleRate;
             var progress = t / tone.Seconds;
             var hz = glides ? tone.StartHz * MathF.Pow(ratio, progress) : tone.StartHz;
-            _buffer[i] += tone.Amplitude * Envelope(tone, t, progress) * Oscillate(tone.Waveform, phase);
+            _buffer[i] += tone.Amplitude * Envelope(tone, t, progress, 1f / _sampleRate) * Oscillate(tone.Waveform, phase);
             phase += hz / _sampleRate;
             phase -= Math.Floor(phase);
         }
@@ -65,11 +65,12 @@ public sealed class ClipWriter
         return new AudioClip(name, samples, _sampleRate);
     }
 
-    private static float Envelope(in Tone tone, float t, float progress)
+    // The tail reaches zero at the tone's last sample, not one sample after it.
+    private static float Envelope(in Tone tone, float t, float progress, float period)
     {
         var rise = tone.Attack > 0 ? MathF.Min(1f, t / tone.Attack) : 1f;
         var fall = MathF.Exp(-tone.Decay * progress);
-        var tail = MathF.Min(1f, (tone.Seconds - t) / EndFadeSeconds);
+        var tail = MathF.Min(1f, (tone.Seconds - period - t) / EndFadeSeconds);
         return rise * fall * MathF.Max(0f, tail);
     }
 
