@@ -148,7 +148,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             return;
         }
-        ConsoleLog.Info($"{SummaryPrefix}{_sounds.Count} sounds loaded and {_played} played.");
+        ConsoleLog.Info($"{SummaryPrefix}{_sounds.Count} sounds loaded and {_played} played, {(IsLoopPlaying ? "with" : "without")} the music loop playing.");
         StopLoop();
         foreach (var sound in _sounds.Values)
         {

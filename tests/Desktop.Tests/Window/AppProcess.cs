@@ -23,7 +23,10 @@ internal sealed class AppProcess : IDisposable
 
     public static string AppFile => Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
 
-    public static AppProcess Start(string dataFolder, params string[] args)
+    public static AppProcess Start(string dataFolder, params string[] args) => Start(new Dictionary<string, string>(), dataFolder, args);
+
+    /// <summary>Starts the app with <paramref name="environment"/> added to the test's own.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, string dataFolder, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -32,6 +35,10 @@ internal sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         info.ArgumentList.Add(AppFile);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
@@ -70,6 +77,29 @@ internal sealed class AppProcess : IDisposable
         }
         _process.WaitForExit();
         Assert.True(_process.ExitCode == 0, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
+    }
+
+    /// <summary>The lines the app wrote to its standard output so far.</summary>
+    public IReadOnlyList<string> OutputLines
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
+        }
+    }
+
+    public string ErrorText
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _errors.ToString();
+            }
+        }
     }
 
     public string Transcript()
