@@ -9,7 +9,7 @@ public sealed class ClipWriter
     // The last milliseconds of every tone fade to zero, so that no tone ends in a click.
     private const float EndFadeSeconds = 0.004f;
 
-    private readonly float[] _buffer;
+    private float[]? _buffer;
     private readonly int _sampleRate;
     private readonly System.Random _noise;
 
@@ -22,38 +22,49 @@ public sealed class ClipWriter
         _noise = new System.Random(noiseSeed);
     }
 
-    public int Length => _buffer.Length;
 
     /// <summary>Adds <paramref name="tone"/> starting <paramref name="at"/> seconds in; what runs past the end is cut.</summary>
     public ClipWriter Add(in Tone tone, float at)
     {
+        var buffer = _buffer ?? throw new InvalidOperationException("This writer has already made its clip.");
         var start = (int)MathF.Round(at * _sampleRate);
         var count = (int)MathF.Round(tone.Seconds * _sampleRate);
-        var end = Math.Min(_buffer.Length, start + count);
+        var end = Math.Min(buffer.Length, start + count);
+        // Glide and fall are steady ratios per sample, kept by multiplying rather than by a power per sample.
+        var period = 1f / _sampleRate;
+        var hzStep = Math.Pow(tone.EndHz / tone.StartHz, 1.0 / count);
+        var fallStep = Math.Exp(-tone.Decay / count);
         var phase = 0.0;
-        var ratio = tone.EndHz / tone.StartHz;
-        var glides = tone.EndHz != tone.StartHz;
-        for (var i = Math.Max(0, start); i < end; i++)
+        var hz = (double)tone.StartHz;
+        var fall = 1.0;
+        for (var i = start; i < end; i++)
         {
-            var t = (i - start) / (float)_sampleRate;
-            var progress = t / tone.Seconds;
-            var hz = glides ? tone.StartHz * MathF.Pow(ratio, progress) : tone.StartHz;
-            _buffer[i] += tone.Amplitude * Envelope(tone, t, progress, 1f / _sampleRate) * Oscillate(tone.Waveform, phase);
-            phase += hz / _sampleRate;
+            if (i >= 0)
+            {
+                var done = i - start;
+                buffer[i] += tone.Amplitude * (float)fall * Shape(tone, done * period, count - 1 - done) * Oscillate(tone.Waveform, phase);
+            }
+            phase += hz * period;
             phase -= Math.Floor(phase);
+            hz *= hzStep;
+            fall *= fallStep;
         }
         return this;
     }
 
-    /// <summary>The mix scaled so that its loudest sample is <paramref name="peak"/> (0 to 1).</summary>
+    /// <summary>
+    /// The mix scaled so that its loudest sample is <paramref name="peak"/> (0 to 1). The clip takes the
+    /// writer's buffer: the writer is done with.
+    /// </summary>
     public AudioClip ToClip(string name, float peak)
     {
+        var samples = _buffer ?? throw new InvalidOperationException("This writer has already made its clip.");
+        _buffer = null;
         var loudest = 0f;
-        foreach (var sample in _buffer)
+        foreach (var sample in samples)
         {
             loudest = MathF.Max(loudest, MathF.Abs(sample));
         }
-        var samples = (float[])_buffer.Clone();
         if (loudest > 0)
         {
             var scale = peak / loudest;
@@ -65,13 +76,12 @@ public sealed class ClipWriter
         return new AudioClip(name, samples, _sampleRate);
     }
 
-    // The tail reaches zero at the tone's last sample, not one sample after it.
-    private static float Envelope(in Tone tone, float t, float progress, float period)
+    // The rise, and the tail that reaches zero at the tone's last sample, counted in samples so that it is exactly zero.
+    private float Shape(in Tone tone, float t, int samplesLeft)
     {
         var rise = tone.Attack > 0 ? MathF.Min(1f, t / tone.Attack) : 1f;
-        var fall = MathF.Exp(-tone.Decay * progress);
-        var tail = MathF.Min(1f, (tone.Seconds - period - t) / EndFadeSeconds);
-        return rise * fall * MathF.Max(0f, tail);
+        var tail = MathF.Min(1f, samplesLeft / (EndFadeSeconds * _sampleRate));
+        return rise * tail;
     }
 
     private float Oscillate(Waveform waveform, double phase) => waveform switch
