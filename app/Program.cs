@@ -120,7 +120,7 @@ public static class Program
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
-            _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
+            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
