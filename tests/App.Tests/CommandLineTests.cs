@@ -93,13 +93,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, Clock.FrameCount);
     }
 
+    [Theory]
+    [InlineData("--click 60:Accept", "--click needs --headless: in the window, click yourself.")]
+    [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
+    [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
+    [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
+    public void Click_arguments_are_checked_before_anything_runs(string args, string message)
+    {
+        var code = Run(args.Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, _error.ToString());
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
     [Fact]
     public void Help_lists_the_options()
     {
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click" })
         {
             Assert.Contains(option, _output.ToString());
         }
