@@ -16,6 +16,7 @@ public static class AnalyticsService
     private static readonly Queue<AAnalyticsEvent> _heldEvents = new();
     private static bool _isInitialized;
     private static bool _overflowLogged;
+    private static bool _forwarding;
 
     /// <summary>Whether events are passed on. Setting it to true passes on the events held until then.</summary>
     public static bool IsInitialized
@@ -41,13 +42,12 @@ public static class AnalyticsService
 
     public static void TrackEvent(AAnalyticsEvent eventToTrack)
     {
-        // Behind the held ones while they are being passed on.
-        if (!IsInitialized || _heldEvents.Count > 0)
+        // Every event goes through the queue, so one tracked while the held ones are passed on goes behind them.
+        Hold(eventToTrack);
+        if (IsInitialized)
         {
-            Hold(eventToTrack);
-            return;
+            ForwardHeldEvents();
         }
-        EventTracker?.TrackEvent(eventToTrack);
     }
 
     public static void SetTracker(IAnalyticsTracker tracker) => EventTracker = tracker;
@@ -62,6 +62,7 @@ public static class AnalyticsService
         EventTracker = null;
         _heldEvents.Clear();
         _overflowLogged = false;
+        _forwarding = false;
     }
 
     private static void Hold(AAnalyticsEvent eventToTrack)
@@ -80,9 +81,21 @@ public static class AnalyticsService
 
     private static void ForwardHeldEvents()
     {
-        while (_heldEvents.TryDequeue(out var held))
+        if (_forwarding)
         {
-            EventTracker?.TrackEvent(held);
+            return;
+        }
+        _forwarding = true;
+        try
+        {
+            while (_heldEvents.TryDequeue(out var held))
+            {
+                EventTracker?.TrackEvent(held);
+            }
+        }
+        finally
+        {
+            _forwarding = false;
         }
     }
 }
