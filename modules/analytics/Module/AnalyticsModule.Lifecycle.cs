@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Timing;
 using QModules.UserConsent;
+using TaskCompletionSource = System.Threading.Tasks.TaskCompletionSource;
 
 namespace QModules.Analytics;
 
@@ -22,7 +23,7 @@ public partial class AnalyticsModule : Component
     private static Task? m_startup;
 
     // Completes once a start-up hears tracker reports, or has ended without getting there.
-    private static System.Threading.Tasks.TaskCompletionSource m_listening = NewListening();
+    private static TaskCompletionSource m_listening = NewListening();
 
     private static readonly OrderedDictionary<string, object?> m_allUserData = new();
     private static readonly StringBuilder m_stringBuilder = new();
@@ -102,7 +103,7 @@ public partial class AnalyticsModule : Component
         }
     }
 
-    private static System.Threading.Tasks.TaskCompletionSource NewListening() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static TaskCompletionSource NewListening() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // May run on a worker thread: it only writes to the log.
     private static void LogOutcome(Task startup)
