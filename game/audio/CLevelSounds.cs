@@ -24,7 +24,7 @@ public sealed class CLevelSounds : Component
 #pragma warning disable CS0649
     [SerializeField] private RectTransform? _victoryContainer;
     [SerializeField] private RectTransform? _defeatContainer;
-    [SerializeField] private float _landingDelaySeconds = 0.1f;
+    [SerializeField] private float _landingDelaySeconds = 0.15f;
 #pragma warning restore CS0649
 
     private ABoard? _board;

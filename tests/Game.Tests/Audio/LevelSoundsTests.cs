@@ -11,7 +11,7 @@ public sealed class LevelSoundsTests : GameSceneTest
 {
     private const int RedFirst = 5;
     private const int BlueFirst = 1;
-    private const float Landing = 0.1f;
+    private const float Landing = 0.15f;
 
     private AppResources? _resources;
 
