@@ -10,9 +10,7 @@ namespace Ostrel.Audio;
 /// </summary>
 public sealed class CGameAudio : Component
 {
-    private readonly Action<Button> _onClicked;
-
-    public CGameAudio() => _onClicked = OnButtonClicked;
+    private readonly Action<Button> _onClicked = OnButtonClicked;
 
     protected override void Awake()
     {

@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Audio;
+using Ostrel.GameState.SaveSystem;
 
 namespace Ostrel.GameFeedback.Menus;
 
@@ -79,7 +80,7 @@ public sealed class CSettingsPanel : Component
         Show(AudioSettings.Music, _musicState, _musicPercent, _musicFill);
     }
 
-    private static void Show(GameState.SaveSystem.AudioConfig config, Label? state, Label? percent, RectTransform? fill)
+    private static void Show(AudioConfig config, Label? state, Label? percent, RectTransform? fill)
     {
         if (state is not null)
         {
