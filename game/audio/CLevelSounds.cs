@@ -96,7 +96,7 @@ public sealed class CLevelSounds : Component
         if (pieces > _piecesOnBoard)
         {
             _chainStep = 0;
-            GameAudio.Play(GameAudio.Sounds.Throw);
+            GameAudio.PlayAnswer(GameAudio.Sounds.Throw);
             _landsAt = Clock.ScaledTime + _landingDelaySeconds;
         }
         else if (pieces < _piecesOnBoard)
@@ -107,7 +107,7 @@ public sealed class CLevelSounds : Component
         _piecesOnBoard = pieces;
     }
 
-    private static void OnThrowRefused(int column) => GameAudio.Play(GameAudio.Sounds.Refused);
+    private static void OnThrowRefused(int column) => GameAudio.PlayAnswer(GameAudio.Sounds.Refused);
 
     private static int CountPieces(ABoard board)
     {

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Timing;
 
 namespace Ostrel.Audio;
 
@@ -10,6 +11,7 @@ public static class GameAudio
 {
     private static GameSounds? s_sounds;
     private static IAudioOutput? s_loadedInto;
+    private static long s_pressAnsweredFrame = -1;
 
     /// <summary>The sounds, synthesised on first use.</summary>
     public static GameSounds Sounds => s_sounds ??= GameSounds.Synthesize();
@@ -33,4 +35,13 @@ public static class GameAudio
     }
 
     public static void Play(AudioClip clip, float pitch = 1f) => Mixer.Output.Play(clip, pitch);
+
+    /// <summary>Plays the level's answer to a press (a throw, a refusal), which stands in for the button's click.</summary>
+    public static void PlayAnswer(AudioClip clip)
+    {
+        s_pressAnsweredFrame = Clock.FrameCount;
+        Play(clip);
+    }
+
+    public static bool PressAnsweredThisFrame => s_pressAnsweredFrame == Clock.FrameCount;
 }
