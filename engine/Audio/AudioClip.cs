@@ -30,7 +30,5 @@ public sealed class AudioClip
 
     public ReadOnlySpan<float> Samples => _samples;
 
-    public double Seconds => _samples.Length / (double)SampleRate;
-
     public override string ToString() => Name;
 }

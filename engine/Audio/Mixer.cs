@@ -13,8 +13,6 @@ public static class Mixer
     /// <summary>Installs <paramref name="output"/>, or a new recording when null. The previous output is not disposed.</summary>
     public static void Use(IAudioOutput? output) => Output = output ?? new RecordingAudioOutput();
 
-    public static void Play(AudioClip clip, float pitch = 1f) => Output.Play(clip, pitch);
-
     /// <summary>The linear gain of a level in decibels: 1 at 0 dB, 0 at <see cref="SilentDecibels"/> or below (and for NaN).</summary>
     public static float ToGain(float decibels) =>
         decibels > SilentDecibels ? MathF.Min(1f, MathF.Pow(10f, decibels / 20f)) : 0f;
