@@ -57,16 +57,7 @@ public static class AudioSettings
     {
         get
         {
-            GameConfig config;
-            try
-            {
-                config = DataSaver.GameConfig;
-            }
-            catch (SaveDataException unreadable)
-            {
-                UnreadableRecord.KeepAside(DataSaver.GAMECONFIG, unreadable);
-                config = DataSaver.GameConfig;
-            }
+            var config = UnreadableRecord.Read(DataSaver.GAMECONFIG, static () => DataSaver.GameConfig, out _);
             // Filled in the cached record only: the first run stores nothing until the player changes something.
             config.Sound ??= new AudioConfig { Enabled = true, Volume = DEFAULT_SOUND_VOLUME };
             config.Music ??= new AudioConfig { Enabled = true, Volume = DEFAULT_MUSIC_VOLUME };

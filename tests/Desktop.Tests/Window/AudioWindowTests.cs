@@ -46,7 +46,7 @@ public sealed class AudioWindowTests : IDisposable
             CSettingsPanel.Open();
             _ = UiSystem.DrawList;
             _throwButton = UiSystem.RectOf(Scene.Find("ThrowButtons")!.Children[3]);
-            _settingsButton = UiSystem.RectOf(Scene.Find("Settings")!);
+            _settingsButton = UiSystem.RectOf(Scene.Find("MenuCanvas")!.Find("Settings")!);
             _musicToggle = UiSystem.RectOf(Scene.Find("MusicToggle")!);
             _settingsPanel = UiSystem.RectOf(Scene.Find("SettingsPanel")!.Find("Panel")!);
             _canvasSize = UiSystem.DrawList.Size;

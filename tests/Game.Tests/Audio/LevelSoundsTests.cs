@@ -1,7 +1,6 @@
 using Engine.Audio;
 using Engine.Input;
 using Game.Tests.Front;
-using Newtonsoft.Json.Linq;
 using Ostrel.Audio;
 
 namespace Game.Tests.Audio;
@@ -12,8 +11,6 @@ public sealed class LevelSoundsTests : GameSceneTest
     private const int RedFirst = 5;
     private const int BlueFirst = 1;
     private const float Landing = 0.15f;
-
-    private AppResources? _resources;
 
     private static RecordingAudioOutput Output => (RecordingAudioOutput)Mixer.Output;
 
@@ -53,13 +50,8 @@ public sealed class LevelSoundsTests : GameSceneTest
     [InlineData("[['YELLOW','YELLOW','YELLOW','YELLOW','YELLOW','YELLOW','YELLOW','YELLOW','YELLOW','YELLOW']]", 10, RedFirst, "refused")]
     public void A_throw_at_the_first_column_sounds_as_the_level_answers_it(string grid, int throws, int seed, string sounds)
     {
-        _resources = AppResources.Copy();
-        _resources.EditGameSceneComponent("levelBuilder", fields =>
-        {
-            fields["_gridElements"] = JArray.Parse(grid);
-            fields["_queueInitialCount"] = throws;
-        });
-        LoadGame(seed, _resources.Root);
+        PlayLevel(grid, throws);
+        LoadGame(seed);
 
         PressKey(Key.Digit1);
         Wait(4 * Delay);
@@ -76,14 +68,8 @@ public sealed class LevelSoundsTests : GameSceneTest
         ClickColumn(3);
         Assert.Equal(["throw"], Names());
         ClickOn(Named("PauseButton"));
-        ClickOn(Named("Resume"));
+        ClickOn(Named("MenuCanvas").Find("Resume")!);
 
         Assert.Equal(["throw", "button", "button"], Names());
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _resources?.Dispose();
     }
 }

@@ -6,12 +6,16 @@ using Ostrel.GameFeedback.Menus;
 
 namespace Game.Tests.Front;
 
-public sealed class PauseMenuTests : GameSceneTest
+/// <summary>The pause menu over the level, and the settings panel opened from it and from the level map.</summary>
+public sealed class MenuTests : GameSceneTest
 {
     // Seed 1 deals a Blue that clears at column 3 (key 4) one delay after the throw.
     private const int BlueFirst = 1;
 
     private static bool MenuShown => Named("MenuCanvas").ActiveInHierarchy;
+
+    // The end screens have buttons of the same names.
+    private static Node MenuButton(string name) => Named("MenuCanvas").Find(name)!;
 
     [Fact]
     public void Escape_stops_the_cascade_where_it_stands_and_resume_goes_on_from_the_same_point()
@@ -46,7 +50,7 @@ public sealed class PauseMenuTests : GameSceneTest
     {
         LoadGame(BlueFirst);
         ClickOn(Named("PauseButton"));
-        ClickOn(Named("Settings"));
+        ClickOn(MenuButton("Settings"));
         Assert.NotNull(Named("SettingsPanel").GetComponent<CSettingsPanel>());
 
         PressKey(Key.Escape);
@@ -59,17 +63,15 @@ public sealed class PauseMenuTests : GameSceneTest
         Assert.False(MenuShown);
     }
 
-    [Theory]
-    [InlineData("Restart")]
-    [InlineData("Levels")]
-    public void Restart_and_levels_load_a_fresh_level_that_runs_at_full_speed(string button)
+    [Fact]
+    public void Restart_loads_a_fresh_level_and_levels_the_level_map_both_at_full_speed()
     {
         LoadGame(BlueFirst);
         PressKey(Key.Digit4);
         var before = Level.LevelBoard;
         PressKey(Key.Escape);
 
-        ClickOn(Named(button));
+        ClickOn(MenuButton("Restart"));
         Host.Step();
 
         Assert.NotSame(before, Level.LevelBoard);
@@ -77,6 +79,26 @@ public sealed class PauseMenuTests : GameSceneTest
         Assert.Equal(1f, Clock.TimeScale);
         Assert.False(MenuShown);
         Assert.True(InputEnabled);
+
+        PressKey(Key.Escape);
+        ClickOn(MenuButton("Levels"));
+        Host.Step();
+
+        Assert.Equal("Scenes/Map", Scene.Path);
+        Assert.NotNull(Named("Map").GetComponent<Ostrel.LevelMap.CLevelMap>());
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_level_maps_settings_button_opens_the_panel_and_the_map_has_the_music()
+    {
+        Scene.Load("Scenes/Map");
+        Host.Step();
+
+        ClickOn(Named("SettingsButton"));
+
+        Assert.NotNull(Named("SettingsPanel").GetComponent<CSettingsPanel>());
+        Assert.Same(Ostrel.Audio.GameAudio.Sounds.Music, ((Engine.Audio.RecordingAudioOutput)Engine.Audio.Mixer.Output).Loop);
     }
 
     [Fact]
@@ -85,7 +107,7 @@ public sealed class PauseMenuTests : GameSceneTest
         LoadGame(BlueFirst);
         PressKey(Key.Escape);
 
-        ClickOn(Named("Quit"));
+        ClickOn(MenuButton("Quit"));
 
         Assert.True(AppLifecycle.QuitRequested);
     }
