@@ -81,6 +81,7 @@ public sealed class AudioWindowTests : IDisposable
         var effects = GameAudio.Sounds.All.Count();
         // The throw and its landing; the piece clears nothing.
         Assert.Equal($"{RaylibAudioOutput.SummaryPrefix}{effects} sounds loaded and 2 played, with the music loop playing.", summary);
+        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
     }
 
     [Fact]

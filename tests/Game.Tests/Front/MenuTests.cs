@@ -102,6 +102,19 @@ public sealed class MenuTests : GameSceneTest
     }
 
     [Fact]
+    public void The_analytics_module_starts_and_sends_while_the_menu_holds_the_game_still()
+    {
+        LoadGame(BlueFirst);
+        PressKey(Key.Escape);
+
+        SettleAnalytics();
+
+        Assert.True(MenuShown);
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.Contains(Sdks.Amplitude.AmplitudeClient.Instance.RecentEvents, e => e.EventType == "LEVEL_STARTED");
+    }
+
+    [Fact]
     public void Quit_asks_the_host_to_quit_the_normal_way()
     {
         LoadGame(BlueFirst);
