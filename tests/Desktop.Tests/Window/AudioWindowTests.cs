@@ -15,7 +15,7 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// Sound in the real window, on a machine without a sound card: with no device the game runs and says so
 /// once; with ALSA's null device as the default (the file this test writes) raylib's audio starts and the
-/// window host loads and plays the sounds. Then the pause menu and the settings panel, pressed for real.
+/// window host loads and plays the sounds. Then the pause menu, its settings panel and its quit, pressed for real.
 /// </summary>
 public sealed class AudioWindowTests : IDisposable
 {
@@ -26,6 +26,7 @@ public sealed class AudioWindowTests : IDisposable
     private readonly Vector2 _canvasSize;
     private readonly Rect _throwButton;
     private readonly Rect _settingsButton;
+    private readonly Rect _quitButton;
     private readonly Rect _musicToggle;
     private readonly Rect _settingsPanel;
 
@@ -47,6 +48,7 @@ public sealed class AudioWindowTests : IDisposable
             _ = UiSystem.DrawList;
             _throwButton = UiSystem.RectOf(Scene.Find("ThrowButtons")!.Children[3]);
             _settingsButton = UiSystem.RectOf(Scene.Find("MenuCanvas")!.Find("Settings")!);
+            _quitButton = UiSystem.RectOf(Scene.Find("MenuCanvas")!.Find("Quit")!);
             _musicToggle = UiSystem.RectOf(Scene.Find("MusicToggle")!);
             _settingsPanel = UiSystem.RectOf(Scene.Find("SettingsPanel")!.Find("Panel")!);
             _canvasSize = UiSystem.DrawList.Size;
@@ -115,6 +117,22 @@ public sealed class AudioWindowTests : IDisposable
         Assert.Equal((true, 0.8f, false, 0.5f), (config.Sound!.Enabled, config.Sound.Volume, config.Music!.Enabled, config.Music.Volume));
         DataSaver.Reset();
         Prefs.Use(new MemoryPreferenceStore());
+    }
+
+    [Fact]
+    public void Quit_in_the_pause_menu_ends_the_app_the_normal_way()
+    {
+        var data = Path.Combine(_folder, "data");
+        // Without the menu's quit this would run for hours.
+        using var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "1000000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        Xdotool.Key(window, "Escape");
+        Thread.Sleep(300);
+        Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_quitButton.Center));
+
+        app.WaitForSuccess(TimeSpan.FromSeconds(30));
+        Assert.Contains(app.OutputLines, line => line.Contains("OnApplicationQuit", StringComparison.Ordinal));
     }
 
     public void Dispose()
