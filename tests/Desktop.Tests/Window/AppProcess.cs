@@ -60,6 +60,27 @@ internal sealed class AppProcess : IDisposable
         Thread.Sleep(1000);
     }
 
+    /// <summary>Waits until the app has printed <paramref name="text"/>; fails with its output when it does not.</summary>
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Printed(text))
+        {
+            if (_process.HasExited || clock.Elapsed > timeout)
+            {
+                Assert.Fail($"The app did not print \"{text}\" within {timeout.TotalSeconds} s.\n{Transcript()}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Sends SIGINT, as Ctrl+C in a terminal: the app quits by its normal path (and saves its screenshot).</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
     public void WaitForSuccess(TimeSpan timeout)
     {
