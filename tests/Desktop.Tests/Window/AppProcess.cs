@@ -48,19 +48,11 @@ internal sealed class AppProcess : IDisposable
     /// </summary>
     public void WaitUntilRunning(TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
-        while (!Printed(Ostrel.App.Program.SceneOpenedPrefix))
-        {
-            if (_process.HasExited || clock.Elapsed > timeout)
-            {
-                Assert.Fail($"The app did not open its scene within {timeout.TotalSeconds} s.\n{Transcript()}");
-            }
-            Thread.Sleep(50);
-        }
+        WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, timeout);
         Thread.Sleep(1000);
     }
 
-    /// <summary>Waits until the app has printed <paramref name="text"/>; fails with its output when it does not.</summary>
+    /// <summary>Waits until the app has printed <paramref name="text"/>; fails with its output when it does not in time.</summary>
     public void WaitForOutput(string text, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
