@@ -81,6 +81,7 @@ public sealed class LevelSolver
         var layer = new List<Position> { start };
         var seen = new HashSet<string>(StringComparer.Ordinal) { start.Key };
         var positions = 1L;
+        var tried = 0L;
         for (var throws = 1; layer.Count > 0; throws++)
         {
             progress?.Report(new SolverProgress(throws - 1, positions));
@@ -92,7 +93,7 @@ public sealed class LevelSolver
             {
                 for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
                 {
-                    if (positions % CANCEL_CHECK_EVERY == 0)
+                    if (++tried % CANCEL_CHECK_EVERY == 0)
                     {
                         cancel.ThrowIfCancellationRequested();
                     }
