@@ -54,6 +54,17 @@ public sealed class LevelData
         return Math.Max(stars, 1);
     }
 
+    /// <summary>A copy that shares no list with this level.</summary>
+    public LevelData Copy() => new()
+    {
+        Number = Number,
+        Grid = Grid.Select(c => c.ToList()).ToList(),
+        Throws = Throws,
+        Weights = [.. Weights],
+        Seed = Seed,
+        Stars = [.. Stars],
+    };
+
     /// <summary>The pieces on the starting grid.</summary>
     public int PieceCount => Grid.Sum(c => c.Count);
 }
