@@ -15,13 +15,17 @@ namespace Ostrel.GameFeedback.Menus;
 /// </summary>
 /// <remarks>
 /// The menu's canvas is modal for the pointer and for keys, so while it is open the level takes no throw and
-/// Escape reaches only the menu.
+/// Escape reaches only the menu. Once the level's end screen shows, the pause button is off and Escape is the
+/// end screen's.
 /// </remarks>
 public sealed class CPauseMenu : Component
 {
     // Set by scene files.
 #pragma warning disable CS0649
     [SerializeField] private Node? _menuTemplate;
+    // Once one shows, the level is over: its end screen takes Escape and the pause button steps aside.
+    [SerializeField] private RectTransform? _victoryContainer;
+    [SerializeField] private RectTransform? _defeatContainer;
     /// <summary>The scene LEVELS opens; the current scene again when empty.</summary>
     [SerializeField] private string _levelsScene = "";
 #pragma warning restore CS0649
@@ -45,7 +49,7 @@ public sealed class CPauseMenu : Component
             Log.Error("[CPauseMenu] The menu template has no MenuCanvas");
             return;
         }
-        if (!Wire(copy, "PauseButton", Open)
+        if (!Wire(copy, "PauseButton", Open, () => !LevelEnded)
             || !Wire(copy, "Resume", Close)
             || !Wire(copy, "Restart", RestartLevel)
             || !Wire(copy, "Settings", OpenSettings)
@@ -96,7 +100,11 @@ public sealed class CPauseMenu : Component
         }
     }
 
-    private bool Wire(Node menu, string name, Action clicked)
+    private bool LevelEnded => IsShown(_victoryContainer) || IsShown(_defeatContainer);
+
+    private static bool IsShown(RectTransform? screen) => screen is not null && screen.Node.ActiveInHierarchy;
+
+    private bool Wire(Node menu, string name, Action clicked, Func<bool>? interactableWhen = null)
     {
         if (menu.Find(name)?.GetComponent<Button>() is not { } button)
         {
@@ -104,6 +112,7 @@ public sealed class CPauseMenu : Component
             return false;
         }
         button.Clicked += clicked;
+        button.InteractableWhen = interactableWhen;
         return true;
     }
 }

@@ -115,6 +115,21 @@ public sealed class MenuTests : GameSceneTest
     }
 
     [Fact]
+    public void Once_the_level_has_ended_escape_is_the_end_screens_and_the_pause_button_is_off()
+    {
+        PlayLevel("[['YELLOW']]", throws: 1);
+        LoadGame(BlueFirst);
+        ThrowAndSettle(1);
+        Assert.True(Named("Defeat").ActiveSelf);
+
+        PressKey(Key.Escape);
+
+        Assert.False(MenuShown);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Named("PauseButton").GetComponent<Engine.Ui.Button>()!.IsInteractable);
+    }
+
+    [Fact]
     public void Quit_asks_the_host_to_quit_the_normal_way()
     {
         LoadGame(BlueFirst);
