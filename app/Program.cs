@@ -97,14 +97,33 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
+        DataFolderLock? folderLock;
+        SqlitePreferenceStore preferences;
+        try
+        {
+            // First of all: a second copy must leave the running one's folder as it is.
+            folderLock = DataFolderLock.TryAcquire(DataFolder.Path, out var holder);
+            if (folderLock is null)
+            {
+                error.WriteLine($"{AppFacts.ProductName} is already running with the data folder {DataFolder.Path} (process {holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}).");
+                return ExitCodes.AlreadyRunning;
+            }
+            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
+        using var heldLock = folderLock;
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
         // Opened before the host, so that it is still open when the host's quit saves it.
-        using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        using var openPreferences = preferences;
         Prefs.Use(preferences);
         using var host = CreateHost(options, error);
         if (host is null)
         {
-            return 2;
+            return ExitCodes.NoDisplay;
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         try
@@ -114,7 +133,7 @@ public static class Program
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
-            return 1;
+            return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + options.ScenePath);
         if (options.AskConsent)
@@ -122,21 +141,9 @@ public static class Program
             // Logs its own failures; the game runs on while the popups wait for answers.
             _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
         }
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            MainThread.Post(AppLifecycle.RequestQuit);
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            host.Run(options.Frames);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-        return 0;
+        using var signals = new QuitSignals();
+        host.Run(options.Frames);
+        return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
     }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>

@@ -7,8 +7,11 @@ namespace Engine.Storage;
 /// <summary>
 /// The preference store on disk: a SQLite file in WAL mode with one table, prefs(key, type, value), where
 /// type is "text" or "int". Every row is read into memory when the store opens; setters change memory only,
-/// and <see cref="Save"/> commits every key changed or deleted since the last save in one transaction, so a
-/// crash loses only what was not saved. Main thread only.
+/// and <see cref="Save"/> commits every key changed or deleted since the last save in one transaction.
+/// NOTE: the durability rule: the frame loop saves at the end of every frame that changed something, and the
+/// app at pause and quit, so a killed process loses at most the frame in progress. A committed transaction is
+/// in the WAL file, which a killed process cannot undo; a power cut can also lose the commits since the last
+/// checkpoint, never the file. Main thread only.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -37,8 +40,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _connection = connection;
         _values = values;
         Execute("PRAGMA journal_mode=WAL;");
-        // FULL makes each commit reach the disk, not only the OS: a power cut keeps what was saved too.
-        Execute("PRAGMA synchronous=FULL;");
+        // NORMAL: a commit is safe from a killed process without waiting for the disk, which a commit every
+        // frame could not afford; the WAL reaches the disk at checkpoints.
+        Execute("PRAGMA synchronous=NORMAL;");
         Execute($"""
             CREATE TABLE IF NOT EXISTS {TableName} (
                 key TEXT PRIMARY KEY NOT NULL,
@@ -56,35 +60,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>
     /// Opens the database at <paramref name="filePath"/>, creating it when absent. A damaged file (not a
-    /// database, another schema, failing its integrity check) is moved aside next to itself, reported as an
-    /// error, and an empty database is started in its place.
+    /// database, another schema, failing its integrity check, zero bytes long) is moved aside next to itself,
+    /// reported as an error, and an empty database is started in its place.
     /// </summary>
-    /// <exception cref="SqliteException">The file cannot be opened for another reason (locked, unreachable).</exception>
+    /// <exception cref="DataFolderException">The file cannot be used for another reason (a folder, locked by another program, read-only, a full disk).</exception>
     public static SqlitePreferenceStore Open(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         var path = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        var connection = Connect(path);
         try
         {
-            var values = ReadAll(connection, out var problem);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return OpenOrReplace(path);
+        }
+        catch (Exception exception) when (exception is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The preference database {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
+        }
+    }
+
+    private static SqlitePreferenceStore OpenOrReplace(string path)
+    {
+        // SQLite takes an empty file for an empty database; for a store that was ever used it means lost data.
+        var problem = new FileInfo(path) is { Exists: true, Length: 0 } ? "it is empty (0 bytes)" : null;
+        var connection = problem is null ? Connect(path) : null;
+        try
+        {
+            var values = connection is null ? null : ReadAll(connection, out problem);
             if (values is not null)
             {
-                return new SqlitePreferenceStore(path, connection, values);
+                var store = new SqlitePreferenceStore(path, connection!, values);
+                connection = null;
+                return store;
             }
-            connection.Dispose();
+            connection?.Dispose();
             var movedTo = DamagedFile.MoveAside(path, Clock.UtcNow);
             ConsoleLog.Error($"The preference database {path} is damaged ({problem}); it was moved to {movedTo} and a new, empty one was started.");
             connection = Connect(path);
-            return new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
+            var fresh = new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
                 ?? throw new InvalidOperationException($"The new preference database {path} cannot be read: {problem}"));
+            connection = null;
+            return fresh;
         }
-        catch
+        finally
         {
-            connection.Dispose();
-            throw;
+            connection?.Dispose();
         }
     }
 
@@ -116,10 +136,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Commits the changed and deleted keys in one transaction; nothing when nothing changed. When the
-    /// commit fails (disk full, file locked) the error is logged and the changes stay pending for the next save.
+    /// Commits the changed and deleted keys in one transaction; nothing when nothing changed (and nothing
+    /// allocated). When the commit fails (disk full, file locked) the error is logged and the changes stay
+    /// pending for the next save.
     /// </summary>
-    public void Save()
+    public void Save() => Commit(isLast: false);
+
+    /// <summary>The end-of-frame commit: the same as <see cref="Save"/>.</summary>
+    public void CommitFrame() => Commit(isLast: false);
+
+    /// <summary>The commit at quit: as <see cref="Save"/>, but a failure is logged as the changes lost, since no save follows.</summary>
+    public void SaveAtExit() => Commit(isLast: true);
+
+    private void Commit(bool isLast)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_changed.Count == 0)
@@ -151,7 +180,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException exception)
         {
-            ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. The changes are kept for the next save.");
+            ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
         }
         finally
         {

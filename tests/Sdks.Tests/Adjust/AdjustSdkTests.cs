@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Storage;
 using Engine.Threading;
 using Sdks.Adjust;
 using Sdks.Common;
@@ -28,7 +29,10 @@ public sealed class AdjustSdkTests : StandInTest
         var (attribution, onMainThread) = Assert.Single(_received);
         Assert.Equal("Organic", attribution.Network);
         Assert.False(onMainThread);
-        Assert.True(File.Exists(AdjustSdk.AttributionMarkerPath));
+        // The flag is set on the main thread, after the callback's hand-over.
+        Assert.False(Prefs.HasKey(AdjustSdk.AttributionDeliveredKey));
+        MainThread.RunPending();
+        Assert.Equal(1, Prefs.GetInt(AdjustSdk.AttributionDeliveredKey));
 
         // The next run of the same install.
         StandIns.ResetForTests();
@@ -44,7 +48,7 @@ public sealed class AdjustSdkTests : StandInTest
     [InlineData(false)]
     public void A_requested_attribution_carries_its_cost_only_when_the_config_needs_cost(bool needsCost)
     {
-        File.WriteAllText(AdjustSdk.AttributionMarkerPath, "{}");
+        Prefs.SetInt(AdjustSdk.AttributionDeliveredKey, 1);
         var config = Config();
         config.NeedsCost = needsCost;
         AdjustSdk.Start(config);
@@ -69,6 +73,7 @@ public sealed class AdjustSdkTests : StandInTest
         purchase.AddCallbackParameter("x", "null");
         AdjustSdk.TrackEvent(purchase);
         AdjustSdk.TrackEvent(new AdjustEvent("D3PROGRESSION_TOP_5"));
+        EndFrame();
 
         var ms = NowMilliseconds;
         Assert.Equal(

@@ -33,6 +33,7 @@ public sealed class AmplitudeClientTests : StandInTest
         client.LogEvent("SECOND");
         reused.Clear();
 
+        EndFrame();
         var raw = JObject.Parse(File.ReadLines(client.OutboxPath).First());
         Assert.Equal(
             ["event_type", "user_id", "device_id", "time", "event_properties", "user_properties", "insert_id"],
@@ -59,6 +60,7 @@ public sealed class AmplitudeClientTests : StandInTest
     {
         var client = StartedClient();
         client.LogRevenue("coins_100", 2, 0.99);
+        EndFrame();
 
         var raw = JObject.Parse(File.ReadAllLines(client.OutboxPath).Single());
         Assert.Equal(AmplitudeClient.RevenueEventType, (string?)raw["event_type"]);
@@ -75,6 +77,7 @@ public sealed class AmplitudeClientTests : StandInTest
         var client = StartedClient();
         client.LogEvent("A");
         client.LogEvent("B");
+        EndFrame();
         var written = File.ReadAllLines(client.OutboxPath);
         client.UploadEvents();
         client.LogEvent("C");
@@ -92,6 +95,7 @@ public sealed class AmplitudeClientTests : StandInTest
         var client = StartedClient();
         client.LogEvent("A");
         client.LogEvent("B");
+        EndFrame();
         File.AppendAllText(client.OutboxPath, "{\"event_type\":\"C\",\"user_");
 
         var next = StartedClient();
@@ -117,7 +121,7 @@ public sealed class AmplitudeClientTests : StandInTest
     }
 
     [Fact]
-    public void Nothing_logged_is_lost_when_the_process_is_killed_right_after()
+    public void Nothing_logged_in_a_finished_frame_is_lost_when_the_process_is_killed_right_after()
     {
         const int count = 20;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
