@@ -1,7 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace App.Tests;
+
+/// <summary>Signal numbers of Linux.</summary>
+public enum PosixSignalNumber
+{
+    SIGHUP = 1,
+    SIGINT = 2,
+    SIGKILL = 9,
+    SIGTERM = 15,
+}
 
 /// <summary>The app started as a process of its own, headless, on a data folder; its output is kept for failure messages.</summary>
 public sealed class AppProcess : IDisposable
@@ -36,22 +46,60 @@ public sealed class AppProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public int Id => _process.Id;
+
     /// <summary>Starts the game scene headless for <paramref name="frames"/> paced frames (60 a second).</summary>
-    public static AppProcess StartGame(string dataFolder, int frames)
+    public static AppProcess StartGame(string dataFolder, int frames, string scene = "Scenes/Game", params string[] more) =>
+        Start(AppPath, ["--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, .. more]);
+
+    /// <summary>Starts this test assembly's own entry point (<see cref="ChildProgram"/>) with <paramref name="arguments"/>.</summary>
+    public static AppProcess StartChild(params string[] arguments) => Start(typeof(ChildProgram).Assembly.Location, arguments);
+
+    private static AppProcess Start(string assembly, string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var argument in new[] { AppPath, "--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game" })
+        start.ArgumentList.Add(assembly);
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
         return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start."));
     }
+
+    /// <summary>Sends a signal to the process, as a service manager or a logout does (Unix only).</summary>
+    public void Signal(PosixSignalNumber signal)
+    {
+        if (Kill(_process.Id, (int)signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Waits until the output has a line that <paramref name="match"/> takes; returns it.</summary>
+    public string WaitForLine(Func<string, bool> match, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (Output.Split('\n').FirstOrDefault(match) is { } line)
+            {
+                return line;
+            }
+            Assert.False(HasExited, "the process ended early:\n" + Output);
+            Thread.Sleep(10);
+        }
+        Assert.Fail("The awaited line never came. The output:\n" + Output);
+        return "";
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>Ends the process at once, as the system does to an app it kills (SIGKILL on Unix): no hook runs.</summary>
     public void Kill()
