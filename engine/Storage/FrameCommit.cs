@@ -34,6 +34,19 @@ public static class FrameCommit
         }
     }
 
+    /// <summary>Hands <paramref name="file"/> to the writer now rather than at the frame's end (the log: written even while the main thread hangs).</summary>
+    public static void WriteSoon(IDeferredFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        lock (s_gate)
+        {
+            s_handedOff.Add(file);
+            s_batchesHandedOff++;
+            StartWriterLocked();
+            Monitor.PulseAll(s_gate);
+        }
+    }
+
     /// <summary>The frame loop's commit stage: the store's transaction, then the requested files to the writer.</summary>
     public static void Run()
     {
