@@ -7,13 +7,14 @@ namespace Engine.Storage;
 /// <summary>
 /// The preference store on disk: a SQLite file in WAL mode with one table, prefs(key, type, value), where
 /// type is "text" or "int". Every row is read into memory when the store opens; setters change memory only,
-/// and <see cref="Save"/> commits every key changed or deleted since the last save in one transaction.
-/// NOTE: the durability rule: the frame loop saves at the end of every frame that changed something, and the
-/// app at pause and quit, so a killed process loses at most the frame in progress. A committed transaction is
-/// in the WAL file, which a killed process cannot undo; a power cut can also lose the commits since the last
-/// checkpoint, never the file. Main thread only.
+/// and a commit writes every key changed or deleted since the last one in one transaction.
+/// NOTE: the durability rule: every frame that changed something ends with a commit (<see cref="CommitFrame"/>,
+/// done by the frame commit's writer thread before the next frame starts), as do pause and quit and every
+/// explicit <see cref="Save"/>, so a killed process loses at most the frame in progress. A committed
+/// transaction is in the WAL file, which a killed process cannot undo; a power cut can also lose the commits
+/// since the last checkpoint, never the file. Main thread only, apart from the writer's commits.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDisposable
 {
     /// <summary>The file's name in the data folder: hosts open <c>DataFolder.File(DefaultFileName)</c>.</summary>
     public const string DefaultFileName = "prefs.db";
@@ -31,7 +32,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, StoredValue> _values;
+    // Main thread: keys changed since their values were last taken for a commit.
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    // Changes taken from the main thread and not committed yet, oldest first; guarded by _takenLock.
+    private readonly List<Change> _taken = [];
+    private readonly Lock _takenLock = new();
+    // The connection is used by the main thread (explicit saves) and the writer thread (frame commits), one at a time.
+    private readonly Lock _databaseLock = new();
+    private bool _failing;
     private bool _disposed;
 
     private SqlitePreferenceStore(string filePath, SqliteConnection connection, Dictionary<string, StoredValue> values)
@@ -136,37 +144,122 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Commits the changed and deleted keys in one transaction; nothing when nothing changed (and nothing
-    /// allocated). When the commit fails (disk full, file locked) the error is logged and the changes stay
-    /// pending for the next save.
+    /// Commits every change since the last commit in one transaction, on the calling thread; nothing when
+    /// nothing changed. When the commit fails (disk full, file locked) the error is logged and the changes
+    /// stay pending for the next commit.
     /// </summary>
-    public void Save() => Commit(isLast: false);
+    public void Save() => CommitNow(isLast: false);
 
-    /// <summary>The end-of-frame commit: the same as <see cref="Save"/>.</summary>
-    public void CommitFrame() => Commit(isLast: false);
-
-    /// <summary>The commit at quit: as <see cref="Save"/>, but a failure is logged as the changes lost, since no save follows.</summary>
-    public void SaveAtExit() => Commit(isLast: true);
-
-    private void Commit(bool isLast)
+    /// <summary>
+    /// The end-of-frame commit: the frame's changes go to the frame commit's writer thread, which commits them
+    /// while the frame draws, so the main thread never waits for the disk here. Nothing when nothing changed,
+    /// and then nothing allocated.
+    /// </summary>
+    public void CommitFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (TakeChanges())
+        {
+            FrameCommit.Request(this);
+        }
+    }
+
+    /// <summary>The commit at quit: as <see cref="Save"/>, but a failure is logged as the changes lost, since no commit follows.</summary>
+    public void SaveAtExit() => CommitNow(isLast: true);
+
+    /// <summary>Closes the database, once the writer is done with it. Changes not committed are dropped: hosts save before they dispose.</summary>
+    public void Dispose()
+    {
+        lock (_databaseLock)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _upsert.Dispose();
+            _delete.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    void IDeferredFile.Write()
+    {
+        lock (_databaseLock)
+        {
+            if (!_disposed)
+            {
+                CommitTaken(isLast: false);
+            }
+        }
+    }
+
+    // The WAL reaches the disk at SQLite's own checkpoints.
+    void IDeferredFile.Sync()
+    {
+    }
+
+    void IDeferredFile.Discard()
+    {
+        lock (_takenLock)
+        {
+            _taken.Clear();
+        }
+    }
+
+    private void CommitNow(bool isLast)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        TakeChanges();
+        lock (_databaseLock)
+        {
+            CommitTaken(isLast);
+        }
+    }
+
+    /// <summary>Main thread: moves the changed keys, with their values now (null: deleted), behind those taken before. False when none changed.</summary>
+    private bool TakeChanges()
+    {
         if (_changed.Count == 0)
         {
-            return;
+            return false;
+        }
+        lock (_takenLock)
+        {
+            foreach (var key in _changed)
+            {
+                _taken.Add(new Change(key, _values.TryGetValue(key, out var value) ? value : null));
+            }
+        }
+        _changed.Clear();
+        return true;
+    }
+
+    /// <summary>Under <see cref="_databaseLock"/>: commits the taken changes in their order (a later change of a key wins); on failure keeps them for the next commit.</summary>
+    private void CommitTaken(bool isLast)
+    {
+        Change[] changes;
+        lock (_takenLock)
+        {
+            if (_taken.Count == 0)
+            {
+                return;
+            }
+            changes = [.. _taken];
+            _taken.Clear();
         }
         try
         {
             using var transaction = _connection.BeginTransaction();
             _upsert.Transaction = transaction;
             _delete.Transaction = transaction;
-            foreach (var key in _changed)
+            foreach (var (key, value) in changes)
             {
-                if (_values.TryGetValue(key, out var value))
+                if (value is { } stored)
                 {
                     _upsert.Parameters[0].Value = key;
-                    _upsert.Parameters[1].Value = value.Text is null ? IntType : TextType;
-                    _upsert.Parameters[2].Value = value.Text ?? (object)value.Number;
+                    _upsert.Parameters[1].Value = stored.Text is null ? IntType : TextType;
+                    _upsert.Parameters[2].Value = stored.Text ?? (object)stored.Number;
                     _upsert.ExecuteNonQuery();
                 }
                 else
@@ -176,31 +269,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             transaction.Commit();
-            _changed.Clear();
+            _failing = false;
         }
         catch (SqliteException exception)
         {
-            ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
-                + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
+            lock (_takenLock)
+            {
+                _taken.InsertRange(0, changes);
+            }
+            // Once per run of failures: the writer meets the same failure every frame that changes something.
+            if (isLast || !_failing)
+            {
+                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                    + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
+            }
+            _failing = true;
         }
         finally
         {
             _upsert.Transaction = null;
             _delete.Transaction = null;
         }
-    }
-
-    /// <summary>Closes the database. Changes not saved are dropped: hosts save before they dispose.</summary>
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-        _disposed = true;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _connection.Dispose();
     }
 
     private StoredValue? Lookup(string key)
@@ -347,4 +436,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>A text (<see cref="Text"/> set) or an integer (<see cref="Text"/> null) value.</summary>
     private readonly record struct StoredValue(string? Text, int Number);
+
+    /// <summary>A key's value as it was taken for a commit; null when the key was deleted.</summary>
+    private readonly record struct Change(string Key, StoredValue? Value);
 }
