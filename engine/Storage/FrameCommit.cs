@@ -4,17 +4,21 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The end-of-frame commit, the engine's one durability rule: once a frame is over, what it changed survives a
-/// killed process. The preference store commits the frame's changes in one transaction (nothing when nothing
-/// changed); files with new data (<see cref="IDeferredFile"/>, the stand-ins' outboxes) go to a writer thread,
-/// which writes them while the frame draws, and the next frame starts only once they are written. A power cut
-/// can lose the last moments too: they reach the disk itself at the store's checkpoints and at pause and quit
-/// (<see cref="Flush"/>). Commit and waits run on the main thread; <see cref="Request"/> is safe from any thread.
+/// killed process. The frame's changes to the preference store and the files with new data
+/// (<see cref="IDeferredFile"/>: the stand-ins' outboxes, the log) go to a writer thread, which writes them
+/// while the frame draws; the next frame starts only once they are written (<see cref="WaitUntilWritten"/>),
+/// which as a rule costs the main thread nothing. A power cut can lose the last moments too: a second thread
+/// forces what was written onto the disk about once a second and at pause and quit (<see cref="Flush"/>), so
+/// that the disk's own slowness never holds up a frame. Commit and waits run on the main thread;
+/// <see cref="Request"/> and <see cref="WriteSoon"/> are safe from any thread.
 /// </summary>
 public static class FrameCommit
 {
-    // NOTE: Monitor, not Lock: the writer and the waiting main thread sleep on it.
+    private static readonly TimeSpan s_syncPeriod = TimeSpan.FromSeconds(1);
+
+    // NOTE: Monitor, not Lock: the threads and the waiting main thread sleep on it.
     private static readonly object s_gate = new();
-    private static List<IDeferredFile> s_requested = [];
+    private static readonly List<IDeferredFile> s_requested = [];
     private static List<IDeferredFile> s_handedOff = [];
     private static List<IDeferredFile> s_spare = [];
     private static readonly HashSet<IDeferredFile> s_unsynced = [];
@@ -22,7 +26,7 @@ public static class FrameCommit
     private static long s_batchesWritten;
     private static long s_syncsAsked;
     private static long s_syncsDone;
-    private static Thread? s_writer;
+    private static bool s_started;
 
     /// <summary>Asks for <paramref name="file"/>'s data to be written at the end of this frame.</summary>
     public static void Request(IDeferredFile file)
@@ -42,21 +46,30 @@ public static class FrameCommit
         {
             s_handedOff.Add(file);
             s_batchesHandedOff++;
-            StartWriterLocked();
+            StartThreadsLocked();
             Monitor.PulseAll(s_gate);
         }
     }
 
-    /// <summary>The frame loop's commit stage: the store's transaction, then the requested files to the writer.</summary>
+    /// <summary>The frame loop's commit stage: the store's changes and the requested files to the writer. Allocates nothing when nothing changed.</summary>
     public static void Run()
     {
         Prefs.CommitFrame();
-        HandOff();
+        lock (s_gate)
+        {
+            if (s_requested.Count == 0)
+            {
+                return;
+            }
+            HandOffLocked();
+            StartThreadsLocked();
+            Monitor.PulseAll(s_gate);
+        }
     }
 
     /// <summary>
-    /// At pause and quit: the store's transaction (<paramref name="isLast"/> at quit, when no later commit
-    /// comes), the requested files written, and everything written so far forced onto the disk.
+    /// At pause and quit: the store's commit (<paramref name="isLast"/> at quit, when no later commit comes),
+    /// the requested files written, and everything written so far forced onto the disk.
     /// <paramref name="wait"/> blocks until that is done.
     /// </summary>
     public static void Flush(bool isLast = false, bool wait = true)
@@ -72,9 +85,9 @@ public static class FrameCommit
         long asked;
         lock (s_gate)
         {
-            asked = ++s_syncsAsked;
             HandOffLocked();
-            StartWriterLocked();
+            asked = ++s_syncsAsked;
+            StartThreadsLocked();
             Monitor.PulseAll(s_gate);
         }
         if (wait)
@@ -121,20 +134,6 @@ public static class FrameCommit
         }
     }
 
-    private static void HandOff()
-    {
-        lock (s_gate)
-        {
-            if (s_requested.Count == 0)
-            {
-                return;
-            }
-            HandOffLocked();
-            StartWriterLocked();
-            Monitor.PulseAll(s_gate);
-        }
-    }
-
     private static void HandOffLocked()
     {
         if (s_requested.Count == 0)
@@ -146,55 +145,77 @@ public static class FrameCommit
         s_batchesHandedOff++;
     }
 
-    private static void StartWriterLocked()
+    private static void StartThreadsLocked()
     {
-        if (s_writer is not null)
+        if (s_started)
         {
             return;
         }
-        s_writer = new Thread(WriteForever) { IsBackground = true, Name = "Frame commit writer" };
-        s_writer.Start();
+        s_started = true;
+        new Thread(WriteForever) { IsBackground = true, Name = "Frame commit writer" }.Start();
+        new Thread(SyncForever) { IsBackground = true, Name = "Frame commit syncer" }.Start();
     }
 
     private static void WriteForever()
     {
+        var lastSync = DateTime.UtcNow;
         while (true)
         {
             List<IDeferredFile> batch;
             long batches;
-            long syncs;
             lock (s_gate)
             {
-                while (s_handedOff.Count == 0 && s_syncsDone == s_syncsAsked)
+                while (s_handedOff.Count == 0)
                 {
                     Monitor.Wait(s_gate);
                 }
                 batch = s_handedOff;
                 s_handedOff = s_spare;
                 batches = s_batchesHandedOff;
-                syncs = s_syncsAsked;
             }
             foreach (var file in batch)
             {
                 Guard(file.Write);
-                s_unsynced.Add(file);
             }
-            batch.Clear();
             lock (s_gate)
             {
+                s_unsynced.UnionWith(batch);
+                batch.Clear();
                 s_spare = batch;
                 s_batchesWritten = batches;
+                // A sync about once a second, on the syncer's own thread: the writer never waits for the disk.
+                if (DateTime.UtcNow - lastSync >= s_syncPeriod && s_syncsDone == s_syncsAsked)
+                {
+                    lastSync = DateTime.UtcNow;
+                    s_syncsAsked++;
+                }
                 Monitor.PulseAll(s_gate);
             }
-            if (syncs == Volatile.Read(ref s_syncsDone))
+        }
+    }
+
+    private static void SyncForever()
+    {
+        var files = new List<IDeferredFile>();
+        while (true)
+        {
+            long syncs;
+            lock (s_gate)
             {
-                continue;
+                // A sync asked for includes what was handed off before it: wait for that to be written first.
+                while (s_syncsDone == s_syncsAsked || s_batchesWritten < s_batchesHandedOff)
+                {
+                    Monitor.Wait(s_gate);
+                }
+                syncs = s_syncsAsked;
+                files.AddRange(s_unsynced);
+                s_unsynced.Clear();
             }
-            foreach (var file in s_unsynced)
+            foreach (var file in files)
             {
                 Guard(file.Sync);
             }
-            s_unsynced.Clear();
+            files.Clear();
             lock (s_gate)
             {
                 s_syncsDone = syncs;

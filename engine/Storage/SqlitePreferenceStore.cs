@@ -51,6 +51,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         // NORMAL: a commit is safe from a killed process without waiting for the disk, which a commit every
         // frame could not afford; the WAL reaches the disk at checkpoints.
         Execute("PRAGMA synchronous=NORMAL;");
+        // Checkpoints run in Sync, off the commit's path, instead of inside a commit every thousand pages.
+        Execute("PRAGMA wal_autocheckpoint=0;");
         Execute($"""
             CREATE TABLE IF NOT EXISTS {TableName} (
                 key TEXT PRIMARY KEY NOT NULL,
@@ -194,9 +196,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         }
     }
 
-    // The WAL reaches the disk at SQLite's own checkpoints.
+    /// <summary>
+    /// The checkpoint, which forces the WAL onto the disk and moves it into the database file. NOTE: on a
+    /// connection of its own, which WAL mode lets run beside the writer's commits, and never on the writer:
+    /// it waits for the disk.
+    /// </summary>
     void IDeferredFile.Sync()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        try
+        {
+            using var connection = Connect(FilePath);
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or closing: the next sync, or the close, checkpoints.
+        }
     }
 
     void IDeferredFile.Discard()
