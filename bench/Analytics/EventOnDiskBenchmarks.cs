@@ -13,7 +13,9 @@ namespace Bench.Analytics;
 /// What one game event costs the main thread as the app runs: the data folder on the disk, the SQLite store
 /// and the log file open, the module started and ready to send at once, the stand-ins writing their outboxes.
 /// One event is tracked and its frame run (every stage, the end-of-frame commit included); the baseline is
-/// the same frame with no event.
+/// the same frame with no event, and the difference is the event's cost. The frame's drawing is a 1 ms wait
+/// on the main thread, as a window's takes at least that long: the writer thread works meanwhile, as it does
+/// in the app, instead of the next frame waiting for it.
 /// </summary>
 [MemoryDiagnoser]
 public class EventOnDiskBenchmarks
@@ -33,7 +35,7 @@ public class EventOnDiskBenchmarks
         ConsoleLog.AddSink(_log);
         _store = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(_store);
-        _host = new HeadlessHost();
+        _host = new HeadlessHost { Draw = DrawForOneMillisecond };
         AnalyticsBenchSetup.MarkAttributionArrived();
         var startup = AnalyticsModule.Initialize(null);
         _host.Step();
@@ -64,6 +66,15 @@ public class EventOnDiskBenchmarks
     {
         _tracker.TrackEvent(_event);
         _host.Step();
+    }
+
+    private static void DrawForOneMillisecond()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 1)
+        {
+            Thread.SpinWait(20);
+        }
     }
 
     private sealed class BenchEvent : AAnalyticsEvent
