@@ -219,7 +219,7 @@ public sealed class AmplitudeClient
                 eventProperties,
                 new OrderedDictionary<string, object?>(_userProperties),
                 revenue);
-            _outbox.Append(AmplitudeEventJson.ToJson(logged));
+            _outbox.AppendLine(AmplitudeEventJson.ToLine(logged));
             _recent.Add(logged);
         }
         Info($"Logged {eventType}.");

@@ -164,7 +164,8 @@ public sealed class OutboxFile : IDeferredFile
         }
     }
 
-    private void AppendLine(string line)
+    /// <summary>Appends one compact JSON line (no line break inside).</summary>
+    public void AppendLine(string line)
     {
         lock (_lock)
         {

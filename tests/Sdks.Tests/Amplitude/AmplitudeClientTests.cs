@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Sdks.Amplitude;
+using Sdks.Common;
 
 namespace Sdks.Tests.Amplitude;
 
@@ -53,6 +55,31 @@ public sealed class AmplitudeClientTests : StandInTest
         Assert.Empty(second.EventProperties);
         Assert.NotEqual(first.InsertId, second.InsertId);
         Assert.Equal([P("cohort", 2L), P("country", "FR")], client.RecentEvents[1].UserProperties);
+    }
+
+    [Fact]
+    public void A_line_is_the_compact_json_of_its_fields_with_every_kind_of_value_as_the_token_form_writes_it()
+    {
+        var client = StartedClient();
+        object?[] values = [null, "text \"quoted\" é", true, 3, 4L, 0.1, 2.5f, 1.10m, (short)7, double.NaN, new JArray(1, "a"), new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc)];
+        var properties = values.Select((value, i) => P($"p{i}", value)).ToArray();
+        client.SetUserId("player-9");
+        client.SetUserProperties(properties);
+        client.LogEvent("KINDS", properties);
+        EndFrame();
+
+        var logged = client.RecentEvents.Single();
+        var expected = new JObject
+        {
+            ["event_type"] = "KINDS",
+            ["user_id"] = "player-9",
+            ["device_id"] = "device-0001",
+            ["time"] = logged.Time,
+            ["event_properties"] = JsonValues.ToObject(properties),
+            ["user_properties"] = JsonValues.ToObject(properties),
+            ["insert_id"] = logged.InsertId,
+        };
+        Assert.Equal(expected.ToString(Formatting.None), File.ReadAllLines(client.OutboxPath).Single());
     }
 
     [Fact]
