@@ -48,12 +48,9 @@ public sealed class AppProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Starts the game scene headless for <paramref name="frames"/> paced frames (60 a second).</summary>
-    public static AppProcess StartGame(string dataFolder, int frames, string scene = "Scenes/Game", params string[] more) =>
-        Start(AppPath, ["--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, .. more]);
-
-    /// <summary>Starts this test assembly's own entry point (<see cref="ChildProgram"/>) with <paramref name="arguments"/>.</summary>
-    public static AppProcess StartChild(params string[] arguments) => Start(typeof(ChildProgram).Assembly.Location, arguments);
+    /// <summary>Starts a scene headless (the game's unless <paramref name="options"/> name one) for <paramref name="frames"/> paced frames (60 a second), with further options.</summary>
+    public static AppProcess StartGame(string dataFolder, int frames, params string[] options) =>
+        Start(AppPath, ["--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
 
     private static AppProcess Start(string assembly, string[] arguments)
     {

@@ -63,15 +63,15 @@ public sealed class CrashSafetyProcessTests : IDisposable
     [Fact]
     public void A_consent_answer_clicked_before_a_kill_is_not_asked_again()
     {
-        using (var child = AppProcess.StartChild(ChildProgram.AnswerConsent, _folder))
+        using (var answered = AppProcess.StartGame(_folder, frames: 100_000, "--ask-consent", "--click", "60:Accept Button"))
         {
-            Assert.Equal(ChildProgram.Answered + " 1", child.WaitForLine(line => line.StartsWith(ChildProgram.Answered, StringComparison.Ordinal), Limit));
-            child.Signal(PosixSignalNumber.SIGKILL);
-            child.WaitForExit(Limit);
+            WaitFor(answered, () => _data.IntPreference("TOS_AND_PP_1_ACCEPTED") == 1);
+            answered.Signal(PosixSignalNumber.SIGKILL);
+            answered.WaitForExit(Limit);
         }
         Assert.Equal(1, _data.IntPreference("TOS_AND_PP_1_ACCEPTED"));
 
-        using var next = AppProcess.StartGame(_folder, frames: 30, "Scenes/Game", "--ask-consent");
+        using var next = AppProcess.StartGame(_folder, frames: 120, "--ask-consent");
         next.WaitForExit(Limit);
         Assert.True(next.ExitCode == 0, next.Output);
         Assert.DoesNotContain("Legal Terms shown", next.Output);
@@ -102,7 +102,7 @@ public sealed class CrashSafetyProcessTests : IDisposable
     [Fact]
     public void A_second_copy_on_a_held_folder_exits_3_with_one_line_and_touches_nothing_and_a_killed_holder_blocks_nothing()
     {
-        using (var holder = AppProcess.StartGame(_folder, frames: 100_000, "Scenes/Demo"))
+        using (var holder = AppProcess.StartGame(_folder, frames: 100_000, "--scene", "Scenes/Demo"))
         {
             holder.WaitForLine(line => line.Contains("Opened the scene", StringComparison.Ordinal), Limit);
             Thread.Sleep(300);
@@ -120,7 +120,7 @@ public sealed class CrashSafetyProcessTests : IDisposable
             holder.WaitForExit(Limit);
         }
 
-        using var after = AppProcess.StartGame(_folder, frames: 10, "Scenes/Demo");
+        using var after = AppProcess.StartGame(_folder, frames: 10, "--scene", "Scenes/Demo");
         after.WaitForExit(Limit);
         Assert.True(after.ExitCode == 0, after.Output);
     }
