@@ -15,7 +15,8 @@ namespace Bench.Analytics;
 /// One event is tracked and its frame run (every stage, the end-of-frame commit included); the baseline is
 /// the same frame with no event, and the difference is the event's cost. The frame's drawing is a 1 ms wait
 /// on the main thread, as a window's takes at least that long: the writer thread works meanwhile, as it does
-/// in the app, instead of the next frame waiting for it.
+/// in the app, instead of the next frame waiting for it. <see cref="EventAndCommitStageOnly"/> leaves the
+/// waiting out: what the event itself costs the main thread.
 /// </summary>
 [MemoryDiagnoser]
 public class EventOnDiskBenchmarks
@@ -75,6 +76,14 @@ public class EventOnDiskBenchmarks
         {
             Thread.SpinWait(20);
         }
+    }
+
+    /// <summary>The main thread's own part: the event and the frame's commit stage, without the frame's wait for the writer.</summary>
+    [Benchmark]
+    public void EventAndCommitStageOnly()
+    {
+        _tracker.TrackEvent(_event);
+        FrameCommit.Run();
     }
 
     private sealed class BenchEvent : AAnalyticsEvent
