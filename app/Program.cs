@@ -126,7 +126,6 @@ public static class Program
             DataFolder.Path = folder;
         }
         DataFolderLock? folderLock;
-        SqlitePreferenceStore preferences;
         try
         {
             // First of all: a second copy must leave the running one's folder as it is.
@@ -136,7 +135,6 @@ public static class Program
                 error.WriteLine($"{AppFacts.ProductName} is already running with the data folder {DataFolder.Path} (process {holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}).");
                 return ExitCodes.AlreadyRunning;
             }
-            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         }
         catch (DataFolderException exception)
         {
@@ -144,7 +142,18 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
         using var heldLock = folderLock;
+        // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        SqlitePreferenceStore preferences;
+        try
+        {
+            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
         // Opened before the host, so that it is still open when the host's quit saves it.
         using var openPreferences = preferences;
         Prefs.Use(preferences);
