@@ -92,7 +92,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     private static SqlitePreferenceStore OpenOrReplace(string path)
     {
         // SQLite takes an empty file for an empty database; for a store that was ever used it means lost data.
-        var problem = new FileInfo(path) is { Exists: true, Length: 0 } ? "it is empty (0 bytes)" : null;
+        var problem = new FileInfo(path) is { Exists: true, Length: 0 } ? "it has zero bytes" : null;
         var connection = problem is null ? Connect(path) : null;
         try
         {
