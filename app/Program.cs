@@ -6,7 +6,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
-using Engine.Threading;
 using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
