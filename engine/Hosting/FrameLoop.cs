@@ -43,7 +43,8 @@ public static class FrameLoop
         {
             throw new InvalidOperationException("A frame is already running.");
         }
-        // 0. The files the last frame wrote are written (at once, as a rule: the writer had the last frame's drawing).
+        // 0. What the last frame committed is written: the store's transaction, the files (as a rule already done,
+        // during the last frame's drawing).
         FrameCommit.WaitUntilWritten();
         Clock.BeginFrame(float.IsNaN(deltaTime) ? 0f : Math.Clamp(deltaTime, 0f, MaxDeltaTime));
         Scene.InFrame = true;
