@@ -41,6 +41,30 @@ public sealed class AdjustSdkTests : StandInTest
         WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
         Assert.Single(_received);
         Assert.Empty(AdjustSdk.ReportedAttributions);
+
+        // A reset store (prefs.db deleted) is a first install again.
+        StandIns.ResetForTests();
+        Prefs.Use(new MemoryPreferenceStore());
+        AdjustSdk.Start(Config());
+        Time.Advance(AdjustSdk.DefaultAttributionDelay);
+        WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
+        Assert.Equal(2, _received.Count);
+    }
+
+    [Fact]
+    public void A_marker_file_of_an_older_version_is_taken_over_once_into_the_store_and_removed()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AdjustSdk.LegacyAttributionMarkerPath)!);
+        File.WriteAllText(AdjustSdk.LegacyAttributionMarkerPath, "{}");
+
+        AdjustSdk.Start(Config());
+        Time.Advance(TimeSpan.FromSeconds(10));
+        WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
+
+        Assert.Empty(_received);
+        Assert.False(File.Exists(AdjustSdk.LegacyAttributionMarkerPath));
+        Assert.Equal(1, Prefs.GetInt(AdjustSdk.AttributionDeliveredKey));
+        Assert.Equal(1, ((MemoryPreferenceStore)Prefs.Store).SaveCount);
     }
 
     [Theory]
