@@ -20,6 +20,9 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : IAppHost
 {
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameMessage = "First frame shown";
+
     private readonly DesktopHostOptions _options;
     private readonly SynchronizationContext? _previousContext;
     private readonly DesktopWindow _window;
@@ -67,6 +70,11 @@ public sealed class DesktopHost : IAppHost
                     break;
                 }
                 FrameLoop.RunFrame(Raylib.GetFrameTime(), _reportInput, _draw);
+                if (done == 0)
+                {
+                    // The log's time of this line is what start-up measurements read.
+                    ConsoleLog.Info(FirstFrameMessage);
+                }
                 if (AppLifecycle.QuitRequested)
                 {
                     break;
