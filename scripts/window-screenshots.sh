@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Saves what the window shows in the views worth comparing across renderer changes: the game scene, the
+# victory and defeat screens (fixed deals, keys sent with xdotool), the consent popup and the developer console.
+# Usage: DISPLAY=:99 scripts/window-screenshots.sh OUT_DIR [APP]   (APP: the built Ostrel.App, Release by default)
+set -euo pipefail
+out=${1:?usage: window-screenshots.sh OUT_DIR [APP]}
+root=$(cd "$(dirname "$0")/.." && pwd)
+app=${2:-$root/app/bin/Release/net10.0/Ostrel.App}
+mkdir -p "$out"
+
+# shot NAME FRAMES KEYS... : runs the app for FRAMES frames from a new data folder, sends each key 1.5 s apart.
+shot() {
+  local name=$1 frames=$2
+  shift 2
+  local data
+  data=$(mktemp -d)
+  "$app" --data-dir "$data" --frames "$frames" --screenshot "$out/$name.png" "${ARGS[@]}" >/dev/null &
+  local pid=$!
+  if [ $# -gt 0 ]; then
+    local window=""
+    for _ in $(seq 1 100); do
+      window=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n 1) && [ -n "$window" ] && break
+      sleep 0.1
+    done
+    # The scene must be open and its frames running before the first key.
+    sleep 3
+    for key in "$@"; do
+      xdotool key --window "$window" "$key"
+      sleep 1.5
+    done
+  fi
+  wait "$pid"
+  rm -rf "$data"
+}
+
+ARGS=(--seed 5); shot game 60
+ARGS=(--seed 1); shot victory 1260 1 1 1 2 2 4 4 4 4 4
+ARGS=(--seed 5); shot defeat 1260 1 2 3 4 5 1 2 3 4 5
+ARGS=(--seed 5 --ask-consent); shot consent 60
+ARGS=(--seed 5); shot console 240 F1
+echo "saved to $out"
