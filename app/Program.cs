@@ -60,6 +60,7 @@ public static class Program
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
+        var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
@@ -71,6 +72,7 @@ public static class Program
             font,
             seed,
             askConsent,
+            redrawEveryFrame,
         };
         command.Validators.Add(result =>
         {
@@ -86,6 +88,7 @@ public static class Program
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
                 AskConsent = parsed.GetValue(askConsent),
+                RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -149,7 +152,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame }, device);
         }
         catch (InvalidOperationException exception)
         {
@@ -167,6 +170,8 @@ public static class Program
         public int? Seed { get; init; }
 
         public bool AskConsent { get; init; }
+
+        public bool RedrawEveryFrame { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

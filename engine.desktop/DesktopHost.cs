@@ -154,7 +154,7 @@ public sealed class DesktopHost : IAppHost
         var list = UiSystem.DrawList;
         var window = _window.FramebufferSize;
         var inBackground = _window.InBackground;
-        if (_redraw.MustDraw(list, window, inBackground, _pacer.Now))
+        if (_options.RedrawEveryFrame || _redraw.MustDraw(list, window, inBackground, _pacer.Now))
         {
             Raylib.BeginDrawing();
             _renderer.Render(list, window);
