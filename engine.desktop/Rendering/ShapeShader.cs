@@ -7,7 +7,7 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Draws every <see cref="ImageShape"/> as a quad whose fragments measure their signed distance to the
 /// shape's edge, so that edges, corners and outlines are anti-aliased over one window pixel whatever the
-/// size. Shapes in a row are one draw call: each quad carries its position inside the shape as texture
+/// size. Shapes in a row of one program (rectangles, or symbols) are one draw call: each quad carries its position inside the shape as texture
 /// coordinates and its slot in the batch and its kind as vertex colour; the slot picks the rest from
 /// uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is the free channel.)
 /// </summary>
@@ -35,8 +35,11 @@ internal sealed class ShapeShader : IDisposable
         """;
 
     // The distance functions are the usual closed forms for each outline; fwidth() keeps the edge one pixel wide.
+    // Compiled twice: for rectangles alone, and with SYMBOLS for the other shapes. Software GL runs every
+    // branch a fragment might take, so the large rectangles must not pay for the symbols' distances.
     private const string FragmentSource = """
         #version 330
+        #define SYMBOLS 0
         in vec2 local;
         flat in int slot;
         flat in int shape;
@@ -105,6 +108,7 @@ internal sealed class ShapeShader : IDisposable
         }
 
         float distanceToEdge(vec2 p, float radius) {
+        #if SYMBOLS
             float m = min(halfSize.x, halfSize.y);
             if (shape == 1) return ellipse(p, halfSize);
             if (shape == 2) return length(p) - m;
@@ -112,6 +116,7 @@ internal sealed class ShapeShader : IDisposable
             if (shape == 4) return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
             if (shape == 5) return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
             if (shape == 6) return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
+        #endif
             return box(p, halfSize, radius);
         }
 
@@ -131,24 +136,9 @@ internal sealed class ShapeShader : IDisposable
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _sizesLocation, _fillsLocation, _outlinesLocation;
-    private readonly float[] _sizes = new float[BatchSize * 4];
-    private readonly float[] _fills = new float[BatchSize * 4];
-    private readonly float[] _outlines = new float[BatchSize * 4];
-    private int _count;
-
-    public ShapeShader()
-    {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("The shape shader did not compile on this GPU driver.");
-        }
-        _sizesLocation = Raylib.GetShaderLocation(_shader, "sizes");
-        _fillsLocation = Raylib.GetShaderLocation(_shader, "fills");
-        _outlinesLocation = Raylib.GetShaderLocation(_shader, "outlines");
-    }
+    private readonly ShapeProgram _rectangles = new(VertexSource, FragmentSource);
+    private readonly ShapeProgram _symbols = new(VertexSource, FragmentSource.Replace("#define SYMBOLS 0", "#define SYMBOLS 1", StringComparison.Ordinal));
+    private ShapeProgram? _pending;
 
     /// <summary>
     /// Adds one shape to the batch under way, in the y-down units of the current transform, whose canvas is
@@ -162,62 +152,110 @@ internal sealed class ShapeShader : IDisposable
         {
             return;
         }
-        if (_count == BatchSize)
+        var program = command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
+        if (program != _pending)
         {
             Flush();
+            _pending = program;
         }
-        if (_count == 0)
-        {
-            Raylib.BeginShaderMode(_shader);
-        }
-        var slot = _count++;
-        var half = rect.Size / 2f;
-        Set(_sizes, slot, new Vector4(half.X, half.Y, command.CornerRadius, command.OutlineWidth));
-        Set(_fills, slot, ToVector(command.Color));
-        Set(_outlines, slot, ToVector(command.OutlineColor));
-
-        float left = rect.X - margin, right = rect.Max.X + margin;
-        float top = canvasHeight - rect.Max.Y - margin, bottom = canvasHeight - rect.Y + margin;
-        float localLeft = -half.X - margin, localRight = half.X + margin;
-        float localTop = half.Y + margin, localBottom = -half.Y - margin;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
-        // Counter-clockwise on screen, as raylib's own quads.
-        Rlgl.TexCoord2f(localLeft, localTop);
-        Rlgl.Vertex2f(left, top);
-        Rlgl.TexCoord2f(localLeft, localBottom);
-        Rlgl.Vertex2f(left, bottom);
-        Rlgl.TexCoord2f(localRight, localBottom);
-        Rlgl.Vertex2f(right, bottom);
-        Rlgl.TexCoord2f(localRight, localTop);
-        Rlgl.Vertex2f(right, top);
-        Rlgl.End();
+        program.Add(in command, canvasHeight, margin);
     }
 
-    /// <summary>Draws the shapes added since the last flush, in one call.</summary>
+    /// <summary>Draws the shapes added since the last flush.</summary>
     public void Flush()
     {
-        if (_count == 0)
-        {
-            return;
-        }
-        // NOTE: the uniforms are read when the batch is drawn, which EndShaderMode does: set them just before.
-        Raylib.SetShaderValueV(_shader, _sizesLocation, _sizes, ShaderUniformDataType.Vec4, _count);
-        Raylib.SetShaderValueV(_shader, _fillsLocation, _fills, ShaderUniformDataType.Vec4, _count);
-        Raylib.SetShaderValueV(_shader, _outlinesLocation, _outlines, ShaderUniformDataType.Vec4, _count);
-        Raylib.EndShaderMode();
-        _count = 0;
+        _pending?.Flush();
+        _pending = null;
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
-
-    private static void Set(float[] array, int slot, Vector4 value)
+    public void Dispose()
     {
-        array[slot * 4] = value.X;
-        array[(slot * 4) + 1] = value.Y;
-        array[(slot * 4) + 2] = value.Z;
-        array[(slot * 4) + 3] = value.W;
+        _rectangles.Dispose();
+        _symbols.Dispose();
     }
 
-    private static Vector4 ToVector(Ui.Drawing.Color color) => new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+    /// <summary>One compiled form of the shader and the uniform arrays of its batch.</summary>
+    private sealed class ShapeProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _sizesLocation, _fillsLocation, _outlinesLocation;
+        private readonly float[] _sizes = new float[BatchSize * 4];
+        private readonly float[] _fills = new float[BatchSize * 4];
+        private readonly float[] _outlines = new float[BatchSize * 4];
+        private int _count;
+
+        public ShapeProgram(string vertexSource, string fragmentSource)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+            if (!Raylib.IsShaderValid(_shader))
+            {
+                throw new InvalidOperationException("The shape shader did not compile on this GPU driver.");
+            }
+            _sizesLocation = Raylib.GetShaderLocation(_shader, "sizes");
+            _fillsLocation = Raylib.GetShaderLocation(_shader, "fills");
+            _outlinesLocation = Raylib.GetShaderLocation(_shader, "outlines");
+        }
+
+        public void Add(in DrawCommand command, float canvasHeight, float margin)
+        {
+            if (_count == BatchSize)
+            {
+                Flush();
+            }
+            if (_count == 0)
+            {
+                Raylib.BeginShaderMode(_shader);
+            }
+            var rect = command.Rect;
+            var slot = _count++;
+            var half = rect.Size / 2f;
+            Set(_sizes, slot, new Vector4(half.X, half.Y, command.CornerRadius, command.OutlineWidth));
+            Set(_fills, slot, ToVector(command.Color));
+            Set(_outlines, slot, ToVector(command.OutlineColor));
+
+            float left = rect.X - margin, right = rect.Max.X + margin;
+            float top = canvasHeight - rect.Max.Y - margin, bottom = canvasHeight - rect.Y + margin;
+            float localLeft = -half.X - margin, localRight = half.X + margin;
+            float localTop = half.Y + margin, localBottom = -half.Y - margin;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
+            // Counter-clockwise on screen, as raylib's own quads.
+            Rlgl.TexCoord2f(localLeft, localTop);
+            Rlgl.Vertex2f(left, top);
+            Rlgl.TexCoord2f(localLeft, localBottom);
+            Rlgl.Vertex2f(left, bottom);
+            Rlgl.TexCoord2f(localRight, localBottom);
+            Rlgl.Vertex2f(right, bottom);
+            Rlgl.TexCoord2f(localRight, localTop);
+            Rlgl.Vertex2f(right, top);
+            Rlgl.End();
+        }
+
+        /// <summary>Draws the shapes added since the last flush, in one call.</summary>
+        public void Flush()
+        {
+            if (_count == 0)
+            {
+                return;
+            }
+            // NOTE: the uniforms are read when the batch is drawn, which EndShaderMode does: set them just before.
+            Raylib.SetShaderValueV(_shader, _sizesLocation, _sizes, ShaderUniformDataType.Vec4, _count);
+            Raylib.SetShaderValueV(_shader, _fillsLocation, _fills, ShaderUniformDataType.Vec4, _count);
+            Raylib.SetShaderValueV(_shader, _outlinesLocation, _outlines, ShaderUniformDataType.Vec4, _count);
+            Raylib.EndShaderMode();
+            _count = 0;
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+
+        private static void Set(float[] array, int slot, Vector4 value)
+        {
+            array[slot * 4] = value.X;
+            array[(slot * 4) + 1] = value.Y;
+            array[(slot * 4) + 2] = value.Z;
+            array[(slot * 4) + 3] = value.W;
+        }
+
+        private static Vector4 ToVector(Ui.Drawing.Color color) => new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+    }
 }
