@@ -101,6 +101,9 @@ public static class Program
             DataFolder.Path = folder;
         }
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
+        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         // Opened before the host, so that it is still open when the host's quit saves it.
         using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(preferences);
