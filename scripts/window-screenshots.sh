@@ -8,7 +8,7 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 app=${2:-$root/app/bin/Release/net10.0/Ostrel.App}
 mkdir -p "$out"
 
-# shot NAME FRAMES KEYS... : runs the app for FRAMES frames from a new data folder, sends each key 1.5 s apart.
+# shot NAME FRAMES KEYS... : runs the app for FRAMES frames from a new data folder, sends each key 2.5 s apart (a cascade blocks input for a while).
 shot() {
   local name=$1 frames=$2
   shift 2
@@ -26,7 +26,7 @@ shot() {
     sleep 3
     for key in "$@"; do
       xdotool key --window "$window" "$key"
-      sleep 1.5
+      sleep 2.5
     done
   fi
   wait "$pid"
@@ -34,8 +34,8 @@ shot() {
 }
 
 ARGS=(--seed 5); shot game 60
-ARGS=(--seed 1); shot victory 1260 1 1 1 2 2 4 4 4 4 4
-ARGS=(--seed 5); shot defeat 1260 1 2 3 4 5 1 2 3 4 5
+ARGS=(--seed 1); shot victory 1900 1 1 1 2 2 4 4 4 4 4
+ARGS=(--seed 5); shot defeat 1900 1 2 3 4 5 1 2 3 4 5
 ARGS=(--seed 5 --ask-consent); shot consent 60
 ARGS=(--seed 5); shot console 240 F1
 echo "saved to $out"
