@@ -11,11 +11,14 @@ Needs DISPLAY (an X server; Xvfb with Mesa's software GL works) and Release buil
     dotnet build -c Release
     python3 scripts/compare-window.py --rounds 5
 A published build instead of the plain one: --game path/to/Ostrel.App. Extra game arguments follow --,
-for example `-- --redraw-every-frame` for a screen that changes every frame.
+for example `-- --redraw-every-frame` for a screen that changes every frame. Several --game options (a
+command line each, arguments included) are measured in the same turns, for a before/after comparison:
+    --game "old/Ostrel.App" --game "app/bin/Release/net10.0/Ostrel.App --redraw-every-frame"
 """
 import argparse
 import datetime
 import os
+import shlex
 import statistics
 import subprocess
 import sys
@@ -62,19 +65,21 @@ def main():
     parser.add_argument("--rounds", type=int, default=5)
     parser.add_argument("--short", type=int, default=30, help="frames of the short run")
     parser.add_argument("--long", type=int, default=330, help="frames of the long run")
-    parser.add_argument("--game", default=os.path.join(ROOT, "app/bin/Release/net10.0/Ostrel.App"))
+    parser.add_argument("--game", action="append", help="the game's command line; may be given more than once")
     parser.add_argument("--bare", default=os.path.join(ROOT, "bench/BareWindow/bin/Release/net10.0/BareWindow"))
     parser.add_argument("game_args", nargs="*")
     options = parser.parse_args()
     if not os.environ.get("DISPLAY"):
         sys.exit("DISPLAY is not set: start an X server (Xvfb :99 & export DISPLAY=:99)")
 
-    data_dir = tempfile.mkdtemp(prefix="compare-window-")
-    game = [options.game, "--data-dir", data_dir, *options.game_args]
-    programs = {
-        "bare": (lambda n: [options.bare, str(n)], stdout_mark),
-        "game": (lambda n: [*game, "--frames", str(n)], log_mark(data_dir)),
-    }
+    games = options.game or [os.path.join(ROOT, "app/bin/Release/net10.0/Ostrel.App")]
+    programs = {"bare": (lambda n: [options.bare, str(n)], stdout_mark)}
+    for index, line in enumerate(games):
+        data_dir = tempfile.mkdtemp(prefix="compare-window-")
+        command = [*shlex.split(line), "--data-dir", data_dir, *options.game_args]
+        name = "game" if len(games) == 1 else f"game{index + 1}"
+        programs[name] = ((lambda c: lambda n: [*c, "--frames", str(n)])(command), log_mark(data_dir))
+        print(f"{name}: {' '.join(command)}")
     # One run each first: the data folder's first start and a cold disk cache are not what is measured.
     for make, read in programs.values():
         measure(make(options.short), read)
@@ -90,13 +95,13 @@ def main():
             f"{name} {r['cpu'][-1] * 1000:.2f} ms CPU/frame, {r['start'][-1] * 1000:.0f} ms to first frame"
             for name, r in results.items()), flush=True)
 
-    bare, game_r = results["bare"], results["game"]
+    bare = results["bare"]
     print()
-    print(f"{'measure':<28}{'bare':>10}{'game':>10}{'game/bare':>11}")
+    print(f"{'measure':<28}{'program':<8}{'median':>10}{'x bare':>10}")
     for key, label in (("cpu", "CPU per frame (ms)"), ("start", "start to first frame (ms)")):
-        ratios = [g / b for g, b in zip(game_r[key], bare[key]) if b > 0]
-        print(f"{label:<28}{statistics.median(bare[key]) * 1000:>10.2f}{statistics.median(game_r[key]) * 1000:>10.2f}"
-              f"{statistics.median(ratios):>10.2f}x")
+        for name, result in results.items():
+            ratios = [g / b for g, b in zip(result[key], bare[key]) if b > 0]
+            print(f"{label:<28}{name:<8}{statistics.median(result[key]) * 1000:>10.2f}{statistics.median(ratios):>9.2f}x")
     print(f"(medians of {options.rounds} rounds in turns; ratios round by round; frames {options.short} and {options.long})")
 
 
