@@ -13,10 +13,12 @@ public class BasicMatcher : IMatcher
     private const int MIN_GROUP_SIZE = 3;
 
     // Slot x * height + y is visited in the search under way when its mark equals the search's number.
-    [ThreadStatic]
-    private static int[]? t_visited;
-    [ThreadStatic]
-    private static int t_search;
+    // Main thread only, as the board is.
+    private static int[] s_visited = [];
+    private static int s_search;
+
+    // The group as it is found; copied into the caller's list only when it counts.
+    private static readonly List<ABoardElement> s_found = new();
 
     private static ABoard Board =>
         GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
@@ -26,13 +28,9 @@ public class BasicMatcher : IMatcher
         var board = Board;
         var position = board.GetElementCoord(element);
         var listChecked = new VisitedSlots(board);
-        var group = new List<ABoardElement>();
-        CheckMatch(board, position, listChecked, element.GetType(), group);
-        if (group.Count < MIN_GROUP_SIZE)
-        {
-            group.Clear();
-        }
-        return group;
+        s_found.Clear();
+        CheckMatch(board, position, listChecked, element.GetType(), s_found);
+        return s_found.Count < MIN_GROUP_SIZE ? new List<ABoardElement>() : new List<ABoardElement>(s_found);
     }
 
     // Appends to one shared result instead of concatenating per-step lists; the order is the same pre-order.
@@ -77,12 +75,12 @@ public class BasicMatcher : IMatcher
         {
             _height = board.Height;
             var size = board.Width * _height;
-            if (t_visited is null || t_visited.Length < size)
+            if (s_visited.Length < size)
             {
-                t_visited = new int[size];
+                s_visited = new int[size];
             }
-            _marks = t_visited;
-            _search = ++t_search;
+            _marks = s_visited;
+            _search = ++s_search;
         }
 
         /// <summary>Marks the slot; false when the search had been there already.</summary>
