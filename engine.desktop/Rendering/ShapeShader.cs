@@ -22,14 +22,24 @@ internal sealed class ShapeShader : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        // Per slot: half width, half height, corner radius, outline width; the fill's and the outline's colours.
+        uniform vec4 sizes[64];
+        uniform vec4 fills[64];
+        uniform vec4 outlines[64];
         out vec2 local;
-        flat out int slot;
         flat out int shape;
+        flat out vec4 size;
+        flat out vec4 fill;
+        flat out vec4 outline;
 
+        // The slot is looked up here, per corner, rather than by every fragment.
         void main() {
             local = vertexTexCoord;
-            slot = int(vertexColor.r * 255.0 + 0.5);
+            int slot = int(vertexColor.r * 255.0 + 0.5);
             shape = int(vertexColor.g * 255.0 + 0.5);
+            size = sizes[slot];
+            fill = fills[slot];
+            outline = outlines[slot];
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,14 +51,11 @@ internal sealed class ShapeShader : IDisposable
         #version 330
         #define SYMBOLS 0
         in vec2 local;
-        flat in int slot;
         flat in int shape;
+        flat in vec4 size;
+        flat in vec4 fill;
+        flat in vec4 outline;
         out vec4 finalColor;
-
-        // Per slot: half width, half height, corner radius, outline width; the fill's and the outline's colours.
-        uniform vec4 sizes[64];
-        uniform vec4 fills[64];
-        uniform vec4 outlines[64];
 
         vec2 halfSize;
 
@@ -121,8 +128,6 @@ internal sealed class ShapeShader : IDisposable
         }
 
         void main() {
-            vec4 size = sizes[slot];
-            vec4 fill = fills[slot];
             halfSize = size.xy;
             // In canvas units (y up), measured from the shape's centre: fwidth() turns them into window pixels.
             float d = distanceToEdge(local, size.z);
@@ -130,7 +135,7 @@ internal sealed class ShapeShader : IDisposable
             vec4 color = fill;
             float outlineWidth = size.w;
             if (outlineWidth > 0.0) {
-                color = mix(fill, outlines[slot], clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
+                color = mix(fill, outline, clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
             }
             finalColor = vec4(color.rgb, color.a * clamp(0.5 - d / aa, 0.0, 1.0));
         }
