@@ -25,7 +25,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private List<ABoardElement>[] _aboveByRow = [];
 
     private static ABoard Board =>
-        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+        LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {

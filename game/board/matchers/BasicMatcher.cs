@@ -13,24 +13,28 @@ public class BasicMatcher : IMatcher
     private const int MIN_GROUP_SIZE = 3;
 
     // Slot x * height + y is visited in the search under way when its mark equals the search's number.
-    // Main thread only, as the board is.
-    private static int[] s_visited = [];
-    private static int s_search;
+    // Per thread: the level solver searches copies of the level on a worker thread.
+    [ThreadStatic]
+    private static int[]? t_visited;
+    [ThreadStatic]
+    private static int t_search;
 
     // The group as it is found; copied into the caller's list only when it counts.
-    private static readonly List<ABoardElement> s_found = new();
+    [ThreadStatic]
+    private static List<ABoardElement>? t_found;
 
     private static ABoard Board =>
-        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+        LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public List<ABoardElement> GetMatchFrom(ABoardElement element)
     {
         var board = Board;
         var position = board.GetElementCoord(element);
         var listChecked = new VisitedSlots(board);
-        s_found.Clear();
-        CheckMatch(board, position, listChecked, element.GetType(), s_found);
-        return s_found.Count < MIN_GROUP_SIZE ? new List<ABoardElement>() : new List<ABoardElement>(s_found);
+        var found = t_found ??= new List<ABoardElement>();
+        found.Clear();
+        CheckMatch(board, position, listChecked, element.GetType(), found);
+        return found.Count < MIN_GROUP_SIZE ? new List<ABoardElement>() : new List<ABoardElement>(found);
     }
 
     // Appends to one shared result instead of concatenating per-step lists; the order is the same pre-order.
@@ -75,12 +79,12 @@ public class BasicMatcher : IMatcher
         {
             _height = board.Height;
             var size = board.Width * _height;
-            if (s_visited.Length < size)
+            if (t_visited is null || t_visited.Length < size)
             {
-                s_visited = new int[size];
+                t_visited = new int[size];
             }
-            _marks = s_visited;
-            _search = ++s_search;
+            _marks = t_visited;
+            _search = ++t_search;
         }
 
         /// <summary>Marks the slot; false when the search had been there already.</summary>
