@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Keeps frames to the window's rate and measures their time. It sleeps instead of raylib's wait, whose
-/// last part spins, and it paces the frames that are not drawn as well as those that are.
+/// Keeps frames to the window's rate and measures their time, for the frames that are not drawn as well as
+/// those that are (raylib paces and times only frames that go through EndDrawing). It sleeps; raylib's own
+/// wait may spin its last part for accuracy.
 /// </summary>
 internal sealed class FramePacer(int framesPerSecond)
 {

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Saves what the window shows in the views worth comparing across renderer changes: the game scene, the
-# victory and defeat screens (fixed deals, keys sent with xdotool), the consent popup and the developer console.
+# victory and defeat screens of level 1 (its own deal, keys sent with xdotool), the consent popup and the developer console.
 # Usage: DISPLAY=:99 scripts/window-screenshots.sh OUT_DIR [APP]   (APP: the built Ostrel.App, Release by default)
 set -euo pipefail
 out=${1:?usage: window-screenshots.sh OUT_DIR [APP]}
@@ -33,9 +33,10 @@ shot() {
   rm -rf "$data"
 }
 
-ARGS=(--seed 5); shot game 60
-ARGS=(--seed 1); shot victory 1900 1 1 1 2 2 4 4 4 4 4
-ARGS=(--seed 5); shot defeat 1900 1 2 3 4 5 1 2 3 4 5
-ARGS=(--seed 5 --ask-consent); shot consent 60
-ARGS=(--seed 5); shot console 240 F1
+ARGS=(--level 1); shot game 60
+# Level 1's best line with its own deal; then a defeat by throwing round the columns.
+ARGS=(--level 1); shot victory 1500 1 4 3 2 4 1 4
+ARGS=(--level 1); shot defeat 2200 1 2 3 4 5 1 2 3 4 5 1 2
+ARGS=(--level 1 --ask-consent); shot consent 60
+ARGS=(--level 1); shot console 240 F1
 echo "saved to $out"
