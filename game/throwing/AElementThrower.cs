@@ -26,6 +26,7 @@ public abstract class AElementThrower : IDisposable
         _queue = queue;
         _queue.OnQueueChanged += NotifyQueueChanged;
         _queue.OnQueueIsEmpty += NotifyQueueIsEmpty;
+        _queue.OnNothingToDeal += NothingToDeal;
         OnQueueChanged?.Invoke();
     }
 
@@ -43,10 +44,22 @@ public abstract class AElementThrower : IDisposable
         {
             _queue.OnQueueChanged -= NotifyQueueChanged;
             _queue.OnQueueIsEmpty -= NotifyQueueIsEmpty;
+            _queue.OnNothingToDeal -= NothingToDeal;
         }
     }
 
     private void NotifyQueueChanged() => OnQueueChanged?.Invoke();
+
+    // Only kinds that are never dealt are left: the level ends as lost, with its throws left as they are,
+    // unless the passes still pending empty the board (LOST would block that victory).
+    private static void NothingToDeal()
+    {
+        var state = GameStateData.InLevelState;
+        if (state.CurrentGameStatus != GameStatus.VICTORY)
+        {
+            state.CurrentGameStatus = GameStatus.POSSIBLE_LOSE;
+        }
+    }
 
     private void NotifyQueueIsEmpty()
     {

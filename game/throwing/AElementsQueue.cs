@@ -11,6 +11,9 @@ public abstract class AElementsQueue
 
     public event Action? OnQueueIsEmpty;
 
+    /// <summary>A kind left the board and no kind the generator deals is left: the board can no longer be cleared.</summary>
+    public event Action? OnNothingToDeal;
+
     public abstract void IncrementRemainingCount(int count);
 
     public abstract int GetQueuedCount();
@@ -35,4 +38,6 @@ public abstract class AElementsQueue
     public void NotifyQueueHasChanged() => OnQueueChanged?.Invoke();
 
     public void NotifyQueueIsEmpty() => OnQueueIsEmpty?.Invoke();
+
+    public void NotifyNothingToDeal() => OnNothingToDeal?.Invoke();
 }
