@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop.Input;
+
+/// <summary>
+/// Counts the presses and releases of the left button as the X server sends them, through XInput 2 raw
+/// events on a connection of its own. raylib keeps only the button's state at each frame, so a press and a
+/// release that arrive between two frames (a fast click, a touchpad tap) leave no trace there; these counts
+/// still have them. Linux with an X server only: <see cref="Open"/> gives null elsewhere. Main thread only.
+/// </summary>
+internal sealed unsafe partial class X11ClickWatch : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XIAllMasterDevices = 1;
+    private const int XIRawButtonPress = 15;
+    private const int XIRawButtonRelease = 16;
+    private const int LeftButton = 1;
+
+    private readonly nint _display;
+    private readonly int _opcode;
+    private bool _disposed;
+
+    private X11ClickWatch(nint display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    /// <summary>A watch on the display of DISPLAY, or null when there is none or it lacks XInput 2.</summary>
+    public static X11ClickWatch? Open()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+            {
+                return null;
+            }
+            // From XInput 2.1 on, raw events come during grabs too, as during the implicit grab of a press.
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            var bits = stackalloc byte[3];
+            bits[0] = 0;
+            bits[1] = 1 << (XIRawButtonPress - 8);
+            bits[2] = 1 << (XIRawButtonRelease - 16);
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = bits };
+            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XFlush(display);
+            return new X11ClickWatch(display, opcode);
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The left button's presses and releases since the last call.</summary>
+    public (int Presses, int Releases) Take()
+    {
+        int presses = 0, releases = 0;
+        var ev = stackalloc byte[XEventSize];
+        while (!_disposed && XPending(_display) > 0)
+        {
+            XNextEvent(_display, ev);
+            var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            {
+                continue;
+            }
+            if (((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+            {
+                presses += cookie->EvType == XIRawButtonPress ? 1 : 0;
+                releases += cookie->EvType == XIRawButtonRelease ? 1 : 0;
+            }
+            XFreeEventData(_display, cookie);
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            XCloseDisplay(_display);
+        }
+    }
+
+    // An XEvent is a union of 24 longs.
+    private const int XEventSize = 24 * 8;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(X11)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(nint display, byte* ev);
+
+    [LibraryImport(X11)]
+    private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(Xi)]
+    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
+}
