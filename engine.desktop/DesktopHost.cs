@@ -42,7 +42,7 @@ public sealed class DesktopHost : IAppHost
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(new FontLocator().Find(_options.Font));
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
@@ -83,6 +83,8 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
+            // Kept before the quit, which saves the preference store.
+            WindowPlacement.Save(_window.Bounds);
             AppLifecycle.Quit();
         }
     }

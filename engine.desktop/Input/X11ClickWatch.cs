@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Engine.Desktop.Input.X11Native;
 
 namespace Engine.Desktop.Input;
 
@@ -8,10 +9,8 @@ namespace Engine.Desktop.Input;
 /// release that arrive between two frames (a fast click, a touchpad tap) leave no trace there; these counts
 /// still have them. Linux with an X server only: <see cref="Open"/> gives null elsewhere. Main thread only.
 /// </summary>
-internal sealed unsafe partial class X11ClickWatch : IDisposable
+internal sealed unsafe class X11ClickWatch : IDisposable
 {
-    private const string X11 = "libX11.so.6";
-    private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
     private const int XIRawButtonPress = 15;
@@ -31,19 +30,15 @@ internal sealed unsafe partial class X11ClickWatch : IDisposable
     /// <summary>A watch on the display of DISPLAY, or null when there is none or it lacks XInput 2.</summary>
     public static X11ClickWatch? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = OpenDisplay();
+        if (display == 0)
         {
             return null;
         }
+        // From XInput 2.1 on, raw events come during grabs too, as during the implicit grab of a press.
+        int major = 2, minor = 2;
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-            // From XInput 2.1 on, raw events come during grabs too, as during the implicit grab of a press.
-            int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
                 XCloseDisplay(display);
@@ -60,6 +55,7 @@ internal sealed unsafe partial class X11ClickWatch : IDisposable
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
+            XCloseDisplay(display);
             return null;
         }
     }
@@ -100,27 +96,6 @@ internal sealed unsafe partial class X11ClickWatch : IDisposable
     private const int XEventSize = 24 * 8;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public uint Cookie;
-        public void* Data;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
         public int Type;
@@ -134,37 +109,4 @@ internal sealed unsafe partial class X11ClickWatch : IDisposable
         public int SourceId;
         public int Detail;
     }
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial nint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(X11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XNextEvent(nint display, byte* ev);
-
-    [LibraryImport(X11)]
-    private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(X11)]
-    private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(Xi)]
-    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
-
-    [LibraryImport(Xi)]
-    private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 }
