@@ -26,7 +26,6 @@ public abstract class AElementThrower : IDisposable
         _queue = queue;
         _queue.OnQueueChanged += NotifyQueueChanged;
         _queue.OnQueueIsEmpty += NotifyQueueIsEmpty;
-        _queue.OnNothingToDeal += NothingToDeal;
         OnQueueChanged?.Invoke();
     }
 
@@ -44,15 +43,17 @@ public abstract class AElementThrower : IDisposable
         {
             _queue.OnQueueChanged -= NotifyQueueChanged;
             _queue.OnQueueIsEmpty -= NotifyQueueIsEmpty;
-            _queue.OnNothingToDeal -= NothingToDeal;
         }
     }
 
     private void NotifyQueueChanged() => OnQueueChanged?.Invoke();
 
-    // Only kinds that are never dealt are left: the level ends as lost, with its throws left as they are,
-    // unless the passes still pending empty the board (LOST would block that victory).
-    private static void NothingToDeal()
+    /// <summary>
+    /// Only kinds that are never dealt are left on the board, so it can no longer be cleared: the level ends
+    /// as lost with its throws left as they are, unless the passes still pending empty the board (LOST would
+    /// block that victory, POSSIBLE_LOSE lets it through).
+    /// </summary>
+    protected static void NothingToDeal()
     {
         var state = GameStateData.InLevelState;
         if (state.CurrentGameStatus != GameStatus.VICTORY)

@@ -11,9 +11,6 @@ public abstract class AElementsQueue
 
     public event Action? OnQueueIsEmpty;
 
-    /// <summary>A kind left the board and no kind the generator deals is left: the board can no longer be cleared.</summary>
-    public event Action? OnNothingToDeal;
-
     public abstract void IncrementRemainingCount(int count);
 
     public abstract int GetQueuedCount();
@@ -35,9 +32,9 @@ public abstract class AElementsQueue
 
     public void SetGenerator(AElementsGenerator generator) => _generator = generator;
 
+    public AElementsGenerator? GetGenerator() => _generator;
+
     public void NotifyQueueHasChanged() => OnQueueChanged?.Invoke();
 
     public void NotifyQueueIsEmpty() => OnQueueIsEmpty?.Invoke();
-
-    public void NotifyNothingToDeal() => OnNothingToDeal?.Invoke();
 }

@@ -139,19 +139,16 @@ public class BasicElementsQueueTests
     }
 
     [Fact]
-    public void When_no_dealable_kind_is_left_the_queue_keeps_its_throws_and_says_so()
+    public void When_no_dealable_kind_is_left_the_queue_keeps_its_throws_and_pieces()
     {
         var queue = new BasicElementsQueue();
         queue.SetGenerator(Generator("R"));
         queue.IncrementRemainingCount(12);
         var events = Record(queue);
-        var nothingToDeal = 0;
-        queue.OnNothingToDeal += () => nothingToDeal++;
 
         queue.ElementFinished(typeof(RedBasicBoardElement));
 
         Assert.Empty(events);
-        Assert.Equal(1, nothingToDeal);
         Assert.Equal((10, 12), (queue.GetQueuedCount(), queue.GetRemainingCount()));
     }
 

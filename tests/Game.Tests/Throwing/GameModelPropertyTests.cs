@@ -17,9 +17,9 @@ namespace Game.Tests.Throwing;
 /// Whole levels played at random: a random 5 x 10 starting board (Yellows and empty cells included), a
 /// random number of throws at random columns, each cascade run to its end. Densities and dealt kinds vary
 /// per level so that victories and levels whose dealt kinds all leave the board both come up. The model's
-/// bookkeeping must hold after every throw and every pass, and nothing may fail. A level whose dealt kinds
-/// have all left ends there, as the board view ends it, lost with throws left and only never-dealt pieces on
-/// the board, unless its cascade emptied the board.
+/// bookkeeping must hold after every throw and every pass, and nothing may fail. A level whose board comes
+/// to hold only kinds that are no longer dealt ends there, as the board view ends it: lost with throws left,
+/// unless its cascade emptied the board.
 /// </summary>
 public class GameModelPropertyTests
 {
@@ -76,8 +76,9 @@ public class GameModelPropertyTests
             }
             else if (status == GameStatus.POSSIBLE_LOSE)
             {
-                Assert.True(dealt.All(k => finished.Contains(Layout.Piece(k).GetType())), "lost with throws left while a dealt kind is on the board");
-                Assert.All(Layout.Slots(board), s => Assert.DoesNotContain(Layout.Letter(s.Element), dealt));
+                // Lost with throws left: the board holds pieces, none of a kind still dealt.
+                Assert.NotEmpty(Layout.Slots(board));
+                Assert.All(Layout.Slots(board), s => Assert.False(generator.Deals(s.Element.GetType())));
             }
         }
         Assert.InRange(throwsEnded, 0, 1);
