@@ -53,6 +53,23 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     }
 
     [Fact]
+    public void A_level_lost_to_never_dealt_pieces_reports_the_throws_actually_used()
+    {
+        using var resources = AppResources.Copy();
+        // A Blue dealt first clears the Blues and leaves a Yellow that no piece can clear.
+        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse("""[["BLUE", "BLUE"], ["YELLOW"]]"""));
+        Engine.Content.Resources.Root = resources.Root;
+        StartAnalyticsThenReload(BLUE_FIRST);
+
+        ThrowAndSettle(0);
+        Host.Step(10);
+
+        Assert.Equal(
+            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelLostEvent.EVENT_KEY, 0, 1, 9)],
+            LevelEvents.Select(Summary));
+    }
+
+    [Fact]
     public void The_first_levels_start_is_dropped_while_analytics_is_still_starting()
     {
         LoadGame(RED_FIRST);
