@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using static Engine.Desktop.Input.X11Native;
 
 namespace Engine.Desktop.Input;
@@ -16,6 +15,8 @@ internal sealed unsafe class X11ClickWatch : IDisposable
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
     private const int LeftButton = 1;
+    // An XEvent is a union of 24 longs.
+    private const int XEventSize = 24 * 8;
 
     private readonly nint _display;
     private readonly int _opcode;
@@ -69,14 +70,14 @@ internal sealed unsafe class X11ClickWatch : IDisposable
         {
             XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
             if (((XIRawEvent*)cookie->Data)->Detail == LeftButton)
             {
-                presses += cookie->EvType == XIRawButtonPress ? 1 : 0;
-                releases += cookie->EvType == XIRawButtonRelease ? 1 : 0;
+                presses += cookie->Header.EvType == XIRawButtonPress ? 1 : 0;
+                releases += cookie->Header.EvType == XIRawButtonRelease ? 1 : 0;
             }
             XFreeEventData(_display, cookie);
         }
@@ -90,23 +91,5 @@ internal sealed unsafe class X11ClickWatch : IDisposable
             _disposed = true;
             XCloseDisplay(_display);
         }
-    }
-
-    // An XEvent is a union of 24 longs.
-    private const int XEventSize = 24 * 8;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIRawEvent
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
     }
 }

@@ -16,8 +16,9 @@ internal static unsafe partial class X11Native
         public byte* Mask;
     }
 
+    /// <summary>The members every XInput 2 event begins with, the cookie of a generic event included.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    internal struct XGenericEventCookie
+    internal struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -25,8 +26,24 @@ internal static unsafe partial class X11Native
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XIRawEvent
+    {
+        public XGenericEventHeader Header;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
     }
 
     [LibraryImport(X11)]
