@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Ui.Layout;
+using static Engine.Desktop.Input.X11Native;
 
 namespace Desktop.Tests.Window;
 
@@ -85,14 +86,5 @@ internal sealed unsafe partial class LiveCapture
     }
 
     [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(nint data);
 }
