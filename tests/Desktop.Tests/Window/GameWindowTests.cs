@@ -125,8 +125,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
     {
-        var scene = FullColumnScene();
-        using var app = AppProcess.Start(Path.Combine(_folder, "data4"), ["--scene", scene, "--seed", "5", "--frames", "100000"]);
+        using var app = AppProcess.Start(Path.Combine(_folder, "data4"), [.. FullColumnLevel(), "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -150,9 +149,9 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (_scene is not null)
+        if (_level is not null)
         {
-            File.Delete(_scene);
+            File.Delete(_level);
         }
         try
         {
@@ -164,20 +163,24 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
-    private string? _scene;
+    private string? _level;
 
-    // The game scene with its first column full, beside the shipped one in the app's resources.
-    private string FullColumnScene()
+    // A level with its first column full, after the shipped ones in the app's resources; the arguments that open it.
+    private string[] FullColumnLevel()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes");
-        var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(folder, "Game.scene.json")));
-        var builder = json.SelectTokens("$..components[*]").Single(c => (string?)c["id"] == "levelBuilder");
-        builder["fields"]!["_gridElements"] = Newtonsoft.Json.Linq.JArray.Parse(
-            """[["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]]""");
-        var name = "FullColumnTest" + Guid.NewGuid().ToString("N");
-        _scene = Path.Combine(folder, name + ".scene.json");
-        File.WriteAllText(_scene, json.ToString());
-        return "Scenes/" + name;
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
+        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
+        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
+        File.WriteAllText(_level, """
+            {
+              "grid": [["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]],
+              "throws": 10,
+              "weights": {"BLUE": 1, "RED": 1, "GREEN": 1},
+              "seed": 5,
+              "stars": [0, 1, 2]
+            }
+            """);
+        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
     }
 
     private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what)

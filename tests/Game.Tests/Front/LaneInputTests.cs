@@ -1,7 +1,6 @@
 using Engine.Input;
 using Engine.Logging;
 using Engine.Ui;
-using Newtonsoft.Json.Linq;
 using Ostrel.GameCore.Enums;
 using Ostrel.Input.BoardInput;
 
@@ -56,10 +55,8 @@ public sealed class LaneInputTests : GameSceneTest
     [Fact]
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it_without_using_a_throw()
     {
-        using var resources = AppResources.Copy();
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse(
-            """[["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]]"""));
-        LoadGame(RedFirst, resources.Root);
+        PlayLevel("""[["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]]""");
+        LoadGame(RedFirst);
         var lane = Lane(0).GetComponent<RectTransform>()!;
         // The scene's lane colour gives way to the full look.
         Assert.NotEqual(Engine.Ui.Drawing.Color.Parse("#16203A"), Lane(0).GetComponent<Image>()!.Color);
@@ -84,10 +81,9 @@ public sealed class LaneInputTests : GameSceneTest
     [Fact]
     public void A_board_left_with_only_never_dealt_pieces_is_lost_at_once_with_its_reason_and_its_throws()
     {
-        using var resources = AppResources.Copy();
         // Seed 1 deals Blue first: it clears the Blues and leaves a Yellow no piece can clear.
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse("""[["BLUE", "BLUE"], ["YELLOW"]]"""));
-        LoadGame(BlueFirst, resources.Root);
+        PlayLevel("""[["BLUE", "BLUE"], ["YELLOW"]]""");
+        LoadGame(BlueFirst);
 
         ThrowAndSettle(0);
         Host.Step(30, 1f / 60f);
@@ -104,9 +100,8 @@ public sealed class LaneInputTests : GameSceneTest
     [Fact]
     public void A_press_with_no_throw_left_does_nothing_and_logs_nothing()
     {
-        using var resources = AppResources.Copy();
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_queueInitialCount"] = 0);
-        LoadGame(RedFirst, resources.Root);
+        PlayLevel("""[["BLUE", "GREEN", "YELLOW"], ["GREEN", "BLUE", "RED", "YELLOW"]]""", throws: 0);
+        LoadGame(RedFirst);
         MoveOver(Lane(1));
 
         ClickOn(Lane(1));
