@@ -31,6 +31,7 @@ public static class EngineState
         InputState.Reset();
         Clock.Reset(time);
         MainThread.Clear();
+        FrameCommit.Reset();
         ConsoleLog.Memory.Clear();
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
