@@ -74,6 +74,42 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Assert.Equal("  INSTALL_PARAMETERS_RECEIVED  {}", rows[adjust + 1]);
     }
 
+    [Fact]
+    public void The_log_scrolls_by_keys_and_wheel_and_stops_at_both_ends()
+    {
+        LoadGame(1);
+        for (var i = 0; i < 200; i++)
+        {
+            ConsoleLog.Info($"line {i:000}");
+        }
+        PressKey(Key.F1);
+        var rows = Console.VisibleRows.Count();
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+
+        for (var i = 0; i < 50; i++)
+        {
+            PressKey(Key.Up);
+        }
+        var atTop = Console.VisibleRows.ToList();
+        var top = atTop[0];
+        PressKey(Key.PageUp);
+        Assert.Equal(top, Console.VisibleRows.First());
+        // One step down from the top moves at once, however often Up was pressed past it.
+        PressKey(Key.Down);
+        Assert.Equal(atTop[5], Console.VisibleRows.First());
+
+        PressKey(Key.End);
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+        Host.Wheel(2);
+        Host.Step();
+        Assert.Equal("line 193", Console.VisibleRows.Last());
+        PressKey(Key.PageDown);
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+        PressKey(Key.Home);
+        Assert.Equal(top, Console.VisibleRows.First());
+        Assert.Equal(rows, Console.VisibleRows.Count());
+    }
+
     private static void DeliverAttribution()
     {
         ((FakeTimeProvider)Clock.Provider).Advance(AdjustSdk.AttributionDelay);
