@@ -19,6 +19,7 @@ internal static class AmplitudeEventJson
         }
         json["device_id"] = logged.DeviceId;
         json["time"] = logged.Time;
+        json["session_id"] = logged.SessionId;
         json["event_properties"] = JsonValues.ToObject(logged.EventProperties);
         json["user_properties"] = JsonValues.ToObject(logged.UserProperties);
         json["insert_id"] = logged.InsertId;
@@ -50,6 +51,7 @@ internal static class AmplitudeEventJson
             (string?)json["insert_id"] ?? string.Empty,
             JsonValues.ToDictionary(json["event_properties"]),
             JsonValues.ToDictionary(json["user_properties"]),
-            revenue);
+            revenue,
+            (long?)json["session_id"] ?? -1);
     }
 }

@@ -32,6 +32,9 @@ public sealed class OutboxFile
 
     public string FileName { get; }
 
+    /// <summary>Raised after lines have reached the disk, with their number; on the appending thread.</summary>
+    public event Action<int>? Appended;
+
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
     public string Path => DataFolder.File("outbox", FileName);
 
@@ -66,6 +69,7 @@ public sealed class OutboxFile
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
+        Appended?.Invoke(lines.Count);
     }
 
     /// <summary>The readable lines, oldest first, as written and parsed; unreadable ones are skipped with a warning.</summary>
@@ -93,6 +97,51 @@ public sealed class OutboxFile
         {
             using var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             stream.Flush(flushToDisk: true);
+        }
+    }
+
+    /// <summary>
+    /// Takes <paramref name="accepted"/> out of the file (one occurrence of each line text per entry), keeping
+    /// the other lines in order. The rest is written to a new file that then replaces the old one, so a crash
+    /// leaves either the old or the new file, never a mix. Unreadable lines stay as they are.
+    /// </summary>
+    public void Remove(IReadOnlyCollection<OutboxLine> accepted)
+    {
+        if (accepted.Count == 0)
+        {
+            return;
+        }
+        var toRemove = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var line in accepted)
+        {
+            toRemove[line.Text] = toRemove.GetValueOrDefault(line.Text) + 1;
+        }
+        lock (_lock)
+        {
+            var path = Path;
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            var kept = new StringBuilder();
+            foreach (var line in File.ReadAllText(path, s_utf8).Split('\n'))
+            {
+                if (toRemove.TryGetValue(line, out var count) && count > 0)
+                {
+                    toRemove[line] = count - 1;
+                }
+                else if (line.Length > 0)
+                {
+                    kept.Append(line).Append('\n');
+                }
+            }
+            var replacement = path + ".new";
+            using (var stream = new FileStream(replacement, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(s_utf8.GetBytes(kept.ToString()));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(replacement, path, overwrite: true);
         }
     }
 
