@@ -117,7 +117,9 @@ public static class Program
             return 1;
         }
         ConsoleLog.Info(SceneOpenedPrefix + options.ScenePath);
-        if (options.AskConsent)
+        var delivery = QModules.Analytics.AnalyticsDelivery.Start();
+        // Delivery waits for the legal terms: a game that sends its events asks for them.
+        if (options.AskConsent || delivery.needsConsentAnswers)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
             _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
@@ -135,6 +137,8 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            // The quit has asked for a last round; what the services have not taken by then waits for the next start.
+            delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
         }
         return 0;
     }
