@@ -94,5 +94,120 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         Assert.Equal([cap, cap, cap], waits[^3..]);
     }
 
+    [Fact]
+    public void A_400_drops_the_events_it_names_with_the_reason_and_sends_the_rest()
+    {
+        var logged = LogAmplitude(5);
+        // The service's answer names positions in the batch; this one also echoes the key, which stays hidden.
+        Server.Script(new CollectorAnswer(400, $$"""{"code":400,"error":"Invalid field values on some events","events_with_invalid_fields":{"time":[1,3]},"key":"{{KEY}}"}"""));
+        var sender = StartAmplitude();
+
+        WaitFor(() => AmplitudeOutbox().Count == 0 && Server.Received.Count == 2);
+
+        Assert.Equal([logged[0], logged[2], logged[4]], Server.Received[1].InsertIds);
+        Assert.Equal(3, sender.Status.Sent);
+        var warning = Assert.Single(Texts(LogLevel.Warning));
+        Assert.StartsWith("[Amplitude] The service refused 2 event(s), dropped: 400 ", warning);
+        Assert.Contains("Invalid field values on some events", warning);
+        Assert.DoesNotContain(Log, entry => entry.Text.Contains(KEY, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_413_splits_the_batch_in_half_down_to_single_events_and_drops_a_single_one_still_too_large()
+    {
+        var logged = LogAmplitude(4);
+        var tooLarge = logged[2];
+        Server.AnswerOtherwise(request => request.InsertIds.Count > 1 || request.InsertIds[0] == tooLarge ? new CollectorAnswer(413) : CollectorAnswer.Ok);
+        var sender = StartAmplitude();
+
+        WaitFor(() => AmplitudeOutbox().Count == 0 && Server.Received.Count == 7);
+
+        Assert.Equal(
+            [logged, logged[..2], logged[..1], logged[1..2], logged[2..], logged[2..3], logged[3..]],
+            Server.Received.Select(r => r.InsertIds));
+        Assert.Equal(3, sender.Status.Sent);
+        Assert.Single(Texts(LogLevel.Warning), w => w.StartsWith("[Amplitude] An event is too large for the service, dropped: 413", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(401)]
+    [InlineData(403)]
+    public void A_refused_key_stops_delivery_for_the_run_with_one_error_line_and_keeps_the_outbox(int status)
+    {
+        var logged = LogAmplitude(3);
+        Server.Script(new CollectorAnswer(status, "{\"error\":\"Invalid API key\"}"));
+        var sender = StartAmplitude();
+
+        WaitFor(() => sender.Status.State == DeliveryState.Stopped);
+        sender.Flush();
+        LogAmplitude(30, first: 3);
+        Settle();
+
+        Assert.Single(Server.Received);
+        Assert.Equal("bad key", sender.Status.Reason);
+        Assert.Equal(logged, AmplitudeOutbox()[..3]);
+        Assert.StartsWith($"[Amplitude] The service refused the key ({status} ", Assert.Single(Texts(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void Nothing_leaves_the_machine_before_the_legal_terms_are_accepted()
+    {
+        Consent.Set(new DeliveryConsent(LegalTermsAccepted: false, PersonalisedAds: true));
+        var logged = LogAmplitude(31);
+        var sender = StartAmplitude();
+        sender.Flush();
+        Settle();
+
+        Assert.Empty(Server.Received);
+        Assert.Equal(DeliveryState.WaitingForConsent, sender.Status.State);
+        Assert.Equal(31, sender.Status.Waiting);
+
+        Consent.Set(new DeliveryConsent(LegalTermsAccepted: true, PersonalisedAds: true));
+        WaitFor(() => AmplitudeOutbox().Count == 0);
+        Assert.Equal(logged, Server.Received.SelectMany(r => r.InsertIds));
+    }
+
+    [Fact]
+    public void A_round_starts_when_thirty_events_wait_when_asked_and_thirty_seconds_after_the_last()
+    {
+        var sender = StartAmplitude();
+        // Past the round at start-up, which finds nothing.
+        Settle();
+        LogAmplitude(29);
+        Settle();
+        Assert.Empty(Server.Received);
+
+        LogAmplitude(1, first: 29);
+        WaitFor(() => AmplitudeOutbox().Count == 0);
+        Assert.Equal([10, 10, 10], Server.Received.Select(r => r.InsertIds.Count));
+
+        LogAmplitude(1, first: 30);
+        Settle();
+        Assert.Equal(3, Server.Received.Count);
+        Time.Advance(TimeSpan.FromSeconds(30));
+        WaitFor(() => Server.Received.Count == 4);
+
+        LogAmplitude(1, first: 31);
+        sender.Flush();
+        WaitFor(() => Server.Received.Count == 5 && AmplitudeOutbox().Count == 0);
+    }
+
+    [Fact]
+    public void A_stop_waits_at_most_its_grace_and_leaves_what_was_not_taken_in_the_outbox()
+    {
+        var logged = LogAmplitude(3);
+        Server.AnswerOtherwise(_ => CollectorAnswer.Timeout);
+        var sender = StartAmplitude();
+        WaitFor(() => Server.InFlight == 1);
+
+        var stop = sender.StopAsync(TimeSpan.FromSeconds(2));
+        Settle();
+        Assert.False(stop.IsCompleted);
+        Time.Advance(TimeSpan.FromSeconds(2));
+
+        WaitFor(() => stop.IsCompleted);
+        Assert.Equal(logged, AmplitudeOutbox());
+    }
+
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 }
