@@ -6,14 +6,16 @@ namespace Sdks.Delivery;
 /// </summary>
 public sealed class DeliveryTarget
 {
-    private DeliveryTarget(Uri endpoint, string key)
+    private readonly string _base;
+
+    private DeliveryTarget(string baseAddress, string key)
     {
-        Endpoint = endpoint;
+        _base = baseAddress;
         Key = key;
     }
 
-    /// <summary>The service's base address, without a trailing slash.</summary>
-    public Uri Endpoint { get; }
+    /// <summary>The service's base address.</summary>
+    public Uri Endpoint => new(_base);
 
     public string Key { get; }
 
@@ -42,16 +44,16 @@ public sealed class DeliveryTarget
         }
         else
         {
-            return new DeliveryTarget(new Uri(uri.GetLeftPart(UriPartial.Path).TrimEnd('/')), key.Trim());
+            return new DeliveryTarget(uri.GetLeftPart(UriPartial.Path).TrimEnd('/'), key.Trim());
         }
         return null;
     }
 
     /// <summary>The address of <paramref name="path"/> under the endpoint ("2/httpapi", "event").</summary>
-    public Uri Resolve(string path) => new(Endpoint + "/" + path);
+    public Uri Resolve(string path) => new(_base + "/" + path);
 
     /// <summary>Hides the key in a text an answer or an error may have echoed.</summary>
     public string Redact(string text) => text.Replace(Key, "***", StringComparison.Ordinal);
 
-    public override string ToString() => Endpoint.ToString();
+    public override string ToString() => _base;
 }

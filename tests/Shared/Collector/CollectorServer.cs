@@ -96,7 +96,7 @@ public sealed class CollectorServer : IAsyncDisposable
             using var reader = new StreamReader(context.Request.Body);
             var body = await reader.ReadToEndAsync(context.RequestAborted);
             var request = new CollectorRequest(
-                context.Request.Path.Value!.TrimStart('/'),
+                context.Request.Path.Value!,
                 HttpUtility.ParseQueryString(context.Request.QueryString.Value ?? ""),
                 context.Request.Headers.Authorization.ToString(),
                 context.Request.ContentType ?? "",
@@ -157,7 +157,7 @@ public sealed record CollectorAnswer(int Status, string Body = "", string? Retry
     public TimeSpan Delay { get; init; }
 }
 
-/// <summary>One request as the server saw it, with the answer it was given.</summary>
+/// <summary>One request as the server saw it (<see cref="Path"/> with its leading slash), with the answer it was given.</summary>
 public sealed record CollectorRequest(string Path, NameValueCollection Query, string Authorization, string ContentType, string Body)
 {
     public CollectorAnswer? Answer { get; init; }

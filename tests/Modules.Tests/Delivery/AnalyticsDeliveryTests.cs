@@ -1,0 +1,92 @@
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scenes;
+using QModules.UserConsent;
+using Tests.Shared;
+using QModules.Analytics;
+using Sdks.Adjust;
+using Sdks.Amplitude;
+using Sdks.Delivery;
+using Sdks.Firebase;
+
+namespace Modules.Tests.Delivery;
+
+/// <summary>Delivery as the analytics settings and the consent answers set it up.</summary>
+public sealed class AnalyticsDeliveryTests : DeliveryTestContext
+{
+    public AnalyticsDeliveryTests()
+    {
+        Resources.Root = RepositoryPaths.AppResources;
+        UserConsentModule.ResetForTests();
+    }
+
+    [Fact]
+    public void Only_services_switched_on_with_a_usable_endpoint_and_key_deliver_and_a_bad_setting_is_named_without_its_key()
+    {
+        var settings = new AnalyticsModuleSettings
+        {
+            amplitudeDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString(), key = KEY },
+            adjustDelivery = new() { enabled = true, endpoint = "http://adjust.example.com", key = KEY },
+            firebaseDelivery = new() { enabled = false, endpoint = Server.Endpoint.ToString(), key = KEY },
+        };
+
+        var delivery = AnalyticsDelivery.Start(settings, Options);
+        try
+        {
+            Assert.True(delivery.isConfigured);
+            Assert.Equal(
+                [("Amplitude", DeliveryState.WaitingForConsent), ("Adjust", DeliveryState.Off), ("Firebase", DeliveryState.Off)],
+                WaitForStates(delivery, DeliveryState.WaitingForConsent));
+            Assert.NotNull(AmplitudeClient.Instance.Delivery);
+            Assert.Null(AdjustSdk.Delivery);
+            Assert.Null(FirebaseAnalytics.Delivery);
+            Assert.Contains(Texts(LogLevel.Error), text => text.EndsWith(
+                "Adjust delivery is off: the endpoint must use https (plain http only for localhost) (settings \"Analytics/Settings\").", StringComparison.Ordinal));
+            Assert.DoesNotContain(Log, entry => entry.Text.Contains(KEY, StringComparison.Ordinal));
+            // Nothing answered yet: the game asks.
+            Assert.True(delivery.needsConsentAnswers);
+        }
+        finally
+        {
+            WaitFor(() => delivery.StopAsync(TimeSpan.Zero).IsCompleted);
+        }
+    }
+
+    [Fact]
+    public void Accepting_the_legal_terms_in_their_popup_lets_the_events_go()
+    {
+        LogAmplitude(2);
+        var delivery = AnalyticsDelivery.Start(new AnalyticsModuleSettings
+        {
+            amplitudeDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString(), key = KEY },
+        }, Options);
+        try
+        {
+            WaitForStates(delivery, DeliveryState.WaitingForConsent);
+            var host = new HeadlessHost();
+            var shown = UserConsentModule.legalTerms.ShowPopupAsync();
+            host.Step();
+            Scene.Roots.Single(root => root.Name == AConsentArea.CANVAS_NAME).GetComponentInChildren<AUserConsentPopup>()!.Close(EConsent.ACCEPT);
+            WaitFor(() =>
+            {
+                host.Step();
+                return shown.IsCompleted;
+            });
+
+            WaitFor(() => AmplitudeClient.Instance.ReadOutbox().Count == 0);
+            Assert.Single(Server.Received);
+            Assert.Equal(DeliveryState.Sending, delivery.Statuses().First().status.State);
+        }
+        finally
+        {
+            WaitFor(() => delivery.StopAsync(TimeSpan.Zero).IsCompleted);
+        }
+    }
+
+    private static List<(string, DeliveryState)> WaitForStates(AnalyticsDelivery delivery, DeliveryState amplitude)
+    {
+        WaitFor(() => delivery.Statuses().First().status.State == amplitude);
+        return [.. delivery.Statuses().Select(s => (s.service, s.status.State))];
+    }
+}
