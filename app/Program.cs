@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Threading;
+using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
 
@@ -61,6 +62,27 @@ public static class Program
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
+        var clicks = new Option<ScriptedClick[]>("--click")
+        {
+            Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
+            HelpName = "FRAME:NAME",
+            CustomParser = result =>
+            {
+                var parsed = new List<ScriptedClick>();
+                foreach (var token in result.Tokens)
+                {
+                    if (ScriptedClick.Parse(token.Value, out var problem) is { } click)
+                    {
+                        parsed.Add(click);
+                    }
+                    else
+                    {
+                        result.AddError(problem!);
+                    }
+                }
+                return [.. parsed];
+            },
+        };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
@@ -71,12 +93,17 @@ public static class Program
             font,
             seed,
             askConsent,
+            clicks,
         };
         command.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 result.AddError("--screenshot needs the window: leave out --headless.");
+            }
+            if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
+            {
+                result.AddError("--click needs --headless: in the window, click yourself.");
             }
         });
         command.SetAction(parsed => RunApp(
@@ -86,6 +113,7 @@ public static class Program
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
                 AskConsent = parsed.GetValue(askConsent),
+                Clicks = parsed.GetValue(clicks) ?? [],
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -122,7 +150,11 @@ public static class Program
         if (options.AskConsent || delivery.needsConsentAnswers)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
-            _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
+            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
+        }
+        if (host is HeadlessHost headlessHost)
+        {
+            ScriptedClick.Schedule(headlessHost, options.Clicks);
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -171,6 +203,8 @@ public static class Program
         public int? Seed { get; init; }
 
         public bool AskConsent { get; init; }
+
+        public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

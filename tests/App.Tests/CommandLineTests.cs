@@ -36,6 +36,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames abc", "--frames takes a whole number of 1 or more, not \"abc\".")]
     [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--click 60:Accept", "--click needs --headless: in the window, click yourself.")]
+    [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
+    [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
+    [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
@@ -99,7 +103,7 @@ public sealed class CommandLineTests : IDisposable
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click" })
         {
             Assert.Contains(option, _output.ToString());
         }

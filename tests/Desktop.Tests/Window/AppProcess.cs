@@ -48,16 +48,22 @@ internal sealed class AppProcess : IDisposable
     /// </summary>
     public void WaitUntilRunning(TimeSpan timeout)
     {
+        WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, timeout);
+        Thread.Sleep(1000);
+    }
+
+    /// <summary>Waits until the app has printed <paramref name="text"/>; fails with its output when it does not in time.</summary>
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
         var clock = Stopwatch.StartNew();
-        while (!Printed(Ostrel.App.Program.SceneOpenedPrefix))
+        while (!Printed(text))
         {
             if (_process.HasExited || clock.Elapsed > timeout)
             {
-                Assert.Fail($"The app did not open its scene within {timeout.TotalSeconds} s.\n{Transcript()}");
+                Assert.Fail($"The app did not print \"{text}\" within {timeout.TotalSeconds} s.\n{Transcript()}");
             }
             Thread.Sleep(50);
         }
-        Thread.Sleep(1000);
     }
 
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
