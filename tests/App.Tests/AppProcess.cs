@@ -37,16 +37,20 @@ public sealed class AppProcess : IDisposable
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts the game scene headless for <paramref name="frames"/> paced frames (60 a second), with further options.</summary>
-    public static AppProcess StartGame(string dataFolder, int frames, params string[] options)
+    public static AppProcess StartGame(string dataFolder, int frames, params string[] options) =>
+        StartGameFrom(AppPath, dataFolder, frames, options);
+
+    /// <summary>Like <see cref="StartGame"/>, from a copy of the build whose main file is <paramref name="appPath"/>.</summary>
+    public static AppProcess StartGameFrom(string appPath, string dataFolder, int frames, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(appPath)!,
         };
-        foreach (var argument in (string[])[AppPath, "--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game", .. options])
+        foreach (var argument in (string[])[appPath, "--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game", .. options])
         {
             start.ArgumentList.Add(argument);
         }
