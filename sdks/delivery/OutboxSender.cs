@@ -175,19 +175,26 @@ public sealed class OutboxSender : IAsyncDisposable
             {
                 return true;
             }
-            if (!await SendAsync(NextBatch(lines)).ConfigureAwait(false))
+            // The lines read are sent batch after batch; the file is read again only for those appended since.
+            for (var next = 0; next < lines.Count;)
             {
-                return false;
+                var batch = NextBatch(lines, next);
+                next += batch.Count;
+                if (!await SendAsync(batch).ConfigureAwait(false))
+                {
+                    return false;
+                }
             }
         }
     }
 
-    private List<OutboxLine> NextBatch(IReadOnlyList<OutboxLine> lines)
+    private List<OutboxLine> NextBatch(IReadOnlyList<OutboxLine> lines, int first)
     {
-        var batch = new List<OutboxLine>(Math.Min(lines.Count, _transport.MaxBatchEvents));
+        var batch = new List<OutboxLine>(Math.Min(lines.Count - first, _transport.MaxBatchEvents));
         var bytes = 0;
-        foreach (var line in lines)
+        for (var i = first; i < lines.Count; i++)
         {
+            var line = lines[i];
             // A comma between events; the envelope around them is small beside the margin this leaves.
             var size = Encoding.UTF8.GetByteCount(line.Text) + 1;
             if (batch.Count == _transport.MaxBatchEvents || (batch.Count > 0 && bytes + size > _transport.MaxBatchBytes * 9 / 10))
