@@ -35,7 +35,7 @@ public sealed class AnalyticsDelivery
         m_client = DeliveryHttp.CreateClient(s_connectTimeout);
         m_consent = new ConsentGate(ReadConsent());
         var deviceId = AppFacts.Device.DeviceId;
-        if (Target("Amplitude", settings.amplitudeDelivery) is { } amplitude)
+        if (Target("Amplitude", settings.amplitudeDelivery, settings.amplitudeApiKey) is { } amplitude)
         {
             m_senders["Amplitude"] = AmplitudeClient.Instance.StartDelivery(m_client, amplitude, m_consent, options);
         }
@@ -105,13 +105,15 @@ public sealed class AnalyticsDelivery
         }
     }
 
-    private static DeliveryTarget? Target(string service, ServiceDeliverySettings? settings)
+    /// <param name="sdkKey">The key the service's SDK was started with, used when the delivery names none.</param>
+    private static DeliveryTarget? Target(string service, ServiceDeliverySettings? settings, string? sdkKey = null)
     {
         if (settings is not { enabled: true })
         {
             return null;
         }
-        var target = DeliveryTarget.Create(settings.endpoint, settings.key, out var problem);
+        var key = string.IsNullOrWhiteSpace(settings.key) ? sdkKey : settings.key;
+        var target = DeliveryTarget.Create(settings.endpoint, key, out var problem);
         if (target is null)
         {
             AnalyticsDebug.LogError($"{service} delivery is off: {problem} (settings \"{AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH}\").");

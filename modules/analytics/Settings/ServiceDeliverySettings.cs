@@ -11,6 +11,6 @@ public sealed class ServiceDeliverySettings
     /// <summary>The service's base address: https, or http for localhost only.</summary>
     public string? endpoint = "";
 
-    /// <summary>The service's key; it is never logged or shown.</summary>
+    /// <summary>The service's key; it is never logged or shown. Amplitude's may stay empty: it then uses <c>amplitudeApiKey</c>.</summary>
     public string? key = "";
 }

@@ -57,9 +57,11 @@ public sealed class AnalyticsDeliveryTests : DeliveryTestContext
     public void Accepting_the_legal_terms_in_their_popup_lets_the_events_go()
     {
         LogAmplitude(2);
+        // Without a key of its own, Amplitude's delivery uses the SDK's API key.
         var delivery = AnalyticsDelivery.Start(new AnalyticsModuleSettings
         {
-            amplitudeDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString(), key = KEY },
+            amplitudeApiKey = KEY,
+            amplitudeDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString() },
         }, Options);
         try
         {
@@ -75,7 +77,7 @@ public sealed class AnalyticsDeliveryTests : DeliveryTestContext
             });
 
             WaitFor(() => AmplitudeClient.Instance.ReadOutbox().Count == 0);
-            Assert.Single(Server.Received);
+            Assert.Equal(KEY, (string?)Assert.Single(Server.Received).Json["api_key"]);
             Assert.Equal(DeliveryState.Sending, delivery.Statuses().First().status.State);
         }
         finally
