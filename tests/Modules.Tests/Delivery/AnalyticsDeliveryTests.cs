@@ -3,7 +3,9 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
 using QModules.UserConsent;
+using Modules.Tests.Analytics.Adapters;
 using Tests.Shared;
+using Tests.Shared.Collector;
 using QModules.Analytics;
 using Sdks.Adjust;
 using Sdks.Amplitude;
@@ -12,13 +14,28 @@ using Sdks.Firebase;
 
 namespace Modules.Tests.Delivery;
 
-/// <summary>Delivery as the analytics settings and the consent answers set it up.</summary>
-public sealed class AnalyticsDeliveryTests : DeliveryTestContext
+/// <summary>Delivery as the analytics settings and the consent answers set it up, against a local server.</summary>
+public sealed class AnalyticsDeliveryTests : AdapterTestContext, IDisposable
 {
+    private const string KEY = "secret-key-4711";
+
+    private readonly SenderOptions m_options;
+
     public AnalyticsDeliveryTests()
     {
         Resources.Root = RepositoryPaths.AppResources;
         UserConsentModule.ResetForTests();
+        m_options = new SenderOptions { Time = Time };
+        Server = CollectorServer.StartAsync().GetAwaiter().GetResult();
+    }
+
+    private CollectorServer Server { get; }
+
+    public new void Dispose()
+    {
+        // Synchronously: the test's thread is the engine's main thread, whose posted work nobody runs now.
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose();
     }
 
     [Fact]
@@ -31,7 +48,7 @@ public sealed class AnalyticsDeliveryTests : DeliveryTestContext
             firebaseDelivery = new() { enabled = false, endpoint = Server.Endpoint.ToString(), key = KEY },
         };
 
-        var delivery = AnalyticsDelivery.Start(settings, Options);
+        var delivery = AnalyticsDelivery.Start(settings, m_options);
         try
         {
             Assert.True(delivery.isConfigured);
@@ -56,13 +73,14 @@ public sealed class AnalyticsDeliveryTests : DeliveryTestContext
     [Fact]
     public void Accepting_the_legal_terms_in_their_popup_lets_the_events_go()
     {
-        LogAmplitude(2);
+        AmplitudeClient.Instance.Init(KEY);
+        AmplitudeClient.Instance.LogEvent("E1");
         // Without a key of its own, Amplitude's delivery uses the SDK's API key.
         var delivery = AnalyticsDelivery.Start(new AnalyticsModuleSettings
         {
             amplitudeApiKey = KEY,
             amplitudeDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString() },
-        }, Options);
+        }, m_options);
         try
         {
             WaitForStates(delivery, DeliveryState.WaitingForConsent);

@@ -35,7 +35,7 @@ public sealed class AmplitudeClientTests : StandInTest
 
         var raw = JObject.Parse(File.ReadLines(client.OutboxPath).First());
         Assert.Equal(
-            ["event_type", "user_id", "device_id", "time", "event_properties", "user_properties", "insert_id"],
+            ["event_type", "user_id", "device_id", "time", "session_id", "event_properties", "user_properties", "insert_id"],
             raw.Properties().Select(member => member.Name));
 
         // A new client on the same data folder stands for the next process.

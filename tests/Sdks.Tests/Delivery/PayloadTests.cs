@@ -5,12 +5,14 @@ using Sdks.Amplitude;
 using Sdks.Delivery;
 using Sdks.Firebase;
 
-namespace Modules.Tests.Delivery;
+namespace Sdks.Tests.Delivery;
 
 /// <summary>What each service's API receives for the events in its outbox, field by field.</summary>
 public sealed class PayloadTests : DeliveryTestContext
 {
-    private const long NOW_MS = 1706692500000; // StartTime
+    private readonly long _startMs;
+
+    public PayloadTests() => _startMs = Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     [Theory]
     [InlineData(true, true, true)]
@@ -43,17 +45,17 @@ public sealed class PayloadTests : DeliveryTestContext
         var won = (JObject)events[0];
         Assert.Equal("LEVEL_WON", (string?)won["event_type"]);
         Assert.Equal("player-7", (string?)won["user_id"]);
-        Assert.Equal("device-1", (string?)won["device_id"]);
-        Assert.Equal(NOW_MS, (long)won["time"]!);
-        Assert.Equal(NOW_MS, (long)won["session_id"]!);
+        Assert.Equal("device-0001", (string?)won["device_id"]);
+        Assert.Equal(_startMs, (long)won["time"]!);
+        Assert.Equal(_startMs, (long)won["session_id"]!);
         Assert.Equal(outbox[0].InsertId, (string?)won["insert_id"]);
         Assert.True(JToken.DeepEquals(JObject.Parse("""{"stars":3,"mode":null}"""), won["event_properties"]));
         Assert.True(JToken.DeepEquals(JObject.Parse("""{"level":4}"""), won["user_properties"]));
         Assert.Equal(expectIp ? "$remote" : null, (string?)won["ip"]);
         var revenue = (JObject)events[1];
         Assert.Equal(AmplitudeClient.RevenueEventType, (string?)revenue["event_type"]);
-        Assert.Equal(NOW_MS + 2000, (long)revenue["time"]!);
-        Assert.Equal(NOW_MS, (long)revenue["session_id"]!);
+        Assert.Equal(_startMs + 2000, (long)revenue["time"]!);
+        Assert.Equal(_startMs, (long)revenue["session_id"]!);
         Assert.Equal(outbox[1].InsertId, (string?)revenue["insert_id"]);
         Assert.Equal("coins_100", (string?)revenue["productId"]);
         Assert.Equal(2, (int)revenue["quantity"]!);
@@ -100,7 +102,7 @@ public sealed class PayloadTests : DeliveryTestContext
         Assert.Equal("1", form["s2s"]);
         Assert.Equal("app-token-1", form["app_token"]);
         Assert.Equal("tok_buy", form["event_token"]);
-        Assert.Equal((NOW_MS / 1000).ToString(CultureInfo.InvariantCulture), form["created_at_unix"]);
+        Assert.Equal((_startMs / 1000).ToString(CultureInfo.InvariantCulture), form["created_at_unix"]);
         Assert.Equal("device-1", form["external_device_id"]);
         Assert.Equal("production", form["environment"]);
         Assert.Equal("""{"level":"3","mode":"null"}""", form["callback_params"]);
@@ -108,7 +110,7 @@ public sealed class PayloadTests : DeliveryTestContext
         Assert.Equal("EUR", form["currency"]);
         var second = Server.Received[1].Form;
         Assert.Equal("tok_plain", second["event_token"]);
-        Assert.Equal((NOW_MS / 1000 + 61).ToString(CultureInfo.InvariantCulture), second["created_at_unix"]);
+        Assert.Equal((_startMs / 1000 + 61).ToString(CultureInfo.InvariantCulture), second["created_at_unix"]);
         Assert.Null(second["revenue"]);
         Assert.Null(second["callback_params"]);
     }
@@ -132,12 +134,12 @@ public sealed class PayloadTests : DeliveryTestContext
         Assert.Equal("1:123:android:abc", request.Query["firebase_app_id"]);
         var body = request.Json;
         Assert.Equal("0f8fad5bd9cb469fa16570867728950e", (string?)body["app_instance_id"]);
-        Assert.Equal(NOW_MS * 1000, (long)body["timestamp_micros"]!);
+        Assert.Equal(_startMs * 1000, (long)body["timestamp_micros"]!);
         Assert.Equal(personalisedAds ? null : true, (bool?)body["non_personalized_ads"]);
         Assert.True(JToken.DeepEquals(
             JArray.Parse($$"""
-                [{"name":"level_end","params":{"level":3.0,"won":"True"},"timestamp_micros":{{NOW_MS * 1000}}},
-                 {"name":"quit","params":{},"timestamp_micros":{{(NOW_MS + 1500) * 1000}}}]
+                [{"name":"level_end","params":{"level":3.0,"won":"True"},"timestamp_micros":{{_startMs * 1000}}},
+                 {"name":"quit","params":{},"timestamp_micros":{{(_startMs + 1500) * 1000}}}]
                 """),
             body["events"]));
     }

@@ -1,6 +1,6 @@
 using Sdks.Delivery;
 
-namespace Modules.Tests.Delivery;
+namespace Sdks.Tests.Delivery;
 
 public sealed class DeliveryTargetTests
 {

@@ -1,18 +1,18 @@
 using System.Collections.Concurrent;
 using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
-using Modules.Tests.Analytics.Adapters;
+using Engine.Logging;
 using Sdks.Amplitude;
 using Sdks.Delivery;
 using Tests.Shared.Collector;
 
-namespace Modules.Tests.Delivery;
+namespace Sdks.Tests.Delivery;
 
 /// <summary>
-/// The adapters' context plus a collector server on localhost, one HTTP client, the user's consent (terms
+/// The stand-ins' context plus a collector server on localhost, one HTTP client, the user's consent (terms
 /// accepted, personalised ads allowed) and sender options on the test's fake clock.
 /// </summary>
-public abstract class DeliveryTestContext : AdapterTestContext, IDisposable
+public abstract class DeliveryTestContext : StandInTest, IDisposable
 {
     public const string KEY = "secret-key-4711";
 
@@ -22,7 +22,7 @@ public abstract class DeliveryTestContext : AdapterTestContext, IDisposable
 
     protected DeliveryTestContext()
     {
-        Time = new RecordingTimeProvider(StartTime);
+        Time = new RecordingTimeProvider(base.Time.GetUtcNow());
         Clock.Reset(Time);
         Options = new SenderOptions { Time = Time, AttemptTimeout = AttemptTimeout };
         Server = CollectorServer.StartAsync().GetAwaiter().GetResult();
@@ -32,6 +32,10 @@ public abstract class DeliveryTestContext : AdapterTestContext, IDisposable
     protected new RecordingTimeProvider Time { get; }
 
     protected CollectorServer Server { get; }
+
+    protected static IReadOnlyList<LogEntry> Log => ConsoleLog.Memory.Snapshot();
+
+    protected static IEnumerable<string> Texts(LogLevel level) => Log.Where(entry => entry.Level == level).Select(entry => entry.Text);
 
     protected HttpClient Client { get; } = DeliveryHttp.CreateClient(TimeSpan.FromSeconds(5));
 

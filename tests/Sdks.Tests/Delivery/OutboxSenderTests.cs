@@ -2,7 +2,7 @@ using Engine.Logging;
 using Sdks.Delivery;
 using Tests.Shared.Collector;
 
-namespace Modules.Tests.Delivery;
+namespace Sdks.Tests.Delivery;
 
 /// <summary>One outbox sent to a real local server: what leaves the outbox after each kind of answer, and when.</summary>
 public sealed class OutboxSenderTests : DeliveryTestContext
