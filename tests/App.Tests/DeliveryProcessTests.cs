@@ -20,12 +20,12 @@ public sealed class DeliveryProcessTests : IAsyncLifetime
 
     private string DataFolder => Path.Combine(_root, "data");
 
-    private string AppCopy => Path.Combine(_root, "app", Path.GetFileName(AppProcess.AppPath));
+    private string AppCopy { get; set; } = "";
 
     public async Task InitializeAsync()
     {
         _server = await CollectorServer.StartAsync();
-        CopyAppWithDeliveryTo(Path.GetDirectoryName(AppCopy)!, _server.Endpoint.ToString());
+        AppCopy = DeliveringAppCopy.Make(Path.Combine(_root, "app"), _server.Endpoint, KEY);
     }
 
     public async Task DisposeAsync()
@@ -107,23 +107,5 @@ public sealed class DeliveryProcessTests : IAsyncLifetime
         store.SetInt("TOS_AND_PP_1_ACCEPTED", 1);
         store.SetInt("ALLOW_PERSONALIZED_ADS_1", 1);
         store.Save();
-    }
-
-    /// <summary>A copy of the app's build whose analytics settings deliver Amplitude and Adjust to <paramref name="endpoint"/>.</summary>
-    private static void CopyAppWithDeliveryTo(string folder, string endpoint)
-    {
-        var build = AppContext.BaseDirectory;
-        foreach (var file in Directory.EnumerateFiles(build, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(folder, Path.GetRelativePath(build, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        var settingsFile = Path.Combine(folder, "Resources", "Analytics", "Settings.json");
-        var settings = JObject.Parse(File.ReadAllText(settingsFile));
-        var delivery = new JObject { ["enabled"] = true, ["endpoint"] = endpoint, ["key"] = KEY };
-        settings["amplitudeDelivery"] = delivery;
-        settings["adjustDelivery"] = delivery.DeepClone();
-        File.WriteAllText(settingsFile, settings.ToString());
     }
 }
