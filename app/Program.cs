@@ -169,7 +169,9 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            // The quit has asked for a last round; what the services have not taken by then waits for the next start.
+            // The quit has asked for a last round. The window goes first, so that nobody waits on a closed game;
+            // what the services have not taken by the end of the grace waits for the next start.
+            host.Dispose();
             delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
         }
         return 0;
