@@ -1,9 +1,9 @@
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
-using Newtonsoft.Json.Linq;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
+using Ostrel.Levels;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 
@@ -30,25 +30,27 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Host.Step(10);
 
         Assert.Equal(
-            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelLostEvent.EVENT_KEY, 0, 10, 0)],
+            [(LevelStartedEvent.EVENT_KEY, 1, 0, 10), (LevelLostEvent.EVENT_KEY, 1, 10, 0)],
             LevelEvents.Select(Summary));
     }
 
     [Fact]
     public void A_won_level_reports_the_throws_it_took()
     {
-        using var resources = AppResources.Copy();
-        // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins.
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse("""[["BLUE", "BLUE"]]"""));
-        Engine.Content.Resources.Root = resources.Root;
+        // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins, with 9 left of 10
+        // where 2 stars need 5 and 3 stars 10.
+        PlayLevel("""[["BLUE", "BLUE"]]""");
+        PlayedLevel.Current!.Number = 4;
+        PlayedLevel.Current.Stars = [0, 5, 10];
         StartAnalytics(BLUE_FIRST);
 
         ThrowAndSettle(0);
         Host.Step(10);
 
         Assert.Equal(
-            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelWonEvent.EVENT_KEY, 0, 1, 9)],
+            [(LevelStartedEvent.EVENT_KEY, 4, 0, 10), (LevelWonEvent.EVENT_KEY, 4, 1, 9)],
             LevelEvents.Select(Summary));
+        Assert.Equal(2, LevelEvents.Last().EventProperties[LevelWonEvent.STARS]);
     }
 
     [Fact]
@@ -61,7 +63,7 @@ public sealed class LevelAnalyticsTests : GameSceneTest
 
         SettleAnalytics();
 
-        Assert.Equal([(LevelStartedEvent.EVENT_KEY, 0, 0, 10)], LevelEvents.Select(Summary));
+        Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
     }
 
     /// <summary>Loads the game and lets analytics finish its start-up.</summary>
