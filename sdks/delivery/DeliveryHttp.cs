@@ -52,8 +52,9 @@ public static class DeliveryHttp
             413 => new SendResult(SendOutcome.TooLarge, reason),
             429 => new SendResult(SendOutcome.Throttled, reason) { RetryAfter = RetryAfter(response.Headers.RetryAfter) },
             408 or >= 500 => new SendResult(SendOutcome.Transient, reason),
-            // Other answers say that the request itself is wrong: sending it again would get the same one.
-            _ => new SendResult(SendOutcome.Rejected, reason),
+            // The documented answer to events the service cannot take: sending them again gets the same one.
+            400 or 422 => new SendResult(SendOutcome.Rejected, reason),
+            _ => new SendResult(SendOutcome.WrongEndpoint, reason),
         };
     }
 

@@ -240,9 +240,13 @@ public sealed class OutboxSender : IAsyncDisposable
             case SendOutcome.TooLarge:
                 var half = batch.Count / 2;
                 return await SendAsync(batch[..half]).ConfigureAwait(false) && await SendAsync(batch[half..]).ConfigureAwait(false);
-            default:
+            case SendOutcome.BadKey:
                 SetState(DeliveryState.Stopped, "bad key");
                 ConsoleLog.Error(_logPrefix + $"The service refused the key ({result.Reason}); delivery stops for this run.");
+                return false;
+            default:
+                SetState(DeliveryState.Stopped, "wrong endpoint");
+                ConsoleLog.Error(_logPrefix + $"The endpoint does not take the events ({result.Reason}); delivery stops for this run, the outbox stays.");
                 return false;
         }
     }

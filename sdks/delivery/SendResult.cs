@@ -6,7 +6,7 @@ public enum SendOutcome
     /// <summary>Taken: the batch leaves the outbox.</summary>
     Accepted,
 
-    /// <summary>Refused as malformed: the listed events (all, when none are listed) are dropped, the rest sent again.</summary>
+    /// <summary>Refused as malformed (400): the listed events (all, when none are listed) are dropped, the rest sent again.</summary>
     Rejected,
 
     /// <summary>Too large: the batch is split in half, down to single events.</summary>
@@ -17,6 +17,12 @@ public enum SendOutcome
 
     /// <summary>The key was refused: delivery stops for the run.</summary>
     BadKey,
+
+    /// <summary>
+    /// The address does not take these requests (a wrong endpoint or path): delivery stops for the run and the
+    /// outbox stays, since dropping the events would lose them all for a setting's fault.
+    /// </summary>
+    WrongEndpoint,
 
     /// <summary>A server error: the same batch again after a backoff.</summary>
     Transient,

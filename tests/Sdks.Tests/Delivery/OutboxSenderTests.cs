@@ -130,12 +130,14 @@ public sealed class OutboxSenderTests : DeliveryTestContext
     }
 
     [Theory]
-    [InlineData(401)]
-    [InlineData(403)]
-    public void A_refused_key_stops_delivery_for_the_run_with_one_error_line_and_keeps_the_outbox(int status)
+    [InlineData(401, "bad key", "[Amplitude] The service refused the key (401 ")]
+    [InlineData(403, "bad key", "[Amplitude] The service refused the key (403 ")]
+    [InlineData(404, "wrong endpoint", "[Amplitude] The endpoint does not take the events (404 ")]
+    [InlineData(405, "wrong endpoint", "[Amplitude] The endpoint does not take the events (405 ")]
+    public void A_refused_key_or_a_wrong_endpoint_stops_delivery_for_the_run_with_one_error_line_and_keeps_the_outbox(int status, string reason, string error)
     {
         var logged = LogAmplitude(3);
-        Server.Script(new CollectorAnswer(status, "{\"error\":\"Invalid API key\"}"));
+        Server.Script(new CollectorAnswer(status, "{\"error\":\"no\"}"));
         var sender = StartAmplitude();
 
         WaitFor(() => sender.Status.State == DeliveryState.Stopped);
@@ -144,9 +146,9 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         Settle();
 
         Assert.Single(Server.Received);
-        Assert.Equal("bad key", sender.Status.Reason);
+        Assert.Equal(reason, sender.Status.Reason);
         Assert.Equal(logged, AmplitudeOutbox()[..3]);
-        Assert.StartsWith($"[Amplitude] The service refused the key ({status} ", Assert.Single(Texts(LogLevel.Error)));
+        Assert.StartsWith(error, Assert.Single(Texts(LogLevel.Error)));
     }
 
     [Fact]
