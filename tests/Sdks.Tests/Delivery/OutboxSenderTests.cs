@@ -172,26 +172,28 @@ public sealed class OutboxSenderTests : DeliveryTestContext
     [Fact]
     public void A_round_starts_when_thirty_events_wait_when_asked_and_thirty_seconds_after_the_last()
     {
+        // The round at start-up takes what an earlier run left.
+        LogAmplitude(1);
         var sender = StartAmplitude();
-        // Past the round at start-up, which finds nothing.
-        Settle();
-        LogAmplitude(29);
-        Settle();
-        Assert.Empty(Server.Received);
+        WaitFor(() => Server.Received.Count == 1 && AmplitudeOutbox().Count == 0);
 
-        LogAmplitude(1, first: 29);
-        WaitFor(() => AmplitudeOutbox().Count == 0);
-        Assert.Equal([10, 10, 10], Server.Received.Select(r => r.InsertIds.Count));
+        LogAmplitude(29, first: 1);
+        Settle();
+        Assert.Single(Server.Received);
 
         LogAmplitude(1, first: 30);
-        Settle();
-        Assert.Equal(3, Server.Received.Count);
-        Time.Advance(TimeSpan.FromSeconds(30));
-        WaitFor(() => Server.Received.Count == 4);
+        WaitFor(() => AmplitudeOutbox().Count == 0);
+        Assert.Equal([1, 10, 10, 10], Server.Received.Select(r => r.InsertIds.Count));
 
         LogAmplitude(1, first: 31);
+        Settle();
+        Assert.Equal(4, Server.Received.Count);
+        Time.Advance(TimeSpan.FromSeconds(30));
+        WaitFor(() => Server.Received.Count == 5);
+
+        LogAmplitude(1, first: 32);
         sender.Flush();
-        WaitFor(() => Server.Received.Count == 5 && AmplitudeOutbox().Count == 0);
+        WaitFor(() => Server.Received.Count == 6 && AmplitudeOutbox().Count == 0);
     }
 
     [Fact]
