@@ -75,6 +75,7 @@ public sealed class AmplitudeClientTests : StandInTest
             ["user_id"] = "player-9",
             ["device_id"] = "device-0001",
             ["time"] = logged.Time,
+            ["session_id"] = logged.SessionId,
             ["event_properties"] = JsonValues.ToObject(properties),
             ["user_properties"] = JsonValues.ToObject(properties),
             ["insert_id"] = logged.InsertId,
