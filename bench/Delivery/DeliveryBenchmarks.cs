@@ -115,14 +115,20 @@ public class DeliveryThroughputBenchmarks
         {
             lines[i] = $$"""{"event_type":"E","device_id":"d","time":{{i}},"session_id":-1,"event_properties":{"n":{{i}}},"user_properties":{"level":3},"insert_id":"{{Guid.NewGuid():N}}"}""";
         }
-        new OutboxFile(AmplitudeClient.OutboxFileName).AppendLines(lines);
+        // Written now: no frame runs here to write them at its end.
+        var outbox = new OutboxFile(AmplitudeClient.OutboxFileName);
+        outbox.AppendLines(lines);
+        outbox.Flush();
     }
 
     [Benchmark(OperationsPerInvoke = Events)]
     public void Deliver()
     {
         var sender = AmplitudeClient.Instance.StartDelivery(_client, LocalDelivery.Target(_server), _consent);
-        SpinWait.SpinUntil(() => sender.Status.Sent == Events);
+        if (!SpinWait.SpinUntil(() => sender.Status.Sent == Events, TimeSpan.FromMinutes(1)))
+        {
+            throw new InvalidOperationException($"Delivered {sender.Status.Sent} of {Events} events in a minute.");
+        }
         sender.StopAsync(TimeSpan.Zero).Wait();
     }
 }
