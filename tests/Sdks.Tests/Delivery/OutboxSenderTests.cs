@@ -172,28 +172,30 @@ public sealed class OutboxSenderTests : DeliveryTestContext
     [Fact]
     public void A_round_starts_when_thirty_events_wait_when_asked_and_thirty_seconds_after_the_last()
     {
-        // The round at start-up takes what an earlier run left.
-        LogAmplitude(1);
         var sender = StartAmplitude();
-        WaitFor(() => Server.Received.Count == 1 && AmplitudeOutbox().Count == 0);
+        var interval = TimeSpan.FromSeconds(30);
+        // Idle: the sender waits for the next round's time.
+        WaitFor(() => Time.TakeTimer(interval) is not null);
 
-        LogAmplitude(29, first: 1);
+        LogAmplitude(29);
         Settle();
-        Assert.Single(Server.Received);
+        Assert.Empty(Server.Received);
+
+        LogAmplitude(1, first: 29);
+        WaitFor(() => AmplitudeOutbox().Count == 0);
+        Assert.Equal([10, 10, 10], Server.Received.Select(r => r.InsertIds.Count));
+        WaitFor(() => Time.TakeTimer(interval) is not null);
 
         LogAmplitude(1, first: 30);
-        WaitFor(() => AmplitudeOutbox().Count == 0);
-        Assert.Equal([1, 10, 10, 10], Server.Received.Select(r => r.InsertIds.Count));
+        Settle();
+        Assert.Equal(3, Server.Received.Count);
+        Time.Advance(interval);
+        WaitFor(() => Server.Received.Count == 4 && AmplitudeOutbox().Count == 0);
+        WaitFor(() => Time.TakeTimer(interval) is not null);
 
         LogAmplitude(1, first: 31);
-        Settle();
-        Assert.Equal(4, Server.Received.Count);
-        Time.Advance(TimeSpan.FromSeconds(30));
-        WaitFor(() => Server.Received.Count == 5);
-
-        LogAmplitude(1, first: 32);
         sender.Flush();
-        WaitFor(() => Server.Received.Count == 6 && AmplitudeOutbox().Count == 0);
+        WaitFor(() => Server.Received.Count == 5 && AmplitudeOutbox().Count == 0);
     }
 
     [Fact]
