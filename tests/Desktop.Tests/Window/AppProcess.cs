@@ -23,23 +23,30 @@ internal sealed class AppProcess : IDisposable
 
     public static string AppFile => Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
 
-    public static AppProcess Start(string dataFolder, params string[] args) => Start(new Dictionary<string, string>(), dataFolder, args);
+    public static AppProcess Start(string dataFolder, params string[] args) => Launch(AppFile, new Dictionary<string, string>(), dataFolder, args);
 
     /// <summary>Starts the app with <paramref name="environment"/> added to the test's own.</summary>
-    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, string dataFolder, params string[] args)
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, string dataFolder, params string[] args) =>
+        Launch(AppFile, environment, dataFolder, args);
+
+    /// <summary>Like <see cref="Start(string, string[])"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
+    public static AppProcess StartFrom(string appFile, string dataFolder, params string[] args) =>
+        Launch(appFile, new Dictionary<string, string>(), dataFolder, args);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(appFile)!,
         };
         foreach (var (name, value) in environment)
         {
             info.Environment[name] = value;
         }
-        info.ArgumentList.Add(AppFile);
+        info.ArgumentList.Add(appFile);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
         foreach (var arg in args)
