@@ -61,12 +61,14 @@ public sealed class LevelSoundsTests : GameSceneTest
     }
 
     [Fact]
-    public void Buttons_click_except_the_throw_buttons_whose_throws_have_sounds_of_their_own()
+    public void Buttons_click_except_those_whose_press_throws_which_sounds_the_throw_alone()
     {
         LoadGame(RedFirst);
 
-        ClickColumn(3);
+        // A lane presses its column's throw button: two buttons, one throw.
+        ClickOn(Named("Lane3"));
         Assert.Equal(["throw"], Names());
+        Assert.Equal(9, Queue.GetRemainingCount());
         ClickOn(Named("PauseButton"));
         ClickOn(Named("MenuCanvas").Find("Resume")!);
 

@@ -46,6 +46,24 @@ public sealed class MenuTests : GameSceneTest
     }
 
     [Fact]
+    public void Escape_stops_a_thrown_piece_in_its_flight_and_resume_lets_it_land()
+    {
+        LoadGame(BlueFirst);
+        PressKey(Key.Digit4);
+        var flying = ViewOf(Board.GetElemntAt(3, 1)).GetComponent<Engine.Ui.RectTransform>()!;
+
+        PressKey(Key.Escape);
+        var midFlight = flying.Translation;
+        Assert.NotEqual(System.Numerics.Vector2.Zero, midFlight);
+        Wait(2f);
+        Assert.Equal(midFlight, flying.Translation);
+
+        PressKey(Key.Escape);
+        Wait(0.2f);
+        Assert.Equal(System.Numerics.Vector2.Zero, flying.Translation);
+    }
+
+    [Fact]
     public void Settings_opens_the_panel_over_the_menu_and_escape_closes_the_panel_before_the_menu()
     {
         LoadGame(BlueFirst);
