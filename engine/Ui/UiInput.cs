@@ -37,7 +37,7 @@ internal static class UiInput
         }
     }
 
-    public static void Reset() => s_pressed = s_hovered = null;
+    internal static void Reset() => s_pressed = s_hovered = null;
 
     // After the host has reported this frame's pointer and keys.
     private static void Deliver()

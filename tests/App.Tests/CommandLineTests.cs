@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Storage;
@@ -14,11 +15,8 @@ public sealed class CommandLineTests : IDisposable
 
     public CommandLineTests()
     {
-        EngineState.ResetForTests();
         // What a new process of the app starts without: a saved game read, a level chosen.
-        Ostrel.GameState.SaveSystem.DataSaver.Reset();
-        Ostrel.Meta.LevelProgress.Reset();
-        Ostrel.Levels.PlayedLevel.Reset();
+        GameProcessState.ResetForTests();
     }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);

@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using Engine.Hosting;
 using Engine.Storage;
 using Ostrel.GameState.SaveSystem;
@@ -15,17 +16,12 @@ public sealed class ProgressProcessTests : IDisposable
 
     public ProgressProcessTests()
     {
-        EngineState.ResetForTests();
-        DataSaver.Reset();
-        LevelProgress.Reset();
-        PlayedLevel.Reset();
+        GameProcessState.ResetForTests();
     }
 
     public void Dispose()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        DataSaver.Reset();
-        LevelProgress.Reset();
+        GameProcessState.ResetForTests();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Logging;
@@ -23,8 +24,7 @@ public sealed class AudioSettingsTests : IDisposable
 
     public AudioSettingsTests()
     {
-        EngineState.ResetForTests(AppResources.Shipped, _time);
-        GameStateReset.Reset();
+        GameProcessState.ResetForTests(AppResources.Shipped, _time);
         _host = new HeadlessHost();
     }
 
@@ -116,9 +116,7 @@ public sealed class AudioSettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        UiSystem.Reset();
-        DataSaver.Reset();
-        Prefs.Use(new MemoryPreferenceStore());
+        GameProcessState.ResetForTests();
         foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"))
         {
             File.Delete(file);

@@ -7,7 +7,7 @@ namespace Game.Tests.Board;
 
 public class BasicBoardMatchHandlerTests
 {
-    public BasicBoardMatchHandlerTests() => GameStateReset.Reset();
+    public BasicBoardMatchHandlerTests() => GameProcessState.ResetForTests();
 
     /// <summary>
     /// One pass after the throws: every callback in order, the board after it and the pieces queued for the

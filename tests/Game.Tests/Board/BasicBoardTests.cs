@@ -10,7 +10,7 @@ namespace Game.Tests.Board;
 
 public class BasicBoardTests
 {
-    public BasicBoardTests() => GameStateReset.Reset();
+    public BasicBoardTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData("", "||||")]

@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using Game.Tests.State;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardCore.BoardElement.Matchers;
@@ -6,7 +7,7 @@ namespace Game.Tests.Board;
 
 public class BasicMatcherTests
 {
-    public BasicMatcherTests() => GameStateReset.Reset();
+    public BasicMatcherTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData("lone piece", "B|G", 0, 0, "")]

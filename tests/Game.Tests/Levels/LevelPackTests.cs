@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using System.Globalization;
 using Engine.Hosting;
 using Game.Tests.Front;
@@ -21,8 +22,7 @@ public sealed class LevelPackTests
     public LevelPackTests(ITestOutputHelper output)
     {
         _output = output;
-        EngineState.ResetForTests(AppResources.Shipped);
-        GameStateReset.Reset();
+        GameProcessState.ResetForTests(AppResources.Shipped);
     }
 
     private sealed record Row(LevelData Level, SolverResult Best, double RandomWinRate)

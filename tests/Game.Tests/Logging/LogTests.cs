@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using Engine.Logging;
 using Game.Tests.State;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
@@ -9,7 +10,7 @@ namespace Game.Tests.Logging;
 
 public class LogTests
 {
-    public LogTests() => GameStateReset.Reset();
+    public LogTests() => GameProcessState.ResetForTests();
 
     public static TheoryData<string, LogLevel> Levels => new()
     {

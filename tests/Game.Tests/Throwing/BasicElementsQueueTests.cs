@@ -1,3 +1,4 @@
+using Ostrel.GameState.GameStateSystem;
 using FsCheck.Xunit;
 using Game.Tests.Board;
 using Game.Tests.State;
@@ -9,7 +10,7 @@ namespace Game.Tests.Throwing;
 
 public class BasicElementsQueueTests
 {
-    public BasicElementsQueueTests() => GameStateReset.Reset();
+    public BasicElementsQueueTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData(10, 10)]
