@@ -117,14 +117,13 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        ReportButton(MouseButton.Left, PointerButton.Primary, mouse);
+        ReportButton(MouseButton.Right, PointerButton.Secondary, mouse);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
-            InputState.ReportPointerDown(mouse);
+            InputState.ReportScroll(wheel);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            InputState.ReportPointerUp(mouse);
-        }
+        InputState.ReportModifiers(HeldModifiers());
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
@@ -132,6 +131,48 @@ public sealed class DesktopHost : IAppHost
                 InputState.ReportKeyPressed(mapped);
             }
         }
+        // Held editing keys repeat at the system's rate; the queue above reports only the first press.
+        foreach (var key in KeyMap.Repeating)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                InputState.ReportKeyPressed(KeyMap.ToKey(key));
+            }
+        }
+        for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            // Characters beyond the basic plane are not typed into the game's fields.
+            if (character <= char.MaxValue)
+            {
+                InputState.ReportText((char)character);
+            }
+        }
+    }
+
+    private static void ReportButton(MouseButton button, PointerButton reported, Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(button))
+        {
+            InputState.ReportPointerDown(mouse, reported);
+        }
+        if (Raylib.IsMouseButtonReleased(button))
+        {
+            InputState.ReportPointerUp(mouse, reported);
+        }
+    }
+
+    private static KeyModifiers HeldModifiers()
+    {
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            modifiers |= KeyModifiers.Control;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            modifiers |= KeyModifiers.Shift;
+        }
+        return modifiers;
     }
 
     private void Draw()

@@ -6,6 +6,10 @@ namespace Engine.Desktop;
 /// <summary>raylib's key codes as the engine's keys.</summary>
 internal static class KeyMap
 {
+    /// <summary>The keys that repeat while held, for editing text.</summary>
+    public static readonly KeyboardKey[] Repeating =
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
     public static Key ToKey(KeyboardKey key) => key switch
     {
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (key - KeyboardKey.Zero),
@@ -21,6 +25,9 @@ internal static class KeyMap
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
         _ => Key.None,
     };
 }

@@ -44,19 +44,39 @@ public sealed class HeadlessHost : IAppHost
         }
     }
 
-    public void PressKey(Key key) => _queued.Enqueue(new InputEvent(InputKind.Key, key, default));
+    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
+        _queued.Enqueue(new InputEvent(InputKind.Key, key, default, modifiers));
+
+    /// <summary>Characters typed in the next frame, as a keyboard layout would make them.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var character in text)
+        {
+            _queued.Enqueue(new InputEvent(InputKind.Text, Key.None, default, Character: character));
+        }
+    }
 
     public void MovePointer(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Move, Key.None, new Vector2(x, y)));
 
-    public void PointerDown(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Down, Key.None, new Vector2(x, y)));
+    public void PointerDown(float x, float y, PointerButton button = PointerButton.Primary) =>
+        _queued.Enqueue(new InputEvent(InputKind.Down, Key.None, new Vector2(x, y), Button: button));
 
-    public void PointerUp(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y)));
+    public void PointerUp(float x, float y, PointerButton button = PointerButton.Primary) =>
+        _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y), Button: button));
 
     /// <summary>A press and a release at one point, both reported in the next frame.</summary>
-    public void PointerClick(float x, float y)
+    public void PointerClick(float x, float y, PointerButton button = PointerButton.Primary)
     {
-        PointerDown(x, y);
-        PointerUp(x, y);
+        PointerDown(x, y, button);
+        PointerUp(x, y, button);
+    }
+
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive scrolls up) with the pointer at (x, y).</summary>
+    public void Scroll(float x, float y, float notches)
+    {
+        MovePointer(x, y);
+        _queued.Enqueue(new InputEvent(InputKind.Scroll, Key.None, new Vector2(notches, 0)));
     }
 
     public void Pause() => AppLifecycle.Pause();
@@ -100,21 +120,29 @@ public sealed class HeadlessHost : IAppHost
 
     private void ReportInput()
     {
+        InputState.ReportModifiers(KeyModifiers.None);
         while (_queued.TryDequeue(out var input))
         {
             switch (input.Kind)
             {
                 case InputKind.Key:
+                    InputState.ReportModifiers(input.Modifiers);
                     InputState.ReportKeyPressed(input.Key);
+                    break;
+                case InputKind.Text:
+                    InputState.ReportText(input.Character);
                     break;
                 case InputKind.Move:
                     InputState.ReportPointerMoved(input.Position);
                     break;
                 case InputKind.Down:
-                    InputState.ReportPointerDown(input.Position);
+                    InputState.ReportPointerDown(input.Position, input.Button);
                     break;
                 case InputKind.Up:
-                    InputState.ReportPointerUp(input.Position);
+                    InputState.ReportPointerUp(input.Position, input.Button);
+                    break;
+                case InputKind.Scroll:
+                    InputState.ReportScroll(input.Position.X);
                     break;
             }
         }
@@ -123,10 +151,18 @@ public sealed class HeadlessHost : IAppHost
     private enum InputKind
     {
         Key,
+        Text,
         Move,
         Down,
         Up,
+        Scroll,
     }
 
-    private readonly record struct InputEvent(InputKind Kind, Key Key, Vector2 Position);
+    private readonly record struct InputEvent(
+        InputKind Kind,
+        Key Key,
+        Vector2 Position,
+        KeyModifiers Modifiers = KeyModifiers.None,
+        char Character = default,
+        PointerButton Button = PointerButton.Primary);
 }

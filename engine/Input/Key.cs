@@ -61,4 +61,7 @@ public enum Key
     Right,
     Up,
     Down,
+    Delete,
+    Home,
+    End,
 }
