@@ -1,7 +1,6 @@
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
-using Newtonsoft.Json.Linq;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
 using Sdks.Adjust;
@@ -30,17 +29,15 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Host.Step(10);
 
         Assert.Equal(
-            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelLostEvent.EVENT_KEY, 0, 10, 0)],
+            [(LevelStartedEvent.EVENT_KEY, 1, 0, 10), (LevelLostEvent.EVENT_KEY, 1, 10, 0)],
             LevelEvents.Select(Summary));
     }
 
     [Fact]
     public void A_won_level_reports_the_throws_it_took()
     {
-        using var resources = AppResources.Copy();
         // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins.
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse("""[["BLUE", "BLUE"]]"""));
-        Engine.Content.Resources.Root = resources.Root;
+        PlayLevel("""[["BLUE", "BLUE"]]""");
         StartAnalytics(BLUE_FIRST);
 
         ThrowAndSettle(0);
@@ -61,7 +58,7 @@ public sealed class LevelAnalyticsTests : GameSceneTest
 
         SettleAnalytics();
 
-        Assert.Equal([(LevelStartedEvent.EVENT_KEY, 0, 0, 10)], LevelEvents.Select(Summary));
+        Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
     }
 
     /// <summary>Loads the game and lets analytics finish its start-up.</summary>
