@@ -53,6 +53,14 @@ public sealed class LevelData
 
     /// <summary>The pieces on the starting grid.</summary>
     public int PieceCount => Grid.Sum(c => c.Count);
+
+    /// <summary>This level dealt from <paramref name="seed"/>; the lists are shared, not copied.</summary>
+    public LevelData WithSeed(int seed)
+    {
+        var copy = (LevelData)MemberwiseClone();
+        copy.Seed = seed;
+        return copy;
+    }
 }
 
 /// <summary>A dealt kind and its weight in probability points.</summary>

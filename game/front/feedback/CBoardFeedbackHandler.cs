@@ -67,6 +67,23 @@ public class CBoardFeedbackHandler : Component
         _subscribedBoards.Add(board);
     }
 
+    /// <summary>
+    /// Shows the board that replaced the level's while no cascade runs (an undo rebuilt the level): the old
+    /// board's views go and its changes are no longer followed, the new board's are.
+    /// </summary>
+    public void OnBoardReplaced()
+    {
+        foreach (var board in _subscribedBoards)
+        {
+            board.OnBoardChange -= OnBoardChanged;
+        }
+        _subscribedBoards.Clear();
+        RefreshBoard();
+        var current = LevelBoard;
+        current.OnBoardChange += OnBoardChanged;
+        _subscribedBoards.Add(current);
+    }
+
     /// <summary>Adds one view per occupied slot, column by column, bottom to top; the views already there stay.</summary>
     public void LoadBoard()
     {

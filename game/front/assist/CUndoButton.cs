@@ -1,0 +1,11 @@
+namespace Ostrel.Assist;
+
+/// <summary>The undo button (and Ctrl+Z): takes back the last throw and its cascade.</summary>
+public sealed class CUndoButton : AAssistButton
+{
+    protected override int Cost => Assist.UndoCost;
+
+    protected override bool Available => Assist.CanUndo;
+
+    protected override void Use() => Assist.Undo();
+}
