@@ -13,7 +13,10 @@ namespace Ostrel.App;
 
 public static class Program
 {
-    public const string DefaultScene = "Scenes/Game";
+    public const string DefaultScene = "Scenes/Map";
+
+    /// <summary>The scene that plays a level, opened by --level.</summary>
+    public const string GameScene = "Scenes/Game";
 
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
@@ -61,7 +64,9 @@ public static class Program
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
-        var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
+        var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
+        var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
         var clicks = new Option<ScriptedClick[]>("--click")
         {
             Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
@@ -92,6 +97,8 @@ public static class Program
             screenshot,
             font,
             seed,
+            level,
+            unlockAll,
             askConsent,
             clicks,
         };
@@ -112,6 +119,8 @@ public static class Program
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
+                Level = parsed.GetValue(level),
+                UnlockAll = parsed.GetValue(unlockAll),
                 AskConsent = parsed.GetValue(askConsent),
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
@@ -135,18 +144,29 @@ public static class Program
             return 2;
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
+        Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             _ = Ostrel.Levels.LevelPack.Count;
-            Scene.Load(options.ScenePath);
+            var scenePath = options.ScenePath;
+            if (options.Level is { } number)
+            {
+                if (ChooseLevel(number) is { } refusal)
+                {
+                    error.WriteLine(refusal);
+                    return 1;
+                }
+                scenePath = GameScene;
+            }
+            Scene.Load(scenePath);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
             return 1;
         }
-        ConsoleLog.Info(SceneOpenedPrefix + options.ScenePath);
+        ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
@@ -171,6 +191,24 @@ public static class Program
             Console.CancelKeyPress -= onCancel;
         }
         return 0;
+    }
+
+    /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>
+    private static string? ChooseLevel(int number)
+    {
+        var count = Ostrel.Levels.LevelPack.Count;
+        if (number < 1 || number > count)
+        {
+            return $"--level {number}: there are levels 1 to {count}.";
+        }
+        if (!Ostrel.Meta.LevelProgress.IsUnlocked(number))
+        {
+            return $"--level {number}: level {number} is locked; win level {number - 1} first, or add --unlock-all.";
+        }
+        Ostrel.Levels.PlayedLevel.Current = Ostrel.Levels.LevelPack.Get(number);
+        Ostrel.Levels.PlayedLevel.FromMap = true;
+        Ostrel.Meta.LevelProgress.Opened(number);
+        return null;
     }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
@@ -199,6 +237,10 @@ public static class Program
         public string? Font { get; init; }
 
         public int? Seed { get; init; }
+
+        public int? Level { get; init; }
+
+        public bool UnlockAll { get; init; }
 
         public bool AskConsent { get; init; }
 

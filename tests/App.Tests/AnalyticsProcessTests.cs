@@ -80,7 +80,7 @@ public sealed class AnalyticsProcessTests : IDisposable
         }
 
         var sent = _data.AmplitudeEvents();
-        Assert.Single(sent, e => Name(e) == "LEVEL_STARTED" && (string?)e["event_properties"]!["level_index"] == "0");
+        Assert.Single(sent, e => Name(e) == "LEVEL_STARTED" && (string?)e["event_properties"]!["level_index"] == "1");
         Assert.Single(sent, e => Name(e) == "POPUP_SCREEN_SHOWN" && (string?)e["event_properties"]!["name"] == "consent");
         // The clicks answered both popups.
         Assert.Equal(
