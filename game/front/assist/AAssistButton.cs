@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
+using Ostrel.Meta;
 using Engine.Ui.Drawing;
 
 namespace Ostrel.Assist;
@@ -42,7 +43,7 @@ public abstract class AAssistButton : Component
         {
             return;
         }
-        var refused = Coins.Balance < Cost;
+        var refused = LevelProgress.SoftCoins < Cost;
         _costLabel.Text = refused ? "Too few coins" : State() ?? CostText(Cost);
         _costLabel.Color = refused ? _refusedColor : _costColor;
     }

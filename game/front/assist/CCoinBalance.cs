@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Scenes;
 using Engine.Ui;
+using Ostrel.Meta;
 
 namespace Ostrel.Assist;
 
@@ -15,7 +16,7 @@ public sealed class CCoinBalance : Component
     {
         if (_label is not null)
         {
-            _label.Text = Coins.Balance.ToString(CultureInfo.InvariantCulture);
+            _label.Text = LevelProgress.SoftCoins.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

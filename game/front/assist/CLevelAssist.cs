@@ -12,6 +12,7 @@ using Ostrel.Input;
 using Ostrel.Input.BoardInput;
 using Ostrel.Levels;
 using Ostrel.Logging;
+using Ostrel.Meta;
 using Ostrel.Testing;
 
 namespace Ostrel.Assist;
@@ -25,6 +26,9 @@ namespace Ostrel.Assist;
 /// </summary>
 public sealed class CLevelAssist : Component
 {
+    /// <summary>The most stars a level earns once a hint was shown or a throw undone in it.</summary>
+    public const int MAX_ASSISTED_STARS = 2;
+
     public enum HintStatus
     {
         NONE = 0,
@@ -106,7 +110,7 @@ public sealed class CLevelAssist : Component
     /// </summary>
     public bool RequestHint()
     {
-        if (!CanHint || Coins.Balance < _hintCost)
+        if (!CanHint || LevelProgress.SoftCoins < _hintCost)
         {
             return false;
         }
@@ -124,7 +128,7 @@ public sealed class CLevelAssist : Component
     /// </summary>
     public bool Undo()
     {
-        if (!CanUndo || !Coins.TrySpend(_undoCost))
+        if (!CanUndo || !LevelProgress.TrySpend(_undoCost))
         {
             return false;
         }
@@ -137,7 +141,7 @@ public sealed class CLevelAssist : Component
         Required(_throwingFeedback, nameof(_throwingFeedback)).OnThrowerLoaded();
         (Required(_throwButtons, nameof(_throwButtons)).GetComponent<CThrowingButtonCreator>() ?? throw new InvalidOperationException($"{nameof(CLevelAssist)}: the throw buttons have no {nameof(CThrowingButtonCreator)}.")).OnThrowerReplaced();
         Assisted = true;
-        AnalyticsService.TrackEvent(new UndoUsedEvent(GameStateData.InLevelState.LevelIndex, ThrowsLeft, Coins.Balance));
+        AnalyticsService.TrackEvent(new UndoUsedEvent(GameStateData.InLevelState.LevelIndex, ThrowsLeft, LevelProgress.SoftCoins));
         return true;
     }
 
@@ -159,12 +163,12 @@ public sealed class CLevelAssist : Component
             Log.Error(solving.Exception!.GetBaseException());
         }
         var result = solving.IsCompletedSuccessfully ? solving.Result : null;
-        if (result?.Line is [var column, ..] && Coins.TrySpend(_hintCost))
+        if (result?.Line is [var column, ..] && LevelProgress.TrySpend(_hintCost))
         {
             Hint = HintStatus.SHOWN;
             HintColumn = column;
             Assisted = true;
-            AnalyticsService.TrackEvent(new HintUsedEvent(GameStateData.InLevelState.LevelIndex, ThrowsLeft, Coins.Balance));
+            AnalyticsService.TrackEvent(new HintUsedEvent(GameStateData.InLevelState.LevelIndex, ThrowsLeft, LevelProgress.SoftCoins));
         }
         else
         {

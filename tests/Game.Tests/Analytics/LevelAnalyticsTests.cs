@@ -66,6 +66,33 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
     }
 
+    [Fact]
+    public void A_hint_and_an_undo_report_the_level_the_throws_left_and_the_coins_left()
+    {
+        Ostrel.GameState.SaveSystem.DataSaver.SaveGame = new() { EconomyData = new() { SoftCoins = 100 } };
+        StartAnalytics(RED_FIRST);
+        var assist = Named("LevelAssist").GetComponent<Ostrel.Assist.CLevelAssist>()!;
+
+        PressKey(Engine.Input.Key.H);
+        for (var frame = 0; frame < 20_000 && assist.HintColumn is null; frame++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        ThrowAndSettle(assist.HintColumn!.Value);
+        Host.PressKey(Engine.Input.Key.Z, Engine.Input.KeyModifiers.Control);
+        Host.Step(10);
+
+        // HINT_USED before the throw (10 left, 100 - 30 coins), UNDO_USED after it is taken back (10 left again, 70 - 20).
+        Assert.Equal(
+            [(HintUsedEvent.EVENT_KEY, 1, 10, 70), (UndoUsedEvent.EVENT_KEY, 1, 10, 50)],
+            AmplitudeClient.Instance.RecentEvents.Where(e => e.EventType.EndsWith("_USED", StringComparison.Ordinal)).Select(e => (
+                e.EventType,
+                Number(e, ALevelEvent.LEVEL_INDEX),
+                Number(e, ALevelEvent.THROWS_LEFT),
+                Number(e, AAssistEvent.COINS_LEFT))));
+    }
+
     /// <summary>Loads the game and lets analytics finish its start-up.</summary>
     private void StartAnalytics(int seed)
     {
@@ -86,6 +113,9 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Host.Step(10);
         Assert.True(AnalyticsService.IsInitialized);
     }
+
+    private static int Number(AmplitudeEvent sent, string key) =>
+        Convert.ToInt32(sent.EventProperties[key], System.Globalization.CultureInfo.InvariantCulture);
 
     // An event that waited in the pending queue carries its values as text.
     private static (string, int, int, int) Summary(AmplitudeEvent sent) => (

@@ -5,7 +5,9 @@ using Game.Tests.Front;
 using Ostrel.Assist;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.SaveSystem;
+using Ostrel.GameFeedback.EndScreens;
 using Ostrel.Levels;
+using Ostrel.Meta;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
 
 namespace Game.Tests.Assist;
@@ -21,10 +23,16 @@ public sealed class LevelAssistTests : GameSceneTest
     // queue's Red and Blue pieces are dealt again from what is left.
     private const string TWO_STEP_CASCADE = """[["YELLOW", "YELLOW", "RED"], ["BLUE", "BLUE", "RED", "BLUE"], ["YELLOW", "YELLOW"], [], ["GREEN"]]""";
 
+    private static CLevelEndScreen EndScreen => Named("Level").GetComponent<CLevelEndScreen>()!;
+
     private static CLevelAssist Assist => Named("LevelAssist").GetComponent<CLevelAssist>()!;
 
-    private static void GiveCoins(int coins) =>
+    /// <summary>A saved game holding <paramref name="coins"/>, read by the progress as a new run reads it.</summary>
+    private static void GiveCoins(int coins)
+    {
         DataSaver.SaveGame = new SaveData { EconomyData = new EconomyData { SoftCoins = coins } };
+        LevelProgress.Reset();
+    }
 
     private static int CoinsStored => DataSaver.SaveGame.EconomyData?.SoftCoins ?? 0;
 
@@ -79,7 +87,7 @@ public sealed class LevelAssistTests : GameSceneTest
     }
 
     [Fact]
-    public void A_hint_followed_at_every_throw_wins_the_first_levels_with_the_solvers_best_throws_left()
+    public void A_hint_followed_at_every_throw_wins_the_first_levels_with_the_solvers_best_throws_left_for_two_stars()
     {
         var levels = Math.Min(5, LevelPack.Count);
         for (var number = 1; number <= levels; number++)
@@ -97,9 +105,14 @@ public sealed class LevelAssistTests : GameSceneTest
             }
 
             Assert.Equal(GameStatus.VICTORY, Level.CurrentGameStatus);
-            Assert.Equal(new LevelSolver(level).Solve().ThrowsLeft, Queue.GetRemainingCount());
-            Assert.Equal(PLENTY - (hints * Assist.HintCost), CoinsStored);
-            Assert.True(Assist.Assisted);
+            var best = new LevelSolver(level).Solve().ThrowsLeft;
+            Assert.Equal(best, Queue.GetRemainingCount());
+            Assert.Equal(3, level.StarsFor(best));
+            Host.Step();
+            // The best line earns 3 stars, but a hint caps them at 2: the coins of two stars, and 2 kept.
+            Assert.Equal(new WinRecord(2, 2, LevelProgress.COINS_PER_STAR[0] + LevelProgress.COINS_PER_STAR[1]), EndScreen.Result);
+            Assert.Equal(2, LevelProgress.StarsOf(number));
+            Assert.Equal(PLENTY - (hints * Assist.HintCost) + EndScreen.Result!.Value.Coins, CoinsStored);
         }
     }
 
@@ -143,6 +156,31 @@ public sealed class LevelAssistTests : GameSceneTest
         ThrowAndSettle(2);
         Assert.Equal(afterCascade, Position());
         Assert.Equal(PLENTY - Assist.UndoCost, CoinsStored);
+    }
+
+    [Fact]
+    public void A_best_line_played_after_an_undo_earns_two_stars_and_a_win_without_help_three()
+    {
+        var level = LevelPack.Get(1);
+        var best = new LevelSolver(level).Solve().Line!;
+        foreach (var undo in new[] { false, true })
+        {
+            PlayedLevel.Current = level;
+            GiveCoins(PLENTY);
+            LoadGame(seed: null);
+            if (undo)
+            {
+                ThrowAndSettle((best[0] + 1) % 5);
+                PressCtrlZ();
+            }
+            foreach (var column in best)
+            {
+                ThrowAndSettle(column);
+            }
+            Host.Step();
+
+            Assert.Equal(undo ? 2 : 3, EndScreen.Result!.Value.Stars);
+        }
     }
 
     [Theory]

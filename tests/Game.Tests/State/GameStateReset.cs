@@ -9,6 +9,7 @@ using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Input;
 using Ostrel.Levels;
+using Ostrel.Meta;
 using Ostrel.Testing;
 using QModules.Analytics;
 using QModules.UserConsent;
@@ -49,6 +50,7 @@ public static class GameStateReset
         PlayedLevel.Reset();
         LevelPack.Reset();
         DataSaver.Reset();
+        LevelProgress.Reset();
 
         ConsoleLog.Memory.Clear();
     }
