@@ -23,6 +23,10 @@ internal static class Xdotool
         throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
     }
 
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left), pressing nothing.</summary>
+    public static void MoveTo(string window, Vector2 point) =>
+        Check(Run("mousemove", "--window", window, Pixel(point.X), Pixel(point.Y)));
+
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button.</summary>
     public static void Click(string window, Vector2 point)
     {
@@ -35,6 +39,15 @@ internal static class Xdotool
         Thread.Sleep(150);
         Check(Run("mouseup", "1"));
     }
+
+    /// <summary>Types a key chord ("ctrl+s", "F5") into the window under the pointer, as the keyboard would.</summary>
+    public static void Key(string chord)
+    {
+        Check(Run("key", "--delay", "120", chord));
+        Thread.Sleep(150);
+    }
+
+    private static string Pixel(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static Vector2 Size(string window)
     {
