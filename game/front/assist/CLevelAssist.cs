@@ -128,13 +128,14 @@ public sealed class CLevelAssist : Component
     /// </summary>
     public bool Undo()
     {
-        if (!CanUndo || !LevelProgress.TrySpend(_undoCost))
+        if (!CanUndo || LevelProgress.SoftCoins < _undoCost)
         {
             return false;
         }
         ForgetHint();
         var earlier = _record.Columns.Take(_record.Columns.Count - 1).ToList();
         LevelReplay.Play(Played, earlier, GameStateData.InLevelState);
+        LevelProgress.TrySpend(_undoCost);
         _record.RemoveLast();
         FollowLevel();
         Required(_boardFeedbackHandler, nameof(_boardFeedbackHandler)).OnBoardReplaced();
