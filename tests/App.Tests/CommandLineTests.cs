@@ -12,7 +12,14 @@ public sealed class CommandLineTests : IDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    public CommandLineTests() => EngineState.ResetForTests();
+    public CommandLineTests()
+    {
+        EngineState.ResetForTests();
+        // What a new process of the app starts without: a saved game read, a level chosen.
+        Ostrel.GameState.SaveSystem.DataSaver.Reset();
+        Ostrel.Meta.LevelProgress.Reset();
+        Ostrel.Levels.PlayedLevel.Reset();
+    }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
@@ -75,6 +82,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal("Levels/Level01.level.json: $.throws: 0 is out of range (1 to 10)" + Environment.NewLine, _error.ToString());
         Assert.Null(Scene.Path);
+    }
+
+    [Theory]
+    [InlineData("--level 2", 1, "--level 2: level 2 is locked; win level 1 first, or add --unlock-all.")]
+    [InlineData("--level 99", 1, "--level 99: there are levels 1 to ")]
+    [InlineData("--level 2 --unlock-all", 0, "")]
+    [InlineData("--level 1", 0, "")]
+    public void Level_opens_the_game_scene_on_that_level_unless_it_is_locked(string args, int exitCode, string message)
+    {
+        var code = Run([.. args.Split(' '), "--headless", "--frames", "2", "--data-dir", _dataDir]);
+
+        Assert.Equal(exitCode, code);
+        Assert.StartsWith(message, _error.ToString(), StringComparison.Ordinal);
+        if (exitCode == 0)
+        {
+            Assert.Equal("Scenes/Game", Scene.Path);
+            Assert.Equal(int.Parse(args.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), Ostrel.GameState.GameStateSystem.GameStateData.InLevelState.LevelIndex);
+        }
+        else
+        {
+            Assert.Null(Scene.Path);
+        }
     }
 
     [Fact]

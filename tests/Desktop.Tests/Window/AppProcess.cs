@@ -66,6 +66,13 @@ internal sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>Sends SIGINT, as Ctrl+C in a terminal: the app quits by its normal path (and saves its screenshot).</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
     public void WaitForSuccess(TimeSpan timeout)
     {

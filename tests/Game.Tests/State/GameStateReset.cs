@@ -49,6 +49,7 @@ public static class GameStateReset
         LevelGeneratorSeed.Value = null;
         PlayedLevel.Reset();
         LevelPack.Reset();
+        LevelProgress.Reset();
         DataSaver.Reset();
         LevelProgress.Reset();
 
