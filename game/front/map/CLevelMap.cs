@@ -58,7 +58,7 @@ public sealed class CLevelMap : Component
         if (_noticeLabel is not null)
         {
             _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Your saved progress could not be read; it is kept as \"{LevelProgress.KeptAsideAs}\" and a new one starts.";
+            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
         }
         if (_previousPage is not null)
         {

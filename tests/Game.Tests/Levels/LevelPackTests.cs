@@ -62,7 +62,9 @@ public sealed class LevelPackTests
         AssertFalls("random play's win rate", thirds.Select(t => t.Average(r => r.RandomWinRate)).ToList());
         AssertFalls("the best throws left", thirds.Select(t => t.Average(r => (double)r.Best.ThrowsLeft)).ToList());
         AssertFalls("the pieces, negated", thirds.Select(t => -t.Average(r => (double)r.Level.PieceCount)).ToList());
-        AssertFalls("the kinds on the board, negated", thirds.Select(t => -t.Average(r => (double)r.Kinds)).ToList());
+        // Four kinds are all there are: the kinds rise, then may stay at four.
+        var kinds = thirds.Select(t => t.Average(r => (double)r.Kinds)).ToList();
+        Assert.True(kinds[0] < kinds[1] && kinds[1] <= kinds[2], $"the kinds on the board by thirds of the pack do not rise: {string.Join(", ", kinds)}");
     }
 
     private static void AssertFalls(string what, IReadOnlyList<double> byThird) =>
