@@ -15,11 +15,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "probe")
-        {
-            Probe.Run(args[1]);
-            return 0;
-        }
         if (args.Length < 3)
         {
             Console.Error.WriteLine("usage: LevelMaker OUTPUT_FOLDER FIRST LAST [CANDIDATES]");
@@ -86,7 +81,7 @@ public static class Program
             // A spare throw more or less than the curve asks is close enough when the exact one cannot be had.
             if (best.Complete && best.Winnable && Math.Abs(best.ThrowsLeft - spare) <= 1)
             {
-                level.Stars = [0, best.ThrowsLeft / 2, best.ThrowsLeft];
+                level.Stars = LevelData.StarsFromBest(best.ThrowsLeft);
                 return level;
             }
         }

@@ -29,6 +29,7 @@ public sealed class LevelMapWindowTests : IDisposable
     private readonly Rect _nextLevel;
     private readonly Vector2 _canvasSize;
     private readonly IReadOnlyList<int> _line;
+    private readonly IReadOnlyList<TimeSpan> _settle;
 
     public LevelMapWindowTests()
     {
@@ -57,6 +58,7 @@ public sealed class LevelMapWindowTests : IDisposable
             _nextLevel = UiSystem.RectOf(Scene.Find("NextLevel")!);
         }
         _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
+        _settle = SettleTimes(LevelPack.Get(1), _line);
         UiSystem.Reset();
         EngineState.ResetForTests();
     }
@@ -78,11 +80,10 @@ public sealed class LevelMapWindowTests : IDisposable
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_level1.Center));
             Thread.Sleep(1500);
-            foreach (var column in _line)
+            for (var i = 0; i < _line.Count; i++)
             {
-                Xdotool.Click(window, box.ToWindow(_throwButtons[column].Center));
-                // Long enough for the longest cascade of the line to settle and release input.
-                Thread.Sleep(3000);
+                Xdotool.Click(window, box.ToWindow(_throwButtons[_line[i]].Center));
+                Thread.Sleep(_settle[i]);
             }
             app.WaitForOutput(CLevelEndScreen.WON_PREFIX + "1 ", TimeSpan.FromSeconds(30));
             Thread.Sleep(500);
@@ -101,6 +102,30 @@ public sealed class LevelMapWindowTests : IDisposable
             AssertColor(second, StarEarned, _stars[i].Center, $"star {i + 1} of the win");
         }
         AssertColor(second, ButtonFace, new Vector2(_nextLevel.X + 14, _nextLevel.Center.Y), "the Next level button");
+    }
+
+    /// <summary>
+    /// How long each throw of <paramref name="line"/> keeps input blocked, with a margin: the board view waits
+    /// half a second before every match pass, and one more after the last pass that clears something.
+    /// </summary>
+    private static List<TimeSpan> SettleTimes(LevelData level, IReadOnlyList<int> line)
+    {
+        var state = new Ostrel.GameState.GameStateSystem.InLevelState();
+        using var scope = Ostrel.GameState.GameStateSystem.LevelStateScope.Use(state);
+        var board = LevelModel.BuildBoard(level.Grid, state);
+        var thrower = LevelModel.BuildThrower(LevelModel.CreateGenerator(level.Weights, new Random(level.Seed)), level.Throws, state);
+        var times = new List<TimeSpan>();
+        foreach (var column in line)
+        {
+            thrower.ThrowElementAtColumn(column);
+            var passes = 1;
+            while (board.AttemptMatch())
+            {
+                passes++;
+            }
+            times.Add(TimeSpan.FromSeconds((0.5 * passes) + 0.8));
+        }
+        return times;
     }
 
     public void Dispose()

@@ -139,6 +139,29 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void The_map_turns_its_pages_by_the_page_buttons_and_by_arrows_past_the_edge()
+    {
+        LevelProgress.UnlockAll = true;
+        OpenMap();
+        Assert.Equal((0, 2, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+
+        ClickOn(Named("NextPage"));
+        Assert.Equal((1, 21), (Map.Page, Map.Buttons[0].Level));
+        Assert.Equal(LevelPack.Count - 20, Map.Buttons.Count);
+        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
+        Assert.Equal("Page 2 of 2", Named("Page").GetComponent<Label>()!.Text);
+
+        PressKey(Key.Up); // from the top row of page 2 to level 17, on page 1
+        Assert.Equal((0, 17), (Map.Page, Map.Selected));
+        PressKey(Key.Down);
+        PressKey(Key.Down);
+        Assert.Equal((1, 25), (Map.Page, Map.Selected));
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal(25, Level.LevelIndex);
+    }
+
+    [Fact]
     public void Enter_takes_the_end_screens_first_button_and_Escape_goes_back_to_the_map()
     {
         OpenMap();

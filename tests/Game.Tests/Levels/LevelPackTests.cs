@@ -55,7 +55,7 @@ public sealed class LevelPackTests
         Assert.All(rows, row =>
         {
             Assert.True(row.Best.Winnable && row.Best.Complete, $"level {row.Level.Number} cannot be shown winnable");
-            Assert.Equal([0, row.Best.ThrowsLeft / 2, row.Best.ThrowsLeft], row.Level.Stars);
+            Assert.Equal(LevelData.StarsFromBest(row.Best.ThrowsLeft), row.Level.Stars);
         });
         var thirds = rows.Chunk((rows.Length + 2) / 3).ToList();
         Assert.Equal(3, thirds.Count);
