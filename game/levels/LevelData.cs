@@ -68,10 +68,10 @@ public sealed class LevelData
     /// <summary>The pieces on the starting grid.</summary>
     public int PieceCount => Grid.Sum(c => c.Count);
 
-    /// <summary>This level dealt from <paramref name="seed"/>; the lists are shared, not copied.</summary>
+    /// <summary>A <see cref="Copy"/> dealt from <paramref name="seed"/>.</summary>
     public LevelData WithSeed(int seed)
     {
-        var copy = (LevelData)MemberwiseClone();
+        var copy = Copy();
         copy.Seed = seed;
         return copy;
     }
