@@ -26,6 +26,8 @@ internal static class KeyMap
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
         KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
         _ => Key.None,

@@ -65,6 +65,9 @@ public sealed class HeadlessHost : IAppHost
     public void PointerUp(float x, float y, PointerButton button = PointerButton.Primary) =>
         _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y), Button: button));
 
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
+    public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
+
     /// <summary>A press and a release at one point, both reported in the next frame.</summary>
     public void PointerClick(float x, float y, PointerButton button = PointerButton.Primary)
     {
@@ -144,6 +147,9 @@ public sealed class HeadlessHost : IAppHost
                 case InputKind.Scroll:
                     InputState.ReportScroll(input.Position.X);
                     break;
+                case InputKind.Wheel:
+                    InputState.ReportWheel(input.Position.Y);
+                    break;
             }
         }
     }
@@ -156,6 +162,7 @@ public sealed class HeadlessHost : IAppHost
         Down,
         Up,
         Scroll,
+        Wheel,
     }
 
     private readonly record struct InputEvent(

@@ -42,6 +42,8 @@ public static class InputState
 
     /// <summary>Wheel notches turned this frame: positive away from the user (to scroll up), negative towards.</summary>
     public static float ScrollDelta { get; private set; }
+    /// <summary>How far the wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
+    public static float WheelDelta { get; private set; }
 
     /// <summary>The size in pixels of the window the pointer position refers to.</summary>
     public static Vector2 WindowSize { get; set; }
@@ -62,7 +64,10 @@ public static class InputState
         SecondaryPressed = false;
         SecondaryReleased = false;
         ScrollDelta = 0;
+        WheelDelta = 0;
     }
+
+    public static void ReportWheel(float notches) => WheelDelta += notches;
 
     public static void ReportKeyPressed(Key key)
     {

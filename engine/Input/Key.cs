@@ -62,6 +62,8 @@ public enum Key
     Up,
     Down,
     Delete,
+    PageUp,
+    PageDown,
     Home,
     End,
 }

@@ -23,19 +23,12 @@ internal static class Xdotool
         throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
     }
 
-    /// <summary>Moves the pointer to a point of the window (pixels from its top-left), pressing nothing.</summary>
-    public static void MoveTo(string window, Vector2 point) =>
-        Check(Run("mousemove", "--window", window, Pixel(point.X), Pixel(point.Y)));
-
-    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button.</summary>
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
     public static void Click(string window, Vector2 point)
     {
-        var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var y = ((int)MathF.Round(point.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Check(Run("mousemove", "--window", window, x, y));
+        MoveTo(window, point);
         Thread.Sleep(150);
         Check(Run("mousedown", "1"));
-        // A press and a release within one frame would be one state change too few for the window to see.
         Thread.Sleep(150);
         Check(Run("mouseup", "1"));
     }
@@ -47,7 +40,20 @@ internal static class Xdotool
         Thread.Sleep(150);
     }
 
-    private static string Pixel(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Clicks as <c>xdotool click</c> does: the press and the release back to back, within one frame of the app.</summary>
+    public static void QuickClick(string window, Vector2 point)
+    {
+        MoveTo(window, point);
+        Thread.Sleep(150);
+        Check(Run("click", "1"));
+    }
+
+    public static void MoveTo(string window, Vector2 point)
+    {
+        var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var y = ((int)MathF.Round(point.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Check(Run("mousemove", "--window", window, x, y));
+    }
 
     private static Vector2 Size(string window)
     {
