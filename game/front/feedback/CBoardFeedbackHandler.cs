@@ -97,7 +97,9 @@ public class CBoardFeedbackHandler : Component
             board.OnBoardChange -= OnBoardChanged;
         }
         _subscribedBoards.Clear();
-        RefreshBoard();
+        // Nothing moved: the pieces are made anew where they stood, so no refresh (and no motion) is reported.
+        RemoveViews();
+        LoadBoard();
         var current = LevelBoard;
         current.OnBoardChange += OnBoardChanged;
         _subscribedBoards.Add(current);
@@ -139,6 +141,14 @@ public class CBoardFeedbackHandler : Component
     // present now are removed; the ones LoadBoard makes next must survive.
     private void RefreshBoard()
     {
+        RemoveViews();
+        LoadBoard();
+        OnViewsRefreshed?.Invoke(_previousPlaces);
+    }
+
+    // Remembers where each removed view stood, for the motion that follows a refresh.
+    private void RemoveViews()
+    {
         var views = Required(_elementsContainer, nameof(_elementsContainer)).Node.Children;
         _previousPlaces.Clear();
         for (var i = 0; i < views.Count; i++)
@@ -153,8 +163,6 @@ public class CBoardFeedbackHandler : Component
                 views[i].Destroy();
             }
         }
-        LoadBoard();
-        OnViewsRefreshed?.Invoke(_previousPlaces);
     }
 
     private void OnBoardChanged()
