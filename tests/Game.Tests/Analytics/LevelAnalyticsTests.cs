@@ -1,10 +1,7 @@
-using Engine.Timing;
 using Game.Tests.Front;
-using Microsoft.Extensions.Time.Testing;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
 using Ostrel.Levels;
-using Sdks.Adjust;
 using Sdks.Amplitude;
 
 namespace Game.Tests.Analytics;
@@ -115,27 +112,13 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         SettleAnalytics();
     }
 
-    private void SettleAnalytics()
-    {
-        var time = (FakeTimeProvider)Clock.Provider;
-        time.Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
-        for (var i = 0; i < 5 && !AnalyticsService.IsInitialized; i++)
-        {
-            Host.Step();
-            time.Advance(TimeSpan.FromSeconds(1));
-        }
-        Host.Step(10);
-        Assert.True(AnalyticsService.IsInitialized);
-    }
-
+    // An event that waited in the pending queue carries its values as text.
     private static int Number(AmplitudeEvent sent, string key) =>
         Convert.ToInt32(sent.EventProperties[key], System.Globalization.CultureInfo.InvariantCulture);
 
-    // An event that waited in the pending queue carries its values as text.
     private static (string, int, int, int) Summary(AmplitudeEvent sent) => (
         sent.EventType,
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.LEVEL_INDEX], System.Globalization.CultureInfo.InvariantCulture),
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_USED], System.Globalization.CultureInfo.InvariantCulture),
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_LEFT], System.Globalization.CultureInfo.InvariantCulture));
+        Number(sent, ALevelEvent.LEVEL_INDEX),
+        Number(sent, ALevelEvent.THROWS_USED),
+        Number(sent, ALevelEvent.THROWS_LEFT));
 }
