@@ -229,6 +229,22 @@ public sealed class LevelAssistTests : GameSceneTest
     }
 
     [Fact]
+    public void While_the_pause_menu_is_open_h_and_ctrl_z_do_nothing()
+    {
+        StartLevel(TWO_STEP_CASCADE, RED_FIRST);
+        ThrowAndSettle(4);
+        PressKey(Key.Escape);
+        Assert.True(Named("PauseMenu").GetComponent<Ostrel.GameFeedback.Menus.CPauseMenu>()!.IsOpen);
+
+        PressKey(Key.H);
+        PressCtrlZ();
+
+        Assert.Equal(CLevelAssist.HintStatus.NONE, Assist.Hint);
+        Assert.Equal([4], Assist.Throws);
+        Assert.Equal(PLENTY, CoinsStored);
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_won_any_more_is_said_so_and_costs_nothing()
     {
         // A lone Yellow is never dealt, so it never leaves.
