@@ -256,6 +256,8 @@ public class NumberFieldTests : UiScene
     [Theory]
     [InlineData("", "Enter a number")]
     [InlineData("51", "Must be at most 50")]
+    [InlineData("-3", "Must be 0 or more")]
+    [InlineData("3-", "Not a whole number")]
     [InlineData("99999999999", "Not a whole number")]
     public void ABadNumberIsRefusedWithAReasonAndTheLastGoodValueStays(string typed, string reason)
     {
@@ -268,9 +270,9 @@ public class NumberFieldTests : UiScene
     }
 
     [Fact]
-    public void OnlyDigitsAndAMinusWhereNegativesAreAllowedCanBeTyped()
+    public void OnlyDigitsAndAMinusCanBeTypedAndNegativesPassWhereAllowed()
     {
-        Enter("-1a2");
+        Enter("1a2 x");
         Assert.Equal("12", _number.Field.Text);
         Assert.Equal([12], _values);
 
