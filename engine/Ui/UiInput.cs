@@ -100,9 +100,9 @@ internal static class UiInput
             {
                 field.PointerPressed(position.X, extend: field.IsFocused && (InputState.Modifiers & KeyModifiers.Shift) != 0);
             }
-            else if (over is null)
+            else
             {
-                // A press on a button keeps the focus, so that a button can act on the field's text.
+                // Before the button's click: a Save button then sees the text just typed as submitted.
                 UiSystem.SetFocus(null);
             }
             s_selecting = field;

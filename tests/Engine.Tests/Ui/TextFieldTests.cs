@@ -138,8 +138,9 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void EnterSubmitsTabMovesOnAndAClickElsewhereSubmitsToo()
+    public void EnterSubmitsTabMovesOnAndAClickElsewhereSubmitsBeforeAButtonActs()
     {
+        ButtonAt(CanvasNode, "Save", 580, 80, 80, 40).Clicked += () => _events.Add("clicked");
         ClickAt(Gap(0), 525);
         Type("a");
         Type("b");
@@ -149,10 +150,12 @@ public class TextFieldTests : UiScene
         Assert.True(_other.IsFocused);
         Press(Key.Tab, KeyModifiers.Shift);
         Assert.True(_name.IsFocused);
+        Type("c");
         ClickAt(600, 100);
 
         Assert.False(_name.IsFocused);
-        Assert.Equal(["changed a", "changed ab", "submitted ab", "submitted ab", "submitted ab"], _events);
+        // Back by Shift+Tab the text is selected, so the "c" replaces it.
+        Assert.Equal(["changed a", "changed ab", "submitted ab", "submitted ab", "changed c", "submitted c", "clicked"], _events);
     }
 
     [Fact]
