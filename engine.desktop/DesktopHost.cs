@@ -27,6 +27,7 @@ public sealed class DesktopHost : IAppHost
     private readonly RaylibRenderer _renderer;
     private readonly Action _reportInput;
     private readonly Action _draw;
+    private readonly List<KeyboardKey> _keys = [];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
 
@@ -123,8 +124,16 @@ public sealed class DesktopHost : IAppHost
         {
             InputState.ReportScroll(wheel);
         }
-        InputState.ReportModifiers(HeldModifiers());
+        var modifiers = HeldModifiers();
+        _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
+            modifiers |= KeyMap.ModifierOf(key);
+            _keys.Add(key);
+        }
+        InputState.ReportModifiers(modifiers);
+        foreach (var key in _keys)
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
