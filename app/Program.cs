@@ -109,6 +109,8 @@ public static class Program
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         try
         {
+            // Every level file is read before the first scene, so that a broken one stops the app here.
+            _ = Ostrel.Levels.LevelPack.Count;
             Scene.Load(options.ScenePath);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)

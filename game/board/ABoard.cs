@@ -93,7 +93,7 @@ public abstract class ABoard
 
     private void BoardEmptied()
     {
-        var state = GameStateData.InLevelState;
+        var state = LevelStateScope.Current;
         if (state.CurrentGameStatus != GameStatus.LOST)
         {
             state.CurrentGameStatus = GameStatus.VICTORY;

@@ -16,7 +16,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private readonly List<ABoardElement> _toClearElements = new();
 
     private static ABoard Board =>
-        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+        LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {

@@ -50,7 +50,7 @@ public abstract class AElementThrower : IDisposable
 
     private void NotifyQueueIsEmpty()
     {
-        var state = GameStateData.InLevelState;
+        var state = LevelStateScope.Current;
         if (state.CurrentGameStatus != GameStatus.VICTORY)
         {
             state.CurrentGameStatus = GameStatus.POSSIBLE_LOSE;

@@ -18,7 +18,7 @@ public class BasicBoardThrower : AElementThrower
     }
 
     private static ABoard CurrentBoard =>
-        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+        LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     /// <summary>
     /// Offers the next piece to the board; a full column refuses it and the throw is not used.

@@ -21,8 +21,14 @@ public class BasicElementsGenerator : AElementsGenerator
 
     /// <summary>A fixed seed replays the same draws.</summary>
     public BasicElementsGenerator(int seed)
+        : this(new System.Random(seed))
     {
-        _selector = new WeightedRandomSelector<Type>(new System.Random(seed), SELECTOR_CAPACITY);
+    }
+
+    /// <summary>Draws from <paramref name="random"/>: one uniform number per piece.</summary>
+    public BasicElementsGenerator(System.Random random)
+    {
+        _selector = new WeightedRandomSelector<Type>(random, SELECTOR_CAPACITY);
     }
 
     public override void AddProbabilities(IEnumerable<ElementProbabilities> probs)

@@ -60,6 +60,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_level_file_stops_the_app_before_any_scene_with_its_one_line_and_exit_code_1()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_dataDir, "Resources", "Levels"));
+        File.WriteAllText(Path.Combine(levels.FullName, "Level01.level.json"), """{"grid": [["BLUE"]], "throws": 0, "weights": {"BLUE": 1}, "seed": 1, "stars": [0, 0, 0]}""");
+        EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
+
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Demo", "--data-dir", _dataDir);
+
+        Assert.Equal(1, code);
+        Assert.Equal("Levels/Level01.level.json: $.throws: 0 is out of range (1 to 10)" + Environment.NewLine, _error.ToString());
+        Assert.Null(Scene.Path);
+    }
+
+    [Fact]
     public void Without_headless_and_without_a_display_it_says_so_and_exits_2()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

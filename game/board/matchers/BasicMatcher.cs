@@ -12,7 +12,7 @@ public class BasicMatcher : IMatcher
     private const int MIN_GROUP_SIZE = 3;
 
     private static ABoard Board =>
-        GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
+        LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public List<ABoardElement> GetMatchFrom(ABoardElement element)
     {

@@ -1,29 +1,20 @@
 using Engine;
 using Engine.Scenes;
-using Ostrel.GameCore.BoardCore;
-using Ostrel.GameCore.BoardCore.Board;
-using Ostrel.GameCore.BoardCore.BoardElement;
-using Ostrel.GameCore.BoardThrowingCore;
-using Ostrel.GameCore.BoardThrowingCore.BoardThrower;
-using Ostrel.GameCore.BoardThrowingCore.ElementsGenerator;
-using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
-using Ostrel.GameCore.Enums;
 using Ostrel.GameFeedback.BoardFeedback;
 using Ostrel.GameFeedback.BoardThrowingFeedback;
 using Ostrel.GameState.GameStateSystem;
+using Ostrel.Levels;
 
 namespace Ostrel.Testing;
 
 /// <summary>
-/// Builds the level when it is created: the 5 x 10 board from the designer's grid, the generator, queue and
-/// thrower; publishes them in the game state and tells the preview and the board view to load. Components
-/// that read the level when they are created must stand after it in the scene.
+/// Builds the level when it is created: the level chosen in <see cref="PlayedLevel"/> (level 1 of the pack by
+/// default) gives the grid, throws, weights and seed; the 5 x 10 board, the generator, queue and thrower are
+/// published in the game state and the preview and the board view told to load. Components that read the
+/// level when they are created must stand after it in the scene.
 /// </summary>
 public class BoardAndThrowerCreatorTest : Component
 {
-    private const int BOARD_WIDTH = 5;
-    private const int BOARD_HEIGHT = 10;
-
     public enum ElementTypes
     {
         NONE = 0,
@@ -33,7 +24,7 @@ public class BoardAndThrowerCreatorTest : Component
         YELLOW = 4,
     }
 
-    // Set by scene files.
+    // Filled from the level played; a scene may leave them out.
 #pragma warning disable CS0649
     // Columns from the left; each column's cells from the bottom.
     [SerializeField] private List<List<ElementTypes>> _gridElements = new();
@@ -42,9 +33,14 @@ public class BoardAndThrowerCreatorTest : Component
     [SerializeField] private CBoardThrowingFeedback? _throwingFeedback;
 #pragma warning restore CS0649
 
+    private LevelData _level = new();
+
     protected override void Awake()
     {
-        GameStateData.InLevelState.LevelIndex = 0;
+        _level = PlayedLevel.Current ?? LevelPack.Get(1);
+        _gridElements = _level.Grid.Select(c => c.ToList()).ToList();
+        _queueInitialCount = _level.Throws;
+        GameStateData.InLevelState.LevelIndex = _level.Number;
         InitializeBoard();
         InitializeThrower();
         Required(_boardFeedbackHandler, nameof(_boardFeedbackHandler)).OnBoardLoaded();
@@ -53,53 +49,15 @@ public class BoardAndThrowerCreatorTest : Component
     /// <summary>Lays out the board view again over the current views; for binding in the scene.</summary>
     public void Loaded() => Required(_boardFeedbackHandler, nameof(_boardFeedbackHandler)).OnBoardLoaded();
 
-    private void InitializeBoard()
-    {
-        var columns = new List<IReadOnlyList<ABoardElement?>>();
-        foreach (var cells in _gridElements)
-        {
-            var column = new List<ABoardElement?>();
-            foreach (var cell in cells)
-            {
-                column.Add(CreateElement(cell));
-            }
-            columns.Add(column);
-        }
-        var level = GameStateData.InLevelState;
-        level.LevelBoard = new BasicBoard(BOARD_WIDTH, BOARD_HEIGHT, columns);
-        level.CurrentGameStatus = GameStatus.PLAYING;
-    }
+    private void InitializeBoard() => LevelModel.BuildBoard(_gridElements, GameStateData.InLevelState);
 
     private void InitializeThrower()
     {
-        var generator = LevelGeneratorSeed.Value is { } seed ? new BasicElementsGenerator(seed) : new BasicElementsGenerator();
-        generator.AddProbabilities([
-            new ElementProbabilities(new BlueBasicBoardElement(), 1),
-            new ElementProbabilities(new RedBasicBoardElement(), 1),
-            new ElementProbabilities(new GreenBasicBoardElement(), 1),
-        ]);
-        var queue = new BasicElementsQueue();
-        queue.SetGenerator(generator);
-        queue.IncrementRemainingCount(_queueInitialCount);
-
-        var level = GameStateData.InLevelState;
-        // The replaced level's thrower still relays its queue and listens to its board.
-        level.Thrower?.Dispose();
-        level.Thrower = null;
-        var thrower = new BasicBoardThrower();
-        thrower.SetQueue(queue);
-        level.Thrower = thrower;
+        var seed = LevelGeneratorSeed.Value ?? _level.Seed;
+        var generator = LevelModel.CreateGenerator(_level.Weights, new System.Random(seed));
+        LevelModel.BuildThrower(generator, _queueInitialCount, GameStateData.InLevelState);
         Required(_throwingFeedback, nameof(_throwingFeedback)).OnThrowerLoaded();
     }
-
-    private static ABoardElement? CreateElement(ElementTypes type) => type switch
-    {
-        ElementTypes.BLUE => new BlueBasicBoardElement(),
-        ElementTypes.GREEN => new GreenBasicBoardElement(),
-        ElementTypes.RED => new RedBasicBoardElement(),
-        ElementTypes.YELLOW => new YellowBasicBoardElement(),
-        _ => null,
-    };
 
     private T Required<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException($"{nameof(BoardAndThrowerCreatorTest)} on {Node.Name} has no {field}.");

@@ -1,8 +1,8 @@
 namespace Ostrel.Testing;
 
 /// <summary>
-/// A fixed seed for the piece generator of every level built from now on, so that a game can be replayed
-/// (the app's --seed); null draws a new sequence for every level.
+/// A seed for the piece generator of every level built from now on in place of the level's own (the app's
+/// --seed); null deals each level from its own seed.
 /// </summary>
 public static class LevelGeneratorSeed
 {

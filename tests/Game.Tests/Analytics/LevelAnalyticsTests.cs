@@ -2,7 +2,6 @@ using Engine.Scenes;
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
-using Newtonsoft.Json.Linq;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
 using Sdks.Adjust;
@@ -31,17 +30,15 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Host.Step(10);
 
         Assert.Equal(
-            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelLostEvent.EVENT_KEY, 0, 10, 0)],
+            [(LevelStartedEvent.EVENT_KEY, 1, 0, 10), (LevelLostEvent.EVENT_KEY, 1, 10, 0)],
             LevelEvents.Select(Summary));
     }
 
     [Fact]
     public void A_won_level_reports_the_throws_it_took()
     {
-        using var resources = AppResources.Copy();
         // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins.
-        resources.EditGameSceneComponent("levelBuilder", fields => fields["_gridElements"] = JArray.Parse("""[["BLUE", "BLUE"]]"""));
-        Engine.Content.Resources.Root = resources.Root;
+        PlayLevel("""[["BLUE", "BLUE"]]""");
         StartAnalyticsThenReload(BLUE_FIRST);
 
         ThrowAndSettle(0);

@@ -13,6 +13,7 @@ using Ostrel.GameFeedback.BoardFeedback;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Input;
 using Ostrel.Input.BoardInput;
+using Ostrel.Levels;
 using Ostrel.Testing;
 
 namespace Game.Tests.Front;
@@ -56,6 +57,14 @@ public abstract class GameSceneTest : IDisposable
         Scene.Load("Scenes/Game");
         Host.Step();
     }
+
+    /// <summary>Makes the next game scene build a level of <paramref name="grid"/> (JSON columns of kind names), as a level made in code.</summary>
+    protected static void PlayLevel(string grid, int throws = 10) =>
+        PlayedLevel.Current = new LevelData
+        {
+            Grid = Newtonsoft.Json.Linq.JArray.Parse(grid).ToObject<List<List<BoardAndThrowerCreatorTest.ElementTypes>>>()!,
+            Throws = throws,
+        };
 
     protected static Node Named(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No node {name}.");
 

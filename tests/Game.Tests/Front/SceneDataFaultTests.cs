@@ -75,11 +75,7 @@ public sealed class SceneDataFaultTests : GameSceneTest
     [InlineData("[['BLUE']]", 0, "B||||", 0, "0")]
     public void The_level_builder_keeps_five_columns_of_ten_and_deals_the_throws(string grid, int throws, string columns, int queued, string label)
     {
-        _resources.EditGameSceneComponent("levelBuilder", fields =>
-        {
-            fields["_gridElements"] = JArray.Parse(grid);
-            fields["_queueInitialCount"] = throws;
-        });
+        PlayLevel(grid, throws);
         LoadGame(RedFirst, _resources.Root);
 
         Assert.Equal(Ostrel.GameCore.Enums.GameStatus.PLAYING, Level.CurrentGameStatus);

@@ -8,6 +8,7 @@ using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Input;
+using Ostrel.Levels;
 using Ostrel.Testing;
 using QModules.Analytics;
 using QModules.UserConsent;
@@ -45,6 +46,8 @@ public static class GameStateReset
 
         InputCore.InputBlocker = new SemaphoreInputBlocker();
         LevelGeneratorSeed.Value = null;
+        PlayedLevel.Reset();
+        LevelPack.Reset();
         DataSaver.Reset();
 
         ConsoleLog.Memory.Clear();
