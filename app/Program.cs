@@ -61,6 +61,17 @@ public static class Program
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
+        var editor = new Option<int?>("--editor")
+        {
+            Description = "Open the level editor, on level N (default: a new level).",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var resources = new Option<string?>("--resources")
+        {
+            Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
+            HelpName = "DIR",
+        };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
@@ -71,12 +82,18 @@ public static class Program
             font,
             seed,
             askConsent,
+            editor,
+            resources,
         };
         command.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 result.AddError("--screenshot needs the window: leave out --headless.");
+            }
+            if (result.GetResult(editor) is not null && result.GetResult(scene) is { Implicit: false })
+            {
+                result.AddError("--editor opens the editor's own scene: leave out --scene.");
             }
         });
         command.SetAction(parsed => RunApp(
@@ -86,6 +103,8 @@ public static class Program
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
                 AskConsent = parsed.GetValue(askConsent),
+                Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
+                Resources = parsed.GetValue(resources),
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -107,18 +126,27 @@ public static class Program
             return 2;
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
+        if (options.Resources is { } root)
+        {
+            Resources.Root = root;
+        }
+        var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             _ = Ostrel.Levels.LevelPack.Count;
-            Scene.Load(options.ScenePath);
+            if (options.Editor is { } request)
+            {
+                Ostrel.LevelEditor.EditorSession.Open(request.Number);
+            }
+            Scene.Load(scenePath);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
             return 1;
         }
-        ConsoleLog.Info(SceneOpenedPrefix + options.ScenePath);
+        ConsoleLog.Info(SceneOpenedPrefix + scenePath);
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
@@ -160,6 +188,9 @@ public static class Program
         }
     }
 
+    /// <summary>--editor, with the level number to open or none for a new level.</summary>
+    private sealed record EditorRequest(int? Number);
+
     private sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
     {
         public string? Screenshot { get; init; }
@@ -169,6 +200,10 @@ public static class Program
         public int? Seed { get; init; }
 
         public bool AskConsent { get; init; }
+
+        public EditorRequest? Editor { get; init; }
+
+        public string? Resources { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

@@ -60,6 +60,20 @@ internal sealed class AppProcess : IDisposable
         Thread.Sleep(1000);
     }
 
+    /// <summary>Waits until the app has printed <paramref name="text"/>; fails with its output when it does not in time.</summary>
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Printed(text))
+        {
+            if (_process.HasExited || clock.Elapsed > timeout)
+            {
+                Assert.Fail($"The app did not print \"{text}\" within {timeout.TotalSeconds} s.\n{Transcript()}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
     public void WaitForSuccess(TimeSpan timeout)
     {

@@ -36,6 +36,13 @@ internal static class Xdotool
         Check(Run("mouseup", "1"));
     }
 
+    /// <summary>Types a key chord ("ctrl+s", "F5") into the window under the pointer, as the keyboard would.</summary>
+    public static void Key(string chord)
+    {
+        Check(Run("key", "--delay", "120", chord));
+        Thread.Sleep(150);
+    }
+
     private static Vector2 Size(string window)
     {
         var (code, output) = Run("getwindowgeometry", "--shell", window);

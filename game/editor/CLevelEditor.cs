@@ -1,0 +1,450 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Ostrel.Levels;
+using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
+
+namespace Ostrel.LevelEditor;
+
+/// <summary>
+/// The level editor: paints the grid with the chosen kind (right button clears), takes throws, seed and
+/// weights in number fields, undoes and redoes every edit, checks the level with the solver on a pool
+/// thread (progress and cancel), plays it in the game scene and saves it: into the pack when the check
+/// proved it winnable, else as a draft (<see cref="LevelSaving"/>). A save first checks a level changed
+/// since its last check.
+/// </summary>
+public class CLevelEditor : Component
+{
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private CEditorGrid? _grid;
+    [SerializeField] private Label? _title;
+    [SerializeField] private Label? _status;
+    [SerializeField] private Label? _report;
+    [SerializeField] private NumberField? _throws;
+    [SerializeField] private NumberField? _seed;
+    [SerializeField] private NumberField? _blueWeight;
+    [SerializeField] private NumberField? _redWeight;
+    [SerializeField] private NumberField? _greenWeight;
+    [SerializeField] private NumberField? _yellowWeight;
+    [SerializeField] private Toggle? _draft;
+    // Palette buttons by kind value: empty, Blue, Green, Red, Yellow.
+    [SerializeField] private List<Button> _palette = new();
+    [SerializeField] private Button? _undo;
+    [SerializeField] private Button? _redo;
+    [SerializeField] private Button? _check;
+    [SerializeField] private Button? _cancel;
+    [SerializeField] private Button? _play;
+    [SerializeField] private Button? _save;
+    [SerializeField] private ScrollView? _levels;
+#pragma warning restore CS0649
+
+    private readonly List<(NumberField Field, ElementTypes Kind)> _weightFields = new();
+    private EditedLevel? _edited;
+    private ElementTypes _brush = ElementTypes.BLUE;
+    private ElementTypes _strokeKind;
+    private LevelCheck? _running;
+    private LevelCheckReport? _lastReport;
+    private int _reportRevision = -1;
+    private bool _saveWhenChecked;
+
+    /// <summary>The level on the desk.</summary>
+    public EditedLevel Edited => _edited ?? throw new InvalidOperationException("The editor has no level yet.");
+
+    public ElementTypes Brush => _brush;
+
+    /// <summary>True while a check runs on its pool thread.</summary>
+    public bool IsChecking => _running is not null;
+
+    /// <summary>The report of the last finished check, or null.</summary>
+    public LevelCheckReport? LastReport => _lastReport;
+
+    /// <summary>The file the last save wrote, or null.</summary>
+    public string? LastSavedFile { get; private set; }
+
+    public CEditorGrid Grid => Required(_grid, nameof(_grid));
+
+    protected override void Awake()
+    {
+        _weightFields.Add((Required(_blueWeight, nameof(_blueWeight)), ElementTypes.BLUE));
+        _weightFields.Add((Required(_redWeight, nameof(_redWeight)), ElementTypes.RED));
+        _weightFields.Add((Required(_greenWeight, nameof(_greenWeight)), ElementTypes.GREEN));
+        _weightFields.Add((Required(_yellowWeight, nameof(_yellowWeight)), ElementTypes.YELLOW));
+        _edited = EditorSession.Current ?? EditorSession.Open(null);
+        _edited.Changed += ShowLevel;
+
+        var grid = Grid;
+        grid.StrokeStarted += OnStrokeStarted;
+        grid.StrokeMoved += OnStrokeMoved;
+        grid.StrokeEnded += OnStrokeEnded;
+
+        var throws = Required(_throws, nameof(_throws));
+        throws.Min = 1;
+        throws.Max = LevelData.MAX_THROWS;
+        throws.ValueChanged += v => Edited.SetThrows(v);
+        var seed = Required(_seed, nameof(_seed));
+        seed.Min = int.MinValue;
+        seed.Max = int.MaxValue;
+        seed.ValueChanged += v => Edited.SetSeed(v);
+        foreach (var (field, kind) in _weightFields)
+        {
+            field.Min = 0;
+            field.Max = 99;
+            field.Rule = weight => weight == 0 && _weightFields.All(w => w.Kind == kind || w.Field.Value == 0)
+                ? "No kind left to deal: one needs a weight"
+                : null;
+            field.ValueChanged += v => Edited.SetWeight(kind, v);
+        }
+        for (var i = 0; i < _palette.Count; i++)
+        {
+            var kind = (ElementTypes)i;
+            _palette[i].Clicked += () => SelectBrush(kind);
+        }
+        Required(_undo, nameof(_undo)).Clicked += () => Edited.Undo();
+        Required(_redo, nameof(_redo)).Clicked += () => Edited.Redo();
+        Required(_check, nameof(_check)).Clicked += () => StartCheck(saveAfter: false);
+        var cancel = Required(_cancel, nameof(_cancel));
+        cancel.Clicked += CancelCheck;
+        cancel.InteractableWhen = () => _running is not null;
+        Required(_play, nameof(_play)).Clicked += Play;
+        Required(_save, nameof(_save)).Clicked += Save;
+        var draft = Required(_draft, nameof(_draft));
+        draft.SetWithoutNotify(EditorSession.FromDraft);
+        draft.Changed += _ => ShowTitle();
+
+        ShowLevel();
+        FillLevelList();
+        SelectBrush(_brush);
+        SetStatus(EditorSession.OpenNotice ?? "Paint with the left button, clear with the right");
+    }
+
+    protected override void Update()
+    {
+        if (_running is not { } check)
+        {
+            return;
+        }
+        if (!check.Task.IsCompleted)
+        {
+            Required(_report, nameof(_report)).Text = check.ProgressText + "\nEscape cancels";
+            return;
+        }
+        _running = null;
+        check.Dispose();
+        var saveAfter = _saveWhenChecked;
+        _saveWhenChecked = false;
+        // A check that finished as the cancel came is taken as finished.
+        if (check.Task.IsCanceled)
+        {
+            ShowReport();
+            SetStatus("Check cancelled");
+            return;
+        }
+        if (check.Task.Exception is { } failure)
+        {
+            ConsoleLog.Exception(failure.GetBaseException());
+            ShowReport();
+            SetStatus("The check failed: " + failure.GetBaseException().Message);
+            return;
+        }
+        _lastReport = check.Task.Result;
+        _reportRevision = check.Revision;
+        ShowReport();
+        SetStatus(_lastReport.Summary);
+        if (saveAfter && check.Revision == Edited.Revision)
+        {
+            Save();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _running?.Dispose();
+        _running = null;
+        if (_edited is not null)
+        {
+            _edited.Changed -= ShowLevel;
+        }
+    }
+
+    /// <summary>Runs a check of the level as it stands; one already running is cancelled first.</summary>
+    public void StartCheck(bool saveAfter)
+    {
+        if (!FieldsReady(out var reason))
+        {
+            SetStatus(reason);
+            return;
+        }
+        _running?.Dispose();
+        _running = LevelCheck.Start(Edited.Level, Edited.Revision);
+        _saveWhenChecked = saveAfter;
+        Required(_report, nameof(_report)).Text = _running.ProgressText;
+        SetStatus(saveAfter ? "Checking before saving..." : "Checking...");
+    }
+
+    public void CancelCheck()
+    {
+        if (_running is null)
+        {
+            return;
+        }
+        _running.Cancel();
+        SetStatus("Cancelling...");
+    }
+
+    /// <summary>
+    /// Saves the level: refused while a field is refused or the grid is empty; a level changed since its
+    /// last check is checked first. Winnable goes to the pack (unless the draft toggle is on), anything else
+    /// to the drafts.
+    /// </summary>
+    public void Save()
+    {
+        if (!FieldsReady(out var reason))
+        {
+            SetStatus("Not saved: " + reason);
+            return;
+        }
+        if (_lastReport is not { } report || _reportRevision != Edited.Revision)
+        {
+            StartCheck(saveAfter: true);
+            return;
+        }
+        var edited = Edited;
+        edited.SetStars(report.Stars);
+        // The stars are written into the level, not an edit: the check still stands.
+        _reportRevision = edited.Revision;
+        var level = edited.Snapshot();
+        var asDraft = !report.Winnable || Required(_draft, nameof(_draft)).IsOn;
+        try
+        {
+            if (asDraft)
+            {
+                LastSavedFile = LevelSaving.SaveDraft(level, edited.Number);
+                Required(_draft, nameof(_draft)).SetWithoutNotify(true);
+                SetStatus(report.Winnable ? $"Saved as a draft: {LastSavedFile}" : $"{report.Summary}: saved only as a draft, {LastSavedFile}");
+            }
+            else
+            {
+                LastSavedFile = LevelSaving.SaveToPack(level, edited.Number);
+                edited.IsNew = false;
+                Required(_draft, nameof(_draft)).SetWithoutNotify(false);
+                SetStatus($"Saved level {edited.Number}: {LastSavedFile}");
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Exception(exception);
+            SetStatus("Not saved: " + exception.Message);
+            return;
+        }
+        edited.SavedRevision = edited.Revision;
+        ShowTitle();
+        FillLevelList();
+    }
+
+    /// <summary>Plays the level in the game scene; F5 there comes back.</summary>
+    public void Play()
+    {
+        if (!FieldsReady(out var reason))
+        {
+            SetStatus("Cannot play: " + reason);
+            return;
+        }
+        _running?.Dispose();
+        _running = null;
+        EditorSession.Play();
+    }
+
+    /// <summary>Puts another level on the desk; the current one's unsaved edits are dropped.</summary>
+    public void Open(int? number)
+    {
+        try
+        {
+            var edited = EditorSession.Open(number);
+            Required(_draft, nameof(_draft)).SetWithoutNotify(EditorSession.FromDraft);
+            _running?.Dispose();
+            _running = null;
+            _lastReport = null;
+            _reportRevision = -1;
+            if (_edited is not null)
+            {
+                _edited.Changed -= ShowLevel;
+            }
+            _edited = edited;
+            edited.Changed += ShowLevel;
+            ShowLevel();
+            SetStatus(EditorSession.OpenNotice ?? (edited.IsNew ? $"New level {edited.Number}" : $"Opened level {edited.Number}"));
+        }
+        catch (SceneFileException exception)
+        {
+            SetStatus(exception.Message);
+        }
+    }
+
+    private bool FieldsReady(out string reason)
+    {
+        var fields = new List<NumberField> { Required(_throws, nameof(_throws)), Required(_seed, nameof(_seed)) };
+        fields.AddRange(_weightFields.Select(w => w.Field));
+        foreach (var field in fields)
+        {
+            if (!field.IsValid)
+            {
+                reason = $"{field.Node.Name}: {field.Field.Error ?? field.Check(field.Field.Text, out _) ?? "not taken yet (press Enter)"}";
+                return false;
+            }
+        }
+        if (Edited.Level.Grid.All(c => c.Count == 0))
+        {
+            reason = "the grid holds no piece";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    private void SelectBrush(ElementTypes kind)
+    {
+        _brush = kind;
+        for (var i = 0; i < _palette.Count; i++)
+        {
+            if (_palette[i].GetComponent<Image>() is { } image)
+            {
+                image.OutlineWidth = i == (int)kind ? 5 : 0;
+                image.OutlineColor = Color.White;
+            }
+        }
+    }
+
+    private void OnStrokeStarted(int column, int row, PointerButton button)
+    {
+        _strokeKind = button == PointerButton.Secondary ? ElementTypes.NONE : _brush;
+        Edited.BeginStroke();
+        PaintCell(column, row);
+    }
+
+    private void OnStrokeMoved(int column, int row, PointerButton button) => PaintCell(column, row);
+
+    private void OnStrokeEnded() => Edited.EndStroke();
+
+    private void PaintCell(int column, int row)
+    {
+        var edited = Edited;
+        if (_strokeKind != ElementTypes.NONE && row >= edited.Level.Grid[column].Count && !edited.HasRoom(column))
+        {
+            SetStatus($"Column {column + 1} is full: the board is {LevelData.BOARD_HEIGHT} high");
+            return;
+        }
+        edited.Paint(column, row, _strokeKind);
+    }
+
+    private void ShowLevel()
+    {
+        var level = Edited.Level;
+        Grid.Show(level.Grid);
+        Show(Required(_throws, nameof(_throws)), level.Throws);
+        Show(Required(_seed, nameof(_seed)), level.Seed);
+        foreach (var (field, kind) in _weightFields)
+        {
+            Show(field, Edited.WeightOf(kind));
+        }
+        ShowTitle();
+        ShowReport();
+    }
+
+    // A field that shows a refused text keeps it, and its reason, until the level's value itself changes (an undo).
+    private static void Show(NumberField field, int value)
+    {
+        if (field.Value != value)
+        {
+            field.Value = value;
+        }
+    }
+
+    private void ShowTitle()
+    {
+        var edited = Edited;
+        var title = edited.IsNew ? $"NEW LEVEL {edited.Number}" : $"LEVEL {edited.Number}";
+        if (Required(_draft, nameof(_draft)).IsOn)
+        {
+            title = "DRAFT · " + title;
+        }
+        Required(_title, nameof(_title)).Text = edited.HasUnsavedEdits ? title + " *" : title;
+    }
+
+    private void ShowReport()
+    {
+        if (_running is not null)
+        {
+            return;
+        }
+        var report = Required(_report, nameof(_report));
+        if (_lastReport is not { } last)
+        {
+            report.Text = "Not checked yet (F6)";
+            return;
+        }
+        var stale = _reportRevision != Edited.Revision ? "\n(the level changed since)" : "";
+        var stars = last.Winnable ? string.Join(" / ", last.Stars.Select(s => s.ToString(CultureInfo.InvariantCulture))) : "-";
+        report.Text = string.Create(CultureInfo.InvariantCulture,
+            $"{last.Summary}\nStars at {stars} throws left\nRandom play wins {last.RandomWinRate:P0} of {LevelCheck.RANDOM_GAMES}{stale}");
+    }
+
+    private void FillLevelList()
+    {
+        if (_levels?.Content is not { } content)
+        {
+            return;
+        }
+        foreach (var child in content.Node.Children)
+        {
+            child.Destroy();
+        }
+        var entries = new List<(string Text, int? Number)>();
+        for (var number = 1; number <= LevelPack.Count; number++)
+        {
+            entries.Add(($"Level {number}", number));
+        }
+        foreach (var number in LevelSaving.DraftNumbers())
+        {
+            entries.Add(($"Draft {number}", number));
+        }
+        entries.Add(("+ New level", null));
+        const float rowHeight = 44;
+        content.SizeDelta = new Vector2(content.SizeDelta.X, rowHeight * entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (text, number) = entries[i];
+            var row = new Node(text, content.Node);
+            var rect = row.AddComponent<RectTransform>();
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.AnchoredPosition = new Vector2(-6, -i * rowHeight);
+            rect.SizeDelta = new Vector2(-16, rowHeight - 4);
+            var image = row.AddComponent<Image>();
+            image.Color = new Color(58, 80, 107);
+            image.CornerRadius = 8;
+            row.AddComponent<Button>().Clicked += () => Open(number);
+            var label = new Node("Label", row);
+            var labelRect = label.AddComponent<RectTransform>();
+            labelRect.AnchorMin = Vector2.Zero;
+            labelRect.AnchorMax = Vector2.One;
+            labelRect.SizeDelta = new Vector2(-20, 0);
+            var caption = label.AddComponent<Label>();
+            caption.Text = text;
+            caption.FontSize = 24;
+            caption.Alignment = Alignment.MiddleLeft;
+            caption.Color = new Color(224, 251, 252);
+        }
+    }
+
+    private void SetStatus(string text) => Required(_status, nameof(_status)).Text = text;
+
+    private T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"{nameof(CLevelEditor)} on {Node.Name} has no {field}.");
+}

@@ -1,0 +1,202 @@
+using Ostrel.Levels;
+using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
+
+namespace Ostrel.LevelEditor;
+
+/// <summary>
+/// The level on the editor's desk and its edit history. Every edit is one undo step: a paint stroke (press,
+/// drag, release) counts as one edit however many cells it paints. Painting follows the board's rule that a
+/// column has no gaps: a piece painted above a column's top lands on it, and a cleared piece lets the pieces
+/// above fall. Main thread only.
+/// </summary>
+public sealed class EditedLevel
+{
+    private readonly List<LevelData> _undo = [];
+    private readonly List<LevelData> _redo = [];
+    private LevelData? _strokeStart;
+
+    /// <param name="level">The level to edit; the editor works on a copy of it.</param>
+    /// <param name="number">The number it saves under: its own, or the next free one for a new level.</param>
+    /// <param name="isNew">True when the pack has no level of that number yet.</param>
+    public EditedLevel(LevelData level, int number, bool isNew)
+    {
+        Level = Copy(level);
+        Level.Number = number;
+        while (Level.Grid.Count < LevelData.BOARD_WIDTH)
+        {
+            Level.Grid.Add([]);
+        }
+        IsNew = isNew;
+    }
+
+    public LevelData Level { get; private set; }
+
+    public int Number => Level.Number;
+
+    public bool IsNew { get; set; }
+
+    /// <summary>Counts the changes: a check made at one revision says nothing about a later one.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The revision last saved or opened.</summary>
+    public int SavedRevision { get; set; }
+
+    public bool HasUnsavedEdits => SavedRevision != Revision;
+
+    public bool CanUndo => _undo.Count > 0;
+
+    public bool CanRedo => _redo.Count > 0;
+
+    /// <summary>Raised after every change of the level: an edit, an undo or a redo.</summary>
+    public event Action? Changed;
+
+    /// <summary>Starts a paint stroke: the paints until <see cref="EndStroke"/> make one undo step.</summary>
+    public void BeginStroke() => _strokeStart ??= Copy(Level);
+
+    public void EndStroke()
+    {
+        if (_strokeStart is not { } start)
+        {
+            return;
+        }
+        _strokeStart = null;
+        if (!Same(start, Level))
+        {
+            Push(start);
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="kind"/> at the cell (NONE clears it). False when nothing changed: the cell
+    /// already held it, or the column is full.
+    /// </summary>
+    public bool Paint(int column, int row, ElementTypes kind)
+    {
+        if (column < 0 || column >= LevelData.BOARD_WIDTH || row < 0 || row >= LevelData.BOARD_HEIGHT)
+        {
+            return false;
+        }
+        return Edit(level =>
+        {
+            var cells = level.Grid[column];
+            if (kind == ElementTypes.NONE)
+            {
+                if (row < cells.Count)
+                {
+                    cells.RemoveAt(row);
+                }
+            }
+            else if (row < cells.Count)
+            {
+                cells[row] = kind;
+            }
+            else if (cells.Count < LevelData.BOARD_HEIGHT)
+            {
+                cells.Add(kind);
+            }
+        });
+    }
+
+    /// <summary>True when a piece can go on the column (it is not full).</summary>
+    public bool HasRoom(int column) => Level.Grid[column].Count < LevelData.BOARD_HEIGHT;
+
+    public bool SetThrows(int throws) => Edit(level => level.Throws = throws);
+
+    public bool SetSeed(int seed) => Edit(level => level.Seed = seed);
+
+    /// <summary>The weight <paramref name="kind"/> is dealt with; 0 when the level does not deal it.</summary>
+    public int WeightOf(ElementTypes kind) => Level.Weights.FirstOrDefault(w => w.Kind == kind).Weight;
+
+    /// <summary>Sets a kind's weight; a kind the level did not deal yet goes last in the generator's order.</summary>
+    public bool SetWeight(ElementTypes kind, int weight) => Edit(level =>
+    {
+        var index = level.Weights.FindIndex(w => w.Kind == kind);
+        if (index >= 0)
+        {
+            level.Weights[index] = new KindWeight(kind, weight);
+        }
+        else if (weight > 0)
+        {
+            level.Weights.Add(new KindWeight(kind, weight));
+        }
+    });
+
+    /// <summary>The star thresholds a check found; not an edit of the designer's, so no undo step.</summary>
+    public void SetStars(IReadOnlyList<int> stars)
+    {
+        if (!Level.Stars.SequenceEqual(stars))
+        {
+            Level.Stars = [.. stars];
+            Changed?.Invoke();
+        }
+    }
+
+    public bool Undo() => Step(_undo, _redo);
+
+    public bool Redo() => Step(_redo, _undo);
+
+    /// <summary>A copy of the level as it stands, for playing or saving.</summary>
+    public LevelData Snapshot() => Copy(Level);
+
+    public static LevelData Copy(LevelData level) => new()
+    {
+        Number = level.Number,
+        Grid = level.Grid.Select(c => c.ToList()).ToList(),
+        Throws = level.Throws,
+        Weights = [.. level.Weights],
+        Seed = level.Seed,
+        Stars = [.. level.Stars],
+    };
+
+    // Two levels are the same when their files would be.
+    private static bool Same(LevelData a, LevelData b) => LevelFile.Write(a) == LevelFile.Write(b);
+
+    private bool Edit(Action<LevelData> change)
+    {
+        var before = _strokeStart is null ? Copy(Level) : null;
+        var text = LevelFile.Write(Level);
+        change(Level);
+        if (LevelFile.Write(Level) == text)
+        {
+            return false;
+        }
+        if (before is not null)
+        {
+            Push(before);
+        }
+        else
+        {
+            Touch();
+        }
+        return true;
+    }
+
+    private void Push(LevelData before)
+    {
+        _undo.Add(before);
+        _redo.Clear();
+        Touch();
+    }
+
+    private bool Step(List<LevelData> from, List<LevelData> to)
+    {
+        EndStroke();
+        if (from.Count == 0)
+        {
+            return false;
+        }
+        to.Add(Copy(Level));
+        var number = Level.Number;
+        Level = from[^1];
+        Level.Number = number;
+        from.RemoveAt(from.Count - 1);
+        Touch();
+        return true;
+    }
+
+    private void Touch()
+    {
+        Revision++;
+        Changed?.Invoke();
+    }
+}
