@@ -36,6 +36,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames abc", "--frames takes a whole number of 1 or more, not \"abc\".")]
     [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
@@ -43,6 +44,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains(message, _error.ToString());
         Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Editor_opens_the_editor_scene_on_the_level_asked_for_from_the_resources_given()
+    {
+        var resources = Path.Combine(_dataDir, "Resources");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(resources, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
+
+        var code = Run("--headless", "--frames", "2", "--data-dir", _dataDir, "--resources", resources, "--editor", "1");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", _error.ToString());
+        Assert.Equal(Ostrel.LevelEditor.EditorSession.EDITOR_SCENE, Scene.Path);
+        Assert.Equal(resources, Engine.Content.Resources.Root);
+        Assert.Equal(1, Ostrel.LevelEditor.EditorSession.Current!.Number);
+        Assert.False(Ostrel.LevelEditor.EditorSession.Current.IsNew);
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
     }
 
     [Fact]

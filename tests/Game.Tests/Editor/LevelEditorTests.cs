@@ -177,6 +177,7 @@ public class LevelEditorTests : EditorSceneTest
         Press(Key.F6);
         Assert.True(Editor.IsChecking);
         Host.Step();
+        Assert.StartsWith("Solving", Named("Check Report").GetComponent<Label>()!.Text);
         Press(Key.Escape);
         WaitForCheck(TimeSpan.FromSeconds(10));
 
