@@ -48,9 +48,6 @@ public static class InputState
 
     public static bool WasPressed(Key key) => s_pressed.Contains(key);
 
-    /// <summary>True when <paramref name="key"/> went down this frame with exactly <paramref name="modifiers"/> held.</summary>
-    public static bool WasPressed(Key key, KeyModifiers modifiers) => Modifiers == modifiers && s_pressed.Contains(key);
-
     /// <summary>Forgets last frame's presses, text and wheel. Called by the frame loop before the host reports this frame's input.</summary>
     public static void BeginFrame()
     {

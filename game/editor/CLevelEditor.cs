@@ -278,6 +278,7 @@ public class CLevelEditor : Component
             _edited = edited;
             edited.Changed += ShowLevel;
             ShowLevel();
+            FillLevelList();
             SetStatus(EditorSession.OpenNotice ?? (edited.IsNew ? $"New level {edited.Number}" : $"Opened level {edited.Number}"));
         }
         catch (SceneFileException exception)
@@ -404,21 +405,22 @@ public class CLevelEditor : Component
         {
             child.Destroy();
         }
-        var entries = new List<(string Text, int? Number)>();
+        var entries = new List<(string Text, int? Number, bool IsDraft)>();
         for (var number = 1; number <= LevelPack.Count; number++)
         {
-            entries.Add(($"Level {number}", number));
+            entries.Add(($"Level {number}", number, false));
         }
         foreach (var number in LevelSaving.DraftNumbers())
         {
-            entries.Add(($"Draft {number}", number));
+            entries.Add(($"Draft {number}", number, true));
         }
-        entries.Add(("+ New level", null));
+        entries.Add(("+ New level", null, false));
         const float rowHeight = 44;
         content.SizeDelta = new Vector2(content.SizeDelta.X, rowHeight * entries.Count);
+        Node? current = null;
         for (var i = 0; i < entries.Count; i++)
         {
-            var (text, number) = entries[i];
+            var (text, number, isDraft) = entries[i];
             var row = new Node(text, content.Node);
             var rect = row.AddComponent<RectTransform>();
             rect.AnchorMin = new Vector2(0, 1);
@@ -440,6 +442,19 @@ public class CLevelEditor : Component
             caption.FontSize = 24;
             caption.Alignment = Alignment.MiddleLeft;
             caption.Color = new Color(224, 251, 252);
+            var isCurrent = EditorSession.FromDraft
+                ? isDraft && number == Edited.Number
+                : !isDraft && (number == Edited.Number || (number is null && Edited.IsNew));
+            if (isCurrent)
+            {
+                current = row;
+                image.OutlineColor = Color.White;
+                image.OutlineWidth = 3;
+            }
+        }
+        if (current is not null)
+        {
+            _levels.ScrollIntoView(UiSystem.RectOf(current));
         }
     }
 

@@ -60,12 +60,32 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal(number, LevelPack.Count);
         Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.AtomicFile.TemporaryMark, StringComparison.Ordinal));
 
+        Host.Step();
+        Assert.Equal(
+            [.. Enumerable.Range(1, number).Select(n => $"Level {n}"), "+ New level"],
+            Named("Rows").Children.Where(r => !r.IsDestroyed).Select(r => r.Name));
+
         // A new editor on the saved number finds the painted level.
         EditorSession.Reset();
         OpenEditor(number);
         Assert.Equal($"LEVEL {number}", Title);
         Assert.Equal("BB|B|||", GridText(Edited.Level));
         Assert.Equal(0, Edited.WeightOf(ElementTypes.RED));
+    }
+
+    [Fact]
+    public void TheLevelListOpensTheLevelClickedOrANewOne()
+    {
+        OpenEditor();
+        var next = Edited.Number;
+        ClickOn("Level 1");
+        Assert.Equal(1, Edited.Number);
+        Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
+        Assert.Equal("LEVEL 1", Title);
+
+        ClickOn("+ New level");
+        Assert.Equal(next, Edited.Number);
+        Assert.Equal("||||", GridText(Edited.Level));
     }
 
     [Theory]
