@@ -80,13 +80,16 @@ public sealed record LevelCheckReport(SolverResult Solution, double RandomWinRat
 
     public int BestThrowsLeft => Solution.ThrowsLeft;
 
-    /// <summary>The fewest throws left for 1, 2 and 3 stars: 3 for the best, 2 and 1 one and two throws below it.</summary>
+    /// <summary>
+    /// The fewest throws left for 1, 2 and 3 stars, as the shipped pack sets them: 3 for the solver's best,
+    /// 2 for half of it, 1 for any win.
+    /// </summary>
     public IReadOnlyList<int> Stars
     {
         get
         {
             var best = Winnable ? BestThrowsLeft : 0;
-            return [Math.Max(0, best - 2), Math.Max(0, best - 1), best];
+            return [0, best / 2, best];
         }
     }
 
