@@ -52,6 +52,8 @@ public class CLevelEditor : Component
     private LevelCheckReport? _lastReport;
     private int _reportRevision = -1;
     private bool _saveWhenChecked;
+    private bool _dropAsked;
+    private int? _dropAskedFor;
 
     /// <summary>The level on the desk.</summary>
     public EditedLevel Edited => _edited ?? throw new InvalidOperationException("The editor has no level yet.");
@@ -260,9 +262,23 @@ public class CLevelEditor : Component
         EditorSession.Play();
     }
 
+    /// <summary>A click on the level list: unsaved edits are dropped only by a second click on the same row.</summary>
+    private void AskToOpen(int? number)
+    {
+        if (Edited.HasUnsavedEdits && !(_dropAsked && _dropAskedFor == number))
+        {
+            _dropAsked = true;
+            _dropAskedFor = number;
+            SetStatus("Unsaved edits: save them, or click again to drop them");
+            return;
+        }
+        Open(number);
+    }
+
     /// <summary>Puts another level on the desk; the current one's unsaved edits are dropped.</summary>
     public void Open(int? number)
     {
+        _dropAsked = false;
         try
         {
             var edited = EditorSession.Open(number);
@@ -431,7 +447,7 @@ public class CLevelEditor : Component
             var image = row.AddComponent<Image>();
             image.Color = new Color(58, 80, 107);
             image.CornerRadius = 8;
-            row.AddComponent<Button>().Clicked += () => Open(number);
+            row.AddComponent<Button>().Clicked += () => AskToOpen(number);
             var label = new Node("Label", row);
             var labelRect = label.AddComponent<RectTransform>();
             labelRect.AnchorMin = Vector2.Zero;

@@ -74,7 +74,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void TheLevelListOpensTheLevelClickedOrANewOne()
+    public void TheLevelListOpensTheLevelClickedOrANewOneAndAsksTwiceBeforeDroppingEdits()
     {
         OpenEditor();
         var next = Edited.Number;
@@ -83,6 +83,10 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
         Assert.Equal("LEVEL 1", Title);
 
+        ClickCell(4, 0);
+        ClickOn("+ New level");
+        Assert.Equal(1, Edited.Number);
+        Assert.Equal("Unsaved edits: save them, or click again to drop them", Status);
         ClickOn("+ New level");
         Assert.Equal(next, Edited.Number);
         Assert.Equal("||||", GridText(Edited.Level));
