@@ -158,8 +158,9 @@ public class CLevelEditor : Component
         _reportRevision = check.Revision;
         ShowReport();
         SetStatus(_lastReport.Summary);
-        if (saveAfter && check.Revision == Edited.Revision)
+        if (saveAfter)
         {
+            // Edited while it was checked: the save checks the level as it stands now.
             Save();
         }
     }

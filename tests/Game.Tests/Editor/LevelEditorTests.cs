@@ -92,6 +92,22 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal("||||", GridText(Edited.Level));
     }
 
+    [Fact]
+    public void AnEditMadeWhileTheSavesCheckRunsIsCheckedAndSavedToo()
+    {
+        OpenEditor();
+        var number = Edited.Number;
+        ClickCell(0, 0);
+        ClickCell(0, 1);
+        MakeOnlyBlueDealt();
+        Press(Key.S, KeyModifiers.Control);
+        ClickCell(4, 0);
+        WaitForCheck();
+
+        Assert.Equal("BB||||B", GridText(ReadLevel(PackFile(number), number)));
+        Assert.False(Edited.HasUnsavedEdits);
+    }
+
     [Theory]
     [InlineData("Throws", "0", "Throws: Must be at least 1")]
     [InlineData("Throws", "11", "Throws: Must be at most 10")]
