@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IAppHost
         }
     }
 
-    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame.</summary>
+    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame; <see cref="Key.None"/> holds the modifiers alone.</summary>
     public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
         _queued.Enqueue(new InputEvent(InputKind.Key, key, default, modifiers));
 
@@ -127,7 +127,10 @@ public sealed class HeadlessHost : IAppHost
             {
                 case InputKind.Key:
                     InputState.ReportModifiers(input.Modifiers);
-                    InputState.ReportKeyPressed(input.Key);
+                    if (input.Key != Key.None)
+                    {
+                        InputState.ReportKeyPressed(input.Key);
+                    }
                     break;
                 case InputKind.Text:
                     InputState.ReportText(input.Character);

@@ -259,7 +259,7 @@ internal static class UiInput
         {
             return;
         }
-        if (node.GetComponent<Button>() is { } button && button.Shortcut == key && button.ShortcutMatches(modifiers))
+        if (node.GetComponent<Button>() is { } button && button.Shortcut == key && key != Key.None && button.ShortcutMatches(modifiers))
         {
             button.Click();
         }
