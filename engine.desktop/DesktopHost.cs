@@ -122,7 +122,7 @@ public sealed class DesktopHost : IAppHost
         ReportButton(MouseButton.Right, PointerButton.Secondary, mouse);
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
-            InputState.ReportScroll(wheel);
+            InputState.ReportWheel(wheel);
         }
         var modifiers = HeldModifiers();
         _keys.Clear();

@@ -32,9 +32,11 @@ internal static class KeyMap
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
-        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
+        KeyboardKey.Delete => Key.Delete,
         _ => Key.None,
     };
 }

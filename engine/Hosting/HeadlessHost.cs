@@ -72,12 +72,8 @@ public sealed class HeadlessHost : IAppHost
         PointerUp(x, y, button);
     }
 
-    /// <summary>The wheel turned by <paramref name="notches"/> (positive scrolls up) with the pointer at (x, y).</summary>
-    public void Scroll(float x, float y, float notches)
-    {
-        MovePointer(x, y);
-        _queued.Enqueue(new InputEvent(InputKind.Scroll, Key.None, new Vector2(notches, 0)));
-    }
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
+    public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
 
     public void Pause() => AppLifecycle.Pause();
 
@@ -144,8 +140,8 @@ public sealed class HeadlessHost : IAppHost
                 case InputKind.Up:
                     InputState.ReportPointerUp(input.Position, input.Button);
                     break;
-                case InputKind.Scroll:
-                    InputState.ReportScroll(input.Position.X);
+                case InputKind.Wheel:
+                    InputState.ReportWheel(input.Position.Y);
                     break;
             }
         }
@@ -158,7 +154,7 @@ public sealed class HeadlessHost : IAppHost
         Move,
         Down,
         Up,
-        Scroll,
+        Wheel,
     }
 
     private readonly record struct InputEvent(

@@ -40,8 +40,8 @@ public static class InputState
 
     public static bool SecondaryReleased { get; private set; }
 
-    /// <summary>Wheel notches turned this frame: positive away from the user (to scroll up), negative towards.</summary>
-    public static float ScrollDelta { get; private set; }
+    /// <summary>How far the wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
+    public static float WheelDelta { get; private set; }
 
     /// <summary>The size in pixels of the window the pointer position refers to.</summary>
     public static Vector2 WindowSize { get; set; }
@@ -58,7 +58,7 @@ public static class InputState
         PointerReleased = false;
         SecondaryPressed = false;
         SecondaryReleased = false;
-        ScrollDelta = 0;
+        WheelDelta = 0;
     }
 
     public static void ReportKeyPressed(Key key)
@@ -82,7 +82,7 @@ public static class InputState
         s_textSnapshot = null;
     }
 
-    public static void ReportScroll(float notches) => ScrollDelta += notches;
+    public static void ReportWheel(float notches) => WheelDelta += notches;
 
     public static void ReportPointerMoved(Vector2 position) => PointerPosition = position;
 

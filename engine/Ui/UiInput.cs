@@ -133,9 +133,9 @@ internal static class UiInput
         {
             Release(position, PointerButton.Secondary);
         }
-        if (InputState.ScrollDelta != 0 && Nearest<ScrollView>(target) is { } view && view.Node.ActiveInHierarchy)
+        if (InputState.WheelDelta != 0 && Nearest<ScrollView>(target) is { } view && view.Node.ActiveInHierarchy)
         {
-            view.Scroll(InputState.ScrollDelta);
+            view.Scroll(InputState.WheelDelta);
         }
     }
 

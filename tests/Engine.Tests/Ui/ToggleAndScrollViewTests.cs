@@ -62,7 +62,8 @@ public class ScrollViewTests : UiScene
     private void Wheel(float notches)
     {
         var point = UiSystem.CanvasToWindow(new Vector2(250, 400));
-        Host.Scroll(point.X, point.Y, notches);
+        Host.MovePointer(point.X, point.Y);
+        Host.Wheel(notches);
         Host.Step();
     }
 
@@ -97,7 +98,8 @@ public class ScrollViewTests : UiScene
     public void AWheelOutsideTheViewScrollsNothingAndAShortContentDoesNotScroll()
     {
         var outside = UiSystem.CanvasToWindow(new Vector2(600, 1000));
-        Host.Scroll(outside.X, outside.Y, -2);
+        Host.MovePointer(outside.X, outside.Y);
+        Host.Wheel(-2);
         Host.Step();
         Assert.Equal(0, _view.Offset);
 
