@@ -8,8 +8,9 @@ namespace Engine.Ui;
 /// One line of editable text in the node's rectangle. A press on it takes the keyboard focus and puts the
 /// caret at the nearest character gap; a drag, or a press with Shift held, selects. Typed characters replace
 /// the selection; Backspace, Delete, Left, Right, Home, End and Ctrl+A edit as usual. Enter and Tab submit,
-/// and so does leaving the field; Escape puts back the text it had when it took the focus. A text too wide
-/// for the box scrolls so that the caret stays in view.
+/// and so does leaving the field; Escape puts back the text it had when it took the focus. Keys with Ctrl and
+/// keys that type nothing (F1-F12, paging) submit and go on to the shortcuts; the other keys stay with the
+/// field. A text too wide for the box scrolls so that the caret stays in view.
 /// </summary>
 public sealed class TextField : Component
 {
@@ -172,8 +173,9 @@ public sealed class TextField : Component
                     UiSystem.MoveFocus(this, backwards: shift);
                     break;
                 default:
-                    // Ctrl with a key belongs to the app's shortcuts; the text is taken as it stands first.
-                    if (control)
+                    // Ctrl with a key, and keys that type nothing (F1-F12, paging), belong to the app's
+                    // shortcuts; the text is taken as it stands first.
+                    if (control || key is >= Key.F1 and <= Key.F12 or Key.PageUp or Key.PageDown)
                     {
                         RaiseSubmitted();
                         _textAtFocus = _text;

@@ -171,7 +171,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void WhileAFieldHasTheFocusPlainKeysTypeAndCtrlKeysStillReachShortcutsAfterASubmit()
+    public void WhileAFieldHasTheFocusTypingKeysStayAndCtrlAndFunctionKeysReachShortcutsAfterASubmit()
     {
         var clicks = new List<string>();
         var digit = ButtonAt(CanvasNode, "Digit", 500, 100, 50, 50);
@@ -181,6 +181,9 @@ public class TextFieldTests : UiScene
         save.Shortcut = Key.S;
         save.ShortcutModifiers = KeyModifiers.Control;
         save.Clicked += () => clicks.Add("save with " + _name.Text);
+        var play = ButtonAt(CanvasNode, "Play", 400, 100, 50, 50);
+        play.Shortcut = Key.F5;
+        play.Clicked += () => clicks.Add("play");
         _name.Submitted += t => clicks.Add("submitted " + t);
 
         _name.Focus();
@@ -188,13 +191,14 @@ public class TextFieldTests : UiScene
         Host.TypeText("1");
         Host.Step();
         Press(Key.S, KeyModifiers.Control);
+        Press(Key.F5);
         _name.Node.SetActive(false);
         Host.Step();
         Press(Key.Digit1);
         Press(Key.S);
 
         Assert.Equal("1", _name.Text);
-        Assert.Equal(["submitted 1", "save with 1", "submitted 1", "digit"], clicks);
+        Assert.Equal(["submitted 1", "save with 1", "submitted 1", "play", "submitted 1", "digit"], clicks);
     }
 
     [Fact]
