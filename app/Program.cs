@@ -12,7 +12,10 @@ namespace Ostrel.App;
 
 public static class Program
 {
-    public const string DefaultScene = "Scenes/Game";
+    public const string DefaultScene = "Scenes/Map";
+
+    /// <summary>The scene that plays a level, opened by --level.</summary>
+    public const string GameScene = "Scenes/Game";
 
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
@@ -60,7 +63,9 @@ public static class Program
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
-        var seed = new Option<int?>("--seed") { Description = "Deal the level's pieces from this seed, so that a game can be replayed." };
+        var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
+        var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
         var editor = new Option<int?>("--editor")
         {
             Description = "Open the level editor, on level N (default: a new level).",
@@ -81,6 +86,8 @@ public static class Program
             screenshot,
             font,
             seed,
+            level,
+            unlockAll,
             askConsent,
             editor,
             resources,
@@ -91,9 +98,9 @@ public static class Program
             {
                 result.AddError("--screenshot needs the window: leave out --headless.");
             }
-            if (result.GetResult(editor) is not null && result.GetResult(scene) is { Implicit: false })
+            if (result.GetResult(editor) is not null && (result.GetResult(scene) is { Implicit: false } || result.GetResult(level) is not null))
             {
-                result.AddError("--editor opens the editor's own scene: leave out --scene.");
+                result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
             }
         });
         command.SetAction(parsed => RunApp(
@@ -102,6 +109,8 @@ public static class Program
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
+                Level = parsed.GetValue(level),
+                UnlockAll = parsed.GetValue(unlockAll),
                 AskConsent = parsed.GetValue(askConsent),
                 Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
                 Resources = parsed.GetValue(resources),
@@ -126,18 +135,28 @@ public static class Program
             return 2;
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
+        Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         if (options.Resources is { } root)
         {
             Resources.Root = root;
         }
-        var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             _ = Ostrel.Levels.LevelPack.Count;
+            var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
+            }
+            else if (options.Level is { } number)
+            {
+                if (ChooseLevel(number) is { } refusal)
+                {
+                    error.WriteLine(refusal);
+                    return 1;
+                }
+                scenePath = GameScene;
             }
             Scene.Load(scenePath);
         }
@@ -146,7 +165,7 @@ public static class Program
             error.WriteLine(exception.Message);
             return 1;
         }
-        ConsoleLog.Info(SceneOpenedPrefix + scenePath);
+        ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
@@ -167,6 +186,24 @@ public static class Program
             Console.CancelKeyPress -= onCancel;
         }
         return 0;
+    }
+
+    /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>
+    private static string? ChooseLevel(int number)
+    {
+        var count = Ostrel.Levels.LevelPack.Count;
+        if (number < 1 || number > count)
+        {
+            return $"--level {number}: there are levels 1 to {count}.";
+        }
+        if (!Ostrel.Meta.LevelProgress.IsUnlocked(number))
+        {
+            return $"--level {number}: level {number} is locked; win level {number - 1} first, or add --unlock-all.";
+        }
+        Ostrel.Levels.PlayedLevel.Current = Ostrel.Levels.LevelPack.Get(number);
+        Ostrel.Levels.PlayedLevel.FromMap = true;
+        Ostrel.Meta.LevelProgress.Opened(number);
+        return null;
     }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
@@ -198,6 +235,10 @@ public static class Program
         public string? Font { get; init; }
 
         public int? Seed { get; init; }
+
+        public int? Level { get; init; }
+
+        public bool UnlockAll { get; init; }
 
         public bool AskConsent { get; init; }
 

@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Analytics.Events;
 using Ostrel.GameState.GameStateSystem;
+using Ostrel.Levels;
 
 namespace Ostrel.Analytics;
 
@@ -54,7 +55,7 @@ public sealed class CLevelAnalytics : Component
         if (IsShown(_victoryContainer))
         {
             _endReported = true;
-            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft));
+            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1));
         }
         else if (IsShown(_defeatContainer))
         {

@@ -35,7 +35,9 @@ public static class DataSaver
     private static GameConfig? _gameConfig;
     private static IEncrypter? _encrypter;
 
-    /// <exception cref="SaveDataException">The stored text cannot be deciphered or read, or the value cannot be stored.</exception>
+    /// <exception cref="FormatException">The stored text is not Base64.</exception>
+    /// <exception cref="CryptographicException">The stored text does not decipher with the key (or the key is refused).</exception>
+    /// <exception cref="JsonException">The deciphered text is not JSON of the record.</exception>
     /// <exception cref="AssetLoadException">The key asset is missing or broken.</exception>
     [AllowNull]
     public static SaveData SaveGame
@@ -92,16 +94,8 @@ public static class DataSaver
             return null;
         }
         var stored = Prefs.GetString(key);
-        var encrypter = Encrypter;
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(encrypter.Decrypt(stored)));
-            return _json.Deserialize<T>(reader);
-        }
-        catch (Exception exception) when (IsDataFailure(exception))
-        {
-            throw new SaveDataException(key, $"The stored \"{key}\" cannot be read: {exception.Message}", exception);
-        }
+        using var reader = new JsonTextReader(new StringReader(Encrypter.Decrypt(stored)));
+        return _json.Deserialize<T>(reader);
     }
 
     private static void SetPlayerPref<T>(string key, T? from) where T : class
@@ -110,22 +104,10 @@ public static class DataSaver
         {
             return;
         }
-        var encrypter = Encrypter;
-        string enciphered;
-        try
-        {
-            using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-            _json.Serialize(text, from);
-            enciphered = encrypter.Encrypt(text.ToString());
-        }
-        catch (Exception exception) when (IsDataFailure(exception))
-        {
-            throw new SaveDataException(key, $"\"{key}\" cannot be stored: {exception.Message}", exception);
-        }
+        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        _json.Serialize(text, from);
+        var enciphered = Encrypter.Encrypt(text.ToString());
         // Not flushed here: the engine saves the store at its own times, at the latest on quitting.
         Prefs.SetString(key, enciphered);
     }
-
-    private static bool IsDataFailure(Exception exception) =>
-        exception is FormatException or CryptographicException or JsonException;
 }

@@ -36,7 +36,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames abc", "--frames takes a whole number of 1 or more, not \"abc\".")]
     [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
-    [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene.")]
+    [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene and --level.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));

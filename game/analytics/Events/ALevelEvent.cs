@@ -28,11 +28,22 @@ public sealed class LevelStartedEvent(int levelIndex, int throwsLeft) : ALevelEv
     public override string GetEventKey() => EVENT_KEY;
 }
 
-public sealed class LevelWonEvent(int levelIndex, int throwsUsed, int throwsLeft) : ALevelEvent(levelIndex, throwsUsed, throwsLeft)
+/// <summary>A won level, with the stars the win earned.</summary>
+public sealed class LevelWonEvent(int levelIndex, int throwsUsed, int throwsLeft, int stars) : ALevelEvent(levelIndex, throwsUsed, throwsLeft)
 {
     public const string EVENT_KEY = "LEVEL_WON";
+    public const string STARS = "stars";
+
+    public int Stars { get; } = stars;
 
     public override string GetEventKey() => EVENT_KEY;
+
+    public override OrderedDictionary<string, object?> GetTrackingFields()
+    {
+        var fields = base.GetTrackingFields();
+        fields[STARS] = Stars;
+        return fields;
+    }
 }
 
 public sealed class LevelLostEvent(int levelIndex, int throwsUsed, int throwsLeft) : ALevelEvent(levelIndex, throwsUsed, throwsLeft)

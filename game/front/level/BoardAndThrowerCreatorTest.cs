@@ -37,7 +37,7 @@ public class BoardAndThrowerCreatorTest : Component
 
     protected override void Awake()
     {
-        _level = PlayedLevel.Current ?? LevelPack.Get(1);
+        _level = PlayedLevel.Current ??= LevelPack.Get(1);
         _gridElements = _level.Grid.Select(c => c.ToList()).ToList();
         _queueInitialCount = _level.Throws;
         GameStateData.InLevelState.LevelIndex = _level.Number;

@@ -4,6 +4,7 @@ using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
+using Ostrel.Levels;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 
@@ -37,16 +38,20 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     [Fact]
     public void A_won_level_reports_the_throws_it_took()
     {
-        // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins.
+        // Two Blue pieces in the first column, and a Blue piece dealt first: one throw wins, with 9 left of 10
+        // where 2 stars need 5 and 3 stars 10.
         PlayLevel("""[["BLUE", "BLUE"]]""");
+        PlayedLevel.Current!.Number = 4;
+        PlayedLevel.Current.Stars = [0, 5, 10];
         StartAnalyticsThenReload(BLUE_FIRST);
 
         ThrowAndSettle(0);
         Host.Step(10);
 
         Assert.Equal(
-            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelWonEvent.EVENT_KEY, 0, 1, 9)],
+            [(LevelStartedEvent.EVENT_KEY, 4, 0, 10), (LevelWonEvent.EVENT_KEY, 4, 1, 9)],
             LevelEvents.Select(Summary));
+        Assert.Equal(2, LevelEvents.Last().EventProperties[LevelWonEvent.STARS]);
     }
 
     [Fact]

@@ -124,16 +124,14 @@ public sealed class DataSaverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableTexts))]
-    public void UnreadableStoredTextFailsEveryReadNamingTheKeyUntilARecordIsWritten(string key, string stored, Type cause)
+    public void UnreadableStoredTextFailsEveryReadWithTheCiphersOrReadersOwnErrorUntilARecordIsWritten(string key, string stored, Type cause)
     {
         _state.Store.SetString(key, stored);
 
         for (var read = 0; read < 2; read++)
         {
-            var failure = Assert.Throws<SaveDataException>(() => Read(key));
-            Assert.Equal(key, failure.Key);
-            Assert.Contains($"\"{key}\"", failure.Message, StringComparison.Ordinal);
-            Assert.IsAssignableFrom(cause, failure.InnerException);
+            var failure = Record.Exception(() => Read(key));
+            Assert.IsAssignableFrom(cause, failure);
         }
         Assert.Equal(stored, _state.Store.GetString(key));
 
@@ -166,10 +164,8 @@ public sealed class DataSaverTests : IDisposable
             "{\"$type\":\"Ostrel.GameState.SaveSystem.SaveKeys\",\"PublicKey\":\"\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\"}");
         var fresh = DataSaver.SaveGame;
 
-        var failure = Assert.Throws<SaveDataException>(() => DataSaver.SaveGame = SaveRecords.FilledSave());
+        Assert.ThrowsAny<CryptographicException>(() => DataSaver.SaveGame = SaveRecords.FilledSave());
 
-        Assert.Contains("\"SaveGame\"", failure.Message, StringComparison.Ordinal);
-        Assert.IsAssignableFrom<CryptographicException>(failure.InnerException);
         Assert.Same(fresh, DataSaver.SaveGame);
         Assert.False(_state.Store.HasKey(DataSaver.SAVEGAME));
     }

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Scenes;
+using Engine.Ui;
+using Ostrel.Levels;
+using Ostrel.Meta;
+
+namespace Ostrel.LevelMap;
+
+/// <summary>
+/// The level map: the pack's levels as buttons, a page at a time, with the stars earned, the locked ones shut
+/// and the current one marked; the arrow keys move a mark (across pages at the edges) and Enter opens the
+/// marked level. Opening a level plays it in the game scene.
+/// </summary>
+public sealed class CLevelMap : Component
+{
+    public const string GAME_SCENE = "Scenes/Game";
+
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private RectTransform? _grid;
+    [SerializeField] private CLevelButton? _buttonTemplate;
+    [SerializeField] private int _columns = 4;
+    [SerializeField] private int _rows = 5;
+    [SerializeField] private Vector2 _cell;
+    [SerializeField] private Label? _pageLabel;
+    [SerializeField] private Label? _coinsLabel;
+    [SerializeField] private Label? _noticeLabel;
+    [SerializeField] private Button? _previousPage;
+    [SerializeField] private Button? _nextPage;
+#pragma warning restore CS0649
+
+    private readonly List<CLevelButton> _buttons = [];
+    private int _page;
+    private int _selected = 1;
+
+    public int Page => _page;
+
+    public int PageCount => Math.Max(1, (LevelPack.Count + PerPage - 1) / PerPage);
+
+    /// <summary>The level the keyboard's mark is on.</summary>
+    public int Selected => _selected;
+
+    public IReadOnlyList<CLevelButton> Buttons => _buttons;
+
+    private int PerPage => Math.Max(1, _columns * _rows);
+
+    protected override void Awake()
+    {
+        _selected = LevelProgress.CurrentLevel;
+        _page = (_selected - 1) / PerPage;
+        if (_coinsLabel is not null)
+        {
+            _coinsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{LevelProgress.SoftCoins} coins");
+        }
+        if (_noticeLabel is not null)
+        {
+            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
+            _noticeLabel.Text = $"Your saved progress could not be read; it is kept as \"{LevelProgress.KeptAsideAs}\" and a new one starts.";
+        }
+        if (_previousPage is not null)
+        {
+            _previousPage.Clicked += () => ShowPage(_page - 1, _selected - PerPage);
+        }
+        if (_nextPage is not null)
+        {
+            _nextPage.Clicked += () => ShowPage(_page + 1, _selected + PerPage);
+        }
+        ShowPage(_page, _selected);
+    }
+
+    protected override void Update()
+    {
+        if (InputState.WasPressed(Key.Enter))
+        {
+            Open(_selected);
+            return;
+        }
+        var step = InputState.WasPressed(Key.Left) ? -1
+            : InputState.WasPressed(Key.Right) ? 1
+            : InputState.WasPressed(Key.Up) ? -_columns
+            : InputState.WasPressed(Key.Down) ? _columns
+            : 0;
+        if (step != 0)
+        {
+            var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
+            ShowPage((target - 1) / PerPage, target);
+        }
+    }
+
+    /// <summary>Plays <paramref name="level"/> if it is unlocked; a locked level stays shut.</summary>
+    public bool Open(int level)
+    {
+        if (!LevelProgress.IsUnlocked(level))
+        {
+            return false;
+        }
+        PlayedLevel.Current = LevelPack.Get(level);
+        PlayedLevel.FromMap = true;
+        LevelProgress.Opened(level);
+        Scene.Load(GAME_SCENE);
+        return true;
+    }
+
+    private void ShowPage(int page, int selected)
+    {
+        _page = Math.Clamp(page, 0, PageCount - 1);
+        var first = (_page * PerPage) + 1;
+        var last = Math.Min(LevelPack.Count, first + PerPage - 1);
+        _selected = Math.Clamp(selected, first, last);
+        var grid = _grid ?? throw new InvalidOperationException("The level map has no grid.");
+        var template = _buttonTemplate ?? throw new InvalidOperationException("The level map has no button template.");
+        foreach (var button in _buttons)
+        {
+            button.Node.Destroy();
+        }
+        _buttons.Clear();
+        for (var level = first; level <= last; level++)
+        {
+            var button = Node.Instantiate(template, grid.Node);
+            var slot = level - first;
+            var rect = button.GetComponent<RectTransform>()!;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % _columns) + 0.5f), -_cell.Y * ((slot / _columns) + 0.5f));
+            button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.CurrentLevel);
+            button.Select(level == _selected);
+            var opened = level;
+            button.Button.Clicked += () => Open(opened);
+            _buttons.Add(button);
+        }
+        if (_pageLabel is not null)
+        {
+            _pageLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
+        }
+        if (_previousPage is not null)
+        {
+            _previousPage.Interactable = _page > 0;
+        }
+        if (_nextPage is not null)
+        {
+            _nextPage.Interactable = _page < PageCount - 1;
+        }
+    }
+}
