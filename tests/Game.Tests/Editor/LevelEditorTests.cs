@@ -65,6 +65,17 @@ public class LevelEditorTests : EditorSceneTest
             [.. Enumerable.Range(1, number).Select(n => $"Level {n}"), "+ New level"],
             Named("Rows").Children.Where(r => !r.IsDestroyed).Select(r => r.Name));
 
+        // The level map, opened next, has the new level (locked: level 1 is not won yet).
+        Scene.Load("Scenes/Map");
+        Host.Step();
+        var map = Named("Map").GetComponent<Ostrel.LevelMap.CLevelMap>()!;
+        while (map.Buttons.All(b => b.Level != number))
+        {
+            Assert.True(map.Page + 1 < map.PageCount, $"the map has no button for level {number}");
+            ClickOn("NextPage");
+        }
+        Assert.True(map.Buttons.Single(b => b.Level == number).Locked);
+
         // A new editor on the saved number finds the painted level.
         EditorSession.Reset();
         OpenEditor(number);
