@@ -58,7 +58,10 @@ public static class EditorSession
             return;
         }
         Engine.Logging.ConsoleLog.Info(PLAYING_PREFIX + edited.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayedLevel.Current = edited.Snapshot();
+        var played = edited.Snapshot();
+        // Number 0 is a level made in code: a test play wins no stars, coins or unlocks for the player.
+        played.Number = 0;
+        PlayedLevel.Current = played;
         PlayedLevel.FromMap = false;
         CBackToEditor.Create();
         Scene.Load(GAME_SCENE);

@@ -259,6 +259,8 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal("Scenes/Game", Scene.Path);
         Assert.Equal(grid, Layout.Describe(GameStateData.InLevelState.LevelBoard!));
         Assert.NotNull(Scene.Find(CBackToEditor.NODE_NAME));
+        // Played as a level made in code, so that a designer's win counts for no player's progress.
+        Assert.Equal(0, GameStateData.InLevelState.LevelIndex);
 
         Press(Key.F5);
         Host.Step();
