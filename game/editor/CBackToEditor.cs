@@ -31,17 +31,18 @@ public class CBackToEditor : Component
         var node = new Node("Button", root);
         var rect = node.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0);
-        rect.AnchoredPosition = new Vector2(-16, 16);
-        rect.SizeDelta = new Vector2(250, 56);
+        // The corner below the board, beside the hint line: nothing of the game is under it.
+        rect.AnchoredPosition = new Vector2(-6, 6);
+        rect.SizeDelta = new Vector2(112, 36);
         node.AddComponent<Image>().Color = new Color(91, 192, 190);
-        node.GetComponent<Image>()!.CornerRadius = 14;
+        node.GetComponent<Image>()!.CornerRadius = 10;
         var button = node.AddComponent<Button>();
         button.Shortcut = Key.F5;
         var label = new Node("Label", node);
-        label.AddComponent<RectTransform>().SizeDelta = new Vector2(240, 50);
+        label.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 34);
         var text = label.AddComponent<Label>();
-        text.Text = "EDITOR (F5)";
-        text.FontSize = 26;
+        text.Text = "EDITOR F5";
+        text.FontSize = 18;
         text.Color = new Color(11, 19, 43);
         root.AddComponent<CBackToEditor>();
     }
