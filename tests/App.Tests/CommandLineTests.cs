@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
 using Ostrel.App;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -50,13 +51,7 @@ public sealed class CommandLineTests : IDisposable
     public void Editor_opens_the_editor_scene_on_the_level_asked_for_from_the_resources_given()
     {
         var resources = Path.Combine(_dataDir, "Resources");
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
         Ostrel.LevelEditor.EditorSession.Reset();
         Ostrel.Levels.LevelPack.Reset();
 

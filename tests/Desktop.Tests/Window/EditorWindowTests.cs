@@ -6,6 +6,7 @@ using Engine.Storage;
 using Engine.Ui;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
+using Tests.Shared;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
 
 namespace Desktop.Tests.Window;
@@ -33,14 +34,8 @@ public sealed class EditorWindowTests : IDisposable
         {
             Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
         }
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         _resources = Path.Combine(_folder, "Resources");
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_resources, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
         _data = Path.Combine(_folder, "data");
         // Where the editor puts the cells, from the same scene in the headless host.
         EngineState.ResetForTests(resourcesRoot: _resources);
