@@ -349,16 +349,8 @@ public class CLevelEditor : Component
 
     private void OnStrokeEnded() => Edited.EndStroke();
 
-    private void PaintCell(int column, int row)
-    {
-        var edited = Edited;
-        if (_strokeKind != ElementTypes.NONE && row >= edited.Level.Grid[column].Count && !edited.HasRoom(column))
-        {
-            SetStatus($"Column {column + 1} is full: the board is {LevelData.BOARD_HEIGHT} high");
-            return;
-        }
-        edited.Paint(column, row, _strokeKind);
-    }
+    // The grid has the board's 10 rows, so no stroke can make a column taller than the board.
+    private void PaintCell(int column, int row) => Edited.Paint(column, row, _strokeKind);
 
     private void ShowLevel()
     {

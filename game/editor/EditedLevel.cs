@@ -67,8 +67,8 @@ public sealed class EditedLevel
     }
 
     /// <summary>
-    /// Puts <paramref name="kind"/> at the cell (NONE clears it). False when nothing changed: the cell
-    /// already held it, or the column is full.
+    /// Puts <paramref name="kind"/> at the cell (NONE clears it); a cell above the column's top puts it on
+    /// the top. False when nothing changed (the cell already held it, or a cell off the board).
     /// </summary>
     public bool Paint(int column, int row, ElementTypes kind)
     {
@@ -96,9 +96,6 @@ public sealed class EditedLevel
             }
         });
     }
-
-    /// <summary>True when a piece can go on the column (it is not full).</summary>
-    public bool HasRoom(int column) => Level.Grid[column].Count < LevelData.BOARD_HEIGHT;
 
     public bool SetThrows(int throws) => Edit(level => level.Throws = throws);
 
