@@ -20,6 +20,7 @@ internal static class UiInput
     private static Button? s_hovered;
     private static TextField? s_selecting;
     private static PointerArea? s_captured;
+    private static PointerArea? s_hoveredArea;
     private static PointerButton s_capturedButton;
 
     /// <summary>Puts the input stage in the frame loop once; added again after a reset of the loop's handlers.</summary>
@@ -44,6 +45,10 @@ internal static class UiInput
         {
             s_captured = null;
         }
+        if (s_hoveredArea is not null && s_hoveredArea.IsDestroyed)
+        {
+            s_hoveredArea = null;
+        }
         if (s_selecting is not null && s_selecting.IsDestroyed)
         {
             s_selecting = null;
@@ -55,6 +60,7 @@ internal static class UiInput
         s_pressed = s_hovered = null;
         s_selecting = null;
         s_captured = null;
+        s_hoveredArea = null;
     }
 
     // After the host has reported this frame's pointer and keys.
@@ -92,6 +98,16 @@ internal static class UiInput
         var target = TargetAt(position);
         var over = Nearest<Button>(target);
         SetHovered(over);
+        var hoveredArea = target?.GetComponent<PointerArea>() is { TakesInput: true } a ? a : null;
+        if (s_hoveredArea is not null && !ReferenceEquals(s_hoveredArea, hoveredArea))
+        {
+            s_hoveredArea.HoverPoint = null;
+        }
+        s_hoveredArea = hoveredArea;
+        if (hoveredArea is not null)
+        {
+            hoveredArea.HoverPoint = position;
+        }
         if (InputState.PointerPressed)
         {
             SetPressed(over is { } b && b.IsInteractable ? b : null);

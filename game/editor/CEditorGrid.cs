@@ -29,6 +29,7 @@ public class CEditorGrid : Component
 
     private readonly List<Node> _pieces = new();
     private PointerArea? _area;
+    private RectTransform? _mark;
     private (int Column, int Row)? _lastCell;
 
     /// <summary>A press of a pointer button on a cell: the start of a stroke.</summary>
@@ -52,6 +53,15 @@ public class CEditorGrid : Component
                 cell.AddComponent<Image>().Color = _emptyCellColor;
             }
         }
+        // Beside the cells rather than among them, so that it draws over the pieces made later.
+        var mark = new Node("Landing Mark", cells.Node.Parent);
+        _mark = mark.AddComponent<RectTransform>();
+        var look = mark.AddComponent<Image>();
+        look.Color = new Color(255, 255, 255, 40);
+        look.OutlineColor = Color.White;
+        look.OutlineWidth = 3;
+        look.CornerRadius = 10;
+        mark.SetActive(false);
         _area = cells.Node.GetComponent<PointerArea>() ?? cells.Node.AddComponent<PointerArea>();
         _area.Pressed += OnPressed;
         _area.Dragged += OnDragged;
@@ -91,6 +101,27 @@ public class CEditorGrid : Component
                 Place(view.GetComponent<RectTransform>()!, column, row, _cellSize - new Vector2(6, 6));
                 _pieces.Add(view.Node);
             }
+        }
+    }
+
+    /// <summary>The cell under the pointer, or null when the pointer is not over the grid.</summary>
+    public (int Column, int Row)? HoverCell => _area?.HoverPoint is { } point ? CellAt(point) : null;
+
+    /// <summary>Outlines <paramref name="cell"/>, the one a click would change; none when null.</summary>
+    public void Mark((int Column, int Row)? cell)
+    {
+        if (_mark is not { } mark)
+        {
+            return;
+        }
+        mark.Node.SetActive(cell is not null);
+        if (cell is { } at)
+        {
+            var parent = mark.ParentRect.Min;
+            mark.AnchorMin = mark.AnchorMax = Vector2.Zero;
+            mark.Pivot = new Vector2(0.5f, 0.5f);
+            mark.SizeDelta = _cellSize - new Vector2(2, 2);
+            mark.AnchoredPosition = CellCentre(at.Column, at.Row) - parent;
         }
     }
 

@@ -127,6 +127,7 @@ public class CLevelEditor : Component
 
     protected override void Update()
     {
+        MarkLanding();
         if (_running is not { } check)
         {
             return;
@@ -348,6 +349,20 @@ public class CLevelEditor : Component
     private void OnStrokeMoved(int column, int row, PointerButton button) => PaintCell(column, row);
 
     private void OnStrokeEnded() => Edited.EndStroke();
+
+    // The cell a click would change: where a piece lands (on the column's top), or the piece a clear takes.
+    private void MarkLanding()
+    {
+        (int Column, int Row)? mark = null;
+        if (Grid.HoverCell is { } hover)
+        {
+            var count = Edited.Level.Grid[hover.Column].Count;
+            mark = _brush == ElementTypes.NONE
+                ? hover.Row < count ? hover : null
+                : (hover.Column, Math.Min(hover.Row, count));
+        }
+        Grid.Mark(mark);
+    }
 
     // The grid has the board's 10 rows, so no stroke can make a column taller than the board.
     private void PaintCell(int column, int row) => Edited.Paint(column, row, _strokeKind);

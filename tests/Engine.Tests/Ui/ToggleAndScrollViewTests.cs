@@ -150,4 +150,23 @@ public class PointerAreaTests : UiScene
 
         Assert.Equal(["press Secondary 150", "drag Secondary 400", "release Secondary 400"], seen);
     }
+
+    [Fact]
+    public void TheAreaKnowsWhereThePointerHoversWhileItIsTheTopmostTarget()
+    {
+        var area = Box(CanvasNode, "Grid", 100, 100, 200, 200).Node.AddComponent<PointerArea>();
+        var cover = Box(CanvasNode, "Cover", 250, 100, 100, 200).Node.AddComponent<Image>();
+        cover.BlocksPointer = true;
+        Vector2? HoverAt(float x)
+        {
+            var window = UiSystem.CanvasToWindow(new Vector2(x, 150));
+            Host.MovePointer(window.X, window.Y);
+            Host.Step();
+            return area.HoverPoint;
+        }
+
+        Assert.Equal(new Vector2(150, 150), HoverAt(150));
+        Assert.Null(HoverAt(270));
+        Assert.Null(HoverAt(50));
+    }
 }

@@ -85,6 +85,31 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
+    public void TheMarkUnderThePointerShowsWhereAPieceLandsOrWhichOneAClearTakes()
+    {
+        OpenEditor(1);
+        var mark = Named("Landing Mark");
+        void HoverAt(int column, int row)
+        {
+            var window = UiSystem.CanvasToWindow(Editor.Grid.CellCentre(column, row));
+            Host.MovePointer(window.X, window.Y);
+            Host.Step();
+        }
+
+        // Column 3 of level 1 holds one piece: a Blue painted at row 6 lands at row 1.
+        HoverAt(3, 6);
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(Editor.Grid.CellCentre(3, 1), UiSystem.RectOf(mark).Center);
+        Press(Key.Digit0);
+        HoverAt(3, 6);
+        Assert.False(mark.ActiveSelf);
+        HoverAt(3, 0);
+        Assert.Equal(Editor.Grid.CellCentre(3, 0), UiSystem.RectOf(mark).Center);
+        ClickOn("Throws");
+        Assert.False(mark.ActiveSelf);
+    }
+
+    [Fact]
     public void TheLevelListOpensTheLevelClickedOrANewOneAndAsksTwiceBeforeDroppingEdits()
     {
         OpenEditor();
