@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Threading;
+using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
 
@@ -77,6 +78,27 @@ public static class Program
             Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
             HelpName = "DIR",
         };
+        var clicks = new Option<ScriptedClick[]>("--click")
+        {
+            Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
+            HelpName = "FRAME:NAME",
+            CustomParser = result =>
+            {
+                var parsed = new List<ScriptedClick>();
+                foreach (var token in result.Tokens)
+                {
+                    if (ScriptedClick.Parse(token.Value, out var problem) is { } click)
+                    {
+                        parsed.Add(click);
+                    }
+                    else
+                    {
+                        result.AddError(problem!);
+                    }
+                }
+                return [.. parsed];
+            },
+        };
         var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
         {
             headless,
@@ -91,6 +113,7 @@ public static class Program
             askConsent,
             editor,
             resources,
+            clicks,
         };
         command.Validators.Add(result =>
         {
@@ -101,6 +124,10 @@ public static class Program
             if (result.GetResult(editor) is not null && (result.GetResult(scene) is { Implicit: false } || result.GetResult(level) is not null))
             {
                 result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
+            }
+            if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
+            {
+                result.AddError("--click needs --headless: in the window, click yourself.");
             }
         });
         command.SetAction(parsed => RunApp(
@@ -114,6 +141,7 @@ public static class Program
                 AskConsent = parsed.GetValue(askConsent),
                 Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
                 Resources = parsed.GetValue(resources),
+                Clicks = parsed.GetValue(clicks) ?? [],
             },
             parsed.InvocationConfiguration.Error));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -169,7 +197,11 @@ public static class Program
         if (options.AskConsent)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
-            _ = QModules.UserConsent.ConsentQuestions.AskAllAsync();
+            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
+        }
+        if (host is HeadlessHost headlessHost)
+        {
+            ScriptedClick.Schedule(headlessHost, options.Clicks);
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -245,6 +277,7 @@ public static class Program
         public EditorRequest? Editor { get; init; }
 
         public string? Resources { get; init; }
+        public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Timing;
 
 namespace Engine.Threading;
 
@@ -10,6 +11,8 @@ namespace Engine.Threading;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_pending = new();
+    // Completions waiting for a frame, in the order asked; the frames asked for never go down.
+    private static readonly Queue<(long Frame, TaskCompletionSource Completion)> s_afterFrame = new();
     private static int s_threadId = -1;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;
@@ -31,11 +34,37 @@ public static class MainThread
     internal static void Post(SendOrPostCallback callback, object? state) => s_pending.Enqueue((callback, state));
 
     /// <summary>
+    /// Completes at the continuation stage of the first frame after frame number <paramref name="frame"/>
+    /// (<see cref="Clock.FrameCount"/>); at once when that frame is already running. Asked between frames,
+    /// the frame number is that of the frame just done. Main thread only.
+    /// </summary>
+    public static Task AfterFrame(long frame)
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("AfterFrame is for the main thread only.");
+        }
+        if (Clock.FrameCount > frame)
+        {
+            return Task.CompletedTask;
+        }
+        // Completed inside RunPending on the main thread: an await there resumes inline, in that frame.
+        var completion = new TaskCompletionSource();
+        s_afterFrame.Enqueue((frame, completion));
+        return completion.Task;
+    }
+
+    /// <summary>
     /// Runs what was posted before this call; work posted while it runs waits for the next frame, so a
     /// continuation that posts again cannot starve the frame. A failing item is logged and the rest still run.
     /// </summary>
     public static void RunPending()
     {
+        while (s_afterFrame.TryPeek(out var waiting) && waiting.Frame < Clock.FrameCount)
+        {
+            s_afterFrame.Dequeue();
+            waiting.Completion.SetResult();
+        }
         var count = s_pending.Count;
         for (var i = 0; i < count && s_pending.TryDequeue(out var item); i++)
         {
@@ -51,7 +80,11 @@ public static class MainThread
     }
 
     /// <summary>Drops everything pending. For tests that start from a fresh process state.</summary>
-    public static void Clear() => s_pending.Clear();
+    public static void Clear()
+    {
+        s_pending.Clear();
+        s_afterFrame.Clear();
+    }
 }
 
 /// <summary>Posts continuations to <see cref="MainThread"/>; a send from the main thread runs inline.</summary>

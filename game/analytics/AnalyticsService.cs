@@ -1,23 +1,52 @@
+using Ostrel.Logging;
+
 namespace Ostrel.Analytics;
 
 /// <summary>
 /// The game's one way into analytics. Events pass to the registered tracker once analytics is initialised;
-/// before that they are dropped, neither queued nor logged.
+/// events that come before are held in memory, in order, and passed on as soon as it is.
 /// </summary>
 public static class AnalyticsService
 {
-    public static bool IsInitialized { get; internal set; }
+    /// <summary>The most events held before analytics is initialised; beyond it the oldest are dropped.</summary>
+    public const int MAX_HELD_EVENTS = 1000;
+
+    // A first launch waits up to a minute for install attribution, so the level has started long before:
+    // dropping its events would lose the start of every new player's funnel.
+    private static readonly Queue<AAnalyticsEvent> _heldEvents = new();
+    private static bool _isInitialized;
+    private static bool _overflowLogged;
+    private static bool _forwarding;
+
+    /// <summary>Whether events are passed on. Setting it to true passes on the events held until then.</summary>
+    public static bool IsInitialized
+    {
+        get => _isInitialized;
+        internal set
+        {
+            _isInitialized = value;
+            if (value)
+            {
+                ForwardHeldEvents();
+            }
+        }
+    }
 
     /// <summary>The initializer that <see cref="Initialize"/> delegates to; nothing sets it in this game.</summary>
     internal static AAnalyticsInitializer? Initializer { get; set; }
 
     internal static IAnalyticsTracker? EventTracker { get; set; }
 
+    /// <summary>How many events wait for analytics to be initialised.</summary>
+    public static int HeldEventCount => _heldEvents.Count;
+
     public static void TrackEvent(AAnalyticsEvent eventToTrack)
     {
-        if (IsInitialized && EventTracker is { } tracker)
+        // Every event goes through the queue, so one tracked while the held ones are passed on goes behind them.
+        Hold(eventToTrack);
+        if (IsInitialized)
         {
-            tracker.TrackEvent(eventToTrack);
+            ForwardHeldEvents();
         }
     }
 
@@ -25,11 +54,48 @@ public static class AnalyticsService
 
     public static void Initialize() => Initializer?.Initialize();
 
-    /// <summary>Back to a fresh process: not initialised, no initializer, no tracker. For tests.</summary>
+    /// <summary>Back to a fresh process: not initialised, no initializer, no tracker, nothing held. For tests.</summary>
     internal static void ResetForTests()
     {
-        IsInitialized = false;
+        _isInitialized = false;
         Initializer = null;
         EventTracker = null;
+        _heldEvents.Clear();
+        _overflowLogged = false;
+        _forwarding = false;
+    }
+
+    private static void Hold(AAnalyticsEvent eventToTrack)
+    {
+        if (_heldEvents.Count == MAX_HELD_EVENTS)
+        {
+            _heldEvents.Dequeue();
+            if (!_overflowLogged)
+            {
+                _overflowLogged = true;
+                Log.Warning($"Analytics is not initialised yet and holds {MAX_HELD_EVENTS} game events: the oldest are dropped from now on.");
+            }
+        }
+        _heldEvents.Enqueue(eventToTrack);
+    }
+
+    private static void ForwardHeldEvents()
+    {
+        if (_forwarding)
+        {
+            return;
+        }
+        _forwarding = true;
+        try
+        {
+            while (_heldEvents.TryDequeue(out var held))
+            {
+                EventTracker?.TrackEvent(held);
+            }
+        }
+        finally
+        {
+            _forwarding = false;
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class EditedLevel
     /// <param name="isNew">True when the pack has no level of that number yet.</param>
     public EditedLevel(LevelData level, int number, bool isNew)
     {
-        Level = Copy(level);
+        Level = level.Copy();
         Level.Number = number;
         while (Level.Grid.Count < LevelData.BOARD_WIDTH)
         {
@@ -51,7 +51,7 @@ public sealed class EditedLevel
     public event Action? Changed;
 
     /// <summary>Starts a paint stroke: the paints until <see cref="EndStroke"/> make one undo step.</summary>
-    public void BeginStroke() => _strokeStart ??= Copy(Level);
+    public void BeginStroke() => _strokeStart ??= Level.Copy();
 
     public void EndStroke()
     {
@@ -133,24 +133,14 @@ public sealed class EditedLevel
     public bool Redo() => Step(_redo, _undo);
 
     /// <summary>A copy of the level as it stands, for playing or saving.</summary>
-    public LevelData Snapshot() => Copy(Level);
-
-    public static LevelData Copy(LevelData level) => new()
-    {
-        Number = level.Number,
-        Grid = level.Grid.Select(c => c.ToList()).ToList(),
-        Throws = level.Throws,
-        Weights = [.. level.Weights],
-        Seed = level.Seed,
-        Stars = [.. level.Stars],
-    };
+    public LevelData Snapshot() => Level.Copy();
 
     // Two levels are the same when their files would be.
     private static bool Same(LevelData a, LevelData b) => LevelFile.Write(a) == LevelFile.Write(b);
 
     private bool Edit(Action<LevelData> change)
     {
-        var before = _strokeStart is null ? Copy(Level) : null;
+        var before = _strokeStart is null ? Level.Copy() : null;
         var text = LevelFile.Write(Level);
         change(Level);
         if (LevelFile.Write(Level) == text)
@@ -182,7 +172,7 @@ public sealed class EditedLevel
         {
             return false;
         }
-        to.Add(Copy(Level));
+        to.Add(Level.Copy());
         var number = Level.Number;
         Level = from[^1];
         Level.Number = number;

@@ -18,7 +18,7 @@ public sealed class LevelCheck : IDisposable
     private LevelCheck(LevelData level, int revision, long maxPositions)
     {
         Revision = revision;
-        var copy = EditedLevel.Copy(level);
+        var copy = level.Copy();
         var token = _cancel.Token;
         Task = System.Threading.Tasks.Task.Run(() => Run(copy, maxPositions, _progress, token), token);
     }
@@ -80,18 +80,8 @@ public sealed record LevelCheckReport(SolverResult Solution, double RandomWinRat
 
     public int BestThrowsLeft => Solution.ThrowsLeft;
 
-    /// <summary>
-    /// The fewest throws left for 1, 2 and 3 stars, as the shipped pack sets them: 3 for the solver's best,
-    /// 2 for half of it, 1 for any win.
-    /// </summary>
-    public IReadOnlyList<int> Stars
-    {
-        get
-        {
-            var best = Winnable ? BestThrowsLeft : 0;
-            return [0, best / 2, best];
-        }
-    }
+    /// <summary>The fewest throws left for 1, 2 and 3 stars, as the shipped pack sets them from the solver's best.</summary>
+    public IReadOnlyList<int> Stars => LevelData.StarsFromBest(Winnable ? BestThrowsLeft : 0);
 
     public string Summary => !Winnable
         ? Proven ? "Cannot be won" : "No win found within the search limit"

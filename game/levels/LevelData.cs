@@ -37,6 +37,9 @@ public sealed class LevelData
     public static List<KindWeight> DefaultWeights() =>
         [new(ElementTypes.BLUE, 1), new(ElementTypes.RED, 1), new(ElementTypes.GREEN, 1)];
 
+    /// <summary>The pack's star thresholds for a level whose best win leaves <paramref name="bestThrowsLeft"/>: 3 stars for the best, 2 for half of it, 1 for any win.</summary>
+    public static List<int> StarsFromBest(int bestThrowsLeft) => [0, bestThrowsLeft / 2, bestThrowsLeft];
+
     /// <summary>Stars earned by a win with <paramref name="throwsLeft"/> throws left: 1 to 3.</summary>
     public int StarsFor(int throwsLeft)
     {
@@ -50,6 +53,17 @@ public sealed class LevelData
         }
         return Math.Max(stars, 1);
     }
+
+    /// <summary>A copy that shares no list with this level.</summary>
+    public LevelData Copy() => new()
+    {
+        Number = Number,
+        Grid = Grid.Select(c => c.ToList()).ToList(),
+        Throws = Throws,
+        Weights = [.. Weights],
+        Seed = Seed,
+        Stars = [.. Stars],
+    };
 
     /// <summary>The pieces on the starting grid.</summary>
     public int PieceCount => Grid.Sum(c => c.Count);

@@ -9,8 +9,9 @@ namespace Ostrel.Levels;
 
 /// <summary>
 /// Plays a level on the game's own board model, off the main thread if need be: the model works on a level
-/// state of the solver's own (<see cref="LevelStateScope"/>), never on the game's. One instance serves one
-/// call at a time; instances are independent.
+/// state of the solver's own (<see cref="LevelStateScope"/>), never on the game's, and on a copy of the level
+/// made when the solver is, so the caller may go on changing its level. One instance serves one call at a
+/// time; instances are independent.
 /// </summary>
 /// <remarks>
 /// The search is breadth first over settled positions (the board after a throw's whole cascade), so the
@@ -37,7 +38,7 @@ public sealed class LevelSolver
         {
             throw new ArgumentException($"A level has at most {LevelData.MAX_THROWS} throws, not {level.Throws}.", nameof(level));
         }
-        _level = level;
+        _level = level.Copy();
     }
 
     /// <summary>Runs <see cref="Solve"/> on a pool thread.</summary>
@@ -81,6 +82,7 @@ public sealed class LevelSolver
         var layer = new List<Position> { start };
         var seen = new HashSet<string>(StringComparer.Ordinal) { start.Key };
         var positions = 1L;
+        var tried = 0L;
         for (var throws = 1; layer.Count > 0; throws++)
         {
             progress?.Report(new SolverProgress(throws - 1, positions));
@@ -92,7 +94,7 @@ public sealed class LevelSolver
             {
                 for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
                 {
-                    if (positions % CANCEL_CHECK_EVERY == 0)
+                    if (++tried % CANCEL_CHECK_EVERY == 0)
                     {
                         cancel.ThrowIfCancellationRequested();
                     }

@@ -32,8 +32,10 @@ public partial class AnalyticsModule
         settings = null;
         AScriptableTracker.ClearSubscribers();
         FirebaseAdapter.ResetForTests();
+        AdjustAdapter.ResetForTests();
         m_instance = null;
         m_startup = null;
+        m_listening = NewListening();
         isInitialized = false;
         m_allUserData.Clear();
     }

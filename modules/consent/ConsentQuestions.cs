@@ -1,8 +1,25 @@
+using Engine.Threading;
+using Engine.Timing;
+using QModules.Analytics;
+
 namespace QModules.UserConsent;
 
 /// <summary>The start-up flow that asks both consent questions, for a game that chooses to ask them.</summary>
 public static class ConsentQuestions
 {
+    /// <summary>
+    /// <see cref="AskAllAsync"/> once the analytics module hears the consent tracker, so that no popup's
+    /// report is lost: after the coming frame has run (a scene starts analytics on its first frame at the
+    /// latest), and then, while a start-up of the module is under way, once it has subscribed or has failed.
+    /// The way for a game to ask the questions at its start. Main thread.
+    /// </summary>
+    public static async Task AskAllOnceAnalyticsListensAsync()
+    {
+        await MainThread.AfterFrame(Clock.FrameCount + 1);
+        await AnalyticsModule.WhenListening();
+        await AskAllAsync();
+    }
+
     /// <summary>
     /// Asks the legal terms (only while they are not accepted), then personalised ads, each after the other
     /// has gone. Start it on the main thread once the host runs frames. A failure is logged, never thrown.

@@ -70,6 +70,24 @@ public sealed class AnalyticsProcessTests : IDisposable
         Assert.Empty(_data.PendingEvents());
     }
 
+    [Fact]
+    public void A_first_start_that_asks_for_consent_reports_the_first_level_start_and_the_terms_popup_once_each()
+    {
+        using (var app = AppProcess.StartGame(_folder, frames: 400, "--ask-consent", "--click", "60:Accept Button", "--click", "120:Accept Button"))
+        {
+            app.WaitForExit(Limit);
+            Assert.True(app.ExitCode == 0, app.Output);
+        }
+
+        var sent = _data.AmplitudeEvents();
+        Assert.Single(sent, e => Name(e) == "LEVEL_STARTED" && (string?)e["event_properties"]!["level_index"] == "1");
+        Assert.Single(sent, e => Name(e) == "POPUP_SCREEN_SHOWN" && (string?)e["event_properties"]!["name"] == "consent");
+        // The clicks answered both popups.
+        Assert.Equal(
+            ["consent:accept", "personalized_ads:accept"],
+            sent.Where(e => Name(e) == "POPUP_SCREEN_CLICKED").Select(e => $"{e["event_properties"]!["name"]}:{e["event_properties"]!["button"]}"));
+    }
+
     private static string Name(JObject e) => (string?)e["event_type"] ?? (string)e["eventName"]!;
 
     // Events sent straight away keep the number; queued ones carry it as text.

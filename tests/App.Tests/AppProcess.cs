@@ -36,8 +36,8 @@ public sealed class AppProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>Starts the game scene headless for <paramref name="frames"/> paced frames (60 a second).</summary>
-    public static AppProcess StartGame(string dataFolder, int frames)
+    /// <summary>Starts the game scene headless for <paramref name="frames"/> paced frames (60 a second), with further options.</summary>
+    public static AppProcess StartGame(string dataFolder, int frames, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -46,7 +46,7 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var argument in new[] { AppPath, "--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game" })
+        foreach (var argument in (string[])[AppPath, "--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game", .. options])
         {
             start.ArgumentList.Add(argument);
         }

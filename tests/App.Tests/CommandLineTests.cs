@@ -13,7 +13,14 @@ public sealed class CommandLineTests : IDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
-    public CommandLineTests() => EngineState.ResetForTests();
+    public CommandLineTests()
+    {
+        EngineState.ResetForTests();
+        // What a new process of the app starts without: a saved game read, a level chosen.
+        Ostrel.GameState.SaveSystem.DataSaver.Reset();
+        Ostrel.Meta.LevelProgress.Reset();
+        Ostrel.Levels.PlayedLevel.Reset();
+    }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
@@ -38,6 +45,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
     [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene and --level.")]
+    [InlineData("--click 60:Accept", "--click needs --headless: in the window, click yourself.")]
+    [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
+    [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
+    [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
@@ -95,6 +106,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(Scene.Path);
     }
 
+    [Theory]
+    [InlineData("--level 2", 1, "--level 2: level 2 is locked; win level 1 first, or add --unlock-all.")]
+    [InlineData("--level 99", 1, "--level 99: there are levels 1 to ")]
+    [InlineData("--level 2 --unlock-all", 0, "")]
+    [InlineData("--level 1", 0, "")]
+    public void Level_opens_the_game_scene_on_that_level_unless_it_is_locked(string args, int exitCode, string message)
+    {
+        var code = Run([.. args.Split(' '), "--headless", "--frames", "2", "--data-dir", _dataDir]);
+
+        Assert.Equal(exitCode, code);
+        Assert.StartsWith(message, _error.ToString(), StringComparison.Ordinal);
+        if (exitCode == 0)
+        {
+            Assert.Equal("Scenes/Game", Scene.Path);
+            Assert.Equal(int.Parse(args.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), Ostrel.GameState.GameStateSystem.GameStateData.InLevelState.LevelIndex);
+        }
+        else
+        {
+            Assert.Null(Scene.Path);
+        }
+    }
+
     [Fact]
     public void Without_headless_and_without_a_display_it_says_so_and_exits_2()
     {
@@ -135,7 +168,7 @@ public sealed class CommandLineTests : IDisposable
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click" })
         {
             Assert.Contains(option, _output.ToString());
         }

@@ -15,11 +15,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "probe")
-        {
-            Probe.Run(args[1]);
-            return 0;
-        }
         if (args.Length < 3)
         {
             Console.Error.WriteLine("usage: LevelMaker OUTPUT_FOLDER FIRST LAST [CANDIDATES]");
@@ -73,7 +68,7 @@ public static class Program
     /// <summary>The level with the fewest throws that still leave <paramref name="spare"/> at the best win, or null.</summary>
     private static LevelData? FitThrows(LevelData level, int spare)
     {
-        var open = new LevelSolver(level).Solve(maxPositions: 40_000);
+        var open = new LevelSolver(level).Solve(maxPositions: 30_000);
         if (!open.Complete || !open.Winnable)
         {
             return null;
@@ -82,11 +77,11 @@ public static class Program
         for (var throws = needed + spare; throws <= LevelData.MAX_THROWS && throws >= needed; throws++)
         {
             level.Throws = throws;
-            var best = new LevelSolver(level).Solve(maxPositions: 40_000);
+            var best = new LevelSolver(level).Solve(maxPositions: 30_000);
             // A spare throw more or less than the curve asks is close enough when the exact one cannot be had.
             if (best.Complete && best.Winnable && Math.Abs(best.ThrowsLeft - spare) <= 1)
             {
-                level.Stars = [0, best.ThrowsLeft / 2, best.ThrowsLeft];
+                level.Stars = LevelData.StarsFromBest(best.ThrowsLeft);
                 return level;
             }
         }
@@ -98,13 +93,20 @@ public static class Program
         var kinds = t < 0.2
             ? new[] { ElementTypes.BLUE, ElementTypes.RED }
             : new[] { ElementTypes.BLUE, ElementTypes.RED, ElementTypes.GREEN };
-        var pieces = (int)Math.Round(6 + (18 * t)) + random.Next(-1, 2);
-        var yellows = t < 0.3 ? 0 : t < 0.7 ? 3 : random.Next(2) == 0 ? 3 : 4;
+        // Each kind in threes, so that the board can be emptied with few pieces dealt.
+        var groups = (int)Math.Round(2 + (4 * t)) + random.Next(0, 2);
+        var pool = new List<ElementTypes>();
+        for (var g = 0; g < groups; g++)
+        {
+            var kind = kinds[g % kinds.Length];
+            pool.AddRange([kind, kind, kind]);
+        }
+        var yellows = t < 0.3 ? 0 : t < 0.75 ? 3 : random.Next(2) == 0 ? 3 : 4;
         var grid = Enumerable.Range(0, LevelData.BOARD_WIDTH).Select(_ => new List<ElementTypes>()).ToList();
-        for (var i = 0; i < pieces; i++)
+        foreach (var piece in pool.OrderBy(_ => random.Next()))
         {
             var column = grid.Where(c => c.Count < 7).OrderBy(_ => random.Next()).First();
-            column.Add(kinds[random.Next(kinds.Length)]);
+            column.Add(piece);
         }
         // Yellow pieces go apart, on top of or between others, so they meet only when what lies between falls.
         for (var y = 0; y < yellows; y++)

@@ -6,6 +6,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
+using Ostrel.Logging;
 using Ostrel.Meta;
 
 namespace Ostrel.GameFeedback.EndScreens;
@@ -29,6 +30,9 @@ public sealed class CLevelEndScreen : Component
     [SerializeField] private Color _starMissed = Color.Black;
     [SerializeField] private Label? _resultLabel;
 #pragma warning restore CS0649
+
+    /// <summary>The start of the line logged at every win of a level of the pack.</summary>
+    public const string WON_PREFIX = "Won level ";
 
     private bool _shown;
 
@@ -77,6 +81,8 @@ public sealed class CLevelEndScreen : Component
         }
         var result = LevelProgress.RecordWin(level.Number, stars);
         Result = result;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{WON_PREFIX}{level.Number} with {throwsLeft} throws left: {stars} stars (best {result.BestStars}), {result.Coins} coins earned"));
         if (_resultLabel is not null)
         {
             _resultLabel.Text = string.Create(CultureInfo.InvariantCulture,

@@ -24,7 +24,7 @@ public class BoardAndThrowerCreatorTest : Component
         YELLOW = 4,
     }
 
-    // Filled from the level played; a scene may leave them out.
+    // The scene sets the two views; the grid and the throws come from the level played.
 #pragma warning disable CS0649
     // Columns from the left; each column's cells from the bottom.
     [SerializeField] private List<List<ElementTypes>> _gridElements = new();
@@ -38,7 +38,7 @@ public class BoardAndThrowerCreatorTest : Component
     protected override void Awake()
     {
         _level = PlayedLevel.Current ??= LevelPack.Get(1);
-        _gridElements = _level.Grid.Select(c => c.ToList()).ToList();
+        _gridElements = _level.Copy().Grid;
         _queueInitialCount = _level.Throws;
         GameStateData.InLevelState.LevelIndex = _level.Number;
         InitializeBoard();

@@ -58,7 +58,7 @@ public sealed class CLevelMap : Component
         if (_noticeLabel is not null)
         {
             _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Your saved progress could not be read; it is kept as \"{LevelProgress.KeptAsideAs}\" and a new one starts.";
+            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
         }
         if (_previousPage is not null)
         {
@@ -106,10 +106,19 @@ public sealed class CLevelMap : Component
 
     private void ShowPage(int page, int selected)
     {
-        _page = Math.Clamp(page, 0, PageCount - 1);
-        var first = (_page * PerPage) + 1;
+        page = Math.Clamp(page, 0, PageCount - 1);
+        var first = (page * PerPage) + 1;
         var last = Math.Min(LevelPack.Count, first + PerPage - 1);
         _selected = Math.Clamp(selected, first, last);
+        if (page == _page && _buttons.Count > 0)
+        {
+            foreach (var shown in _buttons)
+            {
+                shown.Select(shown.Level == _selected);
+            }
+            return;
+        }
+        _page = page;
         var grid = _grid ?? throw new InvalidOperationException("The level map has no grid.");
         var template = _buttonTemplate ?? throw new InvalidOperationException("The level map has no button template.");
         foreach (var button in _buttons)

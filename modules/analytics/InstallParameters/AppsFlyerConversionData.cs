@@ -20,6 +20,9 @@ public sealed class AppsFlyerConversionData
 
     public bool exists;
 
+    /// <summary>False for stored conversion data whose key or value list is null.</summary>
+    internal bool hasLists => m_keys is not null && m_values is not null;
+
     /// <summary>The stored conversion data; text that is not readable counts as absent.</summary>
     public static AppsFlyerConversionData Load()
     {

@@ -24,6 +24,9 @@ public sealed partial class InstallParameters
 
         public FromAdjust(string suffix) => m_suffix = suffix;
 
+        /// <summary>False for a stored snapshot whose suffix is null: its keys would have no end.</summary>
+        internal bool hasSuffix => m_suffix is not null;
+
         public void UpdateWithAdjustAttribution(AdjustAttribution attribution)
         {
             adid = attribution.Adid;

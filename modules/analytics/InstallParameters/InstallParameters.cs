@@ -36,6 +36,10 @@ public sealed partial class InstallParameters : AUserData
 
     public override bool IsValid() => true;
 
+    /// <summary>Both snapshots and the conversion data are there: every event bound for Amplitude reads them.</summary>
+    internal override bool IsReadable() =>
+        m_adjustInit is { hasSuffix: true } && m_adjustAct is { hasSuffix: true } && m_appsFlyerConversionData is { hasLists: true };
+
     /// <summary>The first attribution ever fills both snapshots; every later one only the latest.</summary>
     public void UpdateWithAdjustAttribution(AdjustAttribution attribution)
     {

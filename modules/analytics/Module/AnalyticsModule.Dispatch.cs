@@ -15,9 +15,10 @@ public partial class AnalyticsModule
         }
         if (!m_adaptersStarted)
         {
-            // The flag is left over from a run that was killed: the services are not started yet.
+            // The flag is left over from a run that was killed: that session is closed, and this run's opened,
+            // before the event goes out.
             var held = EventCache.Copy(eventName, eventData, endPoint);
-            m_heldUntilStarted.Add(() => OnEvenTracked(held.eventName, held.eventData, held.endPoint));
+            m_heldUntilSessionStart.Add(() => OnEvenTracked(held.eventName, held.eventData, held.endPoint));
             return;
         }
         TrackEvent(eventName, eventData, endPoint);
@@ -109,7 +110,7 @@ public partial class AnalyticsModule
     {
         if (!m_adaptersStarted)
         {
-            m_heldUntilStarted.Add(() => TrackRevenue(itemId, quantity, priceInUSD));
+            m_heldUntilSessionStart.Add(() => TrackRevenue(itemId, quantity, priceInUSD));
             return;
         }
         AnalyticsDebug.Log(string.Format(CultureInfo.CurrentCulture, "TrackRevenue [{0}]:\nQuantity: {1}\nPrice in USD: {2}", itemId, quantity, priceInUSD));

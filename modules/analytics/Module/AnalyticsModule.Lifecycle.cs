@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Timing;
 using QModules.UserConsent;
+using TaskCompletionSource = System.Threading.Tasks.TaskCompletionSource;
 
 namespace QModules.Analytics;
 
@@ -19,6 +21,9 @@ public partial class AnalyticsModule : Component
 
     // The start-up under way, so that a second call made meanwhile joins it instead of making a second module.
     private static Task? m_startup;
+
+    // Completes once a start-up hears tracker reports, or has ended without getting there.
+    private static TaskCompletionSource m_listening = NewListening();
 
     private static readonly OrderedDictionary<string, object?> m_allUserData = new();
     private static readonly StringBuilder m_stringBuilder = new();
@@ -37,9 +42,10 @@ public partial class AnalyticsModule : Component
     private List<AScriptableTracker> m_trackers = [];
     private bool m_isApplicationPaused;
 
-    // Reports that would reach services not started yet (events under an open-session flag left by a killed
-    // run, and revenue), replayed in arrival order once the adapters have started.
-    private readonly List<Action> m_heldUntilStarted = [];
+    // Reports that arrive before this run's session has started (events under an open-session flag left by a
+    // killed run, and revenue), replayed in arrival order once it has: they belong to the new session, and the
+    // old one closes at its own last time.
+    private readonly List<Action> m_heldUntilSessionStart = [];
     private bool m_adaptersStarted;
 
     private Action<string, OrderedDictionary<string, object?>?, ETrackingEndpoint>? m_onEventTracked;
@@ -51,11 +57,11 @@ public partial class AnalyticsModule : Component
     /// <summary>
     /// Starts the module. The operation completes when the start-up has ended, including the bounded wait
     /// for install attribution, and never fails: a failure is logged. A call made while a start-up is still
-    /// running joins it.
+    /// running, up to the end of that wait, joins it.
     /// </summary>
     public static Task Initialize(string? customUserId)
     {
-        if (!isInitialized && m_startup is { IsCompleted: false } running)
+        if (m_startup is { IsCompleted: false } running)
         {
             return running;
         }
@@ -64,6 +70,12 @@ public partial class AnalyticsModule : Component
         m_startup = startup;
         return startup;
     }
+
+    /// <summary>
+    /// Completes once the module hears tracker reports (a report made before is dropped), or once its start-up
+    /// has ended without getting there; at once when no start-up has been asked for. Resumes on the main thread.
+    /// </summary>
+    public static Task WhenListening() => m_startup is null ? Task.CompletedTask : m_listening.Task;
 
     /// <summary>Like <see cref="Initialize"/>, but a failure of the start-up fails the operation.</summary>
     internal static async Task InternalInitialize(string? customUserId)
@@ -85,7 +97,13 @@ public partial class AnalyticsModule : Component
             module.Abandon();
             throw;
         }
+        finally
+        {
+            m_listening.TrySetResult();
+        }
     }
+
+    private static TaskCompletionSource NewListening() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // May run on a worker thread: it only writes to the log.
     private static void LogOutcome(Task startup)
@@ -115,6 +133,7 @@ public partial class AnalyticsModule : Component
         m_onRevenueTracked = TrackRevenue;
         AScriptableTracker.onRevenueTracked += m_onRevenueTracked;
         AScriptableTracker.onEventTracked += m_onEventTracked;
+        m_listening.TrySetResult();
 
         m_amplitude = new AmplitudeAdapter();
         m_firebase = new FirebaseAdapter();
@@ -130,10 +149,11 @@ public partial class AnalyticsModule : Component
         m_firebase.Initialize(settings);
         m_facebook.Initialize(settings);
         m_adjust.Initialize(OnAdjustAttributionChanged);
-        ReleaseHeldReports();
+        m_adaptersStarted = true;
 
         m_analyticsTracker.StartSession();
         isInitialized = true;
+        ReleaseHeldReports();
         foreach (var tracker in m_trackers)
         {
             tracker.Initialize();
@@ -153,20 +173,21 @@ public partial class AnalyticsModule : Component
 
     private void ReleaseHeldReports()
     {
-        m_adaptersStarted = true;
         // A replayed report may not add to the list any more, so a plain loop sees every one.
-        foreach (var report in m_heldUntilStarted)
+        foreach (var report in m_heldUntilSessionStart)
         {
             report();
         }
-        m_heldUntilStarted.Clear();
+        m_heldUntilSessionStart.Clear();
     }
 
+    /// <summary>Unbinds everything the start-up bound, so that a retry binds afresh.</summary>
     private void Abandon()
     {
         AScriptableTracker.onEventTracked -= m_onEventTracked;
         AScriptableTracker.onRevenueTracked -= m_onRevenueTracked;
-        m_heldUntilStarted.Clear();
+        m_adjust?.Unbind();
+        m_heldUntilSessionStart.Clear();
         m_eventsBeforeSession.Clear();
         if (ReferenceEquals(m_instance, this))
         {
@@ -180,7 +201,8 @@ public partial class AnalyticsModule : Component
 
     protected override void Update()
     {
-        if (isInitialized)
+        // On the desktop frames go on while the window is in the background; paused time is not time in game.
+        if (isInitialized && !AppLifecycle.IsPaused)
         {
             m_analyticsTracker.UpdateTimeSpentInGame(Clock.DeltaTime);
         }

@@ -17,6 +17,12 @@ public abstract class AUserData
     /// <summary>Adds the record's entries; the keys must not be in the dictionary yet.</summary>
     public abstract void Populate(ref OrderedDictionary<string, object?> dictionary);
 
+    /// <summary>
+    /// Whether a record read from JSON can be used at all: no member that must hold a value is null, no value
+    /// is out of its range. The loader handles a record that is not like text that cannot be read.
+    /// </summary>
+    internal virtual bool IsReadable() => true;
+
     /// <summary>Writes the record under <see cref="playerPrefsKey"/>; the store is not flushed.</summary>
     public void Save()
     {

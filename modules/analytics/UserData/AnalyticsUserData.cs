@@ -85,6 +85,10 @@ public sealed class AnalyticsUserData : AUserData
         return false;
     }
 
+    /// <summary>Every date value decodes: the session arithmetic reads them all.</summary>
+    internal override bool IsReadable() =>
+        IsDate(cohortDateTime) && IsDate(lastSessionDateTime) && IsDate(pauseSessionDateTime) && IsDate(lastSeen);
+
     public override void Populate(ref OrderedDictionary<string, object?> dictionary)
     {
         dictionary.Add(UserData_AnalyticsModule.APP_NAME, appName);
@@ -135,4 +139,17 @@ public sealed class AnalyticsUserData : AUserData
     }
 
     private static bool IsBlank(string? text) => string.IsNullOrWhiteSpace(text);
+
+    private static bool IsDate(long binary)
+    {
+        try
+        {
+            _ = DateTime.FromBinary(binary);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 }

@@ -7,13 +7,16 @@ namespace QModules.Analytics;
 /// <summary>Reads a user record from the preference store, or makes and saves a new one.</summary>
 public static class UserDataLoader
 {
-    /// <summary>The stored record when it can be read and is valid; otherwise a new one, already saved.</summary>
+    /// <summary>
+    /// The stored record when it can be read and is valid; otherwise a new one, already saved. A record that
+    /// reads as JSON but cannot be used (see <see cref="AUserData.IsReadable"/>) counts as unreadable.
+    /// </summary>
     public static T Load<T>(string playerPrefsKey) where T : AUserData, new()
     {
         var text = Prefs.GetString(playerPrefsKey);
         if (text.Length > 0)
         {
-            var stored = Read<T>(text);
+            var stored = Read<T>(text, playerPrefsKey);
             if (stored is null)
             {
                 AnalyticsDebug.LogError("Old user, but serialization failed!");
@@ -30,16 +33,27 @@ public static class UserDataLoader
         return CreateNew<T>(playerPrefsKey);
     }
 
-    private static T? Read<T>(string text) where T : AUserData
+    private static T? Read<T>(string text, string playerPrefsKey) where T : AUserData
     {
+        T? stored;
         try
         {
-            return JsonRecords.FromJson<T>(text);
+            stored = JsonRecords.FromJson<T>(text);
         }
         catch (JsonRecordException)
         {
             return null;
         }
+        if (stored is null || !stored.IsReadable())
+        {
+            return null;
+        }
+        // A record without a key of its own (text such as "{}") would fail its first save.
+        if (string.IsNullOrWhiteSpace(stored.playerPrefsKey))
+        {
+            stored.playerPrefsKey = playerPrefsKey;
+        }
+        return stored;
     }
 
     private static T CreateNew<T>(string playerPrefsKey) where T : AUserData, new()

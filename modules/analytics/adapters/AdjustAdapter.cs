@@ -27,12 +27,18 @@ public sealed class AdjustAdapter
     private const string TRANSACTION_ID_KEY = "transactionId";
     private const int LAST_PROGRESSION_DAY = 3;
 
+    // NOTE: the SDK is started once per process and keeps the callback it was started with. That callback
+    // queues every attribution here and wakes the adapter bound now, so that a start-up that failed after the
+    // SDK started, and is tried again, still receives the attributions.
+    private static readonly ConcurrentQueue<AdjustAttribution> s_attributionsToHandOver = new();
+    private static readonly Action<AdjustAttribution> s_attributionChangedDelegate = AttributionChangedDelegate;
+    private static AdjustAdapter? s_bound;
+
     private readonly AnalyticsModuleSettings m_settings;
     private readonly AnalyticsModuleTracker m_analyticsTracker;
     private readonly List<string> m_progressionEventsTracked;
-    // Attributions the SDK reported that the main thread has not taken yet, oldest first.
-    private readonly ConcurrentQueue<AdjustAttribution> m_attributionsToHandOver = new();
     private TaskCompletionSource m_attributionChangedCompletion = NewCompletion();
+    private volatile bool m_unbound;
 
     public AdjustAdapter(AnalyticsModuleSettings settings, AnalyticsModuleTracker analyticsTracker)
     {
@@ -45,12 +51,21 @@ public sealed class AdjustAdapter
 
     /// <summary>
     /// Starts the SDK, unless Adjust is disabled; <paramref name="onAttributionChanged"/> then receives every
-    /// attribution on the main thread, in the order the SDK reported them. Call on the main thread.
+    /// attribution on the main thread, in the order the SDK reported them, until <see cref="Unbind"/>. When an
+    /// earlier adapter of this process has started the SDK already, this one takes over its attributions.
+    /// Call on the main thread.
     /// </summary>
     public void Initialize(Action<AdjustAttribution> onAttributionChanged)
     {
         ArgumentNullException.ThrowIfNull(onAttributionChanged);
         if (!m_settings.enableAdjust)
+        {
+            return;
+        }
+        Volatile.Write(ref s_bound, this);
+        // Runs up to its first wait inside this call, so the hand-over point exists before the SDK starts.
+        _ = SynchronizeAttributionChangedWithMainThread(onAttributionChanged);
+        if (AdjustSdk.IsStarted)
         {
             return;
         }
@@ -66,10 +81,19 @@ public sealed class AdjustAdapter
             UrlStrategy = URL_STRATEGY,
             NeedsCost = true,
         };
-        config.SetAttributionCallback(AttributionChangedDelegate, node.Name);
-        // Runs up to its first wait inside this call, so the hand-over point exists before the SDK starts.
-        _ = SynchronizeAttributionChangedWithMainThread(onAttributionChanged);
+        config.SetAttributionCallback(s_attributionChangedDelegate, node.Name);
         AdjustSdk.Start(config);
+    }
+
+    /// <summary>
+    /// Stops handing attributions to this adapter's handler (its module's start-up was abandoned); attributions
+    /// reported from now on wait for the next adapter that starts. Main thread.
+    /// </summary>
+    public void Unbind()
+    {
+        m_unbound = true;
+        Interlocked.CompareExchange(ref s_bound, null, this);
+        Volatile.Read(ref m_attributionChangedCompletion).TrySetResult();
     }
 
     /// <summary>Sends an event, unless the gate drops it. <paramref name="parameters"/> loses the reserved revenue keys.</summary>
@@ -88,25 +112,43 @@ public sealed class AdjustAdapter
         TrackProgressionEvent(eventName);
     }
 
+    /// <summary>Forgets the attributions not handed over yet and the adapter bound. For tests.</summary>
+    internal static void ResetForTests()
+    {
+        s_attributionsToHandOver.Clear();
+        s_bound = null;
+    }
+
     /// <summary>
-    /// Never ends: takes each attribution on the main thread (its waits resume there), waits the simulated
-    /// delay and hands it to the module. A handler that throws is logged and the next attribution still comes.
+    /// Runs until <see cref="Unbind"/>: takes each attribution on the main thread (its waits resume there),
+    /// waits the simulated delay and hands it to the module. A handler that throws is logged and the next
+    /// attribution still comes.
     /// </summary>
     private async Task SynchronizeAttributionChangedWithMainThread(Action<AdjustAttribution> onAttributionChanged)
     {
-        while (true)
+        while (!m_unbound)
         {
             var completion = NewCompletion();
             // NOTE: the exchange is a full fence, so the queue is read only after the new source is visible:
             // an attribution queued after that read completes this source, one queued before it is found.
             Interlocked.Exchange(ref m_attributionChangedCompletion, completion);
-            if (!m_attributionsToHandOver.TryDequeue(out var attribution))
+            if (m_unbound)
+            {
+                return;
+            }
+            if (!s_attributionsToHandOver.TryDequeue(out var attribution))
             {
                 await completion.Task;
                 continue;
             }
             var delayMilliseconds = (int)(m_settings.simulateDelayForInstallParameters * 1000f);
             await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, delayMilliseconds)), Clock.Provider);
+            if (m_unbound)
+            {
+                // Taken during the delay: it goes to the next adapter instead.
+                s_attributionsToHandOver.Enqueue(attribution);
+                return;
+            }
             try
             {
                 onAttributionChanged(attribution);
@@ -119,10 +161,13 @@ public sealed class AdjustAdapter
     }
 
     /// <summary>The SDK's attribution callback; may run on a thread of the SDK, so it only queues and signals.</summary>
-    private void AttributionChangedDelegate(AdjustAttribution attribution)
+    private static void AttributionChangedDelegate(AdjustAttribution attribution)
     {
-        m_attributionsToHandOver.Enqueue(attribution);
-        Volatile.Read(ref m_attributionChangedCompletion).TrySetResult();
+        s_attributionsToHandOver.Enqueue(attribution);
+        if (Volatile.Read(ref s_bound) is { } bound)
+        {
+            Volatile.Read(ref bound.m_attributionChangedCompletion).TrySetResult();
+        }
     }
 
     private bool CanTrackEvent(string eventName)
@@ -146,8 +191,8 @@ public sealed class AdjustAdapter
 
     /// <summary>
     /// Revenue needs a numeric "price" (a number, or the text of one under the current culture, which is how a
-    /// queued event carries it), a text "currency" and a text "transactionId"; otherwise the event goes
-    /// without revenue. The three keys never become callback parameters.
+    /// queued event carries it) and a text "currency"; the transaction id goes with it only when it is a text.
+    /// Otherwise the event goes without revenue. The three keys never become callback parameters.
     /// </summary>
     private static void TrackRevenue(AdjustEvent adjustEvent, OrderedDictionary<string, object?> parameters)
     {
@@ -158,27 +203,31 @@ public sealed class AdjustAdapter
         parameters.Remove(PRICE_KEY);
         parameters.Remove(CURRENCY_KEY, out var currency);
         parameters.Remove(TRANSACTION_ID_KEY, out var transactionId);
-        if (TryReadPrice(price, out var amount) && currency is string currencyText && transactionId is string transactionIdText)
+        if (TryReadPrice(price, out var amount) && currency is string currencyText)
         {
             adjustEvent.SetRevenue(amount, currencyText);
-            adjustEvent.TransactionId = transactionIdText;
+            adjustEvent.TransactionId = transactionId as string;
             return;
         }
         AnalyticsDebug.LogWarning(string.Format(
             CultureInfo.InvariantCulture,
-            "Event {0} sent without revenue: \"price\" must be a number, \"currency\" and \"transactionId\" texts :: price: {1}, currency: {2}, transactionId: {3}",
+            "Event {0} sent without revenue: \"price\" must be a number and \"currency\" a text :: price: {1}, currency: {2}, transactionId: {3}",
             adjustEvent.EventToken,
             price ?? "null",
             currency ?? "null",
             transactionId ?? "null"));
     }
 
+    /// <summary>
+    /// A price as text is read without thousands separators: "0,99" written under one culture must not read as
+    /// 99 under another whose decimal separator is the point.
+    /// </summary>
     private static bool TryReadPrice(object? price, out double amount)
     {
         switch (price)
         {
             case string text:
-                return AnalyticsModule.TryParseNumber(text, out amount);
+                return double.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out amount);
             case double or float or decimal or int or long or short or byte or sbyte or uint or ulong or ushort:
                 amount = Convert.ToDouble(price, CultureInfo.InvariantCulture);
                 return true;

@@ -62,9 +62,9 @@ public abstract class AConsentArea
 
     /// <summary>
     /// Shows the popup and completes after the answer has been handled and the popup has gone. Start it on the
-    /// main thread: the answer is handled there, at the frame's continuation stage after the click, never
-    /// inside it. A failing step (a template or the tracker missing from the settings) fails the operation;
-    /// the steps before it stay done.
+    /// main thread: the answer is handled there, at the continuation stage of the frame after the click. A
+    /// failing step (a template or the tracker missing from the settings) fails the operation; the steps
+    /// before it stay done.
     /// </summary>
     public virtual async Task ShowPopupAsync()
     {

@@ -1,4 +1,6 @@
 using Engine.Scenes;
+using Engine.Threading;
+using Engine.Timing;
 
 namespace QModules.UserConsent;
 
@@ -8,9 +10,10 @@ namespace QModules.UserConsent;
 /// </summary>
 public abstract class AUserConsentPopup : Component
 {
-    // Readonly, so copies of a template each make their own. Asynchronous continuations: the area goes on
-    // at the main thread's next continuation stage, never inside the button's click.
+    // Readonly, so copies of a template each make their own. Asynchronous continuations: the area never goes
+    // on inside the button's click.
     private readonly TaskCompletionSource<bool> m_taskCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long m_closedInFrame;
 
     /// <summary>The answer; <see cref="EConsent.DENY"/> until a button closes the popup.</summary>
     internal EConsent consent { get; private set; }
@@ -22,8 +25,14 @@ public abstract class AUserConsentPopup : Component
             return;
         }
         this.consent = consent;
+        m_closedInFrame = Clock.FrameCount;
         m_taskCompletion.SetResult(true);
     }
 
-    internal Task WaitUntilClosed() => m_taskCompletion.Task;
+    /// <summary>Completes once the popup is closed, in a later frame than the press that closed it.</summary>
+    internal async Task WaitUntilClosed()
+    {
+        await m_taskCompletion.Task;
+        await MainThread.AfterFrame(m_closedInFrame);
+    }
 }

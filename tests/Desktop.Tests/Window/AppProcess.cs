@@ -48,15 +48,7 @@ internal sealed class AppProcess : IDisposable
     /// </summary>
     public void WaitUntilRunning(TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
-        while (!Printed(Ostrel.App.Program.SceneOpenedPrefix))
-        {
-            if (_process.HasExited || clock.Elapsed > timeout)
-            {
-                Assert.Fail($"The app did not open its scene within {timeout.TotalSeconds} s.\n{Transcript()}");
-            }
-            Thread.Sleep(50);
-        }
+        WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, timeout);
         Thread.Sleep(1000);
     }
 
@@ -72,6 +64,13 @@ internal sealed class AppProcess : IDisposable
             }
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>Sends SIGINT, as Ctrl+C in a terminal: the app quits by its normal path (and saves its screenshot).</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>

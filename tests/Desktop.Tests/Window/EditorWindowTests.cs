@@ -68,7 +68,7 @@ public sealed class EditorWindowTests : IDisposable
     public void Three_cells_painted_by_real_clicks_are_saved_by_ctrl_s_and_a_level_played_with_f5_comes_back_to_the_editor()
     {
         var screenshot = Path.Combine(_folder, "editor.png");
-        using var app = AppProcess.Start(_data, "--resources", _resources, "--editor", "--frames", "600", "--screenshot", screenshot);
+        using var app = AppProcess.Start(_data, "--resources", _resources, "--editor", "--screenshot", screenshot);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
@@ -99,7 +99,9 @@ public sealed class EditorWindowTests : IDisposable
         Thread.Sleep(1000);
         Xdotool.Key("F5");
         app.WaitForOutput(EditorSession.BACK_LINE, TimeSpan.FromSeconds(20));
-        app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+        app.Interrupt();
+        app.WaitForSuccess(TimeSpan.FromSeconds(30));
 
         using var image = new ScreenshotImage(screenshot, _canvasSize);
         foreach (var cell in _cells)

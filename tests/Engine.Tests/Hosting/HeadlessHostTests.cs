@@ -39,6 +39,39 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void AfterFrame_resumes_at_the_continuation_stage_of_the_first_frame_after_the_one_named()
+    {
+        var log = new List<string>();
+        // Asked between frames: the frame just done is the one named.
+        _ = LogAfterFrame(log, "between");
+        _host.Step();
+        Assert.Equal(["between in frame 1"], log);
+
+        // Asked in a frame's input stage, as a click is taken: not in that frame, in the next one.
+        var once = true;
+        FrameLoop.AddInputHandler(() =>
+        {
+            if (once)
+            {
+                once = false;
+                _ = LogAfterFrame(log, "input");
+            }
+        });
+        _host.Step();
+        Assert.Single(log);
+        _host.Step();
+        Assert.Equal(["between in frame 1", "input in frame 3"], log);
+
+        Assert.True(MainThread.AfterFrame(Clock.FrameCount - 1).IsCompletedSuccessfully);
+    }
+
+    private static async Task LogAfterFrame(List<string> log, string label)
+    {
+        await MainThread.AfterFrame(Clock.FrameCount);
+        log.Add($"{label} in frame {Clock.FrameCount}");
+    }
+
+    [Fact]
     public void Await_continuations_resume_on_the_main_thread_at_the_next_frame()
     {
         var log = new List<string>();

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Scenes;
 using Newtonsoft.Json.Linq;
 using Ostrel.Analytics;
@@ -27,6 +28,31 @@ public sealed class AnalyticsServiceTests : AnalyticsGameState
         AnalyticsService.TrackEvent(Sample);
 
         Assert.Equal(passed ? [Sample] : [], tracker.Tracked);
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(1000, 0)]
+    [InlineData(1003, 3)]
+    public void Events_before_initialisation_are_held_in_order_up_to_1000_and_passed_on_when_it_comes(int tracked, int dropped)
+    {
+        var tracker = new RecordingTracker();
+        AnalyticsService.SetTracker(tracker);
+        var events = Enumerable.Range(0, tracked).Select(i => new NamedEvent("E" + i, [])).ToArray();
+
+        foreach (var e in events)
+        {
+            AnalyticsService.TrackEvent(e);
+        }
+        Assert.Empty(tracker.Tracked);
+
+        AnalyticsService.IsInitialized = true;
+        AnalyticsService.TrackEvent(Sample);
+
+        Assert.Equal([.. events[dropped..], Sample], tracker.Tracked);
+        Assert.Equal(0, AnalyticsService.HeldEventCount);
+        var warnings = ConsoleLog.Memory.Snapshot().Where(entry => entry.Level == LogLevel.Warning).ToArray();
+        Assert.Equal(dropped > 0 ? 1 : 0, warnings.Length);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Engine.Scenes;
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
@@ -22,7 +21,7 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     [Fact]
     public void A_lost_level_reports_its_start_and_its_loss_once_with_the_throws()
     {
-        StartAnalyticsThenReload(RED_FIRST);
+        StartAnalytics(RED_FIRST);
 
         for (var i = 0; i < 10; i++)
         {
@@ -43,7 +42,7 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         PlayLevel("""[["BLUE", "BLUE"]]""");
         PlayedLevel.Current!.Number = 4;
         PlayedLevel.Current.Stars = [0, 5, 10];
-        StartAnalyticsThenReload(BLUE_FIRST);
+        StartAnalytics(BLUE_FIRST);
 
         ThrowAndSettle(0);
         Host.Step(10);
@@ -55,24 +54,23 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     }
 
     [Fact]
-    public void The_first_levels_start_is_dropped_while_analytics_is_still_starting()
+    public void The_first_levels_start_of_a_new_install_is_held_while_analytics_starts_and_sent_once_it_has()
     {
         LoadGame(RED_FIRST);
+        Host.Step();
         Assert.False(AnalyticsService.IsInitialized);
+        Assert.Empty(LevelEvents);
 
         SettleAnalytics();
 
-        Assert.True(AnalyticsService.IsInitialized);
-        Assert.Empty(LevelEvents);
+        Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
     }
 
-    /// <summary>Loads the game, lets analytics finish its start-up, then plays the scene again from its start.</summary>
-    private void StartAnalyticsThenReload(int seed)
+    /// <summary>Loads the game and lets analytics finish its start-up.</summary>
+    private void StartAnalytics(int seed)
     {
         LoadGame(seed);
         SettleAnalytics();
-        Scene.Load("Scenes/Game");
-        Host.Step();
     }
 
     private void SettleAnalytics()
@@ -89,9 +87,10 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Assert.True(AnalyticsService.IsInitialized);
     }
 
-    private static (string, object?, object?, object?) Summary(AmplitudeEvent sent) => (
+    // An event that waited in the pending queue carries its values as text.
+    private static (string, int, int, int) Summary(AmplitudeEvent sent) => (
         sent.EventType,
-        sent.EventProperties[ALevelEvent.LEVEL_INDEX],
-        sent.EventProperties[ALevelEvent.THROWS_USED],
-        sent.EventProperties[ALevelEvent.THROWS_LEFT]);
+        Convert.ToInt32(sent.EventProperties[ALevelEvent.LEVEL_INDEX], System.Globalization.CultureInfo.InvariantCulture),
+        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_USED], System.Globalization.CultureInfo.InvariantCulture),
+        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_LEFT], System.Globalization.CultureInfo.InvariantCulture));
 }

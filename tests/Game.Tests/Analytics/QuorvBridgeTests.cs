@@ -35,7 +35,7 @@ public sealed class QuorvBridgeTests : AnalyticsGameState
     }
 
     [Fact]
-    public void The_module_starts_on_the_first_frame_and_game_events_pass_only_once_its_start_up_has_completed()
+    public void The_module_starts_on_the_first_frame_and_game_events_pass_once_its_start_up_has_completed_those_before_held_till_then()
     {
         LoadScene(Initializator);
         Assert.Null(Scene.Find(AnalyticsModule.NODE_NAME));
@@ -45,12 +45,16 @@ public sealed class QuorvBridgeTests : AnalyticsGameState
         Assert.True(AnalyticsModule.isInitialized);
         Assert.False(AnalyticsService.IsInitialized);
 
-        // During the wait for install attribution the game's events are dropped by the facade.
+        // During the wait for install attribution the facade holds the game's events: the module never sees
+        // them before its start-up has ended.
         AnalyticsService.TrackEvent(new NamedEvent("DURING_WAIT", []));
+        Host.Step();
+        Assert.DoesNotContain("DURING_WAIT", AmplitudeNames);
+        Assert.Equal(1, AnalyticsService.HeldEventCount);
         DeliverAttributionAndSettle();
 
         Assert.True(AnalyticsService.IsInitialized);
-        Assert.DoesNotContain("DURING_WAIT", AmplitudeNames);
+        Assert.Equal("DURING_WAIT", AmplitudeNames.Last());
 
         AnalyticsService.TrackEvent(new NamedEvent("GAME_EVENT", new() { ["level_index"] = 2, ["won"] = true }));
 

@@ -89,6 +89,27 @@ public abstract class EditorSceneTest : IDisposable
         Host.Step();
     }
 
+    /// <summary>Turns the wheel over the level list until the row is wholly in view, then clicks it.</summary>
+    protected void ClickListRow(string name)
+    {
+        var list = Named("Levels");
+        var over = UiSystem.CanvasToWindow(UiSystem.RectOf(list).Center);
+        Host.MovePointer(over.X, over.Y);
+        for (var turns = 0; turns < 100; turns++)
+        {
+            Host.Step();
+            var view = UiSystem.RectOf(list);
+            var row = UiSystem.RectOf(Named("Rows").Children.Single(r => r.Name == name && !r.IsDestroyed));
+            if (row.Y >= view.Y && row.Max.Y <= view.Max.Y)
+            {
+                ClickOn(name);
+                return;
+            }
+            Host.Wheel(row.Max.Y > view.Max.Y ? 1 : -1);
+        }
+        Assert.Fail($"The wheel never brought {name} into the level list's view.");
+    }
+
     protected void Press(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         Host.PressKey(key, modifiers);

@@ -114,16 +114,16 @@ public class LevelEditorTests : EditorSceneTest
     {
         OpenEditor();
         var next = Edited.Number;
-        ClickOn("Level 1");
+        ClickListRow("Level 1");
         Assert.Equal(1, Edited.Number);
         Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
         Assert.Equal("LEVEL 1", Title);
 
         ClickCell(4, 0);
-        ClickOn("+ New level");
+        ClickListRow("+ New level");
         Assert.Equal(1, Edited.Number);
         Assert.Equal("Unsaved edits: save them, or click again to drop them", Status);
-        ClickOn("+ New level");
+        ClickListRow("+ New level");
         Assert.Equal(next, Edited.Number);
         Assert.Equal("||||", GridText(Edited.Level));
     }

@@ -10,8 +10,9 @@ public class LevelSolverTests : GameSceneTest
 {
     private static LevelData Level1WithSeed(int seed)
     {
-        var level = LevelPack.Get(1);
-        return new LevelData { Number = 1, Grid = level.Grid, Throws = level.Throws, Weights = level.Weights, Seed = seed, Stars = level.Stars };
+        var level = LevelPack.Get(1).Copy();
+        level.Seed = seed;
+        return level;
     }
 
     [Fact]

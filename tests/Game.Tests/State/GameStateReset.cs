@@ -9,6 +9,7 @@ using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Input;
 using Ostrel.Levels;
+using Ostrel.Meta;
 using Ostrel.Testing;
 using QModules.Analytics;
 using QModules.UserConsent;
@@ -48,6 +49,7 @@ public static class GameStateReset
         LevelGeneratorSeed.Value = null;
         PlayedLevel.Reset();
         LevelPack.Reset();
+        LevelProgress.Reset();
         DataSaver.Reset();
 
         ConsoleLog.Memory.Clear();

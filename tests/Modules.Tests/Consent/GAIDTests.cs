@@ -10,8 +10,12 @@ public sealed class GAIDTests : ConsentTestState
     private const string DEVICE_ID = "38400000-8cf0-11bd-b23e-10b96e40000d";
     private const string EARLIER_ID = "6f1a2b3c-0000-4d5e-8f90-123456789abc";
 
-    /// <summary>Answers on a thread of its own, as the platform does.</summary>
-    private sealed class ThreadedRequest(string? id, bool trackingEnabled, string? error) : IAdvertisingIdRequest
+    /// <summary>
+    /// Answers on a thread of its own, as the platform does. With a gate, the answer waits until the test opens
+    /// it, so that a test can decide whether the reply lands before or after the caller awaits it.
+    /// </summary>
+    private sealed class ThreadedRequest(string? id, bool trackingEnabled, string? error, ManualResetEventSlim? gate = null)
+        : IAdvertisingIdRequest
     {
         public int calls;
         public Thread? replier;
@@ -19,7 +23,11 @@ public sealed class GAIDTests : ConsentTestState
         public bool RequestAdvertisingIdentifier(AdvertisingIdentifierCallback callback)
         {
             calls++;
-            replier = new Thread(() => callback(id, trackingEnabled, error));
+            replier = new Thread(() =>
+            {
+                gate?.Wait();
+                callback(id, trackingEnabled, error);
+            });
             replier.Start();
             return true;
         }
@@ -80,7 +88,8 @@ public sealed class GAIDTests : ConsentTestState
     {
         // The test runner may run a test on another thread than its constructor: this one is the main thread.
         MainThread.Install();
-        var platform = new ThreadedRequest(DEVICE_ID, true, null);
+        using var gate = new ManualResetEventSlim();
+        var platform = new ThreadedRequest(DEVICE_ID, true, null, gate);
         AdvertisingIdPlatform.Use(platform);
         var gaid = new GAID();
 
@@ -90,7 +99,9 @@ public sealed class GAIDTests : ConsentTestState
             return MainThread.IsMainThread;
         }
 
+        // The reply lands only once the caller is awaiting it: a reply before the await would finish inline.
         var resumedOnMain = GetThenAskWhereWeAre();
+        gate.Set();
         platform.replier!.Join();
 
         Assert.False(resumedOnMain.IsCompleted);

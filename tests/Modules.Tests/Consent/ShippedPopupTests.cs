@@ -78,6 +78,10 @@ public sealed class ShippedPopupTests : ConsentTestState
         Assert.Equal(0, m_gameClicks);
 
         Click(button);
+        // The answer is handled in the frame after the click's own.
+        Assert.False(shown.IsCompleted);
+        Assert.False(Store.HasKey(area.playerPrefsKey));
+        m_host.Step();
 
         Assert.True(shown.IsCompletedSuccessfully);
         Assert.Null(ConsentCanvas());
@@ -111,8 +115,10 @@ public sealed class ShippedPopupTests : ConsentTestState
         Assert.NotNull(ConsentCanvas()!.Find("Legal Terms Popup"));
 
         Click("Accept Button");
+        m_host.Step();
         Assert.NotNull(ConsentCanvas()!.Find("Personalized Ads Popup"));
         Click("Deny Button");
+        m_host.Step();
 
         Assert.True(asked.IsCompletedSuccessfully);
         Assert.Null(ConsentCanvas());

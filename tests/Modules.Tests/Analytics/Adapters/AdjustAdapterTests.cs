@@ -172,29 +172,32 @@ public sealed class AdjustAdapterTests : AdapterTestContext
         Assert.Empty(empty.CallbackParameters);
     }
 
-    public static TheoryData<string, OrderedDictionary<string, object?>, double?> RevenueCases => new()
+    public static TheoryData<string, OrderedDictionary<string, object?>, double?, string?> RevenueCases => new()
     {
-        // A queued event carries its values as text.
-        { "numeric text", new() { ["price"] = "0.99", ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = "5" }, 0.99 },
-        { "whole number", new() { ["price"] = 2, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, 2.0 },
-        { "text price", new() { ["price"] = "free", ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null },
-        { "missing price value", new() { ["price"] = null, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null },
-        { "boolean price", new() { ["price"] = true, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null },
-        { "no currency", new() { ["price"] = 0.99, ["transactionId"] = "T-1", ["K"] = 5 }, null },
-        { "missing currency value", new() { ["price"] = 0.99, ["currency"] = null, ["transactionId"] = "T-1", ["K"] = 5 }, null },
-        { "no transaction id", new() { ["price"] = 0.99, ["currency"] = "EUR", ["K"] = 5 }, null },
+        // A queued event carries its values as text, written under the culture of the run that queued it.
+        { "numeric text", new() { ["price"] = "0.99", ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = "5" }, 0.99, "T-1" },
+        { "text from a comma culture", new() { ["price"] = "0,99", ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = "5" }, null, null },
+        { "whole number", new() { ["price"] = 2, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, 2.0, "T-1" },
+        { "text price", new() { ["price"] = "free", ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null, null },
+        { "missing price value", new() { ["price"] = null, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null, null },
+        { "boolean price", new() { ["price"] = true, ["currency"] = "EUR", ["transactionId"] = "T-1", ["K"] = 5 }, null, null },
+        { "no currency", new() { ["price"] = 0.99, ["transactionId"] = "T-1", ["K"] = 5 }, null, null },
+        { "missing currency value", new() { ["price"] = 0.99, ["currency"] = null, ["transactionId"] = "T-1", ["K"] = 5 }, null, null },
+        { "no transaction id", new() { ["price"] = 0.99, ["currency"] = "EUR", ["K"] = 5 }, 0.99, null },
+        { "missing transaction id value", new() { ["price"] = 0.99, ["currency"] = "EUR", ["transactionId"] = null, ["K"] = 5 }, 0.99, null },
+        { "numeric transaction id", new() { ["price"] = 0.99, ["currency"] = "EUR", ["transactionId"] = 17, ["K"] = 5 }, 0.99, null },
     };
 
     [Theory]
     [MemberData(nameof(RevenueCases))]
-    public void Revenue_needs_a_numeric_price_and_text_currency_and_transaction_id_and_the_reserved_keys_never_become_callback_parameters(
-        string label, OrderedDictionary<string, object?> parameters, double? revenue)
+    public void Revenue_needs_a_numeric_price_and_a_text_currency_the_transaction_id_goes_when_it_is_text_and_the_reserved_keys_never_become_callback_parameters(
+        string label, OrderedDictionary<string, object?> parameters, double? revenue, string? transactionId)
     {
         Initialize().TrackEvent("PURCHASE", parameters);
 
         var sent = Assert.Single(AdjustSdk.RecentEvents);
-        Assert.Equal(revenue, sent.Revenue);
-        Assert.Equal(revenue is null ? null : "T-1", sent.TransactionId);
+        Assert.Equal((revenue, transactionId), (sent.Revenue, sent.TransactionId));
+        Assert.Equal(revenue is null ? null : "EUR", sent.Currency);
         Assert.Equal([KeyValuePair.Create("K", "5")], sent.CallbackParameters);
         var warnings = Texts(LogLevel.Warning).Where(text => text.StartsWith(Prefixed("Event PURCHASE sent without revenue"), StringComparison.Ordinal));
         Assert.True(warnings.Count() == (revenue is null ? 1 : 0), label);

@@ -108,10 +108,14 @@ public sealed class DispatchTests : ModuleTestContext
     }
 
     [Fact]
-    public void Under_an_open_session_flag_left_by_a_killed_run_events_and_revenue_wait_until_the_services_have_started()
+    public void Under_an_open_session_flag_left_by_a_killed_run_events_and_revenue_wait_for_the_new_session_and_the_old_one_closes_at_its_own_last_time()
     {
         StartAndSettle();
+        // The killed run's last event, 122 s after its session started.
+        Time.SetUtcNow(StartTime.AddSeconds(122));
+        Probe.Report("LAST_OF_KILLED_RUN");
         Relaunch();
+        Time.Advance(TimeSpan.FromDays(1));
         var adId = new ManualAdvertisingIdRequest();
         AdvertisingIdPlatform.Use(adId);
         StartModule();
@@ -119,15 +123,18 @@ public sealed class DispatchTests : ModuleTestContext
 
         Probe.Report("DURING_START");
         Probe.ReportRevenue("gems_100", 1, 0.99f);
-        Assert.False(AmplitudeClient.Instance.IsInitialized);
         Assert.Empty(AmplitudeClient.Instance.RecentEvents);
 
         adId.Answer("38400000-8cf0-11bd-b23e-10b96e40000d");
         Host.Step();
 
+        var events = AmplitudeClient.Instance.RecentEvents;
+        var completed = Assert.Single(events, e => e.EventType == AnalyticsModuleTracker.LAUNCH_SESSION_COMPLETED);
+        Assert.Equal(122.0, completed.EventProperties[AnalyticsModuleTracker.SESSION_TIME]);
         Assert.Equal(
-            ["DURING_START", AmplitudeClient.RevenueEventType, AnalyticsModuleTracker.LAUNCH_SESSION_COMPLETED, AnalyticsModuleTracker.LAUNCH_SESSION_STARTED],
+            [AnalyticsModuleTracker.LAUNCH_SESSION_COMPLETED, AnalyticsModuleTracker.LAUNCH_SESSION_STARTED, "DURING_START", AmplitudeClient.RevenueEventType],
             AmplitudeNames);
+        Assert.Equal((1, 2), (events[0].UserProperties["session"], events[2].UserProperties["session"]));
         Assert.DoesNotContain(Log, entry => entry.Level == LogLevel.Exception || entry.Text.Contains("before Init", StringComparison.Ordinal));
     }
 }

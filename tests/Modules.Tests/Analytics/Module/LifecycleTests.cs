@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Newtonsoft.Json.Linq;
 using QModules.Analytics;
 using Sdks.AdId;
+using Sdks.Adjust;
 using Sdks.Amplitude;
 
 namespace Modules.Tests.Analytics.Module;
@@ -37,6 +38,39 @@ public sealed class LifecycleTests : ModuleTestContext
         Assert.Equal([Prefixed("Analytics Module was already initialized!")], Log.Select(entry => entry.Text));
         Assert.Equal(LogLevel.Error, Log[0].Level);
         Assert.Equal(1, ModuleNodes);
+    }
+
+    [Fact]
+    public void A_second_Initialize_during_the_wait_for_attribution_joins_the_start_up_instead_of_completing_at_once()
+    {
+        var first = StartModule();
+        Assert.True(AnalyticsModule.isInitialized);
+
+        var second = AnalyticsModule.Initialize(null);
+
+        Assert.Same(first, second);
+        Assert.False(second.IsCompleted);
+        Assert.DoesNotContain(Log, entry => entry.Level >= LogLevel.Error);
+        DeliverAttribution();
+        WaitSeconds(1);
+        Assert.True(second.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_start_up_that_fails_after_the_attribution_sdk_started_unbinds_it_so_the_retry_receives_the_attribution()
+    {
+        Probe.FailEnrichment = true;
+        StartModule();
+        Assert.False(AnalyticsModule.isInitialized);
+        Assert.True(AdjustSdk.IsStarted);
+
+        Probe.FailEnrichment = false;
+        StartModule();
+        DeliverAttribution();
+
+        Assert.True(AnalyticsModule.isInitialized);
+        Assert.True(AnalyticsModule.GetState().installParametersReceived);
+        Assert.Single(Scene.Roots, node => node.Name == AdjustAdapter.ADJUST_NODE_NAME && !node.IsDestroyed);
     }
 
     [Fact]
@@ -193,6 +227,21 @@ public sealed class LifecycleTests : ModuleTestContext
         Assert.Equal(start, Record.timeSpentInGame);
         Host.Step(1, 0.3f);
         Assert.Equal(start + 1, Record.timeSpentInGame);
+    }
+
+    [Fact]
+    public void Frames_while_the_app_is_paused_add_no_time_in_game()
+    {
+        StartAndSettle();
+        var start = Record.timeSpentInGame;
+
+        Host.Pause();
+        Host.Step(20, 0.3f);
+        Host.Resume();
+        Assert.Equal(start, Record.timeSpentInGame);
+
+        Host.Step(10, 0.3f);
+        Assert.Equal(start + 3, Record.timeSpentInGame);
     }
 
     [Fact]

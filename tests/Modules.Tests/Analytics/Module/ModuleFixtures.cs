@@ -26,7 +26,18 @@ public sealed class ProbeTracker : AScriptableTracker<ProbeUserData>
 
     public List<bool> PauseCalls { get; } = [];
 
+    /// <summary>When set, the module's enrichment of every event fails in this tracker's hook.</summary>
+    public bool FailEnrichment { get; set; }
+
     public override void Initialize() => InitializeCalls++;
+
+    public override void OnBeforeTrackEvent(string eventName)
+    {
+        if (FailEnrichment)
+        {
+            throw new InvalidOperationException("enrichment failed for " + eventName);
+        }
+    }
 
     public override void OnApplicationPause(bool paused) => PauseCalls.Add(paused);
 

@@ -1,0 +1,56 @@
+using Engine.Hosting;
+using Engine.Storage;
+using Ostrel.GameState.SaveSystem;
+using Ostrel.Levels;
+using Ostrel.Meta;
+
+namespace App.Tests;
+
+/// <summary>Progress written to a data folder's store is what a new process of the app reads back.</summary>
+public sealed class ProgressProcessTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-progress-").FullName;
+
+    public ProgressProcessTests()
+    {
+        EngineState.ResetForTests();
+        DataSaver.Reset();
+        LevelProgress.Reset();
+        PlayedLevel.Reset();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        DataSaver.Reset();
+        LevelProgress.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_win_stored_by_one_run_opens_the_next_level_in_a_new_process_and_no_further()
+    {
+        using (var store = SqlitePreferenceStore.Open(Path.Combine(_folder, SqlitePreferenceStore.DefaultFileName)))
+        {
+            Prefs.Use(store);
+            LevelProgress.RecordWin(1, stars: 2);
+            store.Save();
+            Prefs.Use(new MemoryPreferenceStore());
+        }
+
+        using (var app = AppProcess.StartGame(_folder, frames: 3, "--level", "2"))
+        {
+            app.WaitForExit(Limit);
+            Assert.True(app.ExitCode == 0, app.Output);
+            Assert.Contains("Opened the scene Scenes/Game", app.Output, StringComparison.Ordinal);
+        }
+        using (var app = AppProcess.StartGame(_folder, frames: 3, "--level", "3"))
+        {
+            app.WaitForExit(Limit);
+            Assert.Equal(1, app.ExitCode);
+            Assert.Contains("--level 3: level 3 is locked", app.Output, StringComparison.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Layout;
+using Newtonsoft.Json.Linq;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// The consent questions of --ask-consent in a real window on a fresh data folder, answered with real clicks:
+/// each popup's display and answer reach analytics once. Needs an X server, as <see cref="DemoWindowTests"/> says.
+/// </summary>
+public sealed class ConsentWindowTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-consent-window-").FullName;
+    private readonly Vector2 _legalAccept;
+    private readonly Vector2 _adsAccept;
+    private readonly Vector2 _canvasSize;
+
+    public ConsentWindowTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
+        }
+        // Where the popups put their Accept buttons, from the shipped templates in the headless host.
+        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        UiSystem.Reset();
+        using (var host = new HeadlessHost())
+        {
+            _legalAccept = AcceptButtonOf("User Consent/Legal Terms Popup", host);
+            _adsAccept = AcceptButtonOf("User Consent/Personalized Ads Popup", host);
+            _canvasSize = UiSystem.DrawList.Size;
+        }
+        UiSystem.Reset();
+        EngineState.ResetForTests();
+    }
+
+    [Fact]
+    public void Both_questions_asked_at_start_are_answered_with_real_clicks_and_each_popup_is_reported_once()
+    {
+        var data = Path.Combine(_folder, "data");
+        using (var app = AppProcess.Start(data, "--scene", "Scenes/Game", "--ask-consent", "--frames", "480"))
+        {
+            var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+            app.WaitUntilRunning(Limit);
+            var box = Letterbox.Fit(_canvasSize, size);
+            app.WaitForOutput("Legal Terms shown", Limit);
+            Xdotool.Click(window, box.ToWindow(_legalAccept));
+            app.WaitForOutput("Personalized Ads shown", Limit);
+            Xdotool.Click(window, box.ToWindow(_adsAccept));
+            app.WaitForOutput("Personalized Ads button pressed: ACCEPT", Limit);
+            app.WaitForSuccess(Limit);
+        }
+
+        var popups = File.ReadAllLines(Path.Combine(data, "outbox", "amplitude-sent.jsonl"))
+            .Select(JObject.Parse)
+            .Where(e => ((string)e["event_type"]!).StartsWith("POPUP_SCREEN_", StringComparison.Ordinal))
+            .Select(e => $"{e["event_type"]} {e["event_properties"]!["name"]} {e["event_properties"]!["button"]}".TrimEnd());
+        Assert.Equal(
+            [
+                "POPUP_SCREEN_SHOWN consent",
+                "POPUP_SCREEN_CLICKED consent accept",
+                "POPUP_SCREEN_SHOWN personalized_ads",
+                "POPUP_SCREEN_CLICKED personalized_ads accept",
+            ],
+            popups);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static Vector2 AcceptButtonOf(string popupTemplate, HeadlessHost host)
+    {
+        var canvas = Node.Instantiate(Templates.Load("User Consent/Canvas"));
+        Node.Instantiate(Templates.Load(popupTemplate), canvas);
+        host.Step();
+        var centre = UiSystem.RectOf(canvas.Find("Accept Button")!).Center;
+        canvas.Destroy();
+        host.Step();
+        return centre;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Engine.Ui.Layout;
+using Ostrel.GameFeedback.EndScreens;
+using Ostrel.Levels;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// The level map in a real window as the app opens it, level 1 opened by a real click on its button, played
+/// to a win by real clicks on the column buttons (the solver's best line), and the end screen with its three
+/// stars. Needs an X server, as <see cref="DemoWindowTests"/> says.
+/// </summary>
+public sealed class LevelMapWindowTests : IDisposable
+{
+    private const string ButtonFace = "#5BC0BE";
+    private const string LockShade = "#0B132BB4";
+    private const string Background = "#1C2541";
+    private const string StarEarned = "#F2C14E";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-map-window-").FullName;
+    private readonly Rect _level1;
+    private readonly Rect _level2;
+    private readonly List<Rect> _throwButtons = [];
+    private readonly List<Rect> _stars = [];
+    private readonly Rect _nextLevel;
+    private readonly Vector2 _canvasSize;
+    private readonly IReadOnlyList<int> _line;
+    private readonly IReadOnlyList<TimeSpan> _settle;
+
+    public LevelMapWindowTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
+        }
+        // Where the layout puts things, from the same scenes in the headless host.
+        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        UiSystem.Reset();
+        using (var host = new HeadlessHost())
+        {
+            Scene.Load("Scenes/Map");
+            host.Step();
+            _ = UiSystem.DrawList;
+            var buttons = Scene.Find("Grid")!.Children.Where(n => !n.IsDestroyed).ToList();
+            (_level1, _level2) = (UiSystem.RectOf(buttons[0]), UiSystem.RectOf(buttons[1]));
+            _canvasSize = UiSystem.DrawList.Size;
+
+            Scene.Load("Scenes/Game");
+            host.Step();
+            Scene.Find("Victory")!.SetActive(true);
+            _ = UiSystem.DrawList;
+            _throwButtons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
+            _stars.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Star{i}")!)));
+            _nextLevel = UiSystem.RectOf(Scene.Find("NextLevel")!);
+        }
+        _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
+        _settle = SettleTimes(LevelPack.Get(1), _line);
+        UiSystem.Reset();
+        EngineState.ResetForTests();
+    }
+
+    [Fact]
+    public void The_map_is_drawn_a_real_click_opens_level_1_and_its_win_shows_three_stars()
+    {
+        var map = Path.Combine(_folder, "map.png");
+        var won = Path.Combine(_folder, "won.png");
+        var data = Path.Combine(_folder, "data");
+        using (var app = AppProcess.Start(data, "--frames", "30", "--screenshot", map))
+        {
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+        using (var app = AppProcess.Start(data, "--screenshot", won))
+        {
+            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+            var box = Letterbox.Fit(_canvasSize, size);
+            Xdotool.Click(window, box.ToWindow(_level1.Center));
+            Thread.Sleep(1500);
+            for (var i = 0; i < _line.Count; i++)
+            {
+                Xdotool.Click(window, box.ToWindow(_throwButtons[_line[i]].Center));
+                Thread.Sleep(_settle[i]);
+            }
+            app.WaitForOutput(CLevelEndScreen.WON_PREFIX + "1 ", TimeSpan.FromSeconds(30));
+            Thread.Sleep(500);
+            app.Interrupt();
+            app.WaitForSuccess(TimeSpan.FromSeconds(30));
+        }
+
+        using var first = new ScreenshotImage(map, _canvasSize);
+        AssertColor(first, ButtonFace, new Vector2(_level1.X + 20, _level1.Center.Y), "level 1's button, open");
+        Assert.False(ScreenshotImage.Near(ButtonFace, first.At(new Vector2(_level2.X + 20, _level2.Center.Y))), "level 2's button shows open before level 1 is won");
+        Assert.False(ScreenshotImage.Near(Background, first.At(new Vector2(_level2.X + 20, _level2.Center.Y))), "level 2's button is not drawn");
+
+        using var second = new ScreenshotImage(won, _canvasSize);
+        for (var i = 0; i < 3; i++)
+        {
+            AssertColor(second, StarEarned, _stars[i].Center, $"star {i + 1} of the win");
+        }
+        AssertColor(second, ButtonFace, new Vector2(_nextLevel.X + 14, _nextLevel.Center.Y), "the Next level button");
+    }
+
+    /// <summary>
+    /// How long each throw of <paramref name="line"/> keeps input blocked, with a margin: the board view waits
+    /// half a second before every match pass, and one more after the last pass that clears something.
+    /// </summary>
+    private static List<TimeSpan> SettleTimes(LevelData level, IReadOnlyList<int> line)
+    {
+        var state = new Ostrel.GameState.GameStateSystem.InLevelState();
+        using var scope = Ostrel.GameState.GameStateSystem.LevelStateScope.Use(state);
+        var board = LevelModel.BuildBoard(level.Grid, state);
+        var thrower = LevelModel.BuildThrower(LevelModel.CreateGenerator(level.Weights, new Random(level.Seed)), level.Throws, state);
+        var times = new List<TimeSpan>();
+        foreach (var column in line)
+        {
+            thrower.ThrowElementAtColumn(column);
+            var passes = 1;
+            while (board.AttemptMatch())
+            {
+                passes++;
+            }
+            times.Add(TimeSpan.FromSeconds((0.5 * passes) + 0.8));
+        }
+        return times;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
+        }
+    }
+
+    private static void AssertColor(ScreenshotImage image, string expected, Vector2 canvasPoint, string what)
+    {
+        var actual = image.At(canvasPoint);
+        Assert.True(ScreenshotImage.Near(expected, actual), $"{what} at canvas {canvasPoint} (window {image.Box.ToWindow(canvasPoint)} of {image.Size}): expected {expected}, found {actual}.");
+    }
+}

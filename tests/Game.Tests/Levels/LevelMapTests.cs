@@ -1,0 +1,235 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Ui;
+using Game.Tests.Front;
+using Ostrel.GameCore.Enums;
+using Ostrel.GameFeedback.EndScreens;
+using Ostrel.GameState.SaveSystem;
+using Ostrel.LevelMap;
+using Ostrel.Levels;
+using Ostrel.Meta;
+
+namespace Game.Tests.Levels;
+
+/// <summary>The level map and the end screens on the real scenes, with the progress kept in a preference store file.</summary>
+public sealed class LevelMapTests : GameSceneTest
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-map-tests-").FullName;
+    private SqlitePreferenceStore _store;
+
+    public LevelMapTests()
+    {
+        _store = SqlitePreferenceStore.Open(Path.Combine(_folder, "prefs.db"));
+        Prefs.Use(_store);
+    }
+
+    private static CLevelMap Map => Named("Map").GetComponent<CLevelMap>()!;
+
+    private static CLevelButton ButtonOf(int level) => Map.Buttons.Single(b => b.Level == level);
+
+    private void OpenMap()
+    {
+        Scene.Load("Scenes/Map");
+        Host.Step();
+    }
+
+    /// <summary>Closes the store and opens a new one on the same file, with nothing cached: what a new run sees.</summary>
+    private void Restart()
+    {
+        _store.Save();
+        _store.Dispose();
+        _store = SqlitePreferenceStore.Open(Path.Combine(_folder, "prefs.db"));
+        Prefs.Use(_store);
+        DataSaver.Reset();
+        LevelProgress.Reset();
+        PlayedLevel.Reset();
+    }
+
+    private void Play(IEnumerable<int> line)
+    {
+        foreach (var column in line)
+        {
+            ThrowAndSettle(column);
+        }
+        Host.Step();
+    }
+
+    private static IReadOnlyList<int> BestLine(int level) => new LevelSolver(LevelPack.Get(level)).Solve().Line!;
+
+    [Fact]
+    public void Winning_level_1_from_the_map_stores_stars_coins_and_level_2_and_a_new_run_shows_them()
+    {
+        OpenMap();
+        Assert.Equal([false, true], new[] { ButtonOf(1).Locked, ButtonOf(2).Locked });
+        ClickOn(ButtonOf(1).Node);
+        Host.Step();
+        Assert.Equal("Scenes/Game", Scene.Path);
+        Assert.Equal(1, Level.LevelIndex);
+
+        Play(BestLine(1));
+
+        Assert.Equal(GameStatus.VICTORY, Level.CurrentGameStatus);
+        var screen = Named("Level").GetComponent<CLevelEndScreen>()!;
+        Assert.Equal(new WinRecord(3, 3, 60), screen.Result);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(Engine.Ui.Drawing.Color.Parse("#F2C14E"), Named($"Star{i}").GetComponent<Image>()!.Color));
+        Assert.Equal("Best 3 of 3 stars · +60 coins · 60 in all", Named("Result").GetComponent<Label>()!.Text);
+        Assert.True(Named("MapButtons").ActiveInHierarchy);
+        Assert.False(Named("PlayAgain").ActiveSelf);
+
+        Restart();
+        OpenMap();
+
+        Assert.Equal((3, false), (ButtonOf(1).Stars, ButtonOf(1).Locked));
+        Assert.Equal((0, false, true), (ButtonOf(2).Stars, ButtonOf(2).Locked, ButtonOf(2).Current));
+        Assert.True(ButtonOf(3).Locked);
+        Assert.Equal("60 coins", Named("Coins").GetComponent<Label>()!.Text);
+        Assert.Equal(2, Map.Selected);
+    }
+
+    [Fact]
+    public void A_replay_with_fewer_stars_keeps_the_best_and_pays_no_coins()
+    {
+        var solver = new LevelSolver(LevelPack.Get(1));
+        var best = solver.Solve();
+        // A win that starts elsewhere than the best line and leaves fewer throws.
+        var worse = Enumerable.Range(0, 5)
+            .Select(first => (first, rest: solver.Solve([first])))
+            .First(c => c.rest.Winnable && LevelPack.Get(1).StarsFor(c.rest.ThrowsLeft) < 3);
+        OpenMap();
+        ClickOn(ButtonOf(1).Node);
+        Host.Step();
+        Play(best.Line!);
+
+        PressKey(Key.Escape); // "Levels"
+        Host.Step();
+        Assert.Equal("Scenes/Map", Scene.Path);
+        ClickOn(ButtonOf(1).Node);
+        Host.Step();
+        Play([worse.first, .. worse.rest.Line!]);
+
+        var result = Named("Level").GetComponent<CLevelEndScreen>()!.Result!.Value;
+        Assert.True(result.Stars < 3);
+        Assert.Equal((3, 0), (result.BestStars, result.Coins));
+        Assert.Equal(3, LevelProgress.StarsOf(1));
+        Assert.Equal(60, LevelProgress.SoftCoins);
+    }
+
+    [Fact]
+    public void A_locked_level_opens_neither_by_click_nor_by_key()
+    {
+        OpenMap();
+
+        ClickOn(ButtonOf(2).Node);
+        Host.Step();
+        Assert.Equal("Scenes/Map", Scene.Path);
+
+        PressKey(Key.Right);
+        Assert.Equal(2, Map.Selected);
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal("Scenes/Map", Scene.Path);
+
+        PressKey(Key.Left);
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal("Scenes/Game", Scene.Path);
+        Assert.Equal(1, Level.LevelIndex);
+    }
+
+    [Fact]
+    public void The_map_turns_its_pages_by_the_page_buttons_and_by_arrows_past_the_edge()
+    {
+        LevelProgress.UnlockAll = true;
+        OpenMap();
+        Assert.Equal((0, 2, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+
+        ClickOn(Named("NextPage"));
+        Assert.Equal((1, 21), (Map.Page, Map.Buttons[0].Level));
+        Assert.Equal(LevelPack.Count - 20, Map.Buttons.Count);
+        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
+        Assert.Equal("Page 2 of 2", Named("Page").GetComponent<Label>()!.Text);
+
+        PressKey(Key.Up); // from the top row of page 2 to level 17, on page 1
+        Assert.Equal((0, 17), (Map.Page, Map.Selected));
+        PressKey(Key.Down);
+        PressKey(Key.Down);
+        Assert.Equal((1, 25), (Map.Page, Map.Selected));
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal(25, Level.LevelIndex);
+    }
+
+    [Fact]
+    public void Enter_takes_the_end_screens_first_button_and_Escape_goes_back_to_the_map()
+    {
+        OpenMap();
+        PressKey(Key.Enter);
+        Host.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            ThrowAndSettle(0);
+        }
+        Host.Step();
+        Assert.True(Named("Defeat").ActiveSelf);
+
+        PressKey(Key.Enter); // "Retry"
+        Host.Step();
+        Assert.Equal((1, 10), (Level.LevelIndex, Queue.GetRemainingCount()));
+
+        Play(BestLine(1));
+        PressKey(Key.Enter); // "Next level"
+        Host.Step();
+        Assert.Equal(("Scenes/Game", 2), (Scene.Path, Level.LevelIndex));
+        Assert.Equal(LevelPack.Get(2).Throws, Queue.GetRemainingCount());
+
+        PressKey(Key.Escape);
+        Assert.False(Named("Defeat").ActiveSelf);
+        Assert.Equal("Scenes/Game", Scene.Path); // Escape means "Levels" only on an end screen
+    }
+
+    public static TheoryData<string, Func<string>> DamagedSaves() => new()
+    {
+        { "not Base64", () => "not Base64!" },
+        { "wrong key", () => new Ostrel.Cryptography.AESEncrypter("otherKey1234", "otherVec1234").Encrypt("{\"MetaData\":null}") },
+        { "not JSON", () => Shipped().Encrypt("{\"MetaData\":") },
+        { "JSON of the wrong shape", () => Shipped().Encrypt("{\"MetaData\":{\"PerLevelStarsUnlocked\":\"three\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void A_damaged_save_is_kept_aside_the_map_says_so_and_progress_starts_fresh(string damage, Func<string> stored)
+    {
+        var text = stored();
+        Prefs.SetString(DataSaver.SAVEGAME, text);
+
+        OpenMap();
+
+        // The test clock stands at 2024-01-31 09:15:00 UTC.
+        const string aside = "SaveGame.unreadable-20240131T091500Z";
+        Assert.Equal(text, Prefs.GetString(aside));
+        Assert.False(Prefs.HasKey(DataSaver.SAVEGAME));
+        Assert.True(Named("Notice").ActiveSelf, damage);
+        Assert.Contains(aside, Named("Notice").GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal(1, LogCount(LogLevel.Warning, $"The stored \"SaveGame\" cannot be read"));
+        Assert.True(ButtonOf(2).Locked);
+
+        ClickOn(ButtonOf(1).Node);
+        Host.Step();
+        Play(BestLine(1));
+        Restart();
+        Assert.Equal(text, Prefs.GetString(aside));
+        Assert.Equal(3, LevelProgress.StarsOf(1));
+    }
+
+    private static Ostrel.Cryptography.AESEncrypter Shipped() => new(DataSaver.PUBLICKEY, DataSaver.PRIVATEKEY);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Prefs.Use(new MemoryPreferenceStore());
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
