@@ -53,12 +53,11 @@ public class CLevelEditor : Component
     private int _reportRevision = -1;
     private bool _saveWhenChecked;
     private bool _dropAsked;
+    private string? _shownProgress;
     private int? _dropAskedFor;
 
     /// <summary>The level on the desk.</summary>
     public EditedLevel Edited => _edited ?? throw new InvalidOperationException("The editor has no level yet.");
-
-    public ElementTypes Brush => _brush;
 
     /// <summary>True while a check runs on its pool thread.</summary>
     public bool IsChecking => _running is not null;
@@ -116,8 +115,12 @@ public class CLevelEditor : Component
         Required(_play, nameof(_play)).Clicked += Play;
         Required(_save, nameof(_save)).Clicked += Save;
         var draft = Required(_draft, nameof(_draft));
-        draft.SetWithoutNotify(EditorSession.FromDraft);
-        draft.Changed += _ => ShowTitle();
+        draft.SetWithoutNotify(_edited.IsDraft);
+        draft.Changed += on =>
+        {
+            Edited.IsDraft = on;
+            ShowTitle();
+        };
 
         ShowLevel();
         FillLevelList();
@@ -134,7 +137,12 @@ public class CLevelEditor : Component
         }
         if (!check.Task.IsCompleted)
         {
-            Required(_report, nameof(_report)).Text = check.ProgressText + "\nEscape cancels";
+            // A new text only when the check has moved on, so that a waiting frame allocates nothing.
+            if (!ReferenceEquals(check.ProgressText, _shownProgress))
+            {
+                _shownProgress = check.ProgressText;
+                Required(_report, nameof(_report)).Text = _shownProgress + "\nEscape cancels";
+            }
             return;
         }
         _running = null;
@@ -223,12 +231,13 @@ public class CLevelEditor : Component
         // The stars are written into the level, not an edit: the check still stands.
         _reportRevision = edited.Revision;
         var level = edited.Snapshot();
-        var asDraft = !report.Winnable || Required(_draft, nameof(_draft)).IsOn;
+        var asDraft = !report.Winnable || edited.IsDraft;
         try
         {
             if (asDraft)
             {
                 LastSavedFile = LevelSaving.SaveDraft(level, edited.Number);
+                edited.IsDraft = true;
                 Required(_draft, nameof(_draft)).SetWithoutNotify(true);
                 SetStatus(report.Winnable ? $"Saved as a draft: {LastSavedFile}" : $"{report.Summary}: saved only as a draft, {LastSavedFile}");
             }
@@ -236,6 +245,7 @@ public class CLevelEditor : Component
             {
                 LastSavedFile = LevelSaving.SaveToPack(level, edited.Number);
                 edited.IsNew = false;
+                edited.IsDraft = false;
                 Required(_draft, nameof(_draft)).SetWithoutNotify(false);
                 SetStatus($"Saved level {edited.Number}: {LastSavedFile}");
             }
@@ -284,7 +294,7 @@ public class CLevelEditor : Component
         try
         {
             var edited = EditorSession.Open(number);
-            Required(_draft, nameof(_draft)).SetWithoutNotify(EditorSession.FromDraft);
+            Required(_draft, nameof(_draft)).SetWithoutNotify(edited.IsDraft);
             _running?.Dispose();
             _running = null;
             _lastReport = null;
@@ -394,7 +404,7 @@ public class CLevelEditor : Component
     {
         var edited = Edited;
         var title = edited.IsNew ? $"NEW LEVEL {edited.Number}" : $"LEVEL {edited.Number}";
-        if (Required(_draft, nameof(_draft)).IsOn)
+        if (edited.IsDraft)
         {
             title = "DRAFT · " + title;
         }
@@ -466,7 +476,7 @@ public class CLevelEditor : Component
             caption.FontSize = 24;
             caption.Alignment = Alignment.MiddleLeft;
             caption.Color = new Color(224, 251, 252);
-            var isCurrent = EditorSession.FromDraft
+            var isCurrent = Edited.IsDraft
                 ? isDraft && number == Edited.Number
                 : !isDraft && (number == Edited.Number || (number is null && Edited.IsNew));
             if (isCurrent)

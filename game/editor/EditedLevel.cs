@@ -18,8 +18,10 @@ public sealed class EditedLevel
     /// <param name="level">The level to edit; the editor works on a copy of it.</param>
     /// <param name="number">The number it saves under: its own, or the next free one for a new level.</param>
     /// <param name="isNew">True when the pack has no level of that number yet.</param>
-    public EditedLevel(LevelData level, int number, bool isNew)
+    /// <param name="isDraft">True when it came from a draft file.</param>
+    public EditedLevel(LevelData level, int number, bool isNew, bool isDraft = false)
     {
+        IsDraft = isDraft;
         Level = level.Copy();
         Level.Number = number;
         while (Level.Grid.Count < LevelData.BOARD_WIDTH)
@@ -34,6 +36,9 @@ public sealed class EditedLevel
     public int Number => Level.Number;
 
     public bool IsNew { get; set; }
+
+    /// <summary>True while the level goes to the drafts when saved: it came from one, or the designer chose so.</summary>
+    public bool IsDraft { get; set; }
 
     /// <summary>Counts the changes: a check made at one revision says nothing about a later one.</summary>
     public int Revision { get; private set; }

@@ -21,9 +21,6 @@ public static class EditorSession
     /// <summary>The level being edited, or null before the editor first opens one.</summary>
     public static EditedLevel? Current { get; set; }
 
-    /// <summary>True when <see cref="Current"/> came from a draft file.</summary>
-    public static bool FromDraft { get; private set; }
-
     /// <summary>What the last <see cref="Open"/> has to say about it ("Level 40 does not exist: ..."), or null.</summary>
     public static string? OpenNotice { get; private set; }
 
@@ -43,10 +40,9 @@ public static class EditorSession
             asked = next;
         }
         var draft = LevelSaving.ReadDraft(asked);
-        FromDraft = draft is not null;
         var isNew = asked == next;
         var level = draft ?? (isNew ? Blank() : LevelPack.Get(asked));
-        Current = new EditedLevel(level, asked, isNew);
+        Current = new EditedLevel(level, asked, isNew, isDraft: draft is not null);
         return Current;
     }
 
@@ -71,7 +67,6 @@ public static class EditorSession
     public static void Reset()
     {
         Current = null;
-        FromDraft = false;
         OpenNotice = null;
     }
 

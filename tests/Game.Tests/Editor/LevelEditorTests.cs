@@ -278,6 +278,7 @@ public class LevelEditorTests : EditorSceneTest
         Press(Key.Digit4);
         ClickCell(3, 0);
         var grid = GridText(edited.Level);
+        ClickOn("Draft");
 
         Press(Key.F5);
         Host.Step();
@@ -293,7 +294,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Null(Scene.Find(CBackToEditor.NODE_NAME));
         Assert.Same(edited, Edited);
         Assert.Equal(grid, GridText(Edited.Level));
-        Assert.EndsWith("*", Title);
+        Assert.Equal("DRAFT · LEVEL 1 *", Title);
         Press(Key.Z, KeyModifiers.Control);
         Press(Key.Z, KeyModifiers.Control);
         Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
