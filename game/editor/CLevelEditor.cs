@@ -227,9 +227,8 @@ public class CLevelEditor : Component
             return;
         }
         var edited = Edited;
+        // The thresholds go into the level without an undo step: they are the check's, not the designer's.
         edited.SetStars(report.Stars);
-        // The stars are written into the level, not an edit: the check still stands.
-        _reportRevision = edited.Revision;
         var level = edited.Snapshot();
         var asDraft = !report.Winnable || edited.IsDraft;
         try
