@@ -49,8 +49,6 @@ public class CLevelEditor : Component
     private ElementTypes _brush = ElementTypes.BLUE;
     private ElementTypes _strokeKind;
     private LevelCheck? _running;
-    private LevelCheckReport? _lastReport;
-    private int _reportRevision = -1;
     private bool _saveWhenChecked;
     private bool _dropAsked;
     private string? _shownProgress;
@@ -63,7 +61,7 @@ public class CLevelEditor : Component
     public bool IsChecking => _running is not null;
 
     /// <summary>The report of the last finished check, or null.</summary>
-    public LevelCheckReport? LastReport => _lastReport;
+    public LevelCheckReport? LastReport => Edited.LastCheck?.Report;
 
     /// <summary>The file the last save wrote, or null.</summary>
     public string? LastSavedFile { get; private set; }
@@ -163,10 +161,10 @@ public class CLevelEditor : Component
             SetStatus("The check failed: " + failure.GetBaseException().Message);
             return;
         }
-        _lastReport = check.Task.Result;
-        _reportRevision = check.Revision;
+        var report = check.Task.Result;
+        Edited.LastCheck = new CheckedRevision(report, check.Revision);
         ShowReport();
-        SetStatus(_lastReport.Summary);
+        SetStatus(report.Summary);
         if (saveAfter)
         {
             // Edited while it was checked: the save checks the level as it stands now.
@@ -221,11 +219,12 @@ public class CLevelEditor : Component
             SetStatus("Not saved: " + reason);
             return;
         }
-        if (_lastReport is not { } report || _reportRevision != Edited.Revision)
+        if (Edited.LastCheck is not { } last || last.Revision != Edited.Revision)
         {
             StartCheck(saveAfter: true);
             return;
         }
+        var report = last.Report;
         var edited = Edited;
         // The thresholds go into the level without an undo step: they are the check's, not the designer's.
         edited.SetStars(report.Stars);
@@ -296,8 +295,6 @@ public class CLevelEditor : Component
             Required(_draft, nameof(_draft)).SetWithoutNotify(edited.IsDraft);
             _running?.Dispose();
             _running = null;
-            _lastReport = null;
-            _reportRevision = -1;
             if (_edited is not null)
             {
                 _edited.Changed -= ShowLevel;
@@ -417,12 +414,12 @@ public class CLevelEditor : Component
             return;
         }
         var report = Required(_report, nameof(_report));
-        if (_lastReport is not { } last)
+        if (Edited.LastCheck is not { Report: var last } check)
         {
             report.Text = "Not checked yet (F6)";
             return;
         }
-        var stale = _reportRevision != Edited.Revision ? "\n(the level changed since)" : "";
+        var stale = check.Revision != Edited.Revision ? "\n(the level changed since)" : "";
         var stars = last.Winnable ? string.Join(" / ", last.Stars.Select(s => s.ToString(CultureInfo.InvariantCulture))) : "-";
         report.Text = string.Create(CultureInfo.InvariantCulture,
             $"{last.Summary}\nStars at {stars} throws left\nRandom play wins {last.RandomWinRate:P0} of {LevelCheck.RANDOM_GAMES}{stale}");

@@ -48,6 +48,9 @@ public sealed class EditedLevel
 
     public bool HasUnsavedEdits => SavedRevision != Revision;
 
+    /// <summary>The last finished check and the revision it checked; it stands for the level while the revision does.</summary>
+    public CheckedRevision? LastCheck { get; set; }
+
     public bool CanUndo => _undo.Count > 0;
 
     public bool CanRedo => _redo.Count > 0;

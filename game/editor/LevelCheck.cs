@@ -87,3 +87,6 @@ public sealed record LevelCheckReport(SolverResult Solution, double RandomWinRat
         ? Proven ? "Cannot be won" : "No win found within the search limit"
         : string.Create(CultureInfo.InvariantCulture, $"Winnable: best {BestThrowsLeft} of {Throws} throws left");
 }
+
+/// <summary>A check's report and the revision of the edited level it was made on.</summary>
+public sealed record CheckedRevision(LevelCheckReport Report, int Revision);

@@ -270,7 +270,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void PlayOpensTheGameOnTheEditedLevelAndF5ComesBackWithTheEditsAndTheirHistory()
+    public void PlayOpensTheGameOnTheEditedLevelAndF5ComesBackWithTheEditsTheirHistoryAndTheCheck()
     {
         OpenEditor(1);
         var edited = Edited;
@@ -279,6 +279,9 @@ public class LevelEditorTests : EditorSceneTest
         ClickCell(3, 0);
         var grid = GridText(edited.Level);
         ClickOn("Draft");
+        Press(Key.F6);
+        WaitForCheck();
+        var report = Named("Check Report").GetComponent<Label>()!.Text;
 
         Press(Key.F5);
         Host.Step();
@@ -295,6 +298,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Same(edited, Edited);
         Assert.Equal(grid, GridText(Edited.Level));
         Assert.Equal("DRAFT · LEVEL 1 *", Title);
+        Assert.Equal(report, Named("Check Report").GetComponent<Label>()!.Text);
         Press(Key.Z, KeyModifiers.Control);
         Press(Key.Z, KeyModifiers.Control);
         Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
