@@ -254,6 +254,11 @@ public class CLevelEditor : Component
             SetStatus("Not saved: " + exception.Message);
             return;
         }
+        catch (SceneFileException refused)
+        {
+            SetStatus("Not saved: " + refused.Message);
+            return;
+        }
         edited.SavedRevision = edited.Revision;
         ShowTitle();
         FillLevelList();

@@ -23,10 +23,11 @@ public static class LevelSaving
 
     /// <summary>Writes the level as level <paramref name="number"/> of the pack, drops its draft, and has the pack read again.</summary>
     /// <returns>The file written.</returns>
+    /// <exception cref="Engine.Scenes.SceneFileException">The game would refuse the file; nothing is written.</exception>
     public static string SaveToPack(LevelData level, int number)
     {
         var file = LevelPack.FileOf(number);
-        AtomicFile.WriteAllText(file, LevelFile.Write(level));
+        AtomicFile.WriteAllText(file, Checked(level, LevelPack.ResourcePath(number), number));
         var draft = DraftFileOf(number);
         if (File.Exists(draft))
         {
@@ -37,11 +38,20 @@ public static class LevelSaving
     }
 
     /// <returns>The file written.</returns>
+    /// <exception cref="Engine.Scenes.SceneFileException">The editor could not open the file again; nothing is written.</exception>
     public static string SaveDraft(LevelData level, int number)
     {
         var file = DraftFileOf(number);
-        AtomicFile.WriteAllText(file, LevelFile.Write(level));
+        AtomicFile.WriteAllText(file, Checked(level, $"{DRAFTS_FOLDER}/{Path.GetFileName(file)}", number));
         return file;
+    }
+
+    // A pack file the loader refuses would stop the game at its start: the text is read back before it is written.
+    private static string Checked(LevelData level, string name, int number)
+    {
+        var text = LevelFile.Write(level);
+        LevelFile.Read(text, name, number);
+        return text;
     }
 
     /// <summary>The draft of level <paramref name="number"/>, or null when there is none.</summary>
