@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 using Engine.Input;
@@ -27,22 +26,22 @@ public class FormFrameBench
         canvas.AddComponent<Canvas>();
         for (var i = 0; i < 6; i++)
         {
-            var node = Rect(canvas, $"Field {i}", 400, 1000 - (i * 70), 200, 50);
+            var node = UiNodes.Box(canvas, $"Field {i}", 400, 1000 - (i * 70), 200, 50);
             node.AddComponent<TextField>();
             node.AddComponent<NumberField>().Value = 1000 + i;
         }
         _focused = canvas.Children[0].GetComponent<TextField>()!;
-        var toggle = Rect(canvas, "Toggle", 400, 500, 200, 50);
+        var toggle = UiNodes.Box(canvas, "Toggle", 400, 500, 200, 50);
         toggle.AddComponent<Image>();
         toggle.AddComponent<Button>();
-        toggle.AddComponent<Toggle>().Mark = Rect(toggle, "Mark", 5, 5, 40, 40);
-        var view = Rect(canvas, "View", 20, 20, 300, 400);
+        toggle.AddComponent<Toggle>().Mark = UiNodes.Box(toggle, "Mark", 5, 5, 40, 40);
+        var view = UiNodes.Box(canvas, "View", 20, 20, 300, 400);
         var scroll = view.AddComponent<ScrollView>();
-        var content = Rect(view, "Content", 0, 0, 300, 40 * 44);
+        var content = UiNodes.Box(view, "Content", 0, 0, 300, 40 * 44);
         scroll.Content = content.GetComponent<RectTransform>();
         for (var i = 0; i < 40; i++)
         {
-            var row = Rect(content, $"Row {i}", 0, (39 - i) * 44, 300, 40);
+            var row = UiNodes.Box(content, $"Row {i}", 0, (39 - i) * 44, 300, 40);
             row.AddComponent<Image>();
             row.AddComponent<Button>();
             row.AddComponent<Label>().Text = $"Level {i + 1}";
@@ -66,14 +65,4 @@ public class FormFrameBench
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
-
-    private static Node Rect(Node parent, string name, float x, float y, float width, float height)
-    {
-        var node = new Node(name, parent);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(width, height);
-        return node;
-    }
 }
