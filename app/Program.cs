@@ -6,7 +6,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
-using Engine.Threading;
 using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
@@ -153,14 +152,42 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
+        DataFolderLock? folderLock;
+        try
+        {
+            // First of all: a second copy must leave the running one's folder as it is.
+            folderLock = DataFolderLock.TryAcquire(DataFolder.Path, out var holder);
+            if (folderLock is null)
+            {
+                error.WriteLine($"{AppFacts.ProductName} is already running with the data folder {DataFolder.Path} (process {holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}).");
+                return ExitCodes.AlreadyRunning;
+            }
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
+        using var heldLock = folderLock;
+        // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        SqlitePreferenceStore preferences;
+        try
+        {
+            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
         // Opened before the host, so that it is still open when the host's quit saves it.
-        using var preferences = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        using var openPreferences = preferences;
         Prefs.Use(preferences);
         using var host = CreateHost(options, error);
         if (host is null)
         {
-            return 2;
+            return ExitCodes.NoDisplay;
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
@@ -191,7 +218,7 @@ public static class Program
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
             error.WriteLine(exception.Message);
-            return 1;
+            return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
         if (options.AskConsent)
@@ -203,21 +230,9 @@ public static class Program
         {
             ScriptedClick.Schedule(headlessHost, options.Clicks);
         }
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            MainThread.Post(AppLifecycle.RequestQuit);
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            host.Run(options.Frames);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-        return 0;
+        using var signals = new QuitSignals();
+        host.Run(options.Frames);
+        return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
     }
 
     /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>

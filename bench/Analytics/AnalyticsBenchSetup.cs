@@ -24,6 +24,13 @@ internal static class AnalyticsBenchSetup
         return folder;
     }
 
+    /// <summary>An earlier run's attribution, so that the module's start-up ends at once and events go out directly.</summary>
+    public static void MarkAttributionArrived()
+    {
+        Prefs.SetString(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
+        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+    }
+
     public static void Delete(string folder)
     {
         if (Directory.Exists(folder))

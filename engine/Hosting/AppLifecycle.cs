@@ -20,7 +20,7 @@ public static class AppLifecycle
     /// <summary>Asks the host to quit after the current frame (a quit button, Ctrl+C).</summary>
     public static void RequestQuit() => QuitRequested = true;
 
-    /// <summary>OnApplicationPause(true) to every component, unless already paused.</summary>
+    /// <summary>OnApplicationPause(true) to every component, unless already paused; then the store commits and the files written so far go to the disk.</summary>
     public static void Pause()
     {
         if (IsPaused || HasQuit)
@@ -29,6 +29,8 @@ public static class AppLifecycle
         }
         IsPaused = true;
         Broadcast(static c => c.OnApplicationPause(true));
+        // A paused app may be ended without another frame (a phone does; a logout may).
+        Commit(isLast: false, wait: false);
     }
 
     /// <summary>OnApplicationPause(false) to every component, if paused.</summary>
@@ -42,7 +44,10 @@ public static class AppLifecycle
         Broadcast(static c => c.OnApplicationPause(false));
     }
 
-    /// <summary>OnApplicationQuit to every component, then the preference store is saved. Runs once.</summary>
+    /// <summary>
+    /// OnApplicationQuit to every component, then the last commit: the preference store saved, every file
+    /// written and forced onto the disk before this returns. Runs once.
+    /// </summary>
     public static void Quit()
     {
         if (HasQuit)
@@ -51,9 +56,14 @@ public static class AppLifecycle
         }
         HasQuit = true;
         Broadcast(static c => c.OnApplicationQuit());
+        Commit(isLast: true, wait: true);
+    }
+
+    private static void Commit(bool isLast, bool wait)
+    {
         try
         {
-            Prefs.Save();
+            FrameCommit.Flush(isLast, wait);
         }
         catch (Exception exception)
         {

@@ -29,6 +29,7 @@ public static class EngineState
         InputState.Reset();
         Clock.Reset(time);
         MainThread.Clear();
+        FrameCommit.Reset();
         ConsoleLog.Memory.Clear();
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);

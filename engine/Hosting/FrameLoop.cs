@@ -1,5 +1,6 @@
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Storage;
 using Engine.Threading;
 using Engine.Timing;
 
@@ -42,6 +43,9 @@ public static class FrameLoop
         {
             throw new InvalidOperationException("A frame is already running.");
         }
+        // 0. What the last frame committed is written: the store's transaction, the files (as a rule already done,
+        // during the last frame's drawing).
+        FrameCommit.WaitUntilWritten();
         Clock.BeginFrame(float.IsNaN(deltaTime) ? 0f : Math.Clamp(deltaTime, 0f, MaxDeltaTime));
         Scene.InFrame = true;
         try
@@ -65,7 +69,9 @@ public static class FrameLoop
             Scene.LateUpdateComponents();
             // 7. Removals asked for during the frame, then a scene load asked for during it.
             Scene.EndFrame();
-            // 8. Drawing.
+            // 8. The frame's changes made safe from a kill: the store's transaction, new outbox lines to the writer thread.
+            FrameCommit.Run();
+            // 9. Drawing.
             draw?.Invoke();
         }
         finally

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Storage;
 
 namespace Engine.Logging;
 
@@ -7,16 +8,23 @@ namespace Engine.Logging;
 /// Appends entries to a log file: a line starting with the UTC time and the level, then the text exactly
 /// as logged (a text of several lines goes on over the lines that follow). When the file would grow past
 /// <see cref="MaxBytes"/> it becomes the previous file (path + ".1", replacing the one before) and a new
-/// file starts. Safe from any thread.
+/// file starts. The file is written off the caller's thread, by the frame commit's writer, as soon as it can
+/// (<see cref="FrameCommit.WriteSoon"/>): a killed process loses at most the entries of its last moments, and
+/// a hung main thread still has its entries written. Safe from any thread.
 /// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 {
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // _lock guards the entries waiting; _fileLock the file, taken first where both are.
     private readonly Lock _lock = new();
+    private readonly Lock _fileLock = new();
+    private readonly List<LogEntry> _waiting = [];
+    private bool _requested;
     private FileStream? _stream;
+    private long _length;
     private bool _failed;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
@@ -28,6 +36,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         MaxBytes = maxBytes;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         _stream = OpenForAppend();
+        _length = _stream.Length;
     }
 
     public string FilePath { get; }
@@ -49,42 +58,118 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogEntry entry)
     {
-        var bytes = s_utf8.GetBytes(Format(entry));
-        string? failure = null;
+        ArgumentNullException.ThrowIfNull(entry);
         lock (_lock)
         {
-            if (_stream is null || _failed)
+            if (_failed)
             {
                 return;
             }
-            try
+            _waiting.Add(entry);
+            if (_requested)
             {
-                if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes)
-                {
-                    Rotate();
-                }
-                _stream.Write(bytes);
-                _stream.Flush();
+                return;
             }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                _failed = true;
-                failure = exception.Message;
-            }
+            _requested = true;
         }
-        // Reported outside the lock: the report comes back through this sink, which now ignores it.
-        if (failure is not null)
+        FrameCommit.WriteSoon(this);
+    }
+
+    /// <summary>Writes the entries waiting now, on the calling thread.</summary>
+    public void Flush()
+    {
+        lock (_fileLock)
         {
-            ConsoleLog.Error($"The log file {FilePath} cannot be written any more: {failure}");
+            WriteWaiting();
         }
     }
 
+    /// <summary>Writes what is waiting and closes the file.</summary>
     public void Dispose()
+    {
+        lock (_fileLock)
+        {
+            WriteWaiting();
+            _stream?.Dispose();
+            _stream = null;
+        }
+    }
+
+    void IDeferredFile.Write() => Flush();
+
+    // NOTE: without the file's lock, through a handle of its own, so that a slow disk never holds up a write.
+    void IDeferredFile.Sync()
+    {
+        try
+        {
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // What was written is in the OS; the next sync tries again.
+        }
+    }
+
+    void IDeferredFile.Discard()
     {
         lock (_lock)
         {
-            _stream?.Dispose();
-            _stream = null;
+            _waiting.Clear();
+            _requested = false;
+        }
+    }
+
+    /// <summary>Under <see cref="_fileLock"/>: the waiting entries in as few writes as the rotation allows.</summary>
+    private void WriteWaiting()
+    {
+        LogEntry[] entries;
+        lock (_lock)
+        {
+            _requested = false;
+            if (_waiting.Count == 0 || _failed)
+            {
+                return;
+            }
+            entries = [.. _waiting];
+            _waiting.Clear();
+        }
+        if (_stream is null)
+        {
+            return;
+        }
+        string? failure = null;
+        try
+        {
+            using var text = new MemoryStream();
+            foreach (var entry in entries)
+            {
+                var bytes = s_utf8.GetBytes(Format(entry));
+                if (_length > 0 && _length + bytes.Length > MaxBytes)
+                {
+                    _stream.Write(text.GetBuffer(), 0, (int)text.Length);
+                    text.SetLength(0);
+                    Rotate();
+                }
+                text.Write(bytes);
+                _length += bytes.Length;
+            }
+            _stream.Write(text.GetBuffer(), 0, (int)text.Length);
+            _stream.Flush();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            lock (_lock)
+            {
+                _failed = true;
+                _waiting.Clear();
+            }
+            failure = exception.Message;
+        }
+        // Reported after the write: the report comes back through this sink, which now ignores it.
+        if (failure is not null)
+        {
+            ConsoleLog.Error($"The log file {FilePath} cannot be written any more: {failure}");
         }
     }
 
@@ -94,6 +179,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _stream = null;
         File.Move(FilePath, PreviousFilePath, overwrite: true);
         _stream = OpenForAppend();
+        _length = 0;
     }
 
     private FileStream OpenForAppend() =>

@@ -2,7 +2,7 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Text and integer values by key. Setters change memory only; <see cref="Save"/> makes every change since
-/// the last save durable at once. A key holds one value of one type: setting it replaces both.
+/// the last save durable at once. The frame loop saves at the end of every frame (see FrameCommit). A key holds one value of one type: setting it replaces both.
 /// </summary>
 public interface IPreferenceStore
 {
@@ -19,4 +19,10 @@ public interface IPreferenceStore
     void DeleteKey(string key);
 
     void Save();
+
+    /// <summary>The engine's commit at the end of a frame and at pause; the same as <see cref="Save"/>, which the modules call.</summary>
+    void CommitFrame() => Save();
+
+    /// <summary>The last commit before the process ends: a store that reports failures says the changes are lost, not kept.</summary>
+    void SaveAtExit() => Save();
 }

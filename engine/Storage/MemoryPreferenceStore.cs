@@ -5,7 +5,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
+    /// <summary>The explicit saves (<see cref="Save"/>), as the modules ask for them.</summary>
     public int SaveCount { get; private set; }
+
+    /// <summary>The engine's commits: at the end of every frame, at pause and at quit.</summary>
+    public int CommitCount { get; private set; }
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
@@ -30,4 +34,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => _values.Remove(key);
 
     public void Save() => SaveCount++;
+
+    public void CommitFrame() => CommitCount++;
+
+    public void SaveAtExit() => CommitCount++;
 }

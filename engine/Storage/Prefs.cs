@@ -27,5 +27,12 @@ public static class Prefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
+    /// <summary>Commits the changes now. The frame loop also does at the end of every frame.</summary>
     public static void Save() => Store.Save();
+
+    /// <summary>The end-of-frame commit (see FrameCommit).</summary>
+    public static void CommitFrame() => Store.CommitFrame();
+
+    /// <summary>The last commit, at quit.</summary>
+    public static void SaveAtExit() => Store.SaveAtExit();
 }

@@ -7,10 +7,14 @@ namespace Engine.Storage;
 /// <summary>
 /// The preference store on disk: a SQLite file in WAL mode with one table, prefs(key, type, value), where
 /// type is "text" or "int". Every row is read into memory when the store opens; setters change memory only,
-/// and <see cref="Save"/> commits every key changed or deleted since the last save in one transaction, so a
-/// crash loses only what was not saved. Main thread only.
+/// and a commit writes every key changed or deleted since the last one in one transaction.
+/// NOTE: the durability rule: every frame that changed something ends with a commit (<see cref="CommitFrame"/>,
+/// done by the frame commit's writer thread before the next frame starts), as do pause and quit and every
+/// explicit <see cref="Save"/>, so a killed process loses at most the frame in progress. A committed
+/// transaction is in the WAL file, which a killed process cannot undo; a power cut can also lose the commits
+/// since the last checkpoint, never the file. Main thread only, apart from the writer's commits.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDisposable
 {
     /// <summary>The file's name in the data folder: hosts open <c>DataFolder.File(DefaultFileName)</c>.</summary>
     public const string DefaultFileName = "prefs.db";
@@ -28,7 +32,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, StoredValue> _values;
+    // Main thread: keys changed since their values were last taken for a commit.
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    // Changes taken from the main thread and not committed yet, oldest first; guarded by _takenLock.
+    private readonly List<Change> _taken = [];
+    private readonly Lock _takenLock = new();
+    // The connection is used by the main thread (explicit saves) and the writer thread (frame commits), one at a time.
+    private readonly Lock _databaseLock = new();
+    private bool _failing;
     private bool _disposed;
 
     private SqlitePreferenceStore(string filePath, SqliteConnection connection, Dictionary<string, StoredValue> values)
@@ -37,8 +48,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _connection = connection;
         _values = values;
         Execute("PRAGMA journal_mode=WAL;");
-        // FULL makes each commit reach the disk, not only the OS: a power cut keeps what was saved too.
-        Execute("PRAGMA synchronous=FULL;");
+        // NORMAL: a commit is safe from a killed process without waiting for the disk, which a commit every
+        // frame could not afford; the WAL reaches the disk at checkpoints.
+        Execute("PRAGMA synchronous=NORMAL;");
+        // Checkpoints run in Sync, off the commit's path, instead of inside a commit every thousand pages.
+        Execute("PRAGMA wal_autocheckpoint=0;");
         Execute($"""
             CREATE TABLE IF NOT EXISTS {TableName} (
                 key TEXT PRIMARY KEY NOT NULL,
@@ -56,35 +70,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>
     /// Opens the database at <paramref name="filePath"/>, creating it when absent. A damaged file (not a
-    /// database, another schema, failing its integrity check) is moved aside next to itself, reported as an
-    /// error, and an empty database is started in its place.
+    /// database, another schema, failing its integrity check, zero bytes long) is moved aside next to itself,
+    /// reported as an error, and an empty database is started in its place.
     /// </summary>
-    /// <exception cref="SqliteException">The file cannot be opened for another reason (locked, unreachable).</exception>
+    /// <exception cref="DataFolderException">The file cannot be used for another reason (a folder, locked by another program, read-only, a full disk).</exception>
     public static SqlitePreferenceStore Open(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         var path = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        var connection = Connect(path);
         try
         {
-            var values = ReadAll(connection, out var problem);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return OpenOrReplace(path);
+        }
+        catch (Exception exception) when (exception is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The preference database {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
+        }
+    }
+
+    private static SqlitePreferenceStore OpenOrReplace(string path)
+    {
+        // SQLite takes an empty file for an empty database; for a store that was ever used it means lost data.
+        var problem = new FileInfo(path) is { Exists: true, Length: 0 } ? "it has zero bytes" : null;
+        var connection = problem is null ? Connect(path) : null;
+        try
+        {
+            var values = connection is null ? null : ReadAll(connection, out problem);
             if (values is not null)
             {
-                return new SqlitePreferenceStore(path, connection, values);
+                var store = new SqlitePreferenceStore(path, connection!, values);
+                connection = null;
+                return store;
             }
-            connection.Dispose();
+            connection?.Dispose();
             var movedTo = DamagedFile.MoveAside(path, Clock.UtcNow);
             ConsoleLog.Error($"The preference database {path} is damaged ({problem}); it was moved to {movedTo} and a new, empty one was started.");
             connection = Connect(path);
-            return new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
+            var fresh = new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
                 ?? throw new InvalidOperationException($"The new preference database {path} cannot be read: {problem}"));
+            connection = null;
+            return fresh;
         }
-        catch
+        finally
         {
-            connection.Dispose();
-            throw;
+            connection?.Dispose();
         }
     }
 
@@ -116,28 +146,141 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Commits the changed and deleted keys in one transaction; nothing when nothing changed. When the
-    /// commit fails (disk full, file locked) the error is logged and the changes stay pending for the next save.
+    /// Commits every change since the last commit in one transaction, on the calling thread; nothing when
+    /// nothing changed. When the commit fails (disk full, file locked) the error is logged and the changes
+    /// stay pending for the next commit.
     /// </summary>
-    public void Save()
+    public void Save() => CommitNow(isLast: false);
+
+    /// <summary>
+    /// The end-of-frame commit: the frame's changes go to the frame commit's writer thread, which commits them
+    /// while the frame draws, so the main thread never waits for the disk here. Nothing when nothing changed,
+    /// and then nothing allocated.
+    /// </summary>
+    public void CommitFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_changed.Count == 0)
+        if (TakeChanges())
+        {
+            FrameCommit.Request(this);
+        }
+    }
+
+    /// <summary>The commit at quit: as <see cref="Save"/>, but a failure is logged as the changes lost, since no commit follows.</summary>
+    public void SaveAtExit() => CommitNow(isLast: true);
+
+    /// <summary>Closes the database, once the writer is done with it. Changes not committed are dropped: hosts save before they dispose.</summary>
+    public void Dispose()
+    {
+        lock (_databaseLock)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _upsert.Dispose();
+            _delete.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    void IDeferredFile.Write()
+    {
+        lock (_databaseLock)
+        {
+            if (!_disposed)
+            {
+                CommitTaken(isLast: false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The checkpoint, which forces the WAL onto the disk and moves it into the database file. NOTE: on a
+    /// connection of its own, which WAL mode lets run beside the writer's commits, and never on the writer:
+    /// it waits for the disk.
+    /// </summary>
+    void IDeferredFile.Sync()
+    {
+        if (_disposed)
         {
             return;
+        }
+        try
+        {
+            using var connection = Connect(FilePath);
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or closing: the next sync, or the close, checkpoints.
+        }
+    }
+
+    void IDeferredFile.Discard()
+    {
+        lock (_takenLock)
+        {
+            _taken.Clear();
+        }
+    }
+
+    private void CommitNow(bool isLast)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        TakeChanges();
+        lock (_databaseLock)
+        {
+            CommitTaken(isLast);
+        }
+    }
+
+    /// <summary>Main thread: moves the changed keys, with their values now (null: deleted), behind those taken before. False when none changed.</summary>
+    private bool TakeChanges()
+    {
+        if (_changed.Count == 0)
+        {
+            return false;
+        }
+        lock (_takenLock)
+        {
+            foreach (var key in _changed)
+            {
+                _taken.Add(new Change(key, _values.TryGetValue(key, out var value) ? value : null));
+            }
+        }
+        _changed.Clear();
+        return true;
+    }
+
+    /// <summary>Under <see cref="_databaseLock"/>: commits the taken changes in their order (a later change of a key wins); on failure keeps them for the next commit.</summary>
+    private void CommitTaken(bool isLast)
+    {
+        Change[] changes;
+        lock (_takenLock)
+        {
+            if (_taken.Count == 0)
+            {
+                return;
+            }
+            changes = [.. _taken];
+            _taken.Clear();
         }
         try
         {
             using var transaction = _connection.BeginTransaction();
             _upsert.Transaction = transaction;
             _delete.Transaction = transaction;
-            foreach (var key in _changed)
+            foreach (var (key, value) in changes)
             {
-                if (_values.TryGetValue(key, out var value))
+                if (value is { } stored)
                 {
                     _upsert.Parameters[0].Value = key;
-                    _upsert.Parameters[1].Value = value.Text is null ? IntType : TextType;
-                    _upsert.Parameters[2].Value = value.Text ?? (object)value.Number;
+                    _upsert.Parameters[1].Value = stored.Text is null ? IntType : TextType;
+                    _upsert.Parameters[2].Value = stored.Text ?? (object)stored.Number;
                     _upsert.ExecuteNonQuery();
                 }
                 else
@@ -147,30 +290,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             transaction.Commit();
-            _changed.Clear();
+            _failing = false;
         }
         catch (SqliteException exception)
         {
-            ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. The changes are kept for the next save.");
+            lock (_takenLock)
+            {
+                _taken.InsertRange(0, changes);
+            }
+            // Once per run of failures: the writer meets the same failure every frame that changes something.
+            if (isLast || !_failing)
+            {
+                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                    + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
+            }
+            _failing = true;
         }
         finally
         {
             _upsert.Transaction = null;
             _delete.Transaction = null;
         }
-    }
-
-    /// <summary>Closes the database. Changes not saved are dropped: hosts save before they dispose.</summary>
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-        _disposed = true;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _connection.Dispose();
     }
 
     private StoredValue? Lookup(string key)
@@ -317,4 +457,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>A text (<see cref="Text"/> set) or an integer (<see cref="Text"/> null) value.</summary>
     private readonly record struct StoredValue(string? Text, int Number);
+
+    /// <summary>A key's value as it was taken for a commit; null when the key was deleted.</summary>
+    private readonly record struct Change(string Key, StoredValue? Value);
 }

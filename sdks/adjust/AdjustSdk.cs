@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Timing;
-using Newtonsoft.Json;
+using Engine.Threading;
 using Sdks.Common;
 
 namespace Sdks.Adjust;
@@ -10,13 +10,16 @@ namespace Sdks.Adjust;
 /// Desktop stand-in of the attribution SDK. Tracked events are written to "outbox/adjust.jsonl" in the data
 /// folder and kept in <see cref="RecentEvents"/>. On the first start of an installation it reports one
 /// Organic attribution to the configuration's callback, from a worker thread, after
-/// <see cref="AttributionDelay"/> (real time from <see cref="Clock.Provider"/>), and leaves a marker in the
-/// data folder ("adjust/attribution.json") so that later starts report nothing; <see cref="ReportAttribution"/>
-/// reports a further one on request.
+/// <see cref="AttributionDelay"/> (real time from <see cref="Clock.Provider"/>), and then notes that in the
+/// preference store (<see cref="AttributionDeliveredKey"/>) so that later starts report nothing; a reset store
+/// is a first install again. <see cref="ReportAttribution"/> reports a further one on request.
 /// </summary>
 public static class AdjustSdk
 {
     public const string OutboxFileName = "adjust.jsonl";
+
+    /// <summary>The stand-in's own key in the preference store: 1 once the install's first attribution was delivered.</summary>
+    public const string AttributionDeliveredKey = "AdjustStandIn_AttributionDelivered";
     public static readonly TimeSpan DefaultAttributionDelay = TimeSpan.FromSeconds(2);
 
     private const string LogPrefix = "[Adjust] ";
@@ -49,7 +52,8 @@ public static class AdjustSdk
 
     public static string OutboxPath => s_outbox.Path;
 
-    public static string AttributionMarkerPath => DataFolder.File("adjust", "attribution.json");
+    /// <summary>Where an older version kept the delivered flag as a file; read once and removed.</summary>
+    public static string LegacyAttributionMarkerPath => System.IO.Path.Combine(DataFolder.Path, "adjust", "attribution.json");
 
     public static void Start(AdjustConfig config)
     {
@@ -64,7 +68,8 @@ public static class AdjustSdk
             s_config = config;
         }
         Log(AdjustLogLevel.Info, $"Started (app token \"{config.AppToken}\", {config.Environment}).");
-        if (!File.Exists(AttributionMarkerPath))
+        TakeOverLegacyMarker();
+        if (Prefs.GetInt(AttributionDeliveredKey) != 1)
         {
             Schedule(config, AdjustAttribution.Organic(Guid.NewGuid().ToString("N")), firstOfInstall: true);
         }
@@ -164,8 +169,30 @@ public static class AdjustSdk
             }
             if (firstOfInstall)
             {
-                File.WriteAllText(AttributionMarkerPath, JsonConvert.SerializeObject(delivered, Formatting.Indented));
+                // NOTE: posted after the callback, so the flag is set in the frame in which the main thread takes
+                // the attribution (the callback's own hand-over is queued first) and commits with what it stores;
+                // never earlier, which would lose the attribution to a kill in between.
+                MainThread.Post(static () => Prefs.SetInt(AttributionDeliveredKey, 1));
             }
+        }
+    }
+
+    private static void TakeOverLegacyMarker()
+    {
+        var marker = LegacyAttributionMarkerPath;
+        if (!File.Exists(marker))
+        {
+            return;
+        }
+        Prefs.SetInt(AttributionDeliveredKey, 1);
+        Prefs.Save();
+        try
+        {
+            File.Delete(marker);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Warning(LogPrefix + $"Cannot remove the old attribution marker {marker}: {exception.Message}");
         }
     }
 

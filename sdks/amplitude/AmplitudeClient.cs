@@ -6,8 +6,8 @@ using Sdks.Common;
 namespace Sdks.Amplitude;
 
 /// <summary>
-/// Desktop stand-in of the Amplitude client. Logged events are kept durably in the outbox
-/// ("outbox/amplitude.jsonl" in the data folder) until <see cref="UploadEvents"/> moves them to the sent log
+/// Desktop stand-in of the Amplitude client. Logged events are kept in the outbox (written at the end of the frame,
+/// "outbox/amplitude.jsonl" in the data folder) until <see cref="UploadEvents"/> moves them to the sent log
 /// ("outbox/amplitude-sent.jsonl"); the outbox left by an earlier process is picked up as it is. The last
 /// events logged are also kept in memory (<see cref="RecentEvents"/>).
 /// </summary>
@@ -142,8 +142,8 @@ public sealed class AmplitudeClient
     }
 
     /// <summary>
-    /// Logs an event with the user properties current now. The event is on disk when this returns. The
-    /// properties are copied, so the caller may reuse its dictionary at once.
+    /// Logs an event with the user properties current now; it reaches the outbox file at the end of the
+    /// frame. The properties are copied, so the caller may reuse its dictionary at once.
     /// </summary>
     public void LogEvent(string eventType, IEnumerable<KeyValuePair<string, object?>>? eventProperties = null)
     {
@@ -164,9 +164,9 @@ public sealed class AmplitudeClient
     }
 
     /// <summary>
-    /// Moves every readable outbox line to the sent log. NOTE: the lines are appended to the sent log before
-    /// the outbox is emptied, so a crash in between repeats them in the sent log with the same insert id
-    /// (which the service de-duplicates) rather than losing them.
+    /// Moves every readable outbox line to the sent log, streaming, so that a long outbox costs no memory.
+    /// NOTE: the lines reach the sent log before the outbox is emptied, so a crash in between repeats them in
+    /// the sent log with the same insert id (which the service de-duplicates) rather than losing them.
     /// </summary>
     public void UploadEvents()
     {
@@ -178,10 +178,16 @@ public sealed class AmplitudeClient
         int count;
         lock (_lock)
         {
-            var lines = _outbox.Read();
-            count = lines.Count;
-            _sent.AppendLines(lines.Select(line => line.Text).ToArray());
-            _outbox.Clear();
+            try
+            {
+                count = _outbox.MoveTo(_sent);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // The outbox keeps its lines for the next upload.
+                ConsoleLog.Warning(LogPrefix + $"Upload failed: {exception.Message}");
+                return;
+            }
         }
         Info($"Uploaded {count} event(s).");
     }
@@ -213,7 +219,7 @@ public sealed class AmplitudeClient
                 eventProperties,
                 new OrderedDictionary<string, object?>(_userProperties),
                 revenue);
-            _outbox.Append(AmplitudeEventJson.ToJson(logged));
+            _outbox.AppendLine(AmplitudeEventJson.ToLine(logged));
             _recent.Add(logged);
         }
         Info($"Logged {eventType}.");

@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Sdks.Common;
 
@@ -9,27 +10,48 @@ namespace Sdks.Amplitude;
 /// </summary>
 internal static class AmplitudeEventJson
 {
-    public static JObject ToJson(AmplitudeEvent logged)
+    /// <summary>
+    /// The outbox line of <paramref name="logged"/>: compact JSON written straight to text, with no tree
+    /// of tokens on the way, since this runs for every event on the main thread.
+    /// </summary>
+    public static string ToLine(AmplitudeEvent logged)
     {
-        var json = new JObject { ["event_type"] = logged.EventType };
-        // The upload API rejects an empty user id; without one the device id identifies the user.
-        if (!string.IsNullOrEmpty(logged.UserId))
+        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
         {
-            json["user_id"] = logged.UserId;
+            writer.WriteStartObject();
+            writer.WritePropertyName("event_type");
+            writer.WriteValue(logged.EventType);
+            // The upload API rejects an empty user id; without one the device id identifies the user.
+            if (!string.IsNullOrEmpty(logged.UserId))
+            {
+                writer.WritePropertyName("user_id");
+                writer.WriteValue(logged.UserId);
+            }
+            writer.WritePropertyName("device_id");
+            writer.WriteValue(logged.DeviceId);
+            writer.WritePropertyName("time");
+            writer.WriteValue(logged.Time);
+            writer.WritePropertyName("event_properties");
+            JsonValues.WriteObject(writer, logged.EventProperties);
+            writer.WritePropertyName("user_properties");
+            JsonValues.WriteObject(writer, logged.UserProperties);
+            writer.WritePropertyName("insert_id");
+            writer.WriteValue(logged.InsertId);
+            if (logged.Revenue is { } revenue)
+            {
+                writer.WritePropertyName("productId");
+                writer.WriteValue(revenue.ProductId);
+                writer.WritePropertyName("quantity");
+                writer.WriteValue(revenue.Quantity);
+                writer.WritePropertyName("price");
+                writer.WriteValue(revenue.Price);
+                writer.WritePropertyName("revenue");
+                writer.WriteValue(revenue.Amount);
+            }
+            writer.WriteEndObject();
         }
-        json["device_id"] = logged.DeviceId;
-        json["time"] = logged.Time;
-        json["event_properties"] = JsonValues.ToObject(logged.EventProperties);
-        json["user_properties"] = JsonValues.ToObject(logged.UserProperties);
-        json["insert_id"] = logged.InsertId;
-        if (logged.Revenue is { } revenue)
-        {
-            json["productId"] = revenue.ProductId;
-            json["quantity"] = revenue.Quantity;
-            json["price"] = revenue.Price;
-            json["revenue"] = revenue.Amount;
-        }
-        return json;
+        return text.ToString();
     }
 
     public static AmplitudeEvent FromJson(JObject json)

@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Sdks.Common;
@@ -22,6 +23,32 @@ public static class JsonValues
         JValue value => value.Value,
         _ => token,
     };
+
+    /// <summary>Writes the entries as a JSON object, each value exactly as <see cref="From"/> would give it.</summary>
+    public static void WriteObject(JsonWriter writer, IEnumerable<KeyValuePair<string, object?>> entries)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, value) in entries)
+        {
+            writer.WritePropertyName(key);
+            switch (value)
+            {
+                case null:
+                    writer.WriteNull();
+                    break;
+                case JToken token:
+                    token.WriteTo(writer);
+                    break;
+                case string or bool or int or long or double or float or decimal or short or byte or uint or ulong:
+                    writer.WriteValue(value);
+                    break;
+                default:
+                    JToken.FromObject(value).WriteTo(writer);
+                    break;
+            }
+        }
+        writer.WriteEndObject();
+    }
 
     public static JObject ToObject(IEnumerable<KeyValuePair<string, object?>> entries)
     {

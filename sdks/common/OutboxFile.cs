@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Engine.Logging;
 using Engine.Storage;
@@ -7,14 +8,16 @@ using Newtonsoft.Json.Linq;
 namespace Sdks.Common;
 
 /// <summary>
-/// A JSON-lines file in the data folder's "outbox" folder: one compact JSON object per line. Every append
-/// reaches the disk (fsync) before it returns and nothing is buffered in the process, so a killed process
-/// loses nothing it appended. A line torn by a crash is skipped on reading, with a warning.
+/// A JSON-lines file in the data folder's "outbox" folder: one compact JSON object per line. Appends go to
+/// memory and reach the file at the end of the frame, written off the main thread (<see cref="FrameCommit"/>),
+/// so that a killed process loses at most the frame in progress. A write that fails (a full disk) keeps the
+/// lines in memory for the next frame's write and is logged once. Reading takes a line only when the whole
+/// line is one JSON object; others (a line torn by a crash) are skipped with a warning. Safe from any thread.
 /// </summary>
-public sealed class OutboxFile
+public sealed class OutboxFile : IDeferredFile
 {
     private const byte NewLine = (byte)'\n';
-    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
     private static readonly JsonSerializerSettings s_readSettings = new()
     {
         // Texts that look like dates stay texts, so a line is read back exactly as written.
@@ -22,7 +25,12 @@ public sealed class OutboxFile
         MaxDepth = 64,
     };
 
+    // Guards the lines in memory; the file itself is guarded by _fileLock, taken first where both are.
     private readonly Lock _lock = new();
+    private readonly Lock _fileLock = new();
+    private readonly List<string> _unwritten = [];
+    private bool _requested;
+    private bool _failing;
 
     public OutboxFile(string fileName)
     {
@@ -35,25 +43,201 @@ public sealed class OutboxFile
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
     public string Path => DataFolder.File("outbox", FileName);
 
-    public void Append(JObject record) => AppendLines([record.ToString(Formatting.None)]);
+    public void Append(JObject record) => AppendLine(record.ToString(Formatting.None));
 
-    /// <summary>Appends compact JSON lines (no line breaks inside) in one write.</summary>
+    /// <summary>Appends compact JSON lines (no line breaks inside), in order and together.</summary>
     public void AppendLines(IReadOnlyCollection<string> lines)
     {
         if (lines.Count == 0)
         {
             return;
         }
-        var text = new StringBuilder();
-        foreach (var line in lines)
-        {
-            text.Append(line).Append('\n');
-        }
-        var bytes = s_utf8.GetBytes(text.ToString());
         lock (_lock)
         {
-            using var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            if (stream.Length > 0)
+            _unwritten.AddRange(lines);
+            RequestWriteLocked();
+        }
+    }
+
+    /// <summary>Writes every line appended so far to the file now, on the calling thread; false when the write failed (the lines stay in memory).</summary>
+    public bool Flush()
+    {
+        lock (_fileLock)
+        {
+            return WriteUnwritten();
+        }
+    }
+
+    /// <summary>The readable lines, oldest first, as written and parsed; unreadable ones are skipped with a warning. Flushes first.</summary>
+    public IReadOnlyList<OutboxLine> Read()
+    {
+        var result = new List<OutboxLine>();
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+            ForEachLine(line => result.Add(new OutboxLine(line.Text, line.Record)));
+        }
+        return result;
+    }
+
+    /// <summary>Empties the file (durably) and drops the lines not written yet.</summary>
+    public void Clear()
+    {
+        lock (_fileLock)
+        {
+            lock (_lock)
+            {
+                _unwritten.Clear();
+            }
+            using var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    /// <summary>
+    /// Moves every readable line to the end of <paramref name="target"/> and empties this file; returns how many
+    /// moved. Streams, so memory stays flat however long the file is. NOTE: the target is on the disk before
+    /// this file is emptied, so a crash in between repeats lines in the target rather than losing them.
+    /// </summary>
+    public int MoveTo(OutboxFile target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        lock (_fileLock)
+        {
+            lock (target._fileLock)
+            {
+                WriteUnwritten();
+                target.WriteUnwritten();
+                var source = Path;
+                if (!File.Exists(source))
+                {
+                    return 0;
+                }
+                var moved = 0;
+                using (var output = target.OpenForAppend())
+                {
+                    ForEachWholeLine(source, line =>
+                    {
+                        output.Write(line);
+                        output.WriteByte(NewLine);
+                        moved++;
+                    });
+                    output.Flush(flushToDisk: true);
+                }
+                using (var emptied = new FileStream(source, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    emptied.Flush(flushToDisk: true);
+                }
+                return moved;
+            }
+        }
+    }
+
+    void IDeferredFile.Write()
+    {
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+        }
+    }
+
+    // NOTE: without the file's lock, through a handle of its own, so that a slow disk never holds up a write.
+    void IDeferredFile.Sync()
+    {
+        try
+        {
+            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The next sync tries again; what was written is in the OS, safe from a kill.
+        }
+    }
+
+    void IDeferredFile.Discard()
+    {
+        lock (_lock)
+        {
+            _unwritten.Clear();
+            _requested = false;
+        }
+    }
+
+    /// <summary>Appends one compact JSON line (no line break inside).</summary>
+    public void AppendLine(string line)
+    {
+        lock (_lock)
+        {
+            _unwritten.Add(line);
+            RequestWriteLocked();
+        }
+    }
+
+    private void RequestWriteLocked()
+    {
+        if (!_requested)
+        {
+            _requested = true;
+            FrameCommit.Request(this);
+        }
+    }
+
+    /// <summary>Under <see cref="_fileLock"/>: writes the lines in memory in one write; on failure keeps them, in order, ahead of newer ones.</summary>
+    private bool WriteUnwritten()
+    {
+        string[] lines;
+        lock (_lock)
+        {
+            _requested = false;
+            if (_unwritten.Count == 0)
+            {
+                return true;
+            }
+            lines = [.. _unwritten];
+            _unwritten.Clear();
+        }
+        try
+        {
+            var text = new StringBuilder();
+            foreach (var line in lines)
+            {
+                text.Append(line).Append('\n');
+            }
+            using (var stream = OpenForAppend())
+            {
+                stream.Write(s_utf8.GetBytes(text.ToString()));
+            }
+            if (_failing)
+            {
+                _failing = false;
+                ConsoleLog.Info($"Outbox {FileName}: writing again; the lines kept in memory are in the file.");
+            }
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            lock (_lock)
+            {
+                _unwritten.InsertRange(0, lines);
+                RequestWriteLocked();
+            }
+            if (!_failing)
+            {
+                _failing = true;
+                ConsoleLog.Error($"Outbox {FileName}: cannot write to {Path}: {exception.Message}. The lines are kept in memory and written when the file takes them.");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The file open at its end, with a fragment left by a crash closed by a line end.</summary>
+    private FileStream OpenForAppend()
+    {
+        var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        try
+        {
+            if (stream.CanSeek && stream.Length > 0)
             {
                 stream.Seek(-1, SeekOrigin.End);
                 // NOTE: a fragment left by a crash has no line end; closing it here keeps the fragment from
@@ -63,76 +247,116 @@ public sealed class OutboxFile
                     stream.WriteByte(NewLine);
                 }
             }
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
         }
     }
 
-    /// <summary>The readable lines, oldest first, as written and parsed; unreadable ones are skipped with a warning.</summary>
-    public IReadOnlyList<OutboxLine> Read()
+    private void ForEachLine(Action<(string Text, JObject Record)> take)
     {
-        string text;
-        lock (_lock)
+        var path = Path;
+        if (!File.Exists(path))
         {
-            var path = Path;
-            if (!File.Exists(path))
-            {
-                return [];
-            }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream, s_utf8);
-            text = reader.ReadToEnd();
+            return;
         }
-        return Parse(text);
+        ForEachWholeLine(path, line =>
+        {
+            var text = s_utf8.GetString(line);
+            take((text, JsonConvert.DeserializeObject<JObject>(text, s_readSettings)!));
+        });
     }
 
-    /// <summary>Empties the file (durably, like an append).</summary>
-    public void Clear()
+    /// <summary>Calls <paramref name="take"/> with every line of the file that is one whole JSON object, oldest first; warns about the others.</summary>
+    private void ForEachWholeLine(string path, Action<ReadOnlySpan<byte>> take)
     {
-        lock (_lock)
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var reader = new ByteLineReader(stream);
+        var number = 0;
+        while (reader.Next() is { } line)
         {
-            using var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            stream.Flush(flushToDisk: true);
+            number++;
+            if (!line.Complete)
+            {
+                ConsoleLog.Warning($"Outbox {FileName}: skipped a torn last line (line {number}); the writing process ended inside it.");
+            }
+            else if (line.Bytes.Length > 0 && JsonLine.IsOneObject(line.Bytes.Span))
+            {
+                take(line.Bytes.Span);
+            }
+            else if (line.Bytes.Length > 0)
+            {
+                ConsoleLog.Warning($"Outbox {FileName}: skipped unreadable line {number}.");
+            }
         }
     }
 
-    private List<OutboxLine> Parse(string text)
+    /// <summary>The lines of a stream as bytes, split at '\n' only; the last one is not complete when the stream does not end with a line end.</summary>
+    private sealed class ByteLineReader(Stream stream)
     {
-        var result = new List<OutboxLine>();
-        var lines = text.Split('\n');
-        // The last piece is empty when the file ends with a line end; anything else there was cut short.
-        var complete = lines.Length - 1;
-        for (var i = 0; i < complete; i++)
-        {
-            if (lines[i].Length == 0)
-            {
-                continue;
-            }
-            if (TryParse(lines[i]) is { } record)
-            {
-                result.Add(new OutboxLine(lines[i], record));
-            }
-            else
-            {
-                ConsoleLog.Warning($"Outbox {FileName}: skipped unreadable line {i + 1}.");
-            }
-        }
-        if (lines[^1].Length > 0)
-        {
-            ConsoleLog.Warning($"Outbox {FileName}: skipped a torn last line (line {lines.Length}); the writing process ended inside it.");
-        }
-        return result;
-    }
+        private byte[] _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        private int _start;
+        private int _end;
+        private bool _ended;
 
-    private static JObject? TryParse(string line)
-    {
-        try
+        public (ReadOnlyMemory<byte> Bytes, bool Complete)? Next()
         {
-            return JsonConvert.DeserializeObject<JToken>(line, s_readSettings) as JObject;
+            var searched = _start;
+            while (true)
+            {
+                var found = _buffer.AsSpan(searched, _end - searched).IndexOf(NewLine);
+                if (found >= 0)
+                {
+                    var at = searched + found;
+                    var line = new ReadOnlyMemory<byte>(_buffer, _start, at - _start);
+                    _start = at + 1;
+                    return (line, true);
+                }
+                if (_ended)
+                {
+                    if (_start == _end)
+                    {
+                        if (_buffer.Length > 0)
+                        {
+                            ArrayPool<byte>.Shared.Return(_buffer);
+                            _buffer = [];
+                            _start = _end = 0;
+                        }
+                        return null;
+                    }
+                    var rest = new ReadOnlyMemory<byte>(_buffer, _start, _end - _start);
+                    _start = _end;
+                    return (rest, false);
+                }
+                searched = _end - _start;
+                Refill();
+                searched = Math.Min(searched, _end);
+            }
         }
-        catch (JsonException)
+
+        // Moves the unread part to the front (growing the buffer for a line longer than it) and reads more.
+        private void Refill()
         {
-            return null;
+            var unread = _end - _start;
+            if (unread == _buffer.Length)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(_buffer.Length * 2);
+                Array.Copy(_buffer, _start, larger, 0, unread);
+                ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = larger;
+            }
+            else if (_start > 0)
+            {
+                Array.Copy(_buffer, _start, _buffer, 0, unread);
+            }
+            _start = 0;
+            _end = unread;
+            var read = stream.Read(_buffer, _end, _buffer.Length - _end);
+            _ended = read == 0;
+            _end += read;
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Sdks.Firebase;
 
 /// <summary>
 /// Desktop stand-in of Firebase Analytics: each logged event is written to "outbox/firebase.jsonl" in the data
-/// folder (durably, before the call returns) and kept in <see cref="RecentEvents"/>.
+/// folder (at the end of the frame, see <see cref="OutboxFile"/>) and kept in <see cref="RecentEvents"/>.
 /// </summary>
 public static class FirebaseAnalytics
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Newtonsoft.Json.Linq;
+using Sdks.Adjust;
 
 namespace App.Tests;
 
@@ -30,7 +31,7 @@ public sealed class AnalyticsProcessTests : IDisposable
         {
             pending = WaitFor(killed, () => _data.PendingEvents() is { Count: >= 2 } events ? events : null);
             killed.Kill();
-            Assert.False(File.Exists(Path.Combine(_folder, "adjust", "attribution.json")), "the attribution arrived before the kill: nothing was left pending");
+            Assert.True(_data.IntPreference(AdjustSdk.AttributionDeliveredKey) is null, "the attribution arrived before the kill: nothing was left pending");
         }
         Assert.Equal([FIRST, STARTED], pending.Select(Name));
         Assert.DoesNotContain(_data.AmplitudeEvents(), e => Name(e) == FIRST);

@@ -10,7 +10,12 @@ public sealed class DataFolderReader(string folder)
     public string Folder { get; } = folder;
 
     /// <summary>The text under <paramref name="key"/> in the preference database, or null (also while the app has not made it yet).</summary>
-    public string? Preference(string key)
+    public string? Preference(string key) => Value(key) as string;
+
+    /// <summary>The integer under <paramref name="key"/>, or null.</summary>
+    public long? IntPreference(string key) => Value(key) as long?;
+
+    private object? Value(string key)
     {
         var path = Path.Combine(Folder, SqlitePreferenceStore.DefaultFileName);
         if (!File.Exists(path))
@@ -24,7 +29,7 @@ public sealed class DataFolderReader(string folder)
             using var command = connection.CreateCommand();
             command.CommandText = $"SELECT value FROM {SqlitePreferenceStore.TableName} WHERE key = $key;";
             command.Parameters.AddWithValue("$key", key);
-            return command.ExecuteScalar() as string;
+            return command.ExecuteScalar();
         }
         catch (SqliteException)
         {

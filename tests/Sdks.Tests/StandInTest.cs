@@ -21,6 +21,7 @@ public abstract class StandInTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "sdks-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Path = DataDir;
+        Prefs.Use(new MemoryPreferenceStore());
         AppFacts.Device = new FixedDeviceInfo(DeviceId: "device-0001");
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
         Clock.Reset(Time);
@@ -38,6 +39,9 @@ public abstract class StandInTest : IDisposable
 
     protected static IEnumerable<string> Warnings =>
         ConsoleLog.Memory.Snapshot().Where(entry => entry.Level == LogLevel.Warning).Select(entry => entry.Text);
+
+    /// <summary>The end-of-frame commit, waited for: the outbox lines logged so far are in their files.</summary>
+    protected static void EndFrame() => FrameCommit.Flush();
 
     /// <summary>Waits for work that a worker thread finishes; fails the test instead of hanging it.</summary>
     protected static void WaitFor(Func<bool> condition)

@@ -42,11 +42,19 @@ public sealed class AnalyticsModuleTrackerLogic
         m_userData.lastSessionDateTime = now.ToBinary();
     }
 
-    /// <summary>Called every frame: no allocation, no save.</summary>
+    /// <summary>
+    /// Called every frame. Saves the record when the whole seconds change, so that the frame's commit keeps the
+    /// time of a run that is killed; other frames neither allocate nor save.
+    /// </summary>
     public void UpdateTimeSpentInGame(float deltaTime)
     {
         m_internalTimeSpentInGame += deltaTime;
-        m_userData.timeSpentInGame = m_timeSpentInGameOnSessionStart + (int)m_internalTimeSpentInGame;
+        var spent = m_timeSpentInGameOnSessionStart + (int)m_internalTimeSpentInGame;
+        if (spent != m_userData.timeSpentInGame)
+        {
+            m_userData.timeSpentInGame = spent;
+            m_userData.Save();
+        }
     }
 
     public void PauseSession(ITimeProvider timeProvider)

@@ -73,8 +73,11 @@ internal sealed class AppProcess : IDisposable
         kill.WaitForExit();
     }
 
-    /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends in error.</summary>
-    public void WaitForSuccess(TimeSpan timeout)
+    /// <summary>Waits for the app to end after <see cref="Interrupt"/>: the normal quit, then the exit code of SIGINT (130).</summary>
+    public void WaitForInterruptedQuit(TimeSpan timeout) => WaitForSuccess(timeout, expectedCode: 130);
+
+    /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends with another code than <paramref name="expectedCode"/>.</summary>
+    public void WaitForSuccess(TimeSpan timeout, int expectedCode = 0)
     {
         if (!_process.WaitForExit(timeout))
         {
@@ -82,7 +85,7 @@ internal sealed class AppProcess : IDisposable
             Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
         }
         _process.WaitForExit();
-        Assert.True(_process.ExitCode == 0, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
+        Assert.True(_process.ExitCode == expectedCode, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
     }
 
     public string Transcript()

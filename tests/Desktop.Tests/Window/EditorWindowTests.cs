@@ -101,7 +101,7 @@ public sealed class EditorWindowTests : IDisposable
         app.WaitForOutput(EditorSession.BACK_LINE, TimeSpan.FromSeconds(20));
         Thread.Sleep(500);
         app.Interrupt();
-        app.WaitForSuccess(TimeSpan.FromSeconds(30));
+        app.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
 
         using var image = new ScreenshotImage(screenshot, _canvasSize);
         foreach (var cell in _cells)

@@ -88,7 +88,7 @@ public sealed class LevelMapWindowTests : IDisposable
             app.WaitForOutput(CLevelEndScreen.WON_PREFIX + "1 ", TimeSpan.FromSeconds(30));
             Thread.Sleep(500);
             app.Interrupt();
-            app.WaitForSuccess(TimeSpan.FromSeconds(30));
+            app.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
         }
 
         using var first = new ScreenshotImage(map, _canvasSize);

@@ -126,7 +126,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Pause_resume_and_quit_reach_every_component_and_quit_saves_the_preferences()
+    public void Pause_resume_and_quit_reach_every_component_and_pause_and_quit_commit_the_preferences()
     {
         new Node("a").AddComponent<Recorder>();
         var hidden = new Node("b");
@@ -134,6 +134,7 @@ public sealed class HeadlessHostTests : IDisposable
         hidden.SetActive(false);
         _host.Step();
         Recorder.Log.Clear();
+        var commits = _prefs.CommitCount;
 
         _host.Pause();
         _host.Pause();
@@ -142,7 +143,8 @@ public sealed class HeadlessHostTests : IDisposable
         _host.Quit();
 
         Assert.Equal(["Pause(True) a", "Pause(True) b", "Pause(False) a", "Pause(False) b", "Quit a", "Quit b"], Recorder.Log);
-        Assert.Equal(1, _prefs.SaveCount);
+        Assert.Equal(commits + 2, _prefs.CommitCount);
+        Assert.Equal(0, _prefs.SaveCount);
     }
 
     [Fact]

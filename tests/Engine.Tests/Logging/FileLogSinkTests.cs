@@ -47,6 +47,7 @@ public sealed class FileLogSinkTests : IDisposable
         {
             sink.Write(new LogEntry(LogLevel.Info, "0123456789", null, s_time));
         }
+        sink.Flush();
 
         // Seven lines at three per file: the first three rotated out and were replaced by the next three.
         Assert.Equal(string.Concat(Enumerable.Repeat(line, 3)), File.ReadAllText(sink.PreviousFilePath));

@@ -107,8 +107,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.NotEqual(before, DataVersion(watcher));
     }
 
-    [Fact]
-    public void A_failed_save_is_logged_and_its_changes_are_saved_by_the_next_one()
+    [Theory]
+    [InlineData(false, "The changes are kept for the next save.")]
+    [InlineData(true, "The app is quitting: the changes since the last save are lost.")]
+    public void A_failed_save_is_logged_and_its_changes_are_saved_by_the_next_one(bool atExit, string consequence)
     {
         using var store = SqlitePreferenceStore.Open(_path);
         store.SetString("key", "value");
@@ -116,10 +118,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             blocker.Open();
             using var lockHolder = blocker.BeginTransaction(deferred: false);
-            store.Save();
+            if (atExit)
+            {
+                store.SaveAtExit();
+            }
+            else
+            {
+                store.Save();
+            }
         }
         var error = Assert.Single(ConsoleLog.Memory.Snapshot(), e => e.Level == LogLevel.Error);
-        Assert.Contains(_path, error.Text);
+        Assert.StartsWith($"Cannot save the preferences to {_path}: ", error.Text);
+        Assert.EndsWith(consequence, error.Text);
 
         store.Save();
         store.Dispose();
@@ -156,7 +166,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(ConsoleLog.Memory.Snapshot());
     }
 
-    public static TheoryData<string> DamagedFiles => ["not a database", "another table", "other columns", "broken page", "unreadable row"];
+    public static TheoryData<string> DamagedFiles => ["not a database", "another table", "other columns", "broken page", "unreadable row", "zero bytes"];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -199,6 +209,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private void MakeDamaged(string damage)
     {
+        if (damage == "zero bytes")
+        {
+            // SQLite itself would take it for a new, empty database.
+            File.WriteAllBytes(_path, []);
+            return;
+        }
         if (damage == "not a database")
         {
             File.WriteAllText(_path, "This is a text file that only has the database's name. It is long enough to hold a header.");

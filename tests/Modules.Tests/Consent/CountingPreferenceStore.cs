@@ -26,4 +26,8 @@ public sealed class CountingPreferenceStore(IPreferenceStore inner) : IPreferenc
     public void DeleteKey(string key) => inner.DeleteKey(key);
 
     public void Save() => inner.Save();
+
+    public void CommitFrame() => inner.CommitFrame();
+
+    public void SaveAtExit() => inner.SaveAtExit();
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Storage;
 using Engine.Threading;
 using Sdks.Adjust;
 using Sdks.Common;
@@ -28,7 +29,10 @@ public sealed class AdjustSdkTests : StandInTest
         var (attribution, onMainThread) = Assert.Single(_received);
         Assert.Equal("Organic", attribution.Network);
         Assert.False(onMainThread);
-        Assert.True(File.Exists(AdjustSdk.AttributionMarkerPath));
+        // The flag is set on the main thread, after the callback's hand-over.
+        Assert.False(Prefs.HasKey(AdjustSdk.AttributionDeliveredKey));
+        MainThread.RunPending();
+        Assert.Equal(1, Prefs.GetInt(AdjustSdk.AttributionDeliveredKey));
 
         // The next run of the same install.
         StandIns.ResetForTests();
@@ -37,6 +41,30 @@ public sealed class AdjustSdkTests : StandInTest
         WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
         Assert.Single(_received);
         Assert.Empty(AdjustSdk.ReportedAttributions);
+
+        // A reset store (prefs.db deleted) is a first install again.
+        StandIns.ResetForTests();
+        Prefs.Use(new MemoryPreferenceStore());
+        AdjustSdk.Start(Config());
+        Time.Advance(AdjustSdk.DefaultAttributionDelay);
+        WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
+        Assert.Equal(2, _received.Count);
+    }
+
+    [Fact]
+    public void A_marker_file_of_an_older_version_is_taken_over_once_into_the_store_and_removed()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AdjustSdk.LegacyAttributionMarkerPath)!);
+        File.WriteAllText(AdjustSdk.LegacyAttributionMarkerPath, "{}");
+
+        AdjustSdk.Start(Config());
+        Time.Advance(TimeSpan.FromSeconds(10));
+        WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
+
+        Assert.Empty(_received);
+        Assert.False(File.Exists(AdjustSdk.LegacyAttributionMarkerPath));
+        Assert.Equal(1, Prefs.GetInt(AdjustSdk.AttributionDeliveredKey));
+        Assert.Equal(1, ((MemoryPreferenceStore)Prefs.Store).SaveCount);
     }
 
     [Theory]
@@ -44,7 +72,7 @@ public sealed class AdjustSdkTests : StandInTest
     [InlineData(false)]
     public void A_requested_attribution_carries_its_cost_only_when_the_config_needs_cost(bool needsCost)
     {
-        File.WriteAllText(AdjustSdk.AttributionMarkerPath, "{}");
+        Prefs.SetInt(AdjustSdk.AttributionDeliveredKey, 1);
         var config = Config();
         config.NeedsCost = needsCost;
         AdjustSdk.Start(config);
@@ -69,6 +97,7 @@ public sealed class AdjustSdkTests : StandInTest
         purchase.AddCallbackParameter("x", "null");
         AdjustSdk.TrackEvent(purchase);
         AdjustSdk.TrackEvent(new AdjustEvent("D3PROGRESSION_TOP_5"));
+        EndFrame();
 
         var ms = NowMilliseconds;
         Assert.Equal(

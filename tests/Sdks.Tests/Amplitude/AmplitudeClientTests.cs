@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Sdks.Amplitude;
+using Sdks.Common;
 
 namespace Sdks.Tests.Amplitude;
 
@@ -33,6 +35,7 @@ public sealed class AmplitudeClientTests : StandInTest
         client.LogEvent("SECOND");
         reused.Clear();
 
+        EndFrame();
         var raw = JObject.Parse(File.ReadLines(client.OutboxPath).First());
         Assert.Equal(
             ["event_type", "user_id", "device_id", "time", "event_properties", "user_properties", "insert_id"],
@@ -55,10 +58,36 @@ public sealed class AmplitudeClientTests : StandInTest
     }
 
     [Fact]
+    public void A_line_is_the_compact_json_of_its_fields_with_every_kind_of_value_as_the_token_form_writes_it()
+    {
+        var client = StartedClient();
+        object?[] values = [null, "text \"quoted\" é", true, 3, 4L, 0.1, 2.5f, 1.10m, (short)7, double.NaN, new JArray(1, "a"), new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc)];
+        var properties = values.Select((value, i) => P($"p{i}", value)).ToArray();
+        client.SetUserId("player-9");
+        client.SetUserProperties(properties);
+        client.LogEvent("KINDS", properties);
+        EndFrame();
+
+        var logged = client.RecentEvents.Single();
+        var expected = new JObject
+        {
+            ["event_type"] = "KINDS",
+            ["user_id"] = "player-9",
+            ["device_id"] = "device-0001",
+            ["time"] = logged.Time,
+            ["event_properties"] = JsonValues.ToObject(properties),
+            ["user_properties"] = JsonValues.ToObject(properties),
+            ["insert_id"] = logged.InsertId,
+        };
+        Assert.Equal(expected.ToString(Formatting.None), File.ReadAllLines(client.OutboxPath).Single());
+    }
+
+    [Fact]
     public void Revenue_lines_carry_product_quantity_price_and_revenue()
     {
         var client = StartedClient();
         client.LogRevenue("coins_100", 2, 0.99);
+        EndFrame();
 
         var raw = JObject.Parse(File.ReadAllLines(client.OutboxPath).Single());
         Assert.Equal(AmplitudeClient.RevenueEventType, (string?)raw["event_type"]);
@@ -75,6 +104,7 @@ public sealed class AmplitudeClientTests : StandInTest
         var client = StartedClient();
         client.LogEvent("A");
         client.LogEvent("B");
+        EndFrame();
         var written = File.ReadAllLines(client.OutboxPath);
         client.UploadEvents();
         client.LogEvent("C");
@@ -92,6 +122,7 @@ public sealed class AmplitudeClientTests : StandInTest
         var client = StartedClient();
         client.LogEvent("A");
         client.LogEvent("B");
+        EndFrame();
         File.AppendAllText(client.OutboxPath, "{\"event_type\":\"C\",\"user_");
 
         var next = StartedClient();
@@ -117,7 +148,7 @@ public sealed class AmplitudeClientTests : StandInTest
     }
 
     [Fact]
-    public void Nothing_logged_is_lost_when_the_process_is_killed_right_after()
+    public void Nothing_logged_in_a_finished_frame_is_lost_when_the_process_is_killed_right_after()
     {
         const int count = 20;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";

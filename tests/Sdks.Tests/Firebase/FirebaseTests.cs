@@ -54,6 +54,7 @@ public sealed class FirebaseTests : StandInTest
         FirebaseAnalytics.LogEvent("LEVEL_END", parameters);
         parameters[0] = new FirebaseParameter("changed", "after the call");
         FirebaseAnalytics.LogEvent("NO_DATA");
+        EndFrame();
 
         var micros = NowMilliseconds * 1000;
         Assert.Equal(

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Storage;
 using QModules.Analytics;
 using Sdks.Amplitude;
 using Sdks.Common;
@@ -95,7 +96,8 @@ public sealed class AmplitudeAdapterTests : AdapterTestContext
         m_adapter.TrackEvent("SECOND", new() { ["won"] = true }, new() { ["app"] = "Ostrel", ["sessions"] = 2 });
         m_adapter.TrackRevenue("gem_pack", 1, 1.5f);
 
-        // The process ends without an upload; the next one starts on the same data folder.
+        // The frame ends and the process after it, without an upload; the next one starts on the same data folder.
+        FrameCommit.Flush();
         StandIns.ResetForTests();
         var outbox = new AmplitudeClient().ReadOutbox();
 

@@ -189,7 +189,7 @@ public sealed class AnalyticsModuleTrackerTests : SessionTestContext
     }
 
     [Fact]
-    public void Foreground_time_adds_whole_seconds_to_the_total_at_the_session_start_without_saving()
+    public void Foreground_time_adds_whole_seconds_to_the_total_at_the_session_start_and_is_saved_when_they_change()
     {
         var tracker = Launch();
         tracker.UpdateTimeSpentInGame(5f);
@@ -205,7 +205,8 @@ public sealed class AnalyticsModuleTrackerTests : SessionTestContext
         }
 
         Assert.Equal([10, 10, 11], totals);
-        Assert.Contains("\"timeSpentInGame\":10,", StoredRecord);
+        // Stored at once, so that a killed run keeps it too.
+        Assert.Contains("\"timeSpentInGame\":11,", StoredRecord);
     }
 
     [Theory]

@@ -1,0 +1,37 @@
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Storage;
+
+/// <summary>The data folder or the preference database cannot be used; the message names the path and the reason in one line.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    // errno on Linux and macOS, and the Win32 codes as HRESULTs.
+    private const int NoSpaceErrno = 28;
+    private const int DiskFullWin32 = unchecked((int)0x80070070);
+    private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
+
+    // SQLite's primary result codes.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+
+    public const string DiskFull = "the disk is full";
+
+    /// <summary>Why <paramref name="exception"/> stopped the use of <paramref name="path"/>, in a few words.</summary>
+    public static string Reason(string path, Exception exception) => exception switch
+    {
+        UnauthorizedAccessException => "it cannot be written (permission denied)",
+        IOException { HResult: NoSpaceErrno or DiskFullWin32 or HandleDiskFullWin32 } => DiskFull,
+        SqliteException { SqliteErrorCode: var code } => (code & 0xFF) switch
+        {
+            SqliteBusy or SqliteLocked => "it is locked by another program",
+            SqliteReadOnly => "it cannot be written (read-only)",
+            SqliteFull => DiskFull,
+            SqliteCantOpen when Directory.Exists(path) => "it is a folder, not a file",
+            _ => exception.Message.TrimEnd('.'),
+        },
+        _ => exception.Message.TrimEnd('.'),
+    };
+}

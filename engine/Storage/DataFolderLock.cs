@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// One copy of the program per data folder. The holder keeps the folder's lock file open for itself alone
+/// (an OS lock: the OS releases it however the holder ends, so a killed holder never blocks the next start)
+/// and writes its process id beside it, for the message of a second copy.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "instance.lock";
+
+    // NOTE: apart from the lock file, which a second copy cannot open at all on Windows.
+    public const string HolderFileName = "instance.pid";
+
+    private readonly FileStream _file;
+
+    private DataFolderLock(FileStream file) => _file = file;
+
+    /// <summary>
+    /// Takes the lock of <paramref name="folder"/>, creating the folder when absent; null when another
+    /// process holds it, with that process's id in <paramref name="holder"/> (null when it cannot be read).
+    /// A second copy reads the lock file only: it changes nothing in the folder.
+    /// </summary>
+    /// <exception cref="DataFolderException">The folder cannot be used: it is a file, cannot be created or written, the disk is full.</exception>
+    public static DataFolderLock? TryAcquire(string folder, out int? holder)
+    {
+        holder = null;
+        var path = Path.Combine(folder, FileName);
+        FileStream? file = null;
+        try
+        {
+            if (File.Exists(folder))
+            {
+                throw new DataFolderException($"The data folder {folder} cannot be used: it is a file, not a folder.");
+            }
+            Directory.CreateDirectory(folder);
+            try
+            {
+                file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException exception) when (File.Exists(path) && !IsDiskFull(exception))
+            {
+                holder = ReadHolder(Path.Combine(folder, HolderFileName));
+                return null;
+            }
+            File.WriteAllText(Path.Combine(folder, HolderFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", Encoding.ASCII);
+            return new DataFolderLock(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            throw new DataFolderException($"The data folder {folder} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
+        }
+    }
+
+    /// <summary>Releases the lock; the file stays, and the next holder writes its own id into it.</summary>
+    public void Dispose() => _file.Dispose();
+
+    private static bool IsDiskFull(IOException exception) => DataFolderException.Reason("", exception) == DataFolderException.DiskFull;
+
+    private static int? ReadHolder(string path)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

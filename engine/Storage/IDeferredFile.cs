@@ -1,0 +1,17 @@
+namespace Engine.Storage;
+
+/// <summary>
+/// A file whose new data the frame's commit writes off the main thread (<see cref="FrameCommit"/>): it asks
+/// with <see cref="FrameCommit.Request"/> when it has some. Write and Sync run on the commit's writer thread.
+/// </summary>
+public interface IDeferredFile
+{
+    /// <summary>Hands everything appended so far to the OS, so that a killed process loses none of it. Never throws.</summary>
+    void Write();
+
+    /// <summary>Forces what <see cref="Write"/> wrote onto the disk, so that a power cut loses none of it. Never throws.</summary>
+    void Sync();
+
+    /// <summary>Drops what was not written yet, as a killed process would. For tests that start from a fresh process.</summary>
+    void Discard();
+}

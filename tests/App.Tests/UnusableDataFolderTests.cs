@@ -1,0 +1,100 @@
+using Engine.Hosting;
+using Engine.Storage;
+using Engine.Timing;
+using Microsoft.Data.Sqlite;
+using Ostrel.App;
+
+namespace App.Tests;
+
+/// <summary>A data folder or database the app cannot use stops it before its first frame: one line naming the path and the reason, exit code 4.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class UnusableDataFolderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("ostrel-unusable-").FullName;
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+    private readonly List<IDisposable> _held = [];
+
+    public UnusableDataFolderTests() => EngineState.ResetForTests();
+
+    public void Dispose()
+    {
+        foreach (var held in _held)
+        {
+            held.Dispose();
+        }
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        // what is wrong -> the line, with DIR for the data folder
+        { "read-only folder", "The data folder DIR cannot be used: it cannot be written (permission denied)." },
+        { "folder is a file", "The data folder DIR cannot be used: it is a file, not a folder." },
+        { "database is a folder", "The preference database DIR/prefs.db cannot be used: it is a folder, not a file." },
+        { "database locked by another program", "The preference database DIR/prefs.db cannot be used: it is locked by another program." },
+        { "disk full at start", "The data folder DIR cannot be used: the disk is full." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void An_unusable_data_folder_stops_the_app_with_one_line_and_exit_code_4(string problem, string line)
+    {
+        var folder = Make(problem);
+
+        var code = Program.Run(["--headless", "--frames", "3", "--data-dir", folder], _output, _error);
+
+        Assert.Equal(4, code);
+        Assert.Equal(line.Replace("DIR", folder, StringComparison.Ordinal) + Environment.NewLine, _error.ToString());
+        Assert.Equal("", _output.ToString());
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    private string Make(string problem)
+    {
+        var folder = Path.Combine(_root, "data");
+        switch (problem)
+        {
+            case "read-only folder":
+                // Permissions do not stop root; sysfs refuses new files to everyone.
+                if (Environment.IsPrivilegedProcess)
+                {
+                    return "/sys/kernel";
+                }
+                Directory.CreateDirectory(folder);
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                _held.Add(new Restore(() => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)));
+                return folder;
+            case "folder is a file":
+                File.WriteAllText(folder, "not a folder");
+                return folder;
+            case "database is a folder":
+                Directory.CreateDirectory(Path.Combine(folder, SqlitePreferenceStore.DefaultFileName));
+                return folder;
+            case "database locked by another program":
+                Directory.CreateDirectory(folder);
+                var other = new SqliteConnection($"Data Source={Path.Combine(folder, SqlitePreferenceStore.DefaultFileName)};Pooling=False");
+                other.Open();
+                using (var command = other.CreateCommand())
+                {
+                    command.CommandText = "CREATE TABLE other (x); BEGIN EXCLUSIVE; INSERT INTO other VALUES (1);";
+                    command.ExecuteNonQuery();
+                }
+                _held.Add(other);
+                return folder;
+            case "disk full at start":
+                // Writes to /dev/full fail as on a full disk.
+                Directory.CreateDirectory(folder);
+                File.CreateSymbolicLink(Path.Combine(folder, DataFolderLock.HolderFileName), "/dev/full");
+                return folder;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(problem));
+        }
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+}
