@@ -63,6 +63,7 @@ public static class Program
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
+        var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
         var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
@@ -112,6 +113,7 @@ public static class Program
             askConsent,
             editor,
             resources,
+            redrawEveryFrame,
             clicks,
         };
         command.Validators.Add(result =>
@@ -140,6 +142,7 @@ public static class Program
                 AskConsent = parsed.GetValue(askConsent),
                 Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
                 Resources = parsed.GetValue(resources),
+                RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
             parsed.InvocationConfiguration.Error));
@@ -171,6 +174,9 @@ public static class Program
         using var heldLock = folderLock;
         // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
+        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         SqlitePreferenceStore preferences;
         try
         {
@@ -263,7 +269,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame }, device);
         }
         catch (InvalidOperationException exception)
         {
@@ -292,6 +298,9 @@ public static class Program
         public EditorRequest? Editor { get; init; }
 
         public string? Resources { get; init; }
+
+        public bool RedrawEveryFrame { get; init; }
+
         public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.

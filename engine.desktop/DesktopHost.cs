@@ -20,11 +20,16 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : IAppHost
 {
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameMessage = "First frame shown";
+
     private readonly DesktopHostOptions _options;
     private readonly SynchronizationContext? _previousContext;
     private readonly DesktopWindow _window;
     private readonly RaylibFont _font;
     private readonly RaylibRenderer _renderer;
+    private readonly RedrawDecision _redraw = new();
+    private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
     private readonly List<KeyboardKey> _keys = [];
@@ -41,6 +46,7 @@ public sealed class DesktopHost : IAppHost
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
         _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
+        _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(new FontLocator().Find(_options.Font));
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
@@ -67,7 +73,13 @@ public sealed class DesktopHost : IAppHost
                 {
                     break;
                 }
-                FrameLoop.RunFrame(Raylib.GetFrameTime(), _reportInput, _draw);
+                FrameLoop.RunFrame(_pacer.BeginFrame(), _reportInput, _draw);
+                _pacer.WaitForNextFrame();
+                if (done == 0)
+                {
+                    // The log's time of this line is what start-up measurements read.
+                    ConsoleLog.Info(FirstFrameMessage);
+                }
                 if (AppLifecycle.QuitRequested)
                 {
                     break;
@@ -184,12 +196,25 @@ public sealed class DesktopHost : IAppHost
         return modifiers;
     }
 
+    // A frame that shows what the window already shows is neither drawn nor presented; the window's events
+    // are still read (EndDrawing does that for a drawn frame), so input is seen on the next frame as usual.
     private void Draw()
     {
-        Raylib.BeginDrawing();
         UiSystem.BuildDrawList();
-        _renderer.Render(UiSystem.DrawList, _window.FramebufferSize);
-        Raylib.EndDrawing();
+        var list = UiSystem.DrawList;
+        var window = _window.FramebufferSize;
+        var inBackground = _window.InBackground;
+        if (_options.RedrawEveryFrame || _redraw.MustDraw(list, window, inBackground, _pacer.Now))
+        {
+            Raylib.BeginDrawing();
+            _renderer.Render(list, window);
+            Raylib.EndDrawing();
+            _redraw.Drawn(list, window, inBackground, _pacer.Now);
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
     }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.

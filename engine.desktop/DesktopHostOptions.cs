@@ -14,4 +14,7 @@ public sealed record DesktopHostOptions
 
     /// <summary>Where to save what the window shows at the last frame, as PNG; null for no screenshot.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Draws every frame, even one that shows nothing new; for measuring what drawing costs.</summary>
+    public bool RedrawEveryFrame { get; init; }
 }

@@ -26,9 +26,12 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync is a hint some drivers ignore (a virtual X server has no vertical blank): cap the rate as well.
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        // Vsync is a hint some drivers ignore (a virtual X server has no vertical blank): the host caps the rate as well.
+        FrameRate = refresh > 0 ? refresh : 60;
     }
+
+    /// <summary>The monitor's refresh rate, the frames per second the host keeps to.</summary>
+    public int FrameRate { get; }
 
     /// <summary>Size of the framebuffer in pixels (larger than the window's size on a high-DPI screen).</summary>
     public Vector2 FramebufferSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

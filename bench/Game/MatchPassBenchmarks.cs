@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -8,20 +7,22 @@ using Ostrel.GameState.GameStateSystem;
 namespace Bench.Game;
 
 /// <summary>
-/// One match pass on a full 5 x 10 board. A pass changes the board, so every invocation builds its board
-/// first; each category's baseline is that build alone, and the pass costs the difference.
+/// One match pass on a full 5 x 10 board, measured alone: every invocation takes a board prepared before
+/// the iteration, with all 50 pieces queued. Each board has already run the same pass once and been filled
+/// again, so its handler is in the state it has in a game after the first cascade.
 /// </summary>
 [MemoryDiagnoser]
-[CategoriesColumn]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[InvocationCount(Boards)]
 public class MatchPassBenchmarks
 {
     private const int WIDTH = 5;
     private const int HEIGHT = 10;
+    private const int Boards = 2000;
 
     private readonly ABoardElement[] _pairs = new ABoardElement[WIDTH * HEIGHT];
-    private readonly List<List<ABoardElement?>> _blueColumns = new();
-    private readonly ABoardElement _lastBlue = new BlueBasicBoardElement();
+    private readonly ABoardElement[] _blues = new ABoardElement[WIDTH * HEIGHT];
+    private readonly BasicBoard[] _boards = new BasicBoard[Boards];
+    private int _next;
 
     [GlobalSetup]
     public void Setup()
@@ -31,61 +32,75 @@ public class MatchPassBenchmarks
         {
             for (var y = 0; y < HEIGHT; y++)
             {
-                _pairs[x * HEIGHT + y] = (((x / 2) + y) % 3) switch
+                _pairs[(x * HEIGHT) + y] = (((x / 2) + y) % 3) switch
                 {
                     0 => (ABoardElement)new BlueBasicBoardElement(),
                     1 => new RedBasicBoardElement(),
                     _ => new GreenBasicBoardElement(),
                 };
+                _blues[(x * HEIGHT) + y] = new BlueBasicBoardElement();
             }
         }
-        for (var x = 0; x < WIDTH; x++)
+        PrepareNoGroup();
+        if (FullBoardNoGroup())
         {
-            var count = x == WIDTH - 1 ? HEIGHT - 1 : HEIGHT;
-            _blueColumns.Add(Enumerable.Range(0, count).Select(_ => (ABoardElement?)new BlueBasicBoardElement()).ToList());
+            throw new InvalidOperationException("The pairs board has a group: it no longer shows what it measures.");
         }
-        if (ThrowFiftyPiecesThenPass() || !BuildFortyNineAndThrowOneThenPass())
+        PrepareWholeBoardClears();
+        if (!FullBoardClears() || _boards[0].GetTotalElementsAtColumn(0) != 0)
         {
-            throw new InvalidOperationException("The boards no longer show what these benchmarks measure.");
+            throw new InvalidOperationException("The single-kind board did not clear: it no longer shows what it measures.");
         }
     }
 
-    [Benchmark(Baseline = true)]
-    [BenchmarkCategory("50 queued, no group")]
-    public ABoard ThrowFiftyPieces() => FillByThrows();
+    [IterationSetup(Target = nameof(FullBoardNoGroup))]
+    public void PrepareNoGroup()
+    {
+        for (var i = 0; i < Boards; i++)
+        {
+            var board = Fill(new BasicBoard(WIDTH, HEIGHT), _pairs);
+            board.AttemptMatch();
+            foreach (var piece in _pairs)
+            {
+                board.Remove(piece);
+            }
+            _boards[i] = Fill(board, _pairs);
+        }
+        _next = 0;
+    }
+
+    [IterationSetup(Target = nameof(FullBoardClears))]
+    public void PrepareWholeBoardClears()
+    {
+        for (var i = 0; i < Boards; i++)
+        {
+            var board = Fill(new BasicBoard(WIDTH, HEIGHT), _blues);
+            board.AttemptMatch();
+            _boards[i] = Fill(board, _blues);
+        }
+        _next = 0;
+    }
 
     [Benchmark]
-    [BenchmarkCategory("50 queued, no group")]
-    public bool ThrowFiftyPiecesThenPass() => FillByThrows().AttemptMatch();
-
-    [Benchmark(Baseline = true)]
-    [BenchmarkCategory("one group of 50")]
-    public ABoard BuildFortyNineAndThrowOne() => BuildSingleKind();
+    public bool FullBoardNoGroup() => PassOnNextBoard();
 
     [Benchmark]
-    [BenchmarkCategory("one group of 50")]
-    public bool BuildFortyNineAndThrowOneThenPass() => BuildSingleKind().AttemptMatch();
+    public bool FullBoardClears() => PassOnNextBoard();
 
-    private BasicBoard FillByThrows()
+    private bool PassOnNextBoard()
     {
-        var board = Publish(new BasicBoard(WIDTH, HEIGHT));
-        for (var i = 0; i < _pairs.Length; i++)
-        {
-            board.ThrowAtColumn(_pairs[i], i / HEIGHT);
-        }
-        return board;
+        var board = _boards[_next++];
+        GameStateData.InLevelState.LevelBoard = board;
+        return board.AttemptMatch();
     }
 
-    private BasicBoard BuildSingleKind()
-    {
-        var board = Publish(new BasicBoard(WIDTH, HEIGHT, _blueColumns));
-        board.ThrowAtColumn(_lastBlue, WIDTH - 1);
-        return board;
-    }
-
-    private static BasicBoard Publish(BasicBoard board)
+    private static BasicBoard Fill(BasicBoard board, ABoardElement[] pieces)
     {
         GameStateData.InLevelState.LevelBoard = board;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            board.ThrowAtColumn(pieces[i], i / HEIGHT);
+        }
         return board;
     }
 }

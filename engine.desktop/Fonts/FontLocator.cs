@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Logging;
 
@@ -6,7 +5,7 @@ namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// Finds the TrueType or OpenType file to draw text with: the font setting when it names a file, else the
-/// system's sans-serif font (fontconfig on Linux, the usual folders on Windows and macOS). Null means
+/// system's sans-serif font (fontconfig's library on Linux, the usual folders on Windows and macOS). Null means
 /// raylib's own font.
 /// </summary>
 public sealed class FontLocator
@@ -34,12 +33,12 @@ public sealed class FontLocator
     private readonly OSPlatform _platform;
 
     /// <param name="fileExists">file test; the real file system when null</param>
-    /// <param name="fontconfig">answers a fontconfig pattern with a file; runs fc-match when null</param>
+    /// <param name="fontconfig">answers a fontconfig pattern with a file; the system's fontconfig library when null</param>
     /// <param name="platform">the system whose folders to look in; this one when null</param>
     public FontLocator(Func<string, bool>? fileExists = null, Func<string, string?>? fontconfig = null, OSPlatform? platform = null)
     {
         _fileExists = fileExists ?? File.Exists;
-        _fontconfig = fontconfig ?? RunFcMatch;
+        _fontconfig = fontconfig ?? Fontconfig.Match;
         _platform = platform ?? Current();
     }
 
@@ -90,27 +89,4 @@ public sealed class FontLocator
 
     private static OSPlatform Current() =>
         OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
-
-    private static string? RunFcMatch(string pattern)
-    {
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (process is null)
-            {
-                return null;
-            }
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            return process.WaitForExit(5000) && process.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // no fontconfig on this system
-        }
-    }
 }

@@ -15,6 +15,9 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     /// <summary>Pixel height glyphs are baked at; text is drawn at this size or, mostly, smaller.</summary>
     public const int BakeSize = 64;
 
+    // raylib's own padding around each glyph in the atlas, which its text drawing expects.
+    private const int GlyphPadding = 4;
+
     private readonly string? _file;
     private readonly CodepointSet _codepoints = new();
     private Font _font;
@@ -113,12 +116,8 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     {
         if (_file is not null)
         {
-            var codepoints = _codepoints.ToArray();
-            var font = Raylib.LoadFontEx(_file, BakeSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+            if (Bake(_file, _codepoints.ToArray()) is { } font)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 _font = font;
                 _ownsFont = true;
                 return;
@@ -127,5 +126,53 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
         }
         _font = Raylib.GetFontDefault();
         _ownsFont = false;
+    }
+
+    /// <summary>
+    /// What LoadFontEx does, with one step more: the atlas gets its mipmaps on the CPU before it is
+    /// uploaded. Text is drawn smaller than it is baked, so it needs them; made by the GPU they cost a
+    /// tenth of a second under software GL, on the CPU a few milliseconds.
+    /// </summary>
+    private static unsafe Font? Bake(string file, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, BakeSize, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, GlyphPadding, 0);
+        Raylib.ImageMipmaps(&atlas);
+        var font = new Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 }

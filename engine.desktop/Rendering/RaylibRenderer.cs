@@ -8,8 +8,9 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="DrawList"/> into a render texture of the list's size, then letterboxes that texture
-/// into the window. Main thread only, between BeginDrawing and EndDrawing.
+/// Draws a <see cref="DrawList"/> straight into the window at the window's own resolution: the canvas is
+/// scaled by the letterbox's transform and clipped to its box, with bars beside it. Main thread only,
+/// between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -19,7 +20,6 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
-    private RenderTexture2D _target;
 
     public RaylibRenderer(RaylibFont font)
     {
@@ -31,13 +31,25 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
     public void Render(DrawList list, Vector2 windowPixels)
     {
-        EnsureTarget(list.Size);
-        Raylib.BeginTextureMode(_target);
-        // Colour blends as usual; alpha adds up, so the texture stays opaque where the background is.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var box = Letterbox.Fit(list.Size, windowPixels);
+        Raylib.ClearBackground(s_barColor);
+        if (box.Scale <= 0)
+        {
+            return;
+        }
+        var (left, top, width, height) = box.Viewport;
+        // Whole pixels for the clip, so that the canvas's edge pixels are neither bar nor half-cleared.
+        int clipLeft = (int)MathF.Round(left), clipTop = (int)MathF.Round(top);
+        int clipWidth = (int)MathF.Round(left + width) - clipLeft, clipHeight = (int)MathF.Round(top + height) - clipTop;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(clipLeft, (int)windowPixels.Y - clipTop - clipHeight, clipWidth, clipHeight);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(left, top, 0f);
+        Rlgl.Scalef(box.Scale, box.Scale, 1f);
         var commands = list.Commands;
-        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full pass less.
+        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full
+        // pass less. The clear stays inside the clip.
         if (commands.Length > 0 && CoversCanvas(in commands[0], list.Size))
         {
             Raylib.ClearBackground(ToRaylib(commands[0].Color));
@@ -47,47 +59,39 @@ public sealed class RaylibRenderer : IDisposable
         {
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
+        var margin = 1f / box.Scale;
         foreach (ref readonly var command in commands)
         {
-            Draw(in command, list.Size.Y);
+            Draw(in command, list.Size.Y, margin);
         }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        var box = Letterbox.Fit(list.Size, windowPixels);
-        var (left, top, width, height) = box.Viewport;
-        Raylib.ClearBackground(s_barColor);
-        // The render texture is stored bottom row first: a negative source height turns it upright.
-        BeginOpaque();
-        Raylib.DrawTexturePro(
-            _target.Texture,
-            new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rectangle(left, top, width, height),
-            Vector2.Zero,
-            0f,
-            RColor.White);
-        EndOpaque();
+        _shapes.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.DisableScissorTest();
     }
 
     public void Dispose()
     {
-        if (_target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_target);
-        }
         _sprites.Dispose();
         _shapes.Dispose();
     }
 
-    private void Draw(in DrawCommand command, float height)
+    private void Draw(in DrawCommand command, float height, float margin)
     {
         if (!command.Color.IsVisible && !(command.Kind == DrawKind.Shape && command.OutlineWidth > 0 && command.OutlineColor.IsVisible))
         {
             return;
         }
+        if (command.Kind == DrawKind.Shape && !IsPlainRectangle(in command))
+        {
+            _shapes.Add(in command, height, margin);
+            return;
+        }
+        // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
+        _shapes.Flush();
         switch (command.Kind)
         {
-            case DrawKind.Shape when IsPlainRectangle(in command):
+            case DrawKind.Shape:
                 // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
                 var rect = command.Rect;
                 var opaque = command.Color.A == 255;
@@ -100,9 +104,6 @@ public sealed class RaylibRenderer : IDisposable
                 {
                     EndOpaque();
                 }
-                break;
-            case DrawKind.Shape:
-                _shapes.Draw(in command, height);
                 break;
             case DrawKind.Sprite:
                 DrawSprite(in command, height);
@@ -173,21 +174,6 @@ public sealed class RaylibRenderer : IDisposable
             var x = box.X + ((box.Width - Font.LineWidth(line, size)) * across);
             Font.DrawLine(line, new Vector2(x, top + (i * size * TextLayout.LineHeight)), size, color);
         }
-    }
-
-    private void EnsureTarget(Vector2 size)
-    {
-        int width = (int)MathF.Ceiling(size.X), height = (int)MathF.Ceiling(size.Y);
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
-        {
-            return;
-        }
-        if (_target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_target);
-        }
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     internal static RColor ToRaylib(Ui.Drawing.Color color) => new(color.R, color.G, color.B, color.A);

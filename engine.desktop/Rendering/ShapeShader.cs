@@ -6,24 +6,58 @@ namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws every <see cref="ImageShape"/> as a quad whose fragments measure their signed distance to the
-/// shape's edge, so that edges, corners and outlines are anti-aliased over one pixel whatever the size.
+/// shape's edge, so that edges, corners and outlines are anti-aliased over one window pixel whatever the
+/// size. Shapes in a row of one program (rectangles, or symbols) are one draw call: each quad carries its position inside the shape as texture
+/// coordinates and its slot in the batch and its kind as vertex colour; the slot picks the rest from
+/// uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is the free channel.)
 /// </summary>
 internal sealed class ShapeShader : IDisposable
 {
+    /// <summary>Shapes in one draw call; their three vec4 uniforms each stay well inside what GL 3.3 guarantees.</summary>
+    public const int BatchSize = 64;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        // Per slot: half width, half height, corner radius, outline width; the fill's and the outline's colours.
+        uniform vec4 sizes[64];
+        uniform vec4 fills[64];
+        uniform vec4 outlines[64];
+        out vec2 local;
+        flat out int shape;
+        flat out vec4 size;
+        flat out vec4 fill;
+        flat out vec4 outline;
+
+        // The slot is looked up here, per corner, rather than by every fragment.
+        void main() {
+            local = vertexTexCoord;
+            int slot = int(vertexColor.r * 255.0 + 0.5);
+            shape = int(vertexColor.g * 255.0 + 0.5);
+            size = sizes[slot];
+            fill = fills[slot];
+            outline = outlines[slot];
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // The distance functions are the usual closed forms for each outline; fwidth() keeps the edge one pixel wide.
+    // Compiled twice: for rectangles alone, and with SYMBOLS for the other shapes. Software GL runs every
+    // branch a fragment might take, so the large rectangles must not pay for the symbols' distances.
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        #define SYMBOLS 0
+        in vec2 local;
+        flat in int shape;
+        flat in vec4 size;
+        flat in vec4 fill;
+        flat in vec4 outline;
         out vec4 finalColor;
 
-        uniform int shape;
-        uniform vec2 center;
-        uniform vec2 halfSize;
-        uniform float radius;
-        uniform float outlineWidth;
-        uniform vec4 fillColor;
-        uniform vec4 outlineColor;
+        vec2 halfSize;
 
         float box(vec2 p, vec2 b, float r) {
             r = min(r, min(b.x, b.y));
@@ -80,7 +114,8 @@ internal sealed class ShapeShader : IDisposable
             return length(p - ba * h) * sign(p.y * ba.x - p.x * ba.y);
         }
 
-        float distanceToEdge(vec2 p) {
+        float distanceToEdge(vec2 p, float radius) {
+        #if SYMBOLS
             float m = min(halfSize.x, halfSize.y);
             if (shape == 1) return ellipse(p, halfSize);
             if (shape == 2) return length(p) - m;
@@ -88,65 +123,144 @@ internal sealed class ShapeShader : IDisposable
             if (shape == 4) return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
             if (shape == 5) return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
             if (shape == 6) return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
+        #endif
             return box(p, halfSize, radius);
         }
 
         void main() {
-            // gl_FragCoord is y-up, as the canvas is.
-            float d = distanceToEdge(gl_FragCoord.xy - center);
+            halfSize = size.xy;
+            // In canvas units (y up), measured from the shape's centre: fwidth() turns them into window pixels.
+            float d = distanceToEdge(local, size.z);
             float aa = max(fwidth(d), 1e-4);
-            vec4 color = fillColor;
+            vec4 color = fill;
+            float outlineWidth = size.w;
             if (outlineWidth > 0.0) {
-                color = mix(fillColor, outlineColor, clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
+                color = mix(fill, outline, clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
             }
             finalColor = vec4(color.rgb, color.a * clamp(0.5 - d / aa, 0.0, 1.0));
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _shape, _center, _halfSize, _radius, _outlineWidth, _fillColor, _outlineColor;
+    private readonly ShapeProgram _rectangles = new(VertexSource, FragmentSource);
+    private readonly ShapeProgram _symbols = new(VertexSource, FragmentSource.Replace("#define SYMBOLS 0", "#define SYMBOLS 1", StringComparison.Ordinal));
+    private ShapeProgram? _pending;
 
-    public ShapeShader()
-    {
-        _shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("The shape shader did not compile on this GPU driver.");
-        }
-        _shape = Raylib.GetShaderLocation(_shader, "shape");
-        _center = Raylib.GetShaderLocation(_shader, "center");
-        _halfSize = Raylib.GetShaderLocation(_shader, "halfSize");
-        _radius = Raylib.GetShaderLocation(_shader, "radius");
-        _outlineWidth = Raylib.GetShaderLocation(_shader, "outlineWidth");
-        _fillColor = Raylib.GetShaderLocation(_shader, "fillColor");
-        _outlineColor = Raylib.GetShaderLocation(_shader, "outlineColor");
-    }
-
-    /// <summary>Draws one shape into the current render target, whose height is <paramref name="targetHeight"/>.</summary>
-    public void Draw(in DrawCommand command, float targetHeight)
+    /// <summary>
+    /// Adds one shape to the batch under way, in the y-down units of the current transform, whose canvas is
+    /// <paramref name="canvasHeight"/> high. <paramref name="margin"/> (a window pixel in those units) leaves
+    /// room for the anti-aliased edge. Draw the batch with <see cref="Flush"/> before anything else is drawn.
+    /// </summary>
+    public void Add(in DrawCommand command, float canvasHeight, float margin)
     {
         var rect = command.Rect;
         if (rect.Width <= 0 || rect.Height <= 0)
         {
             return;
         }
-        // The uniforms belong to this quad only: the batch is flushed before they change again.
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _shape, (int)command.Shape, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _center, rect.Center, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _halfSize, rect.Size / 2f, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _radius, command.CornerRadius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _outlineWidth, command.OutlineWidth, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _fillColor, ToVector(command.Color), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _outlineColor, ToVector(command.OutlineColor), ShaderUniformDataType.Vec4);
-        // One pixel of margin leaves room for the anti-aliased edge.
-        Raylib.DrawRectangleRec(
-            new Rectangle(rect.X - 1, targetHeight - rect.Y - rect.Height - 1, rect.Width + 2, rect.Height + 2),
-            Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
+        var program = command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
+        if (program != _pending)
+        {
+            Flush();
+            _pending = program;
+        }
+        program.Add(in command, canvasHeight, margin);
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    /// <summary>Draws the shapes added since the last flush.</summary>
+    public void Flush()
+    {
+        _pending?.Flush();
+        _pending = null;
+    }
 
-    private static Vector4 ToVector(Ui.Drawing.Color color) => new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+    public void Dispose()
+    {
+        _rectangles.Dispose();
+        _symbols.Dispose();
+    }
+
+    /// <summary>One compiled form of the shader and the uniform arrays of its batch.</summary>
+    private sealed class ShapeProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _sizesLocation, _fillsLocation, _outlinesLocation;
+        private readonly float[] _sizes = new float[BatchSize * 4];
+        private readonly float[] _fills = new float[BatchSize * 4];
+        private readonly float[] _outlines = new float[BatchSize * 4];
+        private int _count;
+
+        public ShapeProgram(string vertexSource, string fragmentSource)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+            if (!Raylib.IsShaderValid(_shader))
+            {
+                throw new InvalidOperationException("The shape shader did not compile on this GPU driver.");
+            }
+            _sizesLocation = Raylib.GetShaderLocation(_shader, "sizes");
+            _fillsLocation = Raylib.GetShaderLocation(_shader, "fills");
+            _outlinesLocation = Raylib.GetShaderLocation(_shader, "outlines");
+        }
+
+        public void Add(in DrawCommand command, float canvasHeight, float margin)
+        {
+            if (_count == BatchSize)
+            {
+                Flush();
+            }
+            if (_count == 0)
+            {
+                Raylib.BeginShaderMode(_shader);
+            }
+            var rect = command.Rect;
+            var slot = _count++;
+            var half = rect.Size / 2f;
+            Set(_sizes, slot, new Vector4(half.X, half.Y, command.CornerRadius, command.OutlineWidth));
+            Set(_fills, slot, ToVector(command.Color));
+            Set(_outlines, slot, ToVector(command.OutlineColor));
+
+            float left = rect.X - margin, right = rect.Max.X + margin;
+            float top = canvasHeight - rect.Max.Y - margin, bottom = canvasHeight - rect.Y + margin;
+            float localLeft = -half.X - margin, localRight = half.X + margin;
+            float localTop = half.Y + margin, localBottom = -half.Y - margin;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
+            // Counter-clockwise on screen, as raylib's own quads.
+            Rlgl.TexCoord2f(localLeft, localTop);
+            Rlgl.Vertex2f(left, top);
+            Rlgl.TexCoord2f(localLeft, localBottom);
+            Rlgl.Vertex2f(left, bottom);
+            Rlgl.TexCoord2f(localRight, localBottom);
+            Rlgl.Vertex2f(right, bottom);
+            Rlgl.TexCoord2f(localRight, localTop);
+            Rlgl.Vertex2f(right, top);
+            Rlgl.End();
+        }
+
+        /// <summary>Draws the shapes added since the last flush, in one call.</summary>
+        public void Flush()
+        {
+            if (_count == 0)
+            {
+                return;
+            }
+            // NOTE: the uniforms are read when the batch is drawn, which EndShaderMode does: set them just before.
+            Raylib.SetShaderValueV(_shader, _sizesLocation, _sizes, ShaderUniformDataType.Vec4, _count);
+            Raylib.SetShaderValueV(_shader, _fillsLocation, _fills, ShaderUniformDataType.Vec4, _count);
+            Raylib.SetShaderValueV(_shader, _outlinesLocation, _outlines, ShaderUniformDataType.Vec4, _count);
+            Raylib.EndShaderMode();
+            _count = 0;
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+
+        private static void Set(float[] array, int slot, Vector4 value)
+        {
+            array[slot * 4] = value.X;
+            array[(slot * 4) + 1] = value.Y;
+            array[(slot * 4) + 2] = value.Z;
+            array[(slot * 4) + 3] = value.W;
+        }
+
+        private static Vector4 ToVector(Ui.Drawing.Color color) => new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+    }
 }

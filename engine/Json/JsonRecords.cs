@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 
 namespace Engine.Json;
@@ -12,10 +14,38 @@ public static class JsonRecords
     private static readonly JsonSerializerSettings s_compact = Settings(Formatting.None);
     private static readonly JsonSerializerSettings s_pretty = Settings(Formatting.Indented);
 
+    [ThreadStatic]
+    private static JsonSerializer? t_compact;
+    [ThreadStatic]
+    private static StringBuilder? t_text;
+    // A record whose writing writes another record (a converter, say) takes the plain path for the inner one.
+    [ThreadStatic]
+    private static bool t_writing;
+
     public static string ToJson(object record, bool prettyPrint = false)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return JsonConvert.SerializeObject(record, prettyPrint ? s_pretty : s_compact);
+        if (prettyPrint || t_writing)
+        {
+            return JsonConvert.SerializeObject(record, prettyPrint ? s_pretty : s_compact);
+        }
+        // Records are written on every analytics event: the serializer and its text buffer are kept (per
+        // thread), so that a write allocates little beyond its text. What JsonConvert.SerializeObject does.
+        var serializer = t_compact ??= JsonSerializer.CreateDefault(s_compact);
+        var text = t_text ??= new StringBuilder(1024);
+        text.Clear();
+        t_writing = true;
+        try
+        {
+            using var writer = new StringWriter(text, CultureInfo.InvariantCulture);
+            using var json = new JsonTextWriter(writer) { Formatting = serializer.Formatting };
+            serializer.Serialize(json, record);
+        }
+        finally
+        {
+            t_writing = false;
+        }
+        return text.ToString();
     }
 
     /// <summary>Reads a record; the JSON text "null" yields null.</summary>

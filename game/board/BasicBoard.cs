@@ -5,6 +5,8 @@ namespace Ostrel.GameCore.BoardCore.Board;
 
 public class BasicBoard : ABoard
 {
+    private readonly Dictionary<ABoardElement, Coordinates> _places = new(ReferenceEqualityComparer.Instance);
+
     public BasicBoard(int width, int height)
         : base(width, height)
     {
@@ -36,20 +38,41 @@ public class BasicBoard : ABoard
         return true;
     }
 
+    // Pieces move only down their own column (when a piece below leaves), so a remembered place is checked,
+    // then the column below it searched, and only a piece not seen before makes the whole board be indexed.
     public override Coordinates GetElementCoord(ABoardElement element)
     {
+        if (_places.TryGetValue(element, out var known))
+        {
+            var column = _grid[known.x];
+            for (var y = Math.Min(known.y, column.Count - 1); y >= 0; y--)
+            {
+                if (ReferenceEquals(column[y], element))
+                {
+                    var place = new Coordinates(known.x, y);
+                    _places[element] = place;
+                    return place;
+                }
+            }
+        }
+        IndexPlaces();
+        return _places.TryGetValue(element, out known)
+            ? known
+            : throw new InvalidOperationException("Element not found on board");
+    }
+
+    private void IndexPlaces()
+    {
+        _places.Clear();
         for (var x = 0; x < _grid.Count; x++)
         {
             var column = _grid[x];
             for (var y = 0; y < column.Count; y++)
             {
-                if (ReferenceEquals(column[y], element))
-                {
-                    return new Coordinates(x, y);
-                }
+                // The lowest place of a piece that stands twice, as a scan from the bottom-left finds it.
+                _places.TryAdd(column[y], new Coordinates(x, y));
             }
         }
-        throw new InvalidOperationException("Element not found on board");
     }
 
     /// <summary>

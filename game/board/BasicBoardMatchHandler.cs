@@ -7,20 +7,29 @@ namespace Ostrel.GameCore.BoardCore.Board;
 /// Runs the clearing cascade one pass at a time. A pass examines the pieces queued since the last pass,
 /// raises the callbacks of every group it finds, queues the pieces above each group for the next pass, and
 /// only at its end takes the groups off the board, so every search in a pass sees the board as it was
-/// before the pass.
+/// before the pass. Membership tests are set lookups and the working lists are kept from pass to pass,
+/// so a pass costs time in proportion to the board and allocates only the matchers' groups.
 /// </summary>
 public class BasicBoardMatchHandler : IBoardMatchHandler
 {
-    private List<ABoardElement> _queueElements = new();
-    private List<ABoardElement> _nextQueueElements = new();
+    private ElementOrderedSet _queueElements = new();
+    private ElementOrderedSet _nextQueueElements = new();
     private readonly List<ABoardElement> _toClearElements = new();
+    private readonly HashSet<ABoardElement> _toClearSet = new(ReferenceEqualityComparer.Instance);
+
+    // Scratch of one group's steps.
+    private readonly HashSet<ABoardElement> _group = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ABoardElement> _surroundings = new();
+    private readonly List<ABoardElement> _toMove = new();
+    private readonly HashSet<ABoardElement> _above = new(ReferenceEqualityComparer.Instance);
+    private List<ABoardElement>[] _aboveByRow = [];
 
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {
-        if (!_queueElements.Contains(element) && !_nextQueueElements.Contains(element))
+        if (!_queueElements.Contains(element))
         {
             _nextQueueElements.Add(element);
         }
@@ -28,16 +37,15 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     public bool AttemptMatch()
     {
-        // The lists are reused from pass to pass rather than made anew.
+        // The sets are reused from pass to pass rather than made anew.
         (_queueElements, _nextQueueElements) = (_nextQueueElements, _queueElements);
         _nextQueueElements.Clear();
         _toClearElements.Clear();
+        _toClearSet.Clear();
 
         var matched = false;
-        while (_queueElements.Count > 0)
+        while (_queueElements.TryTakeFirst(out var element))
         {
-            var element = _queueElements[0];
-            _queueElements.RemoveAt(0);
             matched |= Match(element);
         }
         if (!matched)
@@ -56,9 +64,14 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         {
             return false;
         }
+        _group.Clear();
+        foreach (var member in group)
+        {
+            _group.Add(member);
+        }
         InvokeMatches(group);
         InvokeSurroundElements(group);
-        InvokeOnMovedown(group);
+        InvokeOnMovedown(_group);
         // NOTE: queue the pieces above before dropping the group from the queues: members standing on other
         // members get queued here and must be taken out again by the next step.
         GetElementsToMove(group);
@@ -84,7 +97,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     // Tells every piece above group members how far this group makes it fall; a piece that cannot move down
     // holds up everything above it.
-    private static void InvokeOnMovedown(List<ABoardElement> group)
+    private static void InvokeOnMovedown(HashSet<ABoardElement> group)
     {
         var board = Board;
         for (var x = 0; x < board.Width; x++)
@@ -127,7 +140,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         {
             _queueElements.Remove(element);
             _nextQueueElements.Remove(element);
-            if (!_toClearElements.Contains(element))
+            if (_toClearSet.Add(element))
             {
                 _toClearElements.Add(element);
             }
@@ -144,66 +157,72 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     }
 
     // Every occupied neighbour of every member, once per member it touches, minus the members themselves.
-    private static List<ABoardElement> GetMatchSurroundings(List<ABoardElement> group)
+    private List<ABoardElement> GetMatchSurroundings(List<ABoardElement> group)
     {
         var board = Board;
-        var surroundings = new List<ABoardElement>();
+        _surroundings.Clear();
         foreach (var element in group)
         {
             var (x, y) = board.GetElementCoord(element);
-            AddIfOccupied(board, x - 1, y, surroundings);
-            AddIfOccupied(board, x + 1, y, surroundings);
-            AddIfOccupied(board, x, y - 1, surroundings);
-            AddIfOccupied(board, x, y + 1, surroundings);
+            AddIfNeighbour(board, x - 1, y);
+            AddIfNeighbour(board, x + 1, y);
+            AddIfNeighbour(board, x, y - 1);
+            AddIfNeighbour(board, x, y + 1);
         }
-        surroundings.RemoveAll(group.Contains);
-        return surroundings;
+        return _surroundings;
     }
 
-    private static void AddIfOccupied(ABoard board, int x, int y, List<ABoardElement> list)
+    private void AddIfNeighbour(ABoard board, int x, int y)
     {
-        if (board.IsBetweenBounds(x, y))
+        if (board.IsBetweenBounds(x, y) && board.GetElemntAt(x, y) is var element && !_group.Contains(element))
         {
-            list.Add(board.GetElemntAt(x, y));
+            _surroundings.Add(element);
         }
     }
 
     // The pieces above the group, row by row from the bottom, leaving out those this pass still examines
-    // (they are matched at their current place) and those it already clears.
+    // (they are matched at their current place) and those it already clears. A piece stands in one row
+    // only, so one set keeps both the rows and the result free of repeats.
     private List<ABoardElement> GetMatchTop(List<ABoardElement> group)
     {
         var board = Board;
-        var rows = new SortedDictionary<int, List<ABoardElement>>();
+        if (_aboveByRow.Length < board.Height)
+        {
+            _aboveByRow = new List<ABoardElement>[board.Height];
+            for (var row = 0; row < _aboveByRow.Length; row++)
+            {
+                _aboveByRow[row] = new List<ABoardElement>();
+            }
+        }
+        _above.Clear();
+        var topRow = -1;
         foreach (var element in group)
         {
             var (x, y) = board.GetElementCoord(element);
             var count = board.GetTotalElementsAtColumn(x);
             for (var row = y + 1; row < count; row++)
             {
-                if (!rows.TryGetValue(row, out var inRow))
-                {
-                    inRow = new List<ABoardElement>();
-                    rows.Add(row, inRow);
-                }
                 var above = board.GetElemntAt(x, row);
-                if (!inRow.Contains(above))
+                if (_above.Add(above))
                 {
-                    inRow.Add(above);
+                    _aboveByRow[row].Add(above);
+                    topRow = Math.Max(topRow, row);
                 }
             }
         }
 
-        var result = new List<ABoardElement>();
-        foreach (var inRow in rows.Values)
+        _toMove.Clear();
+        for (var row = 0; row <= topRow; row++)
         {
-            foreach (var element in inRow)
+            foreach (var element in _aboveByRow[row])
             {
-                if (!result.Contains(element) && !_queueElements.Contains(element) && !_toClearElements.Contains(element))
+                if (!_queueElements.Contains(element) && !_toClearSet.Contains(element))
                 {
-                    result.Add(element);
+                    _toMove.Add(element);
                 }
             }
+            _aboveByRow[row].Clear();
         }
-        return result;
+        return _toMove;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Logging;
 
 namespace QModules.Analytics;
@@ -9,10 +10,43 @@ public static class AnalyticsDebug
 
     public static void Log(object? message) => ConsoleLog.Info(PREFIX + message);
 
+    /// <summary>The same line, written straight after the prefix: an event's lines cost one text each.</summary>
+    public static void Log(ref LogLine message) => ConsoleLog.Info(message.ToStringAndClear());
+
     public static void LogWarning(object? message) => ConsoleLog.Warning(PREFIX + message);
 
     public static void LogError(object? message) => ConsoleLog.Error(PREFIX + message);
 
     /// <summary>Exceptions keep their own text: no prefix.</summary>
     public static void LogException(Exception exception) => ConsoleLog.Exception(exception);
+
+    /// <summary>An interpolated log line that starts with <see cref="PREFIX"/>.</summary>
+    [InterpolatedStringHandler]
+    public ref struct LogLine
+    {
+        private DefaultInterpolatedStringHandler m_text;
+
+        public LogLine(int literalLength, int formattedCount)
+        {
+            m_text = new DefaultInterpolatedStringHandler(PREFIX.Length + literalLength, formattedCount);
+            m_text.AppendLiteral(PREFIX);
+        }
+
+        public void AppendLiteral(string value) => m_text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => m_text.AppendFormatted(value);
+
+        public void AppendFormatted(string? value) => m_text.AppendFormatted(value);
+
+        /// <summary>Appends the builder's text without making a string of it first.</summary>
+        public void AppendFormatted(System.Text.StringBuilder value)
+        {
+            foreach (var chunk in value.GetChunks())
+            {
+                m_text.AppendFormatted(chunk.Span);
+            }
+        }
+
+        internal string ToStringAndClear() => m_text.ToStringAndClear();
+    }
 }

@@ -12,9 +12,11 @@ public enum DrawKind : byte
 
 /// <summary>
 /// One thing to draw, in canvas units of the draw list (y up). The window host turns it into raylib calls;
-/// tests read it in the headless host. <see cref="Source"/> is the component that made it.
+/// tests read it in the headless host. <see cref="Source"/> is the component that made it. Two commands are
+/// equal when every member is (texts by value, the source by identity), which is how the window host tells
+/// that a frame shows nothing new.
 /// </summary>
-public readonly struct DrawCommand
+public readonly record struct DrawCommand
 {
     public DrawKind Kind { get; private init; }
 

@@ -30,6 +30,26 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>True when <paramref name="other"/> draws exactly the same: same size, background and commands in the same order.</summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Size == other.Size && Background == other.Background && Commands.SequenceEqual(other.Commands);
+    }
+
+    /// <summary>Makes <paramref name="target"/> a copy of this list, reusing its buffer.</summary>
+    public void CopyTo(DrawList target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Size = Size;
+        target.Background = Background;
+        target.Clear();
+        foreach (ref readonly var command in Commands)
+        {
+            target.Add(in command);
+        }
+    }
+
     public void Add(in DrawCommand command)
     {
         if (Count == _commands.Length)

@@ -22,6 +22,15 @@ public sealed partial class InstallParameters
         [SerializeField] private string? m_suffix;
         [SerializeField] private bool m_haveCost;
 
+        private static readonly string[] s_parameters =
+        [
+            nameof(adid), nameof(network), nameof(adgroup), nameof(campaign), nameof(creative), nameof(clickLabel),
+            nameof(trackerName), nameof(trackerToken), nameof(costType), nameof(costAmount), nameof(costCurrency),
+        ];
+
+        // Main thread only, as the module is.
+        private static readonly Dictionary<string, string[]> s_keysBySuffix = new(StringComparer.Ordinal);
+
         public FromAdjust(string suffix) => m_suffix = suffix;
 
         /// <summary>False for a stored snapshot whose suffix is null: its keys would have no end.</summary>
@@ -46,19 +55,20 @@ public sealed partial class InstallParameters
         /// <summary>The eight texts, then the cost keys only when the attribution carried a cost.</summary>
         public void Populate(ref OrderedDictionary<string, object?> dictionary)
         {
-            dictionary.Add(GetName(nameof(adid)), adid);
-            dictionary.Add(GetName(nameof(network)), network);
-            dictionary.Add(GetName(nameof(adgroup)), adgroup);
-            dictionary.Add(GetName(nameof(campaign)), campaign);
-            dictionary.Add(GetName(nameof(creative)), creative);
-            dictionary.Add(GetName(nameof(clickLabel)), clickLabel);
-            dictionary.Add(GetName(nameof(trackerName)), trackerName);
-            dictionary.Add(GetName(nameof(trackerToken)), trackerToken);
+            var keys = Keys();
+            dictionary.Add(keys[0], adid);
+            dictionary.Add(keys[1], network);
+            dictionary.Add(keys[2], adgroup);
+            dictionary.Add(keys[3], campaign);
+            dictionary.Add(keys[4], creative);
+            dictionary.Add(keys[5], clickLabel);
+            dictionary.Add(keys[6], trackerName);
+            dictionary.Add(keys[7], trackerToken);
             if (m_haveCost)
             {
-                dictionary.Add(GetName(nameof(costType)), costType);
-                dictionary.Add(GetName(nameof(costAmount)), costAmount);
-                dictionary.Add(GetName(nameof(costCurrency)), costCurrency);
+                dictionary.Add(keys[8], costType);
+                dictionary.Add(keys[9], costAmount);
+                dictionary.Add(keys[10], costCurrency);
             }
         }
 
@@ -72,7 +82,17 @@ public sealed partial class InstallParameters
             dictionary.Add("af_ad", creative);
         }
 
-        private string GetName(string parameter) => "adjust_" + parameter + "_" + m_suffix;
+        // Every event carries these keys: they are made once for each suffix, in the order Populate adds them.
+        private string[] Keys()
+        {
+            var suffix = m_suffix ?? "";
+            if (!s_keysBySuffix.TryGetValue(suffix, out var keys))
+            {
+                keys = Array.ConvertAll(s_parameters, parameter => "adjust_" + parameter + "_" + suffix);
+                s_keysBySuffix[suffix] = keys;
+            }
+            return keys;
+        }
 
         /// <summary>Maps the attribution service's network names onto media-source names.</summary>
         public static class NetworkNameSimplifier

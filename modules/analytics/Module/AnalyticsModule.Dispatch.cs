@@ -34,9 +34,7 @@ public partial class AnalyticsModule
     /// <summary>Enriches the event with every tracker's data, then sends it now or queues it behind older ones.</summary>
     private void TrackEvent(string eventName, OrderedDictionary<string, object?>? eventData, ETrackingEndpoint endPoint)
     {
-        AnalyticsDebug.Log("TrackEvent [" + EndPointName(endPoint) + "]: " + eventName
-            + " :: Install Parameters: Have been received? " + m_installParameters.haveBeenReceived
-            + " :: Can be sent? " + m_installParameters.canBeSent);
+        AnalyticsDebug.Log($"TrackEvent [{EndPointName(endPoint)}]: {eventName} :: Install Parameters: Have been received? {m_installParameters.haveBeenReceived} :: Can be sent? {m_installParameters.canBeSent}");
 
         m_eventDataDict.Clear();
         if (eventData is not null)
@@ -69,7 +67,7 @@ public partial class AnalyticsModule
     /// <summary>Sends the event to its one service; only Amplitude gets user data, with the install parameters.</summary>
     private void InternalTrackEvent(string eventName, OrderedDictionary<string, object?> userDataDict, OrderedDictionary<string, object?> eventData, ETrackingEndpoint endPoint)
     {
-        AnalyticsDebug.Log("InternalTrackEvent [" + EndPointName(endPoint) + "]: " + eventName + "\nEventData:\n" + LogDictionary(eventData));
+        AnalyticsDebug.Log($"InternalTrackEvent [{EndPointName(endPoint)}]: {eventName}\nEventData:\n{LogDictionary(eventData)}");
         switch (endPoint)
         {
             case ETrackingEndpoint.AMPLITUDE:
@@ -124,15 +122,15 @@ public partial class AnalyticsModule
         m_analyticsTracker.OnInstallParametersReceived();
     }
 
-    /// <summary>One "key: value" line per entry; the builder is shared and reused.</summary>
-    private static string LogDictionary(OrderedDictionary<string, object?> dict)
+    /// <summary>One "key: value" line per entry, in the shared builder, which the log line reads as it is.</summary>
+    private static System.Text.StringBuilder LogDictionary(OrderedDictionary<string, object?> dict)
     {
         m_stringBuilder.Clear();
         foreach (var (key, value) in dict)
         {
             m_stringBuilder.Append(key).Append(": ").Append(value).Append('\n');
         }
-        return m_stringBuilder.ToString();
+        return m_stringBuilder;
     }
 
     // Constant texts, so that a log line does not format the enumeration for every event.

@@ -55,4 +55,19 @@ public class FontLocatorTests
     [Fact]
     public void NoUsableFontMeansRaylibsOwn() =>
         Assert.Null(new FontLocator(_ => false, _ => null, OSPlatform.Linux).Find());
+
+    [Fact]
+    public void TheFontconfigLibraryAnswersAsFcMatchDoes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("fc-match", ["-f", "%{file}", "serif"]) { RedirectStandardOutput = true })!;
+        var expected = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+
+        Assert.NotEqual("", expected);
+        Assert.Equal(expected, Fontconfig.Match("serif"));
+    }
 }

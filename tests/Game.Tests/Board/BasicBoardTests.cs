@@ -167,6 +167,23 @@ public class BasicBoardTests
     }
 
     [Fact]
+    public void A_place_found_before_the_board_changed_is_not_trusted_after_it()
+    {
+        var board = Layout.Publish("BGRYB|R");
+        var column = Layout.Slots(board).Where(s => s.At.x == 0).Select(s => s.Element).ToList();
+        Assert.Equal(new Coordinates(0, 4), board.GetElementCoord(column[4]));
+        Assert.Equal(new Coordinates(0, 1), board.GetElementCoord(column[1]));
+
+        board.Remove(column[1]);
+        board.Remove(column[0]);
+
+        Assert.Equal(new Coordinates(0, 2), board.GetElementCoord(column[4]));
+        Assert.Equal("Element not found on board", Assert.ThrowsAny<Exception>(() => board.GetElementCoord(column[1])).Message);
+        board.ThrowAtColumn(column[1], 1);
+        Assert.Equal(new Coordinates(1, 1), board.GetElementCoord(column[1]));
+    }
+
+    [Fact]
     public void A_piece_not_on_the_board_is_not_found()
     {
         var board = Layout.Publish("RB");

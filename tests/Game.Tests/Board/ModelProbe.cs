@@ -18,10 +18,11 @@ public static class ModelProbe
         return (Dictionary<Type, int>)Field(typeof(BoardElementsCounter), "_totals", counter);
     }
 
+    /// <summary>A copy of one of the handler's piece collections, in its order.</summary>
     public static List<ABoardElement> HandlerList(ABoard board, string name)
     {
         var handler = Field(typeof(ABoard), "_matchHandler", board);
-        return (List<ABoardElement>)Field(handler.GetType(), name, handler);
+        return [.. (IEnumerable<ABoardElement>)Field(handler.GetType(), name, handler)];
     }
 
     public static List<ABoardElement> NextQueue(ABoard board) => HandlerList(board, "_nextQueueElements");

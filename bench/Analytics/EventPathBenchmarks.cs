@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Content;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Threading;
+using Ostrel.Analytics;
+using Ostrel.Analytics.QuorvaneAdapters;
+using QModules.Analytics;
+
+namespace Bench.Analytics;
+
+/// <summary>
+/// One game event on the main thread as the app runs it: a data folder on the disk, the SQLite preference
+/// store, the terminal, file and console log sinks attached, and the stand-in SDKs writing their outboxes.
+/// The module is running with nothing pending, so the event goes out at once.
+/// </summary>
+[MemoryDiagnoser]
+public class EventPathBenchmarks
+{
+    private readonly GameEvent _event = new();
+    private QuorvAnalyticsTracker _tracker = null!;
+    private SqlitePreferenceStore _store = null!;
+    private AttachedLogSinks _sinks = null!;
+    private string _folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = AnalyticsBenchSetup.Reset(onDisk: true);
+        _sinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        _store = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(_store);
+        MainThread.Install();
+        // An earlier run's attribution, so that the start-up ends at once and events go out directly.
+        Prefs.SetString(InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
+        Directory.CreateDirectory(DataFolder.File("adjust"));
+        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+        var startup = AnalyticsModule.Initialize(null);
+        if (!startup.IsCompletedSuccessfully || !AnalyticsModule.isInitialized || AnalyticsModule.GetState().pendingEvents != 0)
+        {
+            throw new InvalidOperationException("The module did not start ready to send at once.");
+        }
+        _tracker = Resources.Load<QuorvAnalyticsTracker>("Analytics/Trackers/QuorvAnalyticsTracker");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        _sinks.Dispose();
+        AnalyticsBenchSetup.Delete(_folder);
+    }
+
+    [Benchmark]
+    public void OneEventOnTheMainThread() => _tracker.TrackEvent(_event);
+
+    private sealed class GameEvent : AAnalyticsEvent
+    {
+        public readonly OrderedDictionary<string, object?> Fields = new() { ["level_index"] = 0, ["throws_used"] = 4, ["throws_left"] = 6 };
+
+        public override string GetEventKey() => "LEVEL_WON";
+
+        public override OrderedDictionary<string, object?> GetTrackingFields() => Fields;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine.Ui.Drawing;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Decides whether a frame must be drawn: under software GL every drawn pixel costs CPU, so a frame whose
+/// draw list and window are as they were when the window was last drawn is not drawn again. A still window
+/// is still redrawn now and then, because a window system without a compositor may lose what a window showed
+/// while something covered it.
+/// </summary>
+internal sealed class RedrawDecision
+{
+    /// <summary>The longest a window goes without being drawn.</summary>
+    public static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
+    private readonly DrawList _shown = new();
+    private Vector2 _windowPixels = new(float.NaN);
+    private bool _inBackground;
+    private TimeSpan _shownAt;
+    private bool _anyShown;
+
+    /// <summary>True when the frame is to be drawn: anything changed since the window was last drawn, or that was long ago.</summary>
+    public bool MustDraw(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now) =>
+        !_anyShown
+        || windowPixels != _windowPixels
+        || inBackground != _inBackground
+        || now - _shownAt >= RefreshInterval
+        || !list.SameAs(_shown);
+
+    /// <summary>Remembers what the window shows now.</summary>
+    public void Drawn(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now)
+    {
+        list.CopyTo(_shown);
+        _windowPixels = windowPixels;
+        _inBackground = inBackground;
+        _shownAt = now;
+        _anyShown = true;
+    }
+}

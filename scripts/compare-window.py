@@ -1,0 +1,109 @@
+#!/usr/bin/env python3
+"""Measures the game's window against a bare raylib window of the same size, in turns, on one machine.
+
+For each program it reports CPU per frame (user + system time of a long run minus a short run, over the
+frames between them, so start-up cancels out) and the time from process start to the first frame on the
+screen (both programs log "First frame shown" with a UTC time). Rounds alternate bare / game so that a
+drift in the machine's load hits both; the figures are medians over the rounds, and the ratios game/bare
+are taken round by round.
+
+Needs DISPLAY (an X server; Xvfb with Mesa's software GL works) and Release builds:
+    dotnet build -c Release
+    python3 scripts/compare-window.py --rounds 5
+A published build instead of the plain one: --game path/to/Ostrel.App. Extra game arguments follow --,
+for example `-- --redraw-every-frame` for a screen that changes every frame. Several --game options (a
+command line each, arguments included) are measured in the same turns, for a before/after comparison:
+    --game "old/Ostrel.App" --game "app/bin/Release/net10.0/Ostrel.App --redraw-every-frame"
+"""
+import argparse
+import datetime
+import os
+import shlex
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+MARK = "First frame shown"
+
+
+def parse_time(line):
+    stamp = line.split(" ", 1)[0]
+    return datetime.datetime.strptime(stamp, "%Y-%m-%dT%H:%M:%S.%fZ").replace(tzinfo=datetime.timezone.utc).timestamp()
+
+
+def measure(command, read_mark):
+    started = time.time()
+    before = os.times()
+    output, _ = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True).communicate()
+    after = os.times()
+    cpu = (after.children_user - before.children_user) + (after.children_system - before.children_system)
+    mark = read_mark(output)
+    if mark is None:
+        sys.exit(f"no \"{MARK}\" line from {' '.join(command)}")
+    return cpu, mark - started
+
+
+def stdout_mark(output):
+    lines = [line for line in output.splitlines() if MARK in line]
+    return parse_time(lines[-1]) if lines else None
+
+
+def log_mark(data_dir):
+    def read(_):
+        path = os.path.join(data_dir, "logs", "ostrel.log")
+        with open(path, encoding="utf-8") as log:
+            lines = [line for line in log if MARK in line]
+        return parse_time(lines[-1]) if lines else None
+    return read
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--rounds", type=int, default=5)
+    parser.add_argument("--short", type=int, default=30, help="frames of the short run")
+    parser.add_argument("--long", type=int, default=330, help="frames of the long run")
+    parser.add_argument("--game", action="append", help="the game's command line; may be given more than once")
+    parser.add_argument("--bare", default=os.path.join(ROOT, "bench/BareWindow/bin/Release/net10.0/BareWindow"))
+    parser.add_argument("game_args", nargs="*")
+    options = parser.parse_args()
+    if not os.environ.get("DISPLAY"):
+        sys.exit("DISPLAY is not set: start an X server (Xvfb :99 & export DISPLAY=:99)")
+
+    games = options.game or [os.path.join(ROOT, "app/bin/Release/net10.0/Ostrel.App")]
+    programs = {"bare": (lambda n: [options.bare, str(n)], stdout_mark)}
+    for index, line in enumerate(games):
+        data_dir = tempfile.mkdtemp(prefix="compare-window-")
+        command = [*shlex.split(line), "--data-dir", data_dir, *options.game_args]
+        name = "game" if len(games) == 1 else f"game{index + 1}"
+        programs[name] = ((lambda c: lambda n: [*c, "--frames", str(n)])(command), log_mark(data_dir))
+        print(f"{name}: {' '.join(command)}")
+    # One run each first: the data folder's first start and a cold disk cache are not what is measured.
+    for make, read in programs.values():
+        measure(make(options.short), read)
+
+    results = {name: {"cpu": [], "start": []} for name in programs}
+    for round_ in range(options.rounds):
+        for name, (make, read) in programs.items():
+            short_cpu, short_start = measure(make(options.short), read)
+            long_cpu, long_start = measure(make(options.long), read)
+            results[name]["cpu"].append((long_cpu - short_cpu) / (options.long - options.short))
+            results[name]["start"].append((short_start + long_start) / 2)
+        print(f"round {round_ + 1}: " + ", ".join(
+            f"{name} {r['cpu'][-1] * 1000:.2f} ms CPU/frame, {r['start'][-1] * 1000:.0f} ms to first frame"
+            for name, r in results.items()), flush=True)
+
+    bare = results["bare"]
+    print()
+    print(f"{'measure':<28}{'program':<8}{'median':>10}{'x bare':>10}")
+    for key, label in (("cpu", "CPU per frame (ms)"), ("start", "start to first frame (ms)")):
+        for name, result in results.items():
+            ratios = [g / b for g, b in zip(result[key], bare[key]) if b > 0]
+            print(f"{label:<28}{name:<8}{statistics.median(result[key]) * 1000:>10.2f}{statistics.median(ratios):>9.2f}x")
+    print(f"(medians of {options.rounds} rounds in turns; ratios round by round; frames {options.short} and {options.long})")
+
+
+if __name__ == "__main__":
+    main()
