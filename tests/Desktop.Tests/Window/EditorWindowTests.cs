@@ -77,7 +77,8 @@ public sealed class EditorWindowTests : IDisposable
             Xdotool.Click(window, box.ToWindow(cell));
         }
         // Off the grid, so that the outline of the cell under the pointer leaves the painted ones as they are.
-        Xdotool.Move(window, box.ToWindow(new Vector2(_canvasSize.X / 2, _canvasSize.Y - 20)));
+        Xdotool.MoveTo(window, box.ToWindow(new Vector2(_canvasSize.X / 2, _canvasSize.Y - 20)));
+        Thread.Sleep(150);
         Xdotool.Key("ctrl+s");
 
         // The editor saves into the pack when its check proves the level winnable, else as a draft.

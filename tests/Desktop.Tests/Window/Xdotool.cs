@@ -23,23 +23,21 @@ internal static class Xdotool
         throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
     }
 
-    /// <summary>Moves the pointer to a point of the window (pixels from its top-left).</summary>
-    public static void Move(string window, Vector2 point)
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
+    public static void Click(string window, Vector2 point)
+    {
+        MoveTo(window, point);
+        Thread.Sleep(150);
+        Check(Run("mousedown", "1"));
+        Thread.Sleep(150);
+        Check(Run("mouseup", "1"));
+    }
+
+    public static void MoveTo(string window, Vector2 point)
     {
         var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var y = ((int)MathF.Round(point.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Check(Run("mousemove", "--window", window, x, y));
-        Thread.Sleep(150);
-    }
-
-    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button.</summary>
-    public static void Click(string window, Vector2 point)
-    {
-        Move(window, point);
-        Check(Run("mousedown", "1"));
-        // A press and a release within one frame would be one state change too few for the window to see.
-        Thread.Sleep(150);
-        Check(Run("mouseup", "1"));
     }
 
     /// <summary>Types a key chord ("ctrl+s", "F5") into the window under the pointer, as the keyboard would.</summary>
