@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Desktop.Fonts;
+using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
 using Engine.Hosting;
 using Engine.Input;
@@ -33,7 +34,9 @@ public sealed class DesktopHost : IAppHost
     private readonly Action _reportInput;
     private readonly Action _draw;
     private readonly List<KeyboardKey> _keys = [];
+    private readonly X11ClickWatch? _clicks;
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _pressSeen;
     private bool _disposed;
 
     /// <param name="options">window, font and screenshot settings</param>
@@ -45,7 +48,7 @@ public sealed class DesktopHost : IAppHost
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(new FontLocator().Find(_options.Font));
@@ -53,6 +56,7 @@ public sealed class DesktopHost : IAppHost
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
+        _clicks = X11ClickWatch.Open();
         _reportInput = ReportInput;
         _draw = Draw;
     }
@@ -92,6 +96,8 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
+            // Kept before the quit, which saves the preference store.
+            WindowPlacement.Save(_window.Bounds);
             AppLifecycle.Quit();
         }
     }
@@ -107,6 +113,7 @@ public sealed class DesktopHost : IAppHost
         {
             UiSystem.Metrics = new FixedAdvanceFontMetrics();
         }
+        _clicks?.Dispose();
         _renderer.Dispose();
         _font.Dispose();
         _window.Dispose();
@@ -130,8 +137,8 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
         }
-        ReportButton(MouseButton.Left, PointerButton.Primary, mouse);
-        ReportButton(MouseButton.Right, PointerButton.Secondary, mouse);
+        ReportButton(mouse);
+        ReportSecondaryButton(mouse);
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
             InputState.ReportWheel(wheel);
@@ -170,15 +177,16 @@ public sealed class DesktopHost : IAppHost
         }
     }
 
-    private static void ReportButton(MouseButton button, PointerButton reported, Vector2 mouse)
+    // The right button clears cells in the editor; a quick right click lost between frames costs little there.
+    private static void ReportSecondaryButton(Vector2 mouse)
     {
-        if (Raylib.IsMouseButtonPressed(button))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
         {
-            InputState.ReportPointerDown(mouse, reported);
+            InputState.ReportPointerDown(mouse, PointerButton.Secondary);
         }
-        if (Raylib.IsMouseButtonReleased(button))
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right))
         {
-            InputState.ReportPointerUp(mouse, reported);
+            InputState.ReportPointerUp(mouse, PointerButton.Secondary);
         }
     }
 
@@ -194,6 +202,31 @@ public sealed class DesktopHost : IAppHost
             modifiers |= KeyModifiers.Shift;
         }
         return modifiers;
+    }
+
+    /// <summary>
+    /// The left button's press and release. raylib compares the button's state from frame to frame, so a
+    /// press and a release between two frames (a fast click, a touchpad tap) can come out as a release with
+    /// no press, or as nothing at all: the first becomes a whole click, and the second too when the X server's
+    /// own count of presses and releases shows that both happened.
+    /// </summary>
+    private void ReportButton(Vector2 mouse)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (rawPresses, rawReleases) = _clicks?.Take() ?? (0, 0);
+        var inWindow = !_window.InBackground && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < _window.FramebufferSize.X && mouse.Y < _window.FramebufferSize.Y;
+        var lost = !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left) && rawPresses > 0 && rawReleases > 0 && inWindow;
+        if (pressed || (released && !_pressSeen) || lost)
+        {
+            InputState.ReportPointerDown(mouse);
+            _pressSeen = true;
+        }
+        if (released || lost)
+        {
+            InputState.ReportPointerUp(mouse);
+            _pressSeen = false;
+        }
     }
 
     // A frame that shows what the window already shows is neither drawn nor presented; the window's events

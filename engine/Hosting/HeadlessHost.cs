@@ -65,15 +65,15 @@ public sealed class HeadlessHost : IAppHost
     public void PointerUp(float x, float y, PointerButton button = PointerButton.Primary) =>
         _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y), Button: button));
 
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
+    public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
+
     /// <summary>A press and a release at one point, both reported in the next frame.</summary>
     public void PointerClick(float x, float y, PointerButton button = PointerButton.Primary)
     {
         PointerDown(x, y, button);
         PointerUp(x, y, button);
     }
-
-    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
-    public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
 
     public void Pause() => AppLifecycle.Pause();
 

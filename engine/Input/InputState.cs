@@ -61,6 +61,8 @@ public static class InputState
         WheelDelta = 0;
     }
 
+    public static void ReportWheel(float notches) => WheelDelta += notches;
+
     public static void ReportKeyPressed(Key key)
     {
         if (!s_pressed.Contains(key))
@@ -81,8 +83,6 @@ public static class InputState
         s_text.Append(character);
         s_textSnapshot = null;
     }
-
-    public static void ReportWheel(float notches) => WheelDelta += notches;
 
     public static void ReportPointerMoved(Vector2 position) => PointerPosition = position;
 

@@ -296,30 +296,33 @@ public sealed class TextField : Component
 
     private Rect Inner(Rect rect) => new(rect.X + Padding, rect.Y, Math.Max(0, rect.Width - (2 * Padding)), rect.Height);
 
-    internal void Draw(DrawList list, Rect rect)
+    internal void Draw(DrawList list, Rect rect, in DrawLook look)
     {
         var outline = _error is not null ? ErrorColor : IsFocused ? FocusColor : OutlineColor;
-        list.Add(DrawCommand.ForShape(rect, ImageShape.Rectangle, BackgroundColor, CornerRadius, outline, OutlineWidth, this));
+        list.Add(DrawCommand.ForShape(look.Apply(rect), ImageShape.Rectangle, look.Apply(BackgroundColor), CornerRadius * look.Scale, look.Apply(outline), OutlineWidth * look.Scale, this));
         var inner = Inner(rect);
         var layout = Layout(inner.Width);
         if (layout.Text.Length > 0)
         {
             if (IsFocused && layout.SelectionWidth > 0)
             {
-                list.Add(DrawCommand.ForShape(new Rect(inner.X + layout.SelectionX, rect.Y + 6, layout.SelectionWidth, rect.Height - 12), ImageShape.Rectangle, SelectionColor, 0, default, 0, this));
+                var selection = new Rect(inner.X + layout.SelectionX, rect.Y + 6, layout.SelectionWidth, rect.Height - 12);
+                list.Add(DrawCommand.ForShape(look.Apply(selection), ImageShape.Rectangle, look.Apply(SelectionColor), 0, default, 0, this));
             }
             var box = Alignment.MiddleLeft.Place(inner, layout.TextSize.X, layout.TextSize.Y);
-            list.Add(DrawCommand.ForText(box, layout.Text, FontSize, _text.Length == 0 ? PlaceholderColor : TextColor, Alignment.MiddleLeft, this));
+            var color = _text.Length == 0 ? PlaceholderColor : TextColor;
+            list.Add(DrawCommand.ForText(look.Apply(box), layout.Text, FontSize * look.Scale, look.Apply(color), Alignment.MiddleLeft, this));
         }
         if (IsFocused)
         {
             var height = FontSize * 1.1f;
-            list.Add(DrawCommand.ForShape(new Rect(inner.X + layout.CaretX - 1, rect.Center.Y - (height / 2), 2, height), ImageShape.Rectangle, TextColor, 0, default, 0, this));
+            var caret = new Rect(inner.X + layout.CaretX - 1, rect.Center.Y - (height / 2), 2, height);
+            list.Add(DrawCommand.ForShape(look.Apply(caret), ImageShape.Rectangle, look.Apply(TextColor), 0, default, 0, this));
         }
         if (_error is not null)
         {
             var box = new Rect(rect.X, rect.Y - layout.ErrorSize.Y - 4, layout.ErrorSize.X, layout.ErrorSize.Y);
-            list.Add(DrawCommand.ForText(box, _error, FontSize * ErrorScale, ErrorColor, Alignment.UpperLeft, this));
+            list.Add(DrawCommand.ForText(look.Apply(box), _error, FontSize * ErrorScale * look.Scale, look.Apply(ErrorColor), Alignment.UpperLeft, this));
         }
     }
 

@@ -90,7 +90,9 @@ internal static class UiInput
 
     /// <summary>
     /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
-    /// presses, drags, releases and wheel: a release over the button that took the press clicks it.
+    /// presses, drags, releases and wheel: a release over the button that took the press clicks it. Whether the
+    /// button takes the click is asked at the release, so a press made while it was not interactable still
+    /// counts when it is by then.
     /// </summary>
     private static void ProcessPointer(Vector2 position)
     {
@@ -110,7 +112,7 @@ internal static class UiInput
         }
         if (InputState.PointerPressed)
         {
-            SetPressed(over is { } b && b.IsInteractable ? b : null);
+            SetPressed(over);
             var field = target?.GetComponent<TextField>() is { TakesInput: true } f ? f : null;
             if (field is not null)
             {

@@ -33,6 +33,14 @@ internal static class Xdotool
         Check(Run("mouseup", "1"));
     }
 
+    /// <summary>Clicks as <c>xdotool click</c> does: the press and the release back to back, within one frame of the app.</summary>
+    public static void QuickClick(string window, Vector2 point)
+    {
+        MoveTo(window, point);
+        Thread.Sleep(150);
+        Check(Run("click", "1"));
+    }
+
     public static void MoveTo(string window, Vector2 point)
     {
         var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
