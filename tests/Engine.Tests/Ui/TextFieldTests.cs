@@ -228,6 +228,21 @@ public class TextFieldTests : UiScene
         Assert.True(reason.Rect.Max.Y <= 500, "the reason lies below the box");
     }
 
+    [Fact]
+    public void AFieldInAMovedAndFadedSubtreeMovesAndFadesWithIt()
+    {
+        var panel = Box(CanvasNode, "Panel", 0, 0, 720, 1280);
+        panel.Node.AddComponent<Opacity>().Alpha = 0.5f;
+        panel.Translation = new System.Numerics.Vector2(0, -100);
+        var field = Box(panel.Node, "Moved", 100, 700, 300, 50).Node.AddComponent<TextField>();
+        field.Text = "abc";
+
+        var drawn = UiSystem.DrawList.Commands.ToArray().Where(c => ReferenceEquals(c.Source, field)).ToList();
+
+        Assert.Equal(new Rect(100, 600, 300, 50), drawn.Single(c => c.Kind == DrawKind.Shape).Rect);
+        Assert.All(drawn, c => Assert.InRange(c.Color.A, 127, 128));
+    }
+
     private static string DrawnText(TextField field) =>
         UiSystem.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && ReferenceEquals(c.Source, field)).Text!;
 }
