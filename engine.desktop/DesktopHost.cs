@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Desktop.Audio;
 using Engine.Desktop.Fonts;
 using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
@@ -17,7 +19,8 @@ namespace Engine.Desktop;
 /// Runs the frame loop in a native window: the window's events and input at the input stage, the UI's draw
 /// list drawn at the drawing stage. Minimised or unfocused pauses the app, restored resumes it; closing
 /// the window quits it (OnApplicationQuit, then the preference store is saved). The window opens in the
-/// constructor, whose thread becomes the main thread: every raylib call is made on it.
+/// constructor, whose thread becomes the main thread: every raylib call is made on it. The sound device
+/// opens with it and becomes <see cref="Mixer.Output"/>; a machine without one plays nothing.
 /// </summary>
 public sealed class DesktopHost : IAppHost
 {
@@ -29,6 +32,7 @@ public sealed class DesktopHost : IAppHost
     private readonly DesktopWindow _window;
     private readonly RaylibFont _font;
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioOutput _audio;
     private readonly RedrawDecision _redraw = new();
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
@@ -56,6 +60,8 @@ public sealed class DesktopHost : IAppHost
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
+        _audio = RaylibAudioOutput.Open();
+        Mixer.Use(_audio);
         _clicks = X11ClickWatch.Open();
         _reportInput = ReportInput;
         _draw = Draw;
@@ -113,6 +119,11 @@ public sealed class DesktopHost : IAppHost
         {
             UiSystem.Metrics = new FixedAdvanceFontMetrics();
         }
+        if (ReferenceEquals(Mixer.Output, _audio))
+        {
+            Mixer.Use(null);
+        }
+        _audio.Dispose();
         _clicks?.Dispose();
         _renderer.Dispose();
         _font.Dispose();

@@ -34,7 +34,10 @@ public sealed class Button : Component
     /// <summary>Asked every frame when set: the button is interactable only while it answers true.</summary>
     public Func<bool>? InteractableWhen { get; set; }
 
-    /// <summary>Raised on every click, in subscription order; a handler that throws is logged and the next one still runs.</summary>
+    /// <summary>
+    /// Raised on every click, in subscription order, after <see cref="UiSystem.ButtonClicked"/>; a handler that
+    /// throws is logged and the next one still runs.
+    /// </summary>
     public event Action? Clicked;
 
     public bool IsHovered { get; internal set; }
@@ -51,6 +54,7 @@ public sealed class Button : Component
         {
             return false;
         }
+        UiSystem.RaiseButtonClicked(this);
         if (Clicked is not { } handlers)
         {
             return true;

@@ -39,6 +39,9 @@ public static class UiSystem
     /// <summary>The text field that has the keyboard focus, or null.</summary>
     public static TextField? FocusedField { get; private set; }
 
+    /// <summary>Raised before a button's own click handlers, for every button clicked (the UI's click sound listens).</summary>
+    public static event Action<Button>? ButtonClicked;
+
     /// <summary>Measures text: the host's font; a fixed advance per character where there is none.</summary>
     public static IFontMetrics Metrics { get; set; } = new FixedAdvanceFontMetrics();
 
@@ -76,6 +79,7 @@ public static class UiSystem
     {
         s_canvases.Clear();
         s_sequence = 0;
+        ButtonClicked = null;
         UiInput.Reset();
         FocusedField = null;
         s_builtFrame = -1;
@@ -183,6 +187,18 @@ public static class UiSystem
             s_canvases[j + 1] = canvas;
         }
         return s_canvases;
+    }
+
+    internal static void RaiseButtonClicked(Button button)
+    {
+        try
+        {
+            ButtonClicked?.Invoke(button);
+        }
+        catch (Exception exception)
+        {
+            Logging.ConsoleLog.Exception(exception);
+        }
     }
 
     internal static void Unregister(Canvas canvas)

@@ -79,7 +79,7 @@ public sealed class EditorWindowTests : IDisposable
         // Off the grid, so that the outline of the cell under the pointer leaves the painted ones as they are.
         Xdotool.MoveTo(window, box.ToWindow(new Vector2(_canvasSize.X / 2, _canvasSize.Y - 20)));
         Thread.Sleep(150);
-        Xdotool.Key("ctrl+s");
+        Xdotool.Key(window, "ctrl+s");
 
         // The editor saves into the pack when its check proves the level winnable, else as a draft.
         var painted = new LevelData { Grid = [[ElementTypes.BLUE], [ElementTypes.BLUE, ElementTypes.BLUE], [], [], []], Seed = 1 };
@@ -95,10 +95,10 @@ public sealed class EditorWindowTests : IDisposable
         var saved = LevelFile.Read(File.ReadAllText(file), file, _number);
         Assert.Equal(painted.Grid, saved.Grid);
 
-        Xdotool.Key("F5");
+        Xdotool.Key(window, "F5");
         app.WaitForOutput(EditorSession.PLAYING_PREFIX + _number, TimeSpan.FromSeconds(20));
         Thread.Sleep(1000);
-        Xdotool.Key("F5");
+        Xdotool.Key(window, "F5");
         app.WaitForOutput(EditorSession.BACK_LINE, TimeSpan.FromSeconds(20));
         Thread.Sleep(500);
         app.Interrupt();

@@ -48,11 +48,13 @@ internal static class Xdotool
         Check(Run("mousemove", "--window", window, x, y));
     }
 
-    /// <summary>Types a key chord ("ctrl+s", "F5") into the window under the pointer, as the keyboard would.</summary>
-    public static void Key(string chord)
+    /// <summary>Presses and releases a key (an X key name such as "Escape") in the window.</summary>
+    public static void Key(string window, string key)
     {
-        Check(Run("key", "--delay", "120", chord));
+        Check(Run("windowfocus", "--sync", window));
+        Check(Run("keydown", key));
         Thread.Sleep(150);
+        Check(Run("keyup", key));
     }
 
     private static Vector2 Size(string window)
