@@ -37,6 +37,7 @@ public sealed class DesktopHost : IAppHost
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
+    private readonly List<KeyboardKey> _keys = [];
     private readonly X11ClickWatch? _clicks;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
@@ -148,14 +149,21 @@ public sealed class DesktopHost : IAppHost
             _lastMouse = mouse;
         }
         ReportButton(mouse);
-        ReportButton(MouseButton.Right, PointerButton.Secondary, mouse);
+        ReportSecondaryButton(mouse);
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
-            InputState.ReportScroll(wheel);
             InputState.ReportWheel(wheel);
         }
-        InputState.ReportModifiers(HeldModifiers());
+        var modifiers = HeldModifiers();
+        _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
+            modifiers |= KeyMap.ModifierOf(key);
+            _keys.Add(key);
+        }
+        InputState.ReportModifiers(modifiers);
+        foreach (var key in _keys)
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
@@ -180,15 +188,16 @@ public sealed class DesktopHost : IAppHost
         }
     }
 
-    private static void ReportButton(MouseButton button, PointerButton reported, Vector2 mouse)
+    // The right button clears cells in the editor; a quick right click lost between frames costs little there.
+    private static void ReportSecondaryButton(Vector2 mouse)
     {
-        if (Raylib.IsMouseButtonPressed(button))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
         {
-            InputState.ReportPointerDown(mouse, reported);
+            InputState.ReportPointerDown(mouse, PointerButton.Secondary);
         }
-        if (Raylib.IsMouseButtonReleased(button))
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right))
         {
-            InputState.ReportPointerUp(mouse, reported);
+            InputState.ReportPointerUp(mouse, PointerButton.Secondary);
         }
     }
 

@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IAppHost
         }
     }
 
-    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame.</summary>
+    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame; <see cref="Key.None"/> holds the modifiers alone.</summary>
     public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
         _queued.Enqueue(new InputEvent(InputKind.Key, key, default, modifiers));
 
@@ -73,13 +73,6 @@ public sealed class HeadlessHost : IAppHost
     {
         PointerDown(x, y, button);
         PointerUp(x, y, button);
-    }
-
-    /// <summary>The wheel turned by <paramref name="notches"/> (positive scrolls up) with the pointer at (x, y).</summary>
-    public void Scroll(float x, float y, float notches)
-    {
-        MovePointer(x, y);
-        _queued.Enqueue(new InputEvent(InputKind.Scroll, Key.None, new Vector2(notches, 0)));
     }
 
     public void Pause() => AppLifecycle.Pause();
@@ -130,7 +123,10 @@ public sealed class HeadlessHost : IAppHost
             {
                 case InputKind.Key:
                     InputState.ReportModifiers(input.Modifiers);
-                    InputState.ReportKeyPressed(input.Key);
+                    if (input.Key != Key.None)
+                    {
+                        InputState.ReportKeyPressed(input.Key);
+                    }
                     break;
                 case InputKind.Text:
                     InputState.ReportText(input.Character);
@@ -143,9 +139,6 @@ public sealed class HeadlessHost : IAppHost
                     break;
                 case InputKind.Up:
                     InputState.ReportPointerUp(input.Position, input.Button);
-                    break;
-                case InputKind.Scroll:
-                    InputState.ReportScroll(input.Position.X);
                     break;
                 case InputKind.Wheel:
                     InputState.ReportWheel(input.Position.Y);
@@ -161,7 +154,6 @@ public sealed class HeadlessHost : IAppHost
         Move,
         Down,
         Up,
-        Scroll,
         Wheel,
     }
 

@@ -40,8 +40,6 @@ public static class InputState
 
     public static bool SecondaryReleased { get; private set; }
 
-    /// <summary>Wheel notches turned this frame: positive away from the user (to scroll up), negative towards.</summary>
-    public static float ScrollDelta { get; private set; }
     /// <summary>How far the wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
     public static float WheelDelta { get; private set; }
 
@@ -49,9 +47,6 @@ public static class InputState
     public static Vector2 WindowSize { get; set; }
 
     public static bool WasPressed(Key key) => s_pressed.Contains(key);
-
-    /// <summary>True when <paramref name="key"/> went down this frame with exactly <paramref name="modifiers"/> held.</summary>
-    public static bool WasPressed(Key key, KeyModifiers modifiers) => Modifiers == modifiers && s_pressed.Contains(key);
 
     /// <summary>Forgets last frame's presses, text and wheel. Called by the frame loop before the host reports this frame's input.</summary>
     public static void BeginFrame()
@@ -63,7 +58,6 @@ public static class InputState
         PointerReleased = false;
         SecondaryPressed = false;
         SecondaryReleased = false;
-        ScrollDelta = 0;
         WheelDelta = 0;
     }
 
@@ -89,8 +83,6 @@ public static class InputState
         s_text.Append(character);
         s_textSnapshot = null;
     }
-
-    public static void ReportScroll(float notches) => ScrollDelta += notches;
 
     public static void ReportPointerMoved(Vector2 position) => PointerPosition = position;
 

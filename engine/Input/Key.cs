@@ -61,9 +61,9 @@ public enum Key
     Right,
     Up,
     Down,
-    Delete,
     PageUp,
     PageDown,
     Home,
     End,
+    Delete,
 }

@@ -5,8 +5,8 @@ namespace Engine.Ui;
 
 /// <summary>
 /// Makes the <see cref="TextField"/> on its node a field for a whole number between <see cref="Min"/> and
-/// <see cref="Max"/>: only digits (and a minus sign when <see cref="Min"/> is negative) can be typed, and a
-/// submitted text that is not such a number is refused with a one-line reason in the field's
+/// <see cref="Max"/>: only digits and a minus sign can be typed, and a submitted text that is not such a
+/// number is refused with a one-line reason in the field's
 /// <see cref="TextField.Error"/>, keeping the last good <see cref="Value"/>. <see cref="Rule"/> adds a check
 /// of the caller's own.
 /// </summary>
@@ -70,7 +70,8 @@ public sealed class NumberField : Component
             Logging.ConsoleLog.Error($"{nameof(NumberField)} on {Node.Name} needs a {nameof(TextField)} on the same node.");
             return;
         }
-        _field.AcceptsCharacter = c => char.IsAsciiDigit(c) || (c == '-' && Min < 0);
+        // A minus stays typeable where negatives are refused, so that the reason is shown rather than the key ignored.
+        _field.AcceptsCharacter = static c => char.IsAsciiDigit(c) || c == '-';
         _field.Text = Format(_value);
         _field.Submitted += OnSubmitted;
         _field.Changed += OnChanged;

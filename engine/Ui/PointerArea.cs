@@ -7,7 +7,8 @@ namespace Engine.Ui;
 /// <summary>
 /// A rectangle that reports the pointer itself, for surfaces a button does not fit (a grid to paint on):
 /// a press of either button over it (when it is the topmost target there), the moves while that button is
-/// held, wherever the pointer goes, and the release. Positions are in drawing-space units.
+/// held, wherever the pointer goes, and the release; and where the pointer hovers. Positions are in
+/// drawing-space units.
 /// </summary>
 public sealed class PointerArea : Component
 {
@@ -19,6 +20,9 @@ public sealed class PointerArea : Component
     public event Action<Vector2, PointerButton>? Dragged;
 
     public event Action<Vector2, PointerButton>? Released;
+
+    /// <summary>Where the pointer is over the area while it is the topmost target there; null elsewhere.</summary>
+    public Vector2? HoverPoint { get; internal set; }
 
     internal bool TakesInput => Interactable && !IsDestroyed && Node.ActiveInHierarchy;
 

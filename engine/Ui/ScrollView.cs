@@ -65,7 +65,7 @@ public sealed class ScrollView : Component
 
     internal bool IsContent(Node node) => Content is { } content && ReferenceEquals(content.Node, node);
 
-    internal void DrawBar(DrawList list, Rect view)
+    internal void DrawBar(DrawList list, Rect view, in DrawLook look)
     {
         if (Content is not { } content || BarWidth <= 0)
         {
@@ -79,6 +79,7 @@ public sealed class ScrollView : Component
         var length = Math.Max(BarWidth * 3, view.Height * (view.Height / height));
         var travel = view.Height - length;
         var top = view.Max.Y - (travel * (_offset / (height - view.Height)));
-        list.Add(DrawCommand.ForShape(new Rect(view.Max.X - BarWidth - 2, top - length, BarWidth, length), ImageShape.Rectangle, BarColor, BarWidth / 2, default, 0, this));
+        var bar = look.Apply(new Rect(view.Max.X - BarWidth - 2, top - length, BarWidth, length));
+        list.Add(DrawCommand.ForShape(bar, ImageShape.Rectangle, look.Apply(BarColor), BarWidth / 2 * look.Scale, default, 0, this));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Ui.Drawing;
@@ -8,11 +9,15 @@ namespace Engine.Ui;
 /// One line of editable text in the node's rectangle. A press on it takes the keyboard focus and puts the
 /// caret at the nearest character gap; a drag, or a press with Shift held, selects. Typed characters replace
 /// the selection; Backspace, Delete, Left, Right, Home, End and Ctrl+A edit as usual. Enter and Tab submit,
-/// and so does leaving the field; Escape puts back the text it had when it took the focus. A text too wide
-/// for the box scrolls so that the caret stays in view.
+/// and so does leaving the field; Escape puts back the text it had when it took the focus. Keys with Ctrl and
+/// keys that type nothing (F1-F12, paging) submit and go on to the shortcuts; the other keys stay with the
+/// field. A text too wide for the box scrolls so that the caret stays in view.
 /// </summary>
 public sealed class TextField : Component
 {
+    /// <summary>The size of the error line against the text's.</summary>
+    private const float ErrorScale = 0.75f;
+
     public float FontSize = 28;
     public float Padding = 10;
     public Color TextColor = new(20, 20, 24);
@@ -39,6 +44,7 @@ public sealed class TextField : Component
     private int _caret;
     private int _anchor;
     private int _firstShown;
+    private TextLayoutCache? _layout;
 
     /// <summary>Raised after every edit by the player, with the new text.</summary>
     public event Action<string>? Changed;
@@ -172,8 +178,9 @@ public sealed class TextField : Component
                     UiSystem.MoveFocus(this, backwards: shift);
                     break;
                 default:
-                    // Ctrl with a key belongs to the app's shortcuts; the text is taken as it stands first.
-                    if (control)
+                    // Ctrl with a key, and keys that type nothing (F1-F12, paging), belong to the app's
+                    // shortcuts; the text is taken as it stands first.
+                    if (control || key is >= Key.F1 and <= Key.F12 or Key.PageUp or Key.PageDown)
                     {
                         RaiseSubmitted();
                         _textAtFocus = _text;
@@ -289,50 +296,74 @@ public sealed class TextField : Component
 
     private Rect Inner(Rect rect) => new(rect.X + Padding, rect.Y, Math.Max(0, rect.Width - (2 * Padding)), rect.Height);
 
-    internal void Draw(DrawList list, Rect rect)
+    internal void Draw(DrawList list, Rect rect, in DrawLook look)
     {
         var outline = _error is not null ? ErrorColor : IsFocused ? FocusColor : OutlineColor;
-        list.Add(DrawCommand.ForShape(rect, ImageShape.Rectangle, BackgroundColor, CornerRadius, outline, OutlineWidth, this));
+        list.Add(DrawCommand.ForShape(look.Apply(rect), ImageShape.Rectangle, look.Apply(BackgroundColor), CornerRadius * look.Scale, look.Apply(outline), OutlineWidth * look.Scale, this));
         var inner = Inner(rect);
-        if (_text.Length == 0)
+        var layout = Layout(inner.Width);
+        if (layout.Text.Length > 0)
         {
-            if (Placeholder.Length > 0 && !IsFocused)
+            if (IsFocused && layout.SelectionWidth > 0)
             {
-                AddText(list, inner, Placeholder, PlaceholderColor);
+                var selection = new Rect(inner.X + layout.SelectionX, rect.Y + 6, layout.SelectionWidth, rect.Height - 12);
+                list.Add(DrawCommand.ForShape(look.Apply(selection), ImageShape.Rectangle, look.Apply(SelectionColor), 0, default, 0, this));
             }
-        }
-        else
-        {
-            ScrollToCaret(inner.Width);
-            var last = LastShown(inner.Width);
-            if (IsFocused && SelectionStart < SelectionEnd)
-            {
-                var from = Math.Clamp(SelectionStart, _firstShown, last);
-                var to = Math.Clamp(SelectionEnd, _firstShown, last);
-                var x = inner.X + Width(_firstShown, from);
-                list.Add(DrawCommand.ForShape(new Rect(x, rect.Y + 6, Width(from, to), rect.Height - 12), ImageShape.Rectangle, SelectionColor, 0, default, 0, this));
-            }
-            AddText(list, inner, _text[_firstShown..last], TextColor);
+            var box = Alignment.MiddleLeft.Place(inner, layout.TextSize.X, layout.TextSize.Y);
+            var color = _text.Length == 0 ? PlaceholderColor : TextColor;
+            list.Add(DrawCommand.ForText(look.Apply(box), layout.Text, FontSize * look.Scale, look.Apply(color), Alignment.MiddleLeft, this));
         }
         if (IsFocused)
         {
-            var x = inner.X + Width(_firstShown, _caret);
             var height = FontSize * 1.1f;
-            list.Add(DrawCommand.ForShape(new Rect(x - 1, rect.Center.Y - (height / 2), 2, height), ImageShape.Rectangle, TextColor, 0, default, 0, this));
+            var caret = new Rect(inner.X + layout.CaretX - 1, rect.Center.Y - (height / 2), 2, height);
+            list.Add(DrawCommand.ForShape(look.Apply(caret), ImageShape.Rectangle, look.Apply(TextColor), 0, default, 0, this));
         }
         if (_error is not null)
         {
-            var size = FontSize * 0.75f;
-            var measured = UiSystem.Metrics.Measure(_error, size);
-            var box = new Rect(rect.X, rect.Y - measured.Y - 4, measured.X, measured.Y);
-            list.Add(DrawCommand.ForText(box, _error, size, ErrorColor, Alignment.UpperLeft, this));
+            var box = new Rect(rect.X, rect.Y - layout.ErrorSize.Y - 4, layout.ErrorSize.X, layout.ErrorSize.Y);
+            list.Add(DrawCommand.ForText(look.Apply(box), _error, FontSize * ErrorScale * look.Scale, look.Apply(ErrorColor), Alignment.UpperLeft, this));
         }
     }
 
-    private void AddText(DrawList list, Rect inner, string text, Color color)
+    // Measuring cuts substrings: it is done again only when something it depends on changed, so that a
+    // steady frame allocates nothing.
+    private TextLayoutCache Layout(float width)
     {
-        var size = UiSystem.Metrics.Measure(text, FontSize);
-        list.Add(DrawCommand.ForText(Alignment.MiddleLeft.Place(inner, size.X, size.Y), text, FontSize, color, Alignment.MiddleLeft, this));
+        var metrics = UiSystem.Metrics;
+        var focused = IsFocused;
+        var key = new LayoutKey(_text, _caret, _anchor, _firstShown, width, FontSize, focused, Placeholder, _error, metrics);
+        if (_layout is { } cached && cached.Key == key)
+        {
+            return cached;
+        }
+        string shown;
+        float caretX = 0, selectionX = 0, selectionWidth = 0;
+        if (_text.Length == 0)
+        {
+            shown = focused ? "" : Placeholder;
+        }
+        else
+        {
+            ScrollToCaret(width);
+            var last = LastShown(width);
+            shown = _text[_firstShown..last];
+            caretX = Width(_firstShown, _caret);
+            var from = Math.Clamp(SelectionStart, _firstShown, last);
+            var to = Math.Clamp(SelectionEnd, _firstShown, last);
+            selectionX = Width(_firstShown, from);
+            selectionWidth = Width(from, to);
+        }
+        var layout = new TextLayoutCache(
+            key with { FirstShown = _firstShown },
+            shown,
+            shown.Length == 0 ? default : metrics.Measure(shown, FontSize),
+            caretX,
+            selectionX,
+            selectionWidth,
+            _error is null ? default : metrics.Measure(_error, FontSize * ErrorScale));
+        _layout = layout;
+        return layout;
     }
 
     private void ScrollToCaret(float width)
@@ -362,4 +393,10 @@ public sealed class TextField : Component
         }
         return Math.Max(last, Math.Min(_caret, _text.Length));
     }
+
+    private readonly record struct LayoutKey(
+        string Text, int Caret, int Anchor, int FirstShown, float Width, float FontSize, bool Focused, string Placeholder, string? Error, IFontMetrics Metrics);
+
+    private sealed record TextLayoutCache(
+        LayoutKey Key, string Text, Vector2 TextSize, float CaretX, float SelectionX, float SelectionWidth, Vector2 ErrorSize);
 }

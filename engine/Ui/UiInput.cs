@@ -20,6 +20,7 @@ internal static class UiInput
     private static Button? s_hovered;
     private static TextField? s_selecting;
     private static PointerArea? s_captured;
+    private static PointerArea? s_hoveredArea;
     private static PointerButton s_capturedButton;
 
     /// <summary>Puts the input stage in the frame loop once; added again after a reset of the loop's handlers.</summary>
@@ -44,6 +45,10 @@ internal static class UiInput
         {
             s_captured = null;
         }
+        if (s_hoveredArea is not null && s_hoveredArea.IsDestroyed)
+        {
+            s_hoveredArea = null;
+        }
         if (s_selecting is not null && s_selecting.IsDestroyed)
         {
             s_selecting = null;
@@ -55,6 +60,7 @@ internal static class UiInput
         s_pressed = s_hovered = null;
         s_selecting = null;
         s_captured = null;
+        s_hoveredArea = null;
     }
 
     // After the host has reported this frame's pointer and keys.
@@ -84,8 +90,8 @@ internal static class UiInput
 
     /// <summary>
     /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
-    /// presses, drags, releases and wheel: a release over the button that took the press clicks it. Whether
-    /// the button takes the click is asked at the release, so a press made while it was not interactable still
+    /// presses, drags, releases and wheel: a release over the button that took the press clicks it. Whether the
+    /// button takes the click is asked at the release, so a press made while it was not interactable still
     /// counts when it is by then.
     /// </summary>
     private static void ProcessPointer(Vector2 position)
@@ -94,6 +100,16 @@ internal static class UiInput
         var target = TargetAt(position);
         var over = Nearest<Button>(target);
         SetHovered(over);
+        var hoveredArea = target?.GetComponent<PointerArea>() is { TakesInput: true } a ? a : null;
+        if (s_hoveredArea is not null && !ReferenceEquals(s_hoveredArea, hoveredArea))
+        {
+            s_hoveredArea.HoverPoint = null;
+        }
+        s_hoveredArea = hoveredArea;
+        if (hoveredArea is not null)
+        {
+            hoveredArea.HoverPoint = position;
+        }
         if (InputState.PointerPressed)
         {
             SetPressed(over);
@@ -102,9 +118,9 @@ internal static class UiInput
             {
                 field.PointerPressed(position.X, extend: field.IsFocused && (InputState.Modifiers & KeyModifiers.Shift) != 0);
             }
-            else if (over is null)
+            else
             {
-                // A press on a button keeps the focus, so that a button can act on the field's text.
+                // Before the button's click: a Save button then sees the text just typed as submitted.
                 UiSystem.SetFocus(null);
             }
             s_selecting = field;
@@ -135,9 +151,9 @@ internal static class UiInput
         {
             Release(position, PointerButton.Secondary);
         }
-        if (InputState.ScrollDelta != 0 && Nearest<ScrollView>(target) is { } view && view.Node.ActiveInHierarchy)
+        if (InputState.WheelDelta != 0 && Nearest<ScrollView>(target) is { } view && view.Node.ActiveInHierarchy)
         {
-            view.Scroll(InputState.ScrollDelta);
+            view.Scroll(InputState.WheelDelta);
         }
     }
 
@@ -261,7 +277,7 @@ internal static class UiInput
         {
             return;
         }
-        if (node.GetComponent<Button>() is { } button && button.Shortcut == key && button.ShortcutMatches(modifiers))
+        if (node.GetComponent<Button>() is { } button && button.Shortcut == key && key != Key.None && button.ShortcutMatches(modifiers))
         {
             button.Click();
         }

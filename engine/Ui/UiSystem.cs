@@ -69,7 +69,7 @@ public static class UiSystem
             var canvas = s_canvases[c];
             if (IsShown(canvas))
             {
-                Draw(canvas.Node, ScreenRect, isCanvas: true, clip: null, DrawLook.None);
+                Draw(canvas.Node, ScreenRect, isCanvas: true, DrawLook.None, clip: null);
             }
         }
     }
@@ -234,7 +234,7 @@ public static class UiSystem
         }
     }
 
-    private static void Draw(Node node, Rect parentRect, bool isCanvas, Rect? clip, in DrawLook parentLook)
+    private static void Draw(Node node, Rect parentRect, bool isCanvas, in DrawLook parentLook, Rect? clip)
     {
         var rect = isCanvas ? parentRect : Place(node, parentRect);
         if (IsClipped(node, rect, clip))
@@ -281,7 +281,7 @@ public static class UiSystem
                     label.Draw(s_list, rect, look);
                     break;
                 case TextField field:
-                    field.Draw(s_list, rect);
+                    field.Draw(s_list, rect, look);
                     break;
             }
         }
@@ -291,10 +291,10 @@ public static class UiSystem
         {
             if (children[i].ActiveSelf)
             {
-                Draw(children[i], rect, isCanvas: false, childClip, look);
+                Draw(children[i], rect, isCanvas: false, look, childClip);
             }
         }
-        view?.DrawBar(s_list, rect);
+        view?.DrawBar(s_list, rect, look);
     }
 
     /// <summary>

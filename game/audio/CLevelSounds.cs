@@ -4,6 +4,7 @@ using Engine.Timing;
 using Engine.Ui;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardThrowingCore;
+using Ostrel.GameFeedback.Motion;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.Audio;
@@ -16,7 +17,7 @@ namespace Ostrel.Audio;
 /// </summary>
 /// <remarks>
 /// A board change is told apart by the pieces on the board: more after a throw, fewer after a clear. The
-/// landing waits in game time, so that it stops with everything else while the game is paused.
+/// landing waits for the throw's motion to end, in game time, so that it stops with everything else while the game is paused.
 /// </remarks>
 public sealed class CLevelSounds : Component
 {
@@ -24,7 +25,7 @@ public sealed class CLevelSounds : Component
 #pragma warning disable CS0649
     [SerializeField] private RectTransform? _victoryContainer;
     [SerializeField] private RectTransform? _defeatContainer;
-    [SerializeField] private float _landingDelaySeconds = 0.15f;
+    [SerializeField] private CBoardMotion? _motion;
 #pragma warning restore CS0649
 
     private ABoard? _board;
@@ -97,7 +98,7 @@ public sealed class CLevelSounds : Component
         {
             _chainStep = 0;
             GameAudio.PlayAnswer(GameAudio.Sounds.Throw);
-            _landsAt = Clock.ScaledTime + _landingDelaySeconds;
+            _landsAt = Clock.ScaledTime + (_motion?.ThrowSeconds ?? 0f);
         }
         else if (pieces < _piecesOnBoard)
         {

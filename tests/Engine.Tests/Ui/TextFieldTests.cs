@@ -138,8 +138,9 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void EnterSubmitsTabMovesOnAndAClickElsewhereSubmitsToo()
+    public void EnterSubmitsTabMovesOnAndAClickElsewhereSubmitsBeforeAButtonActs()
     {
+        ButtonAt(CanvasNode, "Save", 580, 80, 80, 40).Clicked += () => _events.Add("clicked");
         ClickAt(Gap(0), 525);
         Type("a");
         Type("b");
@@ -149,10 +150,12 @@ public class TextFieldTests : UiScene
         Assert.True(_other.IsFocused);
         Press(Key.Tab, KeyModifiers.Shift);
         Assert.True(_name.IsFocused);
+        Type("c");
         ClickAt(600, 100);
 
         Assert.False(_name.IsFocused);
-        Assert.Equal(["changed a", "changed ab", "submitted ab", "submitted ab", "submitted ab"], _events);
+        // Back by Shift+Tab the text is selected, so the "c" replaces it.
+        Assert.Equal(["changed a", "changed ab", "submitted ab", "submitted ab", "changed c", "submitted c", "clicked"], _events);
     }
 
     [Fact]
@@ -168,7 +171,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void WhileAFieldHasTheFocusPlainKeysTypeAndCtrlKeysStillReachShortcutsAfterASubmit()
+    public void WhileAFieldHasTheFocusTypingKeysStayAndCtrlAndFunctionKeysReachShortcutsAfterASubmit()
     {
         var clicks = new List<string>();
         var digit = ButtonAt(CanvasNode, "Digit", 500, 100, 50, 50);
@@ -178,6 +181,9 @@ public class TextFieldTests : UiScene
         save.Shortcut = Key.S;
         save.ShortcutModifiers = KeyModifiers.Control;
         save.Clicked += () => clicks.Add("save with " + _name.Text);
+        var play = ButtonAt(CanvasNode, "Play", 400, 100, 50, 50);
+        play.Shortcut = Key.F5;
+        play.Clicked += () => clicks.Add("play");
         _name.Submitted += t => clicks.Add("submitted " + t);
 
         _name.Focus();
@@ -185,13 +191,14 @@ public class TextFieldTests : UiScene
         Host.TypeText("1");
         Host.Step();
         Press(Key.S, KeyModifiers.Control);
+        Press(Key.F5);
         _name.Node.SetActive(false);
         Host.Step();
         Press(Key.Digit1);
         Press(Key.S);
 
         Assert.Equal("1", _name.Text);
-        Assert.Equal(["submitted 1", "save with 1", "submitted 1", "digit"], clicks);
+        Assert.Equal(["submitted 1", "save with 1", "submitted 1", "play", "submitted 1", "digit"], clicks);
     }
 
     [Fact]
@@ -219,6 +226,21 @@ public class TextFieldTests : UiScene
         var reason = Assert.Single(commands, c => c.Kind == DrawKind.Text);
         Assert.Equal("Must be 0 or more", reason.Text);
         Assert.True(reason.Rect.Max.Y <= 500, "the reason lies below the box");
+    }
+
+    [Fact]
+    public void AFieldInAMovedAndFadedSubtreeMovesAndFadesWithIt()
+    {
+        var panel = Box(CanvasNode, "Panel", 0, 0, 720, 1280);
+        panel.Node.AddComponent<Opacity>().Alpha = 0.5f;
+        panel.Translation = new System.Numerics.Vector2(0, -100);
+        var field = Box(panel.Node, "Moved", 100, 700, 300, 50).Node.AddComponent<TextField>();
+        field.Text = "abc";
+
+        var drawn = UiSystem.DrawList.Commands.ToArray().Where(c => ReferenceEquals(c.Source, field)).ToList();
+
+        Assert.Equal(new Rect(100, 600, 300, 50), drawn.Single(c => c.Kind == DrawKind.Shape).Rect);
+        Assert.All(drawn, c => Assert.InRange(c.Color.A, 127, 128));
     }
 
     private static string DrawnText(TextField field) =>
@@ -256,6 +278,8 @@ public class NumberFieldTests : UiScene
     [Theory]
     [InlineData("", "Enter a number")]
     [InlineData("51", "Must be at most 50")]
+    [InlineData("-3", "Must be 0 or more")]
+    [InlineData("3-", "Not a whole number")]
     [InlineData("99999999999", "Not a whole number")]
     public void ABadNumberIsRefusedWithAReasonAndTheLastGoodValueStays(string typed, string reason)
     {
@@ -268,9 +292,9 @@ public class NumberFieldTests : UiScene
     }
 
     [Fact]
-    public void OnlyDigitsAndAMinusWhereNegativesAreAllowedCanBeTyped()
+    public void OnlyDigitsAndAMinusCanBeTypedAndNegativesPassWhereAllowed()
     {
-        Enter("-1a2");
+        Enter("1a2 x");
         Assert.Equal("12", _number.Field.Text);
         Assert.Equal([12], _values);
 

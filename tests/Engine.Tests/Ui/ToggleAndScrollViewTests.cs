@@ -62,7 +62,8 @@ public class ScrollViewTests : UiScene
     private void Wheel(float notches)
     {
         var point = UiSystem.CanvasToWindow(new Vector2(250, 400));
-        Host.Scroll(point.X, point.Y, notches);
+        Host.MovePointer(point.X, point.Y);
+        Host.Wheel(notches);
         Host.Step();
     }
 
@@ -97,7 +98,8 @@ public class ScrollViewTests : UiScene
     public void AWheelOutsideTheViewScrollsNothingAndAShortContentDoesNotScroll()
     {
         var outside = UiSystem.CanvasToWindow(new Vector2(600, 1000));
-        Host.Scroll(outside.X, outside.Y, -2);
+        Host.MovePointer(outside.X, outside.Y);
+        Host.Wheel(-2);
         Host.Step();
         Assert.Equal(0, _view.Offset);
 
@@ -147,5 +149,24 @@ public class PointerAreaTests : UiScene
         Host.Step();
 
         Assert.Equal(["press Secondary 150", "drag Secondary 400", "release Secondary 400"], seen);
+    }
+
+    [Fact]
+    public void TheAreaKnowsWhereThePointerHoversWhileItIsTheTopmostTarget()
+    {
+        var area = Box(CanvasNode, "Grid", 100, 100, 200, 200).Node.AddComponent<PointerArea>();
+        var cover = Box(CanvasNode, "Cover", 250, 100, 100, 200).Node.AddComponent<Image>();
+        cover.BlocksPointer = true;
+        Vector2? HoverAt(float x)
+        {
+            var window = UiSystem.CanvasToWindow(new Vector2(x, 150));
+            Host.MovePointer(window.X, window.Y);
+            Host.Step();
+            return area.HoverPoint;
+        }
+
+        Assert.Equal(new Vector2(150, 150), HoverAt(150));
+        Assert.Null(HoverAt(270));
+        Assert.Null(HoverAt(50));
     }
 }
