@@ -8,11 +8,11 @@ using Engine.Ui.Drawing;
 namespace Ostrel.Assist;
 
 /// <summary>
-/// A button that pays coins for help from <see cref="CLevelAssist"/>. Its label shows the cost, or says
+/// A button that pays coins for help from <see cref="CLevelAssist"/> when clicked. Its label shows the cost, or says
 /// that the coins are too few (a click then does nothing); the button looks disabled while the help cannot
 /// be given.
 /// </summary>
-public abstract class AAssistButton : Component
+public abstract class AAssistButton : ButtonAction
 {
     // Set by scene files.
 #pragma warning disable CS0649
@@ -22,8 +22,6 @@ public abstract class AAssistButton : Component
     [SerializeField] private Color _refusedColor = new(0xE7, 0x4C, 0x3C);
 #pragma warning restore CS0649
 
-    private Button? _button;
-
     protected CLevelAssist Assist => _assist ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} has no _assist.");
 
     protected abstract int Cost { get; }
@@ -32,9 +30,9 @@ public abstract class AAssistButton : Component
 
     protected override void Awake()
     {
-        _button = GetComponent<Button>() ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} needs a Button.");
-        _button.Clicked += OnClick;
-        _button.InteractableWhen = () => Available;
+        base.Awake();
+        var button = GetComponent<Button>() ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} needs a Button.");
+        button.InteractableWhen = () => Available;
     }
 
     protected override void LateUpdate()
@@ -48,21 +46,8 @@ public abstract class AAssistButton : Component
         _costLabel.Color = refused ? _refusedColor : _costColor;
     }
 
-    protected override void OnDestroy()
-    {
-        if (_button is not null)
-        {
-            _button.Clicked -= OnClick;
-        }
-    }
-
-    /// <summary>Takes the help; does nothing when it cannot be given or the coins are too few.</summary>
-    protected abstract void Use();
-
     /// <summary>A word on the help under way, shown in place of the cost; null for none.</summary>
     protected virtual string? State() => null;
 
     private static string CostText(int cost) => string.Create(CultureInfo.InvariantCulture, $"{cost} coins");
-
-    private void OnClick() => Use();
 }

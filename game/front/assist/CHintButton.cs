@@ -7,7 +7,8 @@ public sealed class CHintButton : AAssistButton
 
     protected override bool Available => Assist.CanHint;
 
-    protected override void Use() => Assist.RequestHint();
+    // Does nothing when the help cannot be given or the coins are too few.
+    protected override void OnClicked() => Assist.RequestHint();
 
     protected override string? State() => Assist.Hint switch
     {

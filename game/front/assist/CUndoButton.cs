@@ -7,5 +7,6 @@ public sealed class CUndoButton : AAssistButton
 
     protected override bool Available => Assist.CanUndo;
 
-    protected override void Use() => Assist.Undo();
+    // Does nothing when the help cannot be given or the coins are too few.
+    protected override void OnClicked() => Assist.Undo();
 }
