@@ -200,7 +200,9 @@ public static class Program
             return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
-        if (options.AskConsent)
+        var delivery = QModules.Analytics.AnalyticsDelivery.Start();
+        // Delivery waits for the legal terms: a game that sends its events asks for them.
+        if (options.AskConsent || delivery.needsConsentAnswers)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
             _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
@@ -210,7 +212,17 @@ public static class Program
             ScriptedClick.Schedule(headlessHost, options.Clicks);
         }
         using var signals = new QuitSignals();
-        host.Run(options.Frames);
+        try
+        {
+            host.Run(options.Frames);
+        }
+        finally
+        {
+            // The quit has asked for a last round. The window goes first, so that nobody waits on a closed game;
+            // what the services have not taken by the end of the grace waits for the next start.
+            host.Dispose();
+            delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
+        }
         return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Desktop.Fonts;
+using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
 using Engine.Hosting;
 using Engine.Input;
@@ -32,7 +33,9 @@ public sealed class DesktopHost : IAppHost
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
+    private readonly X11ClickWatch? _clicks;
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _pressSeen;
     private bool _disposed;
 
     /// <param name="options">window, font and screenshot settings</param>
@@ -44,7 +47,7 @@ public sealed class DesktopHost : IAppHost
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        _window = new DesktopWindow(_options.Title, _options.Width, _options.Height);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(new FontLocator().Find(_options.Font));
@@ -52,6 +55,7 @@ public sealed class DesktopHost : IAppHost
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
+        _clicks = X11ClickWatch.Open();
         _reportInput = ReportInput;
         _draw = Draw;
     }
@@ -91,6 +95,8 @@ public sealed class DesktopHost : IAppHost
         }
         finally
         {
+            // Kept before the quit, which saves the preference store.
+            WindowPlacement.Save(_window.Bounds);
             AppLifecycle.Quit();
         }
     }
@@ -106,6 +112,7 @@ public sealed class DesktopHost : IAppHost
         {
             UiSystem.Metrics = new FixedAdvanceFontMetrics();
         }
+        _clicks?.Dispose();
         _renderer.Dispose();
         _font.Dispose();
         _window.Dispose();
@@ -129,20 +136,38 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            InputState.ReportPointerDown(mouse);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            InputState.ReportPointerUp(mouse);
-        }
+        ReportButton(mouse);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
                 InputState.ReportKeyPressed(mapped);
             }
+        }
+    }
+
+    /// <summary>
+    /// The left button's press and release. raylib compares the button's state from frame to frame, so a
+    /// press and a release between two frames (a fast click, a touchpad tap) can come out as a release with
+    /// no press, or as nothing at all: the first becomes a whole click, and the second too when the X server's
+    /// own count of presses and releases shows that both happened.
+    /// </summary>
+    private void ReportButton(Vector2 mouse)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (rawPresses, rawReleases) = _clicks?.Take() ?? (0, 0);
+        var inWindow = !_window.InBackground && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < _window.FramebufferSize.X && mouse.Y < _window.FramebufferSize.Y;
+        var lost = !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left) && rawPresses > 0 && rawReleases > 0 && inWindow;
+        if (pressed || (released && !_pressSeen) || lost)
+        {
+            InputState.ReportPointerDown(mouse);
+            _pressSeen = true;
+        }
+        if (released || lost)
+        {
+            InputState.ReportPointerUp(mouse);
+            _pressSeen = false;
         }
     }
 

@@ -4,10 +4,14 @@ public sealed record DesktopHostOptions
 {
     public string Title { get; init; } = "Ostrel";
 
-    /// <summary>The window's first size in screen units; it can be resized.</summary>
-    public int Width { get; init; } = 540;
+    /// <summary>
+    /// The window's first size in screen units; null (the default) for where it was at the last quit, or the
+    /// largest size of <see cref="Aspect"/> that fits the monitor. It can be resized.
+    /// </summary>
+    public (int Width, int Height)? Size { get; init; }
 
-    public int Height { get; init; } = 960;
+    /// <summary>Width over height of the content, which the chosen size keeps: the game's portrait canvas.</summary>
+    public float Aspect { get; init; } = 720f / 1280f;
 
     /// <summary>A font file, or on Linux a fontconfig pattern; null or empty for the system's sans-serif.</summary>
     public string? Font { get; init; }

@@ -6,23 +6,33 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The native window: resizable, vsync, high DPI. Creating it needs a display (an X11 or Wayland session
-/// on Linux). Main thread only.
+/// on Linux). It opens hidden, takes its place (<see cref="WindowPlacement"/>) and then shows. Main thread only.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     private bool _open;
 
-    public DesktopWindow(string title, int width, int height)
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
+
+    /// <param name="size">the first size in screen units; null to choose it from the kept place and the monitor</param>
+    /// <param name="aspect">width over height of the content, for the chosen size</param>
+    public DesktopWindow(string title, (int Width, int Height)? size, float aspect)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(width, height, title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(size?.Width ?? MinWidth, size?.Height ?? MinHeight, title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: is there a display (an X11 or Wayland session)?");
         }
         _open = true;
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (size is null)
+        {
+            Place(WindowPlacement.Choose(WorkAreaOfMonitor(), aspect, WindowPlacement.Load(), (MinWidth, MinHeight)));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -50,6 +60,16 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Where the window is now, in screen units; what the next start reopens at.</summary>
+    public WindowBounds Bounds
+    {
+        get
+        {
+            var position = Raylib.GetWindowPosition();
+            return new WindowBounds((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
     /// <summary>Minimised or without the keyboard focus: the app counts as paused.</summary>
     public bool InBackground => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
 
@@ -62,6 +82,27 @@ public sealed class DesktopWindow : IDisposable
         // Virtual displays report no physical size: fall back to the desktop's scale of 96 dots per inch.
         var dpi = millimetres > 0 && width > 0 ? width / (millimetres / 25.4f) : 96f * Raylib.GetWindowScaleDPI().X;
         return new MonitorDeviceInfo(inner, width, height, MathF.Round(dpi, 1));
+    }
+
+    // The desktop's work area on the window's monitor; the whole monitor where the desktop publishes none.
+    private static WindowBounds WorkAreaOfMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        var screen = new WindowBounds((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (Input.WorkArea.OfDesktop() is not { } area)
+        {
+            return screen;
+        }
+        int left = Math.Max(screen.X, area.X), top = Math.Max(screen.Y, area.Y);
+        int right = Math.Min(screen.X + screen.Width, area.X + area.Width), bottom = Math.Min(screen.Y + screen.Height, area.Y + area.Height);
+        return right > left && bottom > top ? new WindowBounds(left, top, right - left, bottom - top) : screen;
+    }
+
+    private static void Place(WindowBounds bounds)
+    {
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
     }
 
     public void Dispose()

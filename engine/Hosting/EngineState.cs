@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Threading;
 using Engine.Timing;
+using Engine.Tweening;
 
 namespace Engine.Hosting;
 
@@ -13,7 +14,7 @@ namespace Engine.Hosting;
 public static class EngineState
 {
     /// <summary>
-    /// For tests: an empty scene with no routines or templates, a fresh clock (with <paramref name="time"/> as the
+    /// For tests: an empty scene with no routines, tweens or templates (motion on), a fresh clock (with <paramref name="time"/> as the
     /// wall clock), nothing posted to the main thread, an empty memory log, a new in-memory preference store, no
     /// loaded resources (read from <paramref name="resourcesRoot"/>, or the app's Resources folder), default device facts, no input.
     /// No hooks run. Returns the new preference store.
@@ -22,6 +23,7 @@ public static class EngineState
     {
         Scene.Reset();
         Routines.Reset();
+        Tweens.Reset();
         Templates.ClearCache();
         FrameLoop.Reset();
         Ui.UiSystem.Reset();

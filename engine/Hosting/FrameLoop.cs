@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Threading;
 using Engine.Timing;
+using Engine.Tweening;
 
 namespace Engine.Hosting;
 
@@ -63,8 +64,9 @@ public static class FrameLoop
             Scene.StartNewComponents();
             // 4. Update hooks.
             Scene.UpdateComponents();
-            // 5. Timed routines.
+            // 5. Timed routines, then the tweens (so that motion a routine starts shows from its first frame).
             Routines.ResumeAll();
+            Tweens.AdvanceAll();
             // 6. LateUpdate hooks.
             Scene.LateUpdateComponents();
             // 7. Removals asked for during the frame, then a scene load asked for during it.

@@ -52,6 +52,9 @@ public sealed class HeadlessHost : IAppHost
 
     public void PointerUp(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y)));
 
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
+    public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
+
     /// <summary>A press and a release at one point, both reported in the next frame.</summary>
     public void PointerClick(float x, float y)
     {
@@ -116,6 +119,9 @@ public sealed class HeadlessHost : IAppHost
                 case InputKind.Up:
                     InputState.ReportPointerUp(input.Position);
                     break;
+                case InputKind.Wheel:
+                    InputState.ReportWheel(input.Position.Y);
+                    break;
             }
         }
     }
@@ -126,6 +132,7 @@ public sealed class HeadlessHost : IAppHost
         Move,
         Down,
         Up,
+        Wheel,
     }
 
     private readonly record struct InputEvent(InputKind Kind, Key Key, Vector2 Position);

@@ -24,6 +24,9 @@ public static class InputState
     /// <summary>The pointer's button went up this frame; a click within one frame sets both this and <see cref="PointerPressed"/>.</summary>
     public static bool PointerReleased { get; private set; }
 
+    /// <summary>How far the wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
+    public static float WheelDelta { get; private set; }
+
     /// <summary>The size in pixels of the window the pointer position refers to.</summary>
     public static Vector2 WindowSize { get; set; }
 
@@ -35,7 +38,10 @@ public static class InputState
         s_pressed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        WheelDelta = 0;
     }
+
+    public static void ReportWheel(float notches) => WheelDelta += notches;
 
     public static void ReportKeyPressed(Key key)
     {

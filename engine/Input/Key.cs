@@ -61,4 +61,8 @@ public enum Key
     Right,
     Up,
     Down,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }

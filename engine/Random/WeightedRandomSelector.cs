@@ -21,6 +21,13 @@ public sealed class WeightedRandomSelector<T>
 
     public int Count => _entries.Count;
 
+    /// <summary>True when some entry holds <paramref name="item"/>.</summary>
+    public bool Contains(T item)
+    {
+        var comparer = EqualityComparer<T>.Default;
+        return _entries.Exists(e => comparer.Equals(e.Item, item));
+    }
+
     /// <summary>Adds an entry; an item with weight 0 is not added.</summary>
     public void Add(T item, double weight)
     {

@@ -29,16 +29,17 @@ public sealed class Image : Component
     /// <summary>Multiplies the colour; a button sets it for its looks.</summary>
     public Color Tint { get; set; } = Color.White;
 
-    internal void Draw(DrawList list, Rect rect)
+    internal void Draw(DrawList list, Rect rect, in DrawLook look)
     {
-        var color = Color.Multiply(Tint);
+        var color = look.Apply(Color.Multiply(Tint));
+        rect = look.Apply(rect);
         if (!string.IsNullOrEmpty(Sprite))
         {
             list.Add(DrawCommand.ForSprite(rect, Sprite, color, this));
         }
         else
         {
-            list.Add(DrawCommand.ForShape(rect, Shape, color, CornerRadius, OutlineColor.Multiply(Tint), OutlineWidth, this));
+            list.Add(DrawCommand.ForShape(rect, Shape, color, CornerRadius * look.Scale, look.Apply(OutlineColor.Multiply(Tint)), OutlineWidth * look.Scale, this));
         }
     }
 }

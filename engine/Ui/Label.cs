@@ -38,13 +38,13 @@ public sealed class Label : Component
         }
     }
 
-    internal void Draw(DrawList list, Rect rect)
+    internal void Draw(DrawList list, Rect rect, in DrawLook look)
     {
         if (string.IsNullOrEmpty(Text) || FontSize <= 0)
         {
             return;
         }
         var size = TextSize;
-        list.Add(DrawCommand.ForText(Alignment.Place(rect, size.X, size.Y), Text, FontSize, Color, Alignment, this));
+        list.Add(DrawCommand.ForText(look.Apply(Alignment.Place(rect, size.X, size.Y)), Text, FontSize * look.Scale, look.Apply(Color), Alignment, this));
     }
 }

@@ -20,6 +20,15 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    /// <summary>
+    /// Moves the drawing of the node and its subtree by this many canvas units, after layout: for motion.
+    /// Layout, <see cref="Rect"/> and hit-testing do not see it.
+    /// </summary>
+    public Vector2 Translation;
+
+    /// <summary>Scales the drawing of the node and its subtree about its pivot, after layout, as <see cref="Translation"/> moves it.</summary>
+    public float Scale = 1f;
+
     /// <summary>Where the node is now, in the space of <see cref="UiSystem.DrawList"/>.</summary>
     public Rect Rect => Place(ParentRect);
 

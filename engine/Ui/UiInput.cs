@@ -56,7 +56,9 @@ internal static class UiInput
 
     /// <summary>
     /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
-    /// press and release: a release over the button that took the press clicks it.
+    /// press and release: a release over the button that took the press clicks it. Whether the button takes
+    /// the click is asked at the release, so a press made while it was not interactable still counts when it
+    /// is by then.
     /// </summary>
     private static void ProcessPointer(Vector2 position, bool pressed, bool released)
     {
@@ -65,7 +67,7 @@ internal static class UiInput
         SetHovered(over);
         if (pressed)
         {
-            SetPressed(over is { } b && b.IsInteractable ? b : null);
+            SetPressed(over);
         }
         if (released)
         {

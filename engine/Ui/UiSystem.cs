@@ -10,7 +10,8 @@ namespace Engine.Ui;
 /// <summary>
 /// The UI of the running scene: its canvases, their layout, and the draw list made at the end of a frame
 /// (<see cref="UiInput"/> takes the pointer and keys at its start). Drawing is depth first in child order,
-/// later siblings on top. Main thread only.
+/// later siblings on top; a node's <see cref="RectTransform.Translation"/>, <see cref="RectTransform.Scale"/>
+/// and <see cref="Opacity"/> apply to its whole subtree, and a fully faded subtree is not drawn. Main thread only.
 /// </summary>
 public static class UiSystem
 {
@@ -62,7 +63,7 @@ public static class UiSystem
             var canvas = s_canvases[c];
             if (IsShown(canvas))
             {
-                Draw(canvas.Node, ScreenRect, isCanvas: true);
+                Draw(canvas.Node, ScreenRect, isCanvas: true, DrawLook.None);
             }
         }
     }
@@ -152,9 +153,10 @@ public static class UiSystem
         }
     }
 
-    private static void Draw(Node node, Rect parentRect, bool isCanvas)
+    private static void Draw(Node node, Rect parentRect, bool isCanvas, in DrawLook parentLook)
     {
         var rect = isCanvas ? parentRect : Place(node, parentRect);
+        var look = parentLook;
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -166,17 +168,27 @@ public static class UiSystem
                 case Button button:
                     button.ApplyLook();
                     break;
+                case RectTransform transform when transform.Scale != 1f || transform.Translation != Vector2.Zero:
+                    look = look.Then(rect.Min + (rect.Size * transform.Pivot), transform.Scale, transform.Translation);
+                    break;
+                case Opacity opacity:
+                    look = look.Faded(opacity.Alpha);
+                    break;
             }
+        }
+        if (look.IsInvisible)
+        {
+            return;
         }
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case Image image:
-                    image.Draw(s_list, rect);
+                    image.Draw(s_list, rect, look);
                     break;
                 case Label label:
-                    label.Draw(s_list, rect);
+                    label.Draw(s_list, rect, look);
                     break;
             }
         }
@@ -185,7 +197,7 @@ public static class UiSystem
         {
             if (children[i].ActiveSelf)
             {
-                Draw(children[i], rect, isCanvas: false);
+                Draw(children[i], rect, isCanvas: false, look);
             }
         }
     }

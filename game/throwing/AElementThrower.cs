@@ -48,6 +48,20 @@ public abstract class AElementThrower : IDisposable
 
     private void NotifyQueueChanged() => OnQueueChanged?.Invoke();
 
+    /// <summary>
+    /// Only kinds that are never dealt are left on the board, so it can no longer be cleared: the level ends
+    /// as lost with its throws left as they are, unless the passes still pending empty the board (LOST would
+    /// block that victory, POSSIBLE_LOSE lets it through).
+    /// </summary>
+    protected static void NothingToDeal()
+    {
+        var state = GameStateData.InLevelState;
+        if (state.CurrentGameStatus != GameStatus.VICTORY)
+        {
+            state.CurrentGameStatus = GameStatus.POSSIBLE_LOSE;
+        }
+    }
+
     private void NotifyQueueIsEmpty()
     {
         var state = LevelStateScope.Current;

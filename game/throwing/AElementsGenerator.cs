@@ -15,4 +15,7 @@ public abstract class AElementsGenerator
 
     /// <summary>True while at least one kind can be drawn.</summary>
     public abstract bool CanGenerate();
+
+    /// <summary>True when pieces of <paramref name="kind"/> can still be drawn.</summary>
+    public abstract bool Deals(Type kind);
 }

@@ -32,6 +32,8 @@ public abstract class AElementsQueue
 
     public void SetGenerator(AElementsGenerator generator) => _generator = generator;
 
+    public AElementsGenerator? GetGenerator() => _generator;
+
     public void NotifyQueueHasChanged() => OnQueueChanged?.Invoke();
 
     public void NotifyQueueIsEmpty() => OnQueueIsEmpty?.Invoke();

@@ -34,7 +34,41 @@ public class BasicBoardThrower : AElementThrower
         }
     }
 
-    public override void ElementFinished(Type type) => _queue?.ElementFinished(type);
+    /// <summary>
+    /// Stops dealing the kind; when the board then holds only kinds that are never dealt, the level is over.
+    /// A pass may still be taking pieces off: those of kinds that leave now raise this again, and those of
+    /// kinds that stay do not change the answer.
+    /// </summary>
+    public override void ElementFinished(Type type)
+    {
+        _queue?.ElementFinished(type);
+        if (_queue?.GetGenerator() is { } generator && HoldsOnlyUndealtKinds(generator))
+        {
+            NothingToDeal();
+        }
+    }
+
+    private bool HoldsOnlyUndealtKinds(AElementsGenerator generator)
+    {
+        var any = false;
+        for (var column = 0; column < _joinedBoard.Width; column++)
+        {
+            for (var row = 0; row < _joinedBoard.GetTotalElementsAtColumn(column); row++)
+            {
+                var element = _joinedBoard.GetElemntAt(column, row);
+                if (element is null)
+                {
+                    continue;
+                }
+                if (generator.Deals(element.GetType()))
+                {
+                    return false;
+                }
+                any = true;
+            }
+        }
+        return any;
+    }
 
     public override void Dispose()
     {

@@ -59,4 +59,6 @@ public class BasicElementsGenerator : AElementsGenerator
     }
 
     public override bool CanGenerate() => _selector.Count > 0;
+
+    public override bool Deals(Type kind) => _selector.Contains(kind);
 }

@@ -86,8 +86,8 @@ public class BasicElementsQueue : AElementsQueue
 
     /// <summary>
     /// Stops dealing the kind and replaces its buffered pieces. This runs in the middle of a match pass, so
-    /// when no dealable kind is left it must not fail: the remaining throws are dropped instead, which ends
-    /// the level unless the pass empties the board.
+    /// when no dealable kind is left it must not fail: the queue keeps its throws and pieces as they are (the
+    /// thrower ends the level then).
     /// </summary>
     public override void ElementFinished(Type elementType)
     {
@@ -95,7 +95,6 @@ public class BasicElementsQueue : AElementsQueue
         generator.RemoveProbability(new ElementProbabilities(BoardElementFactory.Create(elementType), 0));
         if (!generator.CanGenerate())
         {
-            DropRemainingThrows();
             return;
         }
         // Replace may refill the buffer, so its length is read again at every step.
@@ -106,18 +105,6 @@ public class BasicElementsQueue : AElementsQueue
                 Replace(i, generator.GenerateRandomElement());
             }
         }
-    }
-
-    private void DropRemainingThrows()
-    {
-        if (_remainingElements == 0 && _nextElements.Count == 0)
-        {
-            return;
-        }
-        _nextElements.Clear();
-        _remainingElements = 0;
-        NotifyQueueHasChanged();
-        NotifyQueueIsEmpty();
     }
 
     private void FillQueueUntilReachCount(int countToReach, bool force)

@@ -3,6 +3,7 @@ using Engine.Storage;
 using Engine.Timing;
 using Engine.Threading;
 using Sdks.Common;
+using Sdks.Delivery;
 
 namespace Sdks.Adjust;
 
@@ -33,6 +34,7 @@ public static class AdjustSdk
     private static AdjustConfig? s_config;
     private static CancellationTokenSource s_reports = new();
     private static Task s_lastDelivery = Task.CompletedTask;
+    private static OutboxSender? s_sender;
 
     public static TimeSpan AttributionDelay { get; set; } = DefaultAttributionDelay;
 
@@ -51,6 +53,17 @@ public static class AdjustSdk
     public static Task AttributionDelivery => Volatile.Read(ref s_lastDelivery);
 
     public static string OutboxPath => s_outbox.Path;
+
+    /// <summary>The sender of the outbox to the service, or null while the outbox stays on this machine.</summary>
+    public static OutboxSender? Delivery => Volatile.Read(ref s_sender);
+
+    /// <summary>Sends the outbox to <paramref name="target"/> from now on, on a worker thread, while <paramref name="consent"/> allows.</summary>
+    public static OutboxSender StartDelivery(HttpClient client, DeliveryTarget target, string deviceId, ConsentGate consent, SenderOptions? options = null)
+    {
+        var sender = OutboxSender.Start(s_outbox, new AdjustTransport(client, target, deviceId), consent, options);
+        Volatile.Write(ref s_sender, sender);
+        return sender;
+    }
 
     /// <summary>Where an older version kept the delivered flag as a file; read once and removed.</summary>
     public static string LegacyAttributionMarkerPath => System.IO.Path.Combine(DataFolder.Path, "adjust", "attribution.json");
@@ -123,6 +136,7 @@ public static class AdjustSdk
             s_reports = new CancellationTokenSource();
             s_config = null;
             s_lastDelivery = Task.CompletedTask;
+            s_sender = null;
         }
         AttributionDelay = DefaultAttributionDelay;
         s_recentEvents.Clear();

@@ -2,6 +2,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Timing;
 using Sdks.Common;
+using Sdks.Delivery;
 
 namespace Sdks.Amplitude;
 
@@ -9,7 +10,8 @@ namespace Sdks.Amplitude;
 /// Desktop stand-in of the Amplitude client. Logged events are kept in the outbox (written at the end of the frame,
 /// "outbox/amplitude.jsonl" in the data folder) until <see cref="UploadEvents"/> moves them to the sent log
 /// ("outbox/amplitude-sent.jsonl"); the outbox left by an earlier process is picked up as it is. The last
-/// events logged are also kept in memory (<see cref="RecentEvents"/>).
+/// events logged are also kept in memory (<see cref="RecentEvents"/>). With delivery started
+/// (<see cref="StartDelivery"/>) the outbox goes to the service instead, and an upload asks for a round of sending.
 /// </summary>
 public sealed class AmplitudeClient
 {
@@ -29,6 +31,8 @@ public sealed class AmplitudeClient
     private readonly OrderedDictionary<string, object?> _userProperties = [];
     private readonly OrderedDictionary<string, bool> _trackingOptions = [];
     private readonly RecentList<AmplitudeEvent> _recent = new();
+    private long _sessionId = -1;
+    private OutboxSender? _delivery;
 
     /// <summary>The process's default client.</summary>
     public static AmplitudeClient Instance
@@ -81,12 +85,17 @@ public sealed class AmplitudeClient
 
     public string OutboxPath => _outbox.Path;
 
+    /// <summary>The sender of the outbox to the service, or null while the outbox stays on this machine.</summary>
+    public OutboxSender? Delivery => Volatile.Read(ref _delivery);
+
     public string SentPath => _sent.Path;
 
     /// <summary>Starts the client. An empty key is accepted as given (an upload would be refused by the service).</summary>
     public void Init(string? apiKey)
     {
         ApiKey = apiKey ?? string.Empty;
+        // One session per run: the service groups a run's events by its start.
+        _sessionId = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
         IsInitialized = true;
         if (string.IsNullOrWhiteSpace(apiKey))
         {
@@ -164,7 +173,20 @@ public sealed class AmplitudeClient
     }
 
     /// <summary>
-    /// Moves every readable outbox line to the sent log, streaming, so that a long outbox costs no memory.
+    /// Sends the outbox to <paramref name="target"/> from now on, on a worker thread, while
+    /// <paramref name="consent"/> allows; the IP address is offered only while IP tracking is on.
+    /// </summary>
+    public OutboxSender StartDelivery(HttpClient client, DeliveryTarget target, ConsentGate consent, SenderOptions? options = null)
+    {
+        var transport = new AmplitudeTransport(client, target, () => !TrackingOptions.GetValueOrDefault("disableIPAddress"));
+        var sender = OutboxSender.Start(_outbox, transport, consent, options);
+        Volatile.Write(ref _delivery, sender);
+        return sender;
+    }
+
+    /// <summary>
+    /// With delivery started, asks for a round of sending. Otherwise moves every readable outbox line to the
+    /// sent log, streaming, so that a long outbox costs no memory.
     /// NOTE: the lines reach the sent log before the outbox is emptied, so a crash in between repeats them in
     /// the sent log with the same insert id (which the service de-duplicates) rather than losing them.
     /// </summary>
@@ -173,6 +195,11 @@ public sealed class AmplitudeClient
         if (!IsInitialized)
         {
             ConsoleLog.Warning(LogPrefix + "UploadEvents before Init; nothing uploaded.");
+            return;
+        }
+        if (Delivery is { } delivery)
+        {
+            delivery.Flush();
             return;
         }
         int count;
@@ -218,7 +245,8 @@ public sealed class AmplitudeClient
                 Guid.NewGuid().ToString("N"),
                 eventProperties,
                 new OrderedDictionary<string, object?>(_userProperties),
-                revenue);
+                revenue,
+                _sessionId);
             _outbox.AppendLine(AmplitudeEventJson.ToLine(logged));
             _recent.Add(logged);
         }

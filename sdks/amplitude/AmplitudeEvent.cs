@@ -12,7 +12,8 @@ public sealed record AmplitudeEvent(
     string InsertId,
     IReadOnlyDictionary<string, object?> EventProperties,
     IReadOnlyDictionary<string, object?> UserProperties,
-    AmplitudeRevenue? Revenue = null);
+    AmplitudeRevenue? Revenue = null,
+    long SessionId = -1);
 
 /// <summary>The revenue part of a revenue event; <see cref="Amount"/> is price times quantity.</summary>
 public sealed record AmplitudeRevenue(string ProductId, int Quantity, double Price)

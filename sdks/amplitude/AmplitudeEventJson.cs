@@ -32,6 +32,8 @@ internal static class AmplitudeEventJson
             writer.WriteValue(logged.DeviceId);
             writer.WritePropertyName("time");
             writer.WriteValue(logged.Time);
+            writer.WritePropertyName("session_id");
+            writer.WriteValue(logged.SessionId);
             writer.WritePropertyName("event_properties");
             JsonValues.WriteObject(writer, logged.EventProperties);
             writer.WritePropertyName("user_properties");
@@ -72,6 +74,7 @@ internal static class AmplitudeEventJson
             (string?)json["insert_id"] ?? string.Empty,
             JsonValues.ToDictionary(json["event_properties"]),
             JsonValues.ToDictionary(json["user_properties"]),
-            revenue);
+            revenue,
+            (long?)json["session_id"] ?? -1);
     }
 }

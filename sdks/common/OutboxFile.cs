@@ -40,6 +40,9 @@ public sealed class OutboxFile : IDeferredFile
 
     public string FileName { get; }
 
+    /// <summary>Raised after lines were appended, with their number; on the appending thread. Handlers must not wait or allocate.</summary>
+    public event Action<int>? Appended;
+
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
     public string Path => DataFolder.File("outbox", FileName);
 
@@ -57,6 +60,7 @@ public sealed class OutboxFile : IDeferredFile
             _unwritten.AddRange(lines);
             RequestWriteLocked();
         }
+        Appended?.Invoke(lines.Count);
     }
 
     /// <summary>Writes every line appended so far to the file now, on the calling thread; false when the write failed (the lines stay in memory).</summary>
@@ -133,6 +137,51 @@ public sealed class OutboxFile : IDeferredFile
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="accepted"/> out of the file (one occurrence of each line text per entry), keeping
+    /// the other lines in order. The rest is written to a new file that then replaces the old one, so a crash
+    /// leaves either the old or the new file, never a mix. Lines that are not one whole JSON object go too, as
+    /// in <see cref="MoveTo"/>, with the same warnings.
+    /// </summary>
+    public void Remove(IReadOnlyCollection<OutboxLine> accepted)
+    {
+        if (accepted.Count == 0)
+        {
+            return;
+        }
+        var toRemove = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var line in accepted)
+        {
+            toRemove[line.Text] = toRemove.GetValueOrDefault(line.Text) + 1;
+        }
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+            var path = Path;
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            var replacement = path + ".new";
+            using (var output = new FileStream(replacement, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                ForEachWholeLine(path, line =>
+                {
+                    var text = s_utf8.GetString(line);
+                    if (toRemove.TryGetValue(text, out var count) && count > 0)
+                    {
+                        toRemove[text] = count - 1;
+                        return;
+                    }
+                    output.Write(line);
+                    output.WriteByte(NewLine);
+                });
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(replacement, path, overwrite: true);
+        }
+    }
+
     void IDeferredFile.Write()
     {
         lock (_fileLock)
@@ -172,6 +221,7 @@ public sealed class OutboxFile : IDeferredFile
             _unwritten.Add(line);
             RequestWriteLocked();
         }
+        Appended?.Invoke(1);
     }
 
     private void RequestWriteLocked()

@@ -1,6 +1,7 @@
 using Engine.Timing;
 using Newtonsoft.Json.Linq;
 using Sdks.Common;
+using Sdks.Delivery;
 
 namespace Sdks.Firebase;
 
@@ -14,10 +15,22 @@ public static class FirebaseAnalytics
 
     private static readonly OutboxFile s_outbox = new(OutboxFileName);
     private static readonly RecentList<FirebaseEvent> s_recent = new();
+    private static OutboxSender? s_sender;
 
     public static IReadOnlyList<FirebaseEvent> RecentEvents => s_recent.Snapshot();
 
     public static string OutboxPath => s_outbox.Path;
+
+    /// <summary>The sender of the outbox to the service, or null while the outbox stays on this machine.</summary>
+    public static OutboxSender? Delivery => Volatile.Read(ref s_sender);
+
+    /// <summary>Sends the outbox to <paramref name="target"/> from now on, on a worker thread, while <paramref name="consent"/> allows.</summary>
+    public static OutboxSender StartDelivery(HttpClient client, DeliveryTarget target, string firebaseAppId, string deviceId, ConsentGate consent, SenderOptions? options = null)
+    {
+        var sender = OutboxSender.Start(s_outbox, new FirebaseTransport(client, target, firebaseAppId, deviceId), consent, options);
+        Volatile.Write(ref s_sender, sender);
+        return sender;
+    }
 
     public static void LogEvent(string name, params FirebaseParameter[]? parameters)
     {
@@ -33,7 +46,11 @@ public static class FirebaseAnalytics
     /// <summary>Every event logged so far, read from the outbox file.</summary>
     public static IReadOnlyList<FirebaseEvent> ReadOutbox() => s_outbox.Read().Select(line => FromJson(line.Record)).ToArray();
 
-    internal static void Reset() => s_recent.Clear();
+    internal static void Reset()
+    {
+        s_recent.Clear();
+        Volatile.Write(ref s_sender, null);
+    }
 
     private static JObject ToJson(FirebaseEvent logged)
     {

@@ -52,6 +52,10 @@ public sealed class AppProcess : IDisposable
     public static AppProcess StartGame(string dataFolder, int frames, params string[] options) =>
         Start(AppPath, ["--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
 
+    /// <summary>Like <see cref="StartGame"/>, from a copy of the build whose main file is <paramref name="appPath"/>.</summary>
+    public static AppProcess StartGameFrom(string appPath, string dataFolder, int frames, params string[] options) =>
+        Start(appPath, ["--headless", "--data-dir", dataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Scenes/Game", .. options]);
+
     private static AppProcess Start(string assembly, string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -59,7 +63,7 @@ public sealed class AppProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
         start.ArgumentList.Add(assembly);
         foreach (var argument in arguments)

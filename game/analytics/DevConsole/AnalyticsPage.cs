@@ -2,6 +2,7 @@ using System.Globalization;
 using QModules.Analytics;
 using Sdks.Adjust;
 using Sdks.Amplitude;
+using Sdks.Delivery;
 using Sdks.Firebase;
 
 namespace Ostrel.Analytics.DevConsole;
@@ -22,6 +23,7 @@ public static class AnalyticsPage
             Fact("Game events pass", AnalyticsService.IsInitialized ? "yes" : "no"),
             ConsoleLine.Empty,
             Heading("Amplitude"),
+            Delivery("Amplitude"),
         };
         foreach (var sent in Last(AmplitudeClient.Instance.RecentEvents, eventsPerService))
         {
@@ -32,18 +34,41 @@ public static class AnalyticsPage
         }
         lines.Add(ConsoleLine.Empty);
         lines.Add(Heading("Firebase"));
+        lines.Add(Delivery("Firebase"));
         foreach (var sent in Last(FirebaseAnalytics.RecentEvents, eventsPerService))
         {
             lines.Add(Event(sent.Name, Parameters(sent.Parameters.Select(p => (p.Name, Text(p.Value))))));
         }
         lines.Add(ConsoleLine.Empty);
         lines.Add(Heading("Adjust"));
+        lines.Add(Delivery("Adjust"));
         foreach (var sent in Last(AdjustSdk.RecentEvents, eventsPerService))
         {
             var revenue = sent.Revenue is { } amount ? $"revenue {amount.ToString(CultureInfo.InvariantCulture)} {sent.Currency}  " : "";
             lines.Add(Event(sent.EventToken, revenue + Parameters(sent.CallbackParameters.Select(p => (p.Key, p.Value)))));
         }
         return lines;
+    }
+
+    /// <summary>Where the service's events go: "off" keeps them in the outbox on this machine.</summary>
+    public static string DeliveryText(DeliveryStatus status)
+    {
+        var state = status.State switch
+        {
+            DeliveryState.Off => "off",
+            DeliveryState.WaitingForConsent => "waiting for consent",
+            DeliveryState.Sending => "sending",
+            DeliveryState.BackingOff => "backing off until "
+                + (status.BackingOffUntil?.ToUniversalTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture) ?? "?") + " UTC (" + status.Reason + ")",
+            _ => "stopped: " + status.Reason,
+        };
+        return status.State == DeliveryState.Off ? state : $"{state}; {Text(status.Sent)} sent, {Text(status.Waiting)} waiting";
+    }
+
+    private static ConsoleLine Delivery(string service)
+    {
+        var status = AnalyticsDelivery.current?.Statuses().First(s => s.service == service).status ?? DeliveryStatus.Off;
+        return Fact("Delivery", DeliveryText(status));
     }
 
     private static IEnumerable<T> Last<T>(IReadOnlyList<T> items, int count) => items.Skip(Math.Max(0, items.Count - count));

@@ -10,8 +10,9 @@ namespace Ostrel.Analytics.DevConsole;
 
 /// <summary>
 /// The in-game developer console, shown and hidden with F1: the log with its colours, and the analytics
-/// state with the last events each service was handed. Tab switches page, Up and Down scroll. Its node is a
-/// scene root kept across scene loads; a second console (the scene loaded again) removes itself.
+/// state with the last events each service was handed. Tab switches page; Up and Down, Page Up and Page Down
+/// and the wheel scroll, Home and End go to the top and the bottom, and the scroll stops at both ends. Its node
+/// is a scene root kept across scene loads; a second console (the scene loaded again) removes itself.
 /// </summary>
 public sealed class CDeveloperConsole : Component
 {
@@ -25,6 +26,7 @@ public sealed class CDeveloperConsole : Component
     private const float MARGIN = 12;
     private const float ROW_HEIGHT = FONT_SIZE * TextLayout.LineHeight;
     private const int SCROLL_ROWS = 5;
+    private const int WHEEL_ROWS = 3;
     // The analytics page has no change count to watch: it is read again at this pace while shown.
     private const double ANALYTICS_REFRESH_SECONDS = 0.25;
 
@@ -35,7 +37,10 @@ public sealed class CDeveloperConsole : Component
     private Image? _logTab;
     private Image? _analyticsTab;
     private ConsolePage _page = ConsolePage.Log;
-    private int _scroll;
+    // Rows between the bottom of the page and the last row shown; the page's top when _atTop is set.
+    private int _rowsUp;
+    private int _maxRowsUp;
+    private bool _atTop;
     private long _shownLogCount = -1;
     private double _shownAt = double.NegativeInfinity;
     private bool _dirty = true;
@@ -83,7 +88,9 @@ public sealed class CDeveloperConsole : Component
     public void Show(ConsolePage page)
     {
         _page = page;
-        _scroll = 0;
+        // The log opens at its newest row, the analytics page at its top.
+        _rowsUp = 0;
+        _atTop = page == ConsolePage.Analytics;
         _dirty = true;
         _analyticsTab!.Color = page == ConsolePage.Analytics ? ConsolePalette.ActiveTab : ConsolePalette.Tab;
         _logTab!.Color = page == ConsolePage.Log ? ConsolePalette.ActiveTab : ConsolePalette.Tab;
@@ -107,13 +114,26 @@ public sealed class CDeveloperConsole : Component
         {
             Show(_page == ConsolePage.Log ? ConsolePage.Analytics : ConsolePage.Log);
         }
-        if (InputState.WasPressed(Key.Up))
+        var rows = 0;
+        rows += InputState.WasPressed(Key.Up) ? SCROLL_ROWS : 0;
+        rows -= InputState.WasPressed(Key.Down) ? SCROLL_ROWS : 0;
+        rows += InputState.WasPressed(Key.PageUp) ? _rows.Count : 0;
+        rows -= InputState.WasPressed(Key.PageDown) ? _rows.Count : 0;
+        rows += (int)MathF.Round(InputState.WheelDelta * WHEEL_ROWS);
+        if (rows != 0)
         {
-            Scroll(+1);
+            Scroll(rows);
         }
-        if (InputState.WasPressed(Key.Down))
+        if (InputState.WasPressed(Key.Home))
         {
-            Scroll(-1);
+            _atTop = true;
+            _dirty = true;
+        }
+        if (InputState.WasPressed(Key.End))
+        {
+            _atTop = false;
+            _rowsUp = 0;
+            _dirty = true;
         }
     }
 
@@ -130,10 +150,9 @@ public sealed class CDeveloperConsole : Component
             ? LogPage.Lines(ConsoleLog.Memory.Snapshot(), LOG_ENTRIES)
             : AnalyticsPage.Lines(EVENTS_PER_SERVICE);
         var rows = ConsoleWrap.Wrap(lines, WIDTH - (2 * MARGIN), FONT_SIZE, UiSystem.Metrics);
-        // The log reads from the newest row upwards; the analytics page from its top.
-        var first = _page == ConsolePage.Log
-            ? Math.Max(0, rows.Count - _rows.Count - _scroll)
-            : Math.Min(_scroll, Math.Max(0, rows.Count - _rows.Count));
+        _maxRowsUp = Math.Max(0, rows.Count - _rows.Count);
+        _rowsUp = _atTop ? _maxRowsUp : Math.Min(_rowsUp, _maxRowsUp);
+        var first = _maxRowsUp - _rowsUp;
         for (var i = 0; i < _rows.Count; i++)
         {
             var index = first + i;
@@ -145,9 +164,12 @@ public sealed class CDeveloperConsole : Component
         ? ConsoleLog.Memory.Written != _shownLogCount
         : Clock.UnscaledTime - _shownAt >= ANALYTICS_REFRESH_SECONDS);
 
-    private void Scroll(int pages)
+    /// <summary>Scrolls <paramref name="rows"/> rows towards the top (negative: the bottom), no further than the page goes.</summary>
+    private void Scroll(int rows)
     {
-        _scroll = Math.Max(0, _scroll + (pages * SCROLL_ROWS));
+        var from = _atTop ? _maxRowsUp : _rowsUp;
+        _atTop = false;
+        _rowsUp = (int)Math.Clamp((long)from + rows, 0, _maxRowsUp);
         _dirty = true;
     }
 

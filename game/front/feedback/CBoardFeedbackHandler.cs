@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Layout;
 using Ostrel.GameCore.BoardCore;
+using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Input;
@@ -34,10 +35,28 @@ public class CBoardFeedbackHandler : Component
     [SerializeField] private float _matchChekingSeconds = 0.5f;
 #pragma warning restore CS0649
 
+    // The layout positions of the views a refresh removed, by element: what the motion starts from.
+    private readonly Dictionary<ABoardElement, Vector2> _previousPlaces = new();
     private WaitForSeconds? _waiter;
     private RoutineHandle? _matchChecking;
     private int _blocksHeld;
     private readonly List<ABoard> _subscribedBoards = new();
+
+    /// <summary>
+    /// Raised after every refresh (not after <see cref="LoadBoard"/> alone) with the layout positions that the
+    /// removed views had, by element: a piece missing from it is new, a piece missing from the board has left.
+    /// </summary>
+    public event Action<IReadOnlyDictionary<ABoardElement, Vector2>>? OnViewsRefreshed;
+
+    public RectTransform? ElementsContainer => _elementsContainer;
+
+    /// <summary>The view template of a kind of piece, or null when the scene has none.</summary>
+    public CElementFeedbackHandler? TemplateFor(Type kind) => _elementPrefabs.GetValueOrDefault(kind);
+
+    /// <summary>Where the view of the cell (column, row) has its pivot, in the elements container.</summary>
+    public Vector2 CellCentre(int column, int row) => new(
+        (_elementsSize.X * (float)column) + _boardOffset.X + (_elementsSize.X / 2),
+        (_elementsSize.Y * (float)row) + _boardOffset.Y + (_elementsSize.Y / 2));
 
     private static ABoard LevelBoard =>
         GameStateData.InLevelState.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
@@ -77,7 +96,6 @@ public class CBoardFeedbackHandler : Component
         var container = Required(_elementsContainer, nameof(_elementsContainer));
         frame.SetSizeWithCurrentAnchors(Axis.Horizontal, (2 * _boardOffset.X) + (_elementsSize.X * width));
         frame.SetSizeWithCurrentAnchors(Axis.Vertical, (2 * _boardOffset.Y) + (_elementsSize.Y * height));
-        var half = _elementsSize / 2;
         for (var column = 0; column < width; column++)
         {
             var count = board.GetTotalElementsAtColumn(column);
@@ -94,9 +112,7 @@ public class CBoardFeedbackHandler : Component
                     ?? throw new InvalidOperationException($"The element view {view.Node.Name} has no RectTransform.");
                 rect.AnchorMin = Vector2.Zero;
                 rect.AnchorMax = Vector2.Zero;
-                rect.AnchoredPosition = new Vector2(
-                    (_elementsSize.X * (float)column) + _boardOffset.X + half.X,
-                    (_elementsSize.Y * (float)row) + _boardOffset.Y + half.Y);
+                rect.AnchoredPosition = CellCentre(column, row);
                 view._elementListening = element;
             }
         }
@@ -107,14 +123,21 @@ public class CBoardFeedbackHandler : Component
     private void RefreshBoard()
     {
         var views = Required(_elementsContainer, nameof(_elementsContainer)).Node.Children;
+        _previousPlaces.Clear();
         for (var i = 0; i < views.Count; i++)
         {
             if (!views[i].IsDestroyed)
             {
+                if (views[i].GetComponent<CElementFeedbackHandler>() is { ElementListening: { } element } view
+                    && view.GetComponent<RectTransform>() is { } rect)
+                {
+                    _previousPlaces[element] = rect.AnchoredPosition;
+                }
                 views[i].Destroy();
             }
         }
         LoadBoard();
+        OnViewsRefreshed?.Invoke(_previousPlaces);
     }
 
     private void OnBoardChanged()

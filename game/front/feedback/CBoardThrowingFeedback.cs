@@ -71,11 +71,13 @@ public class CBoardThrowingFeedback : Component
         _subscribedThrowers.Clear();
     }
 
+    // Slots past the throws left are empty without asking the queue, which would fail for them.
     private static ABoardElement? PeekQueueElement(int index)
     {
         try
         {
-            return Thrower.GetQueue()!.Peek(index);
+            var queue = Thrower.GetQueue()!;
+            return index < queue.GetRemainingCount() ? queue.Peek(index) : null;
         }
         catch (Exception exception)
         {

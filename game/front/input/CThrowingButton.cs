@@ -56,9 +56,10 @@ public class CThrowingButton : Component
         }
     }
 
+    // A press with no throw left does nothing: the queue would fail for it.
     private void OnClick()
     {
-        if (InputCore.InputBlocker.IsInputEnabled())
+        if (InputCore.InputBlocker.IsInputEnabled() && ElementThrower?.GetQueue()?.GetRemainingCount() > 0)
         {
             ElementThrower?.ThrowElementAtColumn(ColumnIndex);
         }

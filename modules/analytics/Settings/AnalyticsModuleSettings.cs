@@ -49,6 +49,14 @@ public sealed class AnalyticsModuleSettings : DataAsset
 
     public AScriptableTracker[] trackers = [];
 
+    // Delivery of the SDK outboxes to the services; all off by default, so nothing leaves the machine.
+    public ServiceDeliverySettings amplitudeDelivery = new();
+    public ServiceDeliverySettings adjustDelivery = new();
+    public ServiceDeliverySettings firebaseDelivery = new();
+
+    /// <summary>The Firebase app id the Measurement Protocol names the app by.</summary>
+    public string? firebaseAppId = "";
+
     // Handed out by every validation, so callers see the latest run's messages in the same list.
     private readonly List<string> m_errors = new(3);
 

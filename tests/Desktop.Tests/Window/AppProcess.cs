@@ -23,16 +23,19 @@ internal sealed class AppProcess : IDisposable
 
     public static string AppFile => Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
 
-    public static AppProcess Start(string dataFolder, params string[] args)
+    public static AppProcess Start(string dataFolder, params string[] args) => StartFrom(AppFile, dataFolder, args);
+
+    /// <summary>Like <see cref="Start"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
+    public static AppProcess StartFrom(string appFile, string dataFolder, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(appFile)!,
         };
-        info.ArgumentList.Add(AppFile);
+        info.ArgumentList.Add(appFile);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
         foreach (var arg in args)

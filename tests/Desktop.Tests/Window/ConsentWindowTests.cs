@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Layout;
 using Newtonsoft.Json.Linq;
+using Tests.Shared.Collector;
 
 namespace Desktop.Tests.Window;
 
@@ -68,6 +69,38 @@ public sealed class ConsentWindowTests : IDisposable
                 "POPUP_SCREEN_CLICKED personalized_ads accept",
             ],
             popups);
+    }
+
+    [Fact]
+    public async Task With_delivery_configured_the_game_asks_by_itself_and_the_events_go_once_the_terms_are_accepted()
+    {
+        var server = await CollectorServer.StartAsync();
+        try
+        {
+            var appFile = DeliveringAppCopy.Make(Path.Combine(_folder, "app"), server.Endpoint, "window-test-key");
+            var data = Path.Combine(_folder, "data");
+            using (var app = AppProcess.StartFrom(appFile, data, "--scene", "Scenes/Game", "--frames", "480"))
+            {
+                var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+                app.WaitUntilRunning(Limit);
+                var box = Letterbox.Fit(_canvasSize, size);
+                app.WaitForOutput("Legal Terms shown", Limit);
+                Assert.Empty(server.Received);
+                Xdotool.Click(window, box.ToWindow(_legalAccept));
+                app.WaitForOutput("Personalized Ads shown", Limit);
+                Xdotool.Click(window, box.ToWindow(_adsAccept));
+                app.WaitForSuccess(Limit);
+            }
+
+            var sent = server.Received.Where(r => r.Path == "/2/httpapi").SelectMany(r => r.Json["events"]!).Select(e => (string)e["event_type"]!).ToList();
+            Assert.Contains("POPUP_SCREEN_CLICKED", sent);
+            Assert.Contains("LAUNCH_SESSION_COMPLETED", sent);
+            Assert.Equal("", File.ReadAllText(Path.Combine(data, "outbox", "amplitude.jsonl")));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -9,8 +9,10 @@ namespace Desktop.Tests.Window;
 
 /// <summary>
 /// The game scene in a real window (the built app as a child process, with a fixed deal): the board frame,
-/// the throw buttons and the preview are on screen, and a real click on a column's button drops the
-/// previewed piece onto that column. Needs an X server, as <see cref="DemoWindowTests"/> says.
+/// the throw buttons and the preview are on screen, and real clicks (held, or within one frame) on a
+/// column's button or in its lane drop the previewed piece onto that column; hovering a lane lights it and
+/// shows where the piece would land, and a press at a full column shakes it. Needs an X server, as
+/// <see cref="DemoWindowTests"/> says.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
@@ -20,6 +22,10 @@ public sealed class GameWindowTests : IDisposable
     private const string ButtonFace = "#5BC0BE";
     private const string Red = "#E74C3C";
     private const string Blue = "#2E86DE";
+    private const string LitLane = "#3A506B";
+    private const string FullLane = "#4A2230";
+    private const float LandingAlpha = 0.4f;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private const float Cell = 90;
     private const float Offset = 12;
 
@@ -28,6 +34,7 @@ public sealed class GameWindowTests : IDisposable
     private readonly Rect _elements;
     private readonly List<Rect> _buttons = [];
     private readonly List<Rect> _slots = [];
+    private readonly List<Rect> _lanes = [];
     private readonly Vector2 _canvasSize;
 
     public GameWindowTests()
@@ -49,6 +56,7 @@ public sealed class GameWindowTests : IDisposable
             _elements = UiSystem.RectOf(Scene.Find("Elements")!);
             _buttons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _slots.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Slot{i}")!)));
+            _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
             _canvasSize = UiSystem.DrawList.Size;
         }
         UiSystem.Reset();
@@ -92,8 +100,59 @@ public sealed class GameWindowTests : IDisposable
         AssertColor(second, Blue, TileEdge(_slots[0].Center), "the first preview slot after the throw");
     }
 
+    [Fact]
+    public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data3"), [.. GameArgs, "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var box = Letterbox.Fit(_canvasSize, size);
+
+        // Seed 5 deals Red, Blue, Blue: the Red onto column 3 by its button, the Blue onto column 2 by its lane.
+        Xdotool.QuickClick(window, box.ToWindow(_buttons[3].Center));
+        WaitForColor(window, size, Red, TileEdge(CellCentre(3, 1)), "the Red thrown by a quick click on button 4");
+        Thread.Sleep(1000);
+        Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
+        WaitForColor(window, size, Blue, TileEdge(CellCentre(2, 4)), "the Blue thrown by a quick click high in lane 3");
+        Thread.Sleep(1000);
+
+        // Over lane 1, above its three pieces: the lane lights, and the next Blue shows faintly on row 3.
+        Xdotool.MoveTo(window, box.ToWindow(CellCentre(0, 8)));
+        WaitForColor(window, size, LitLane, CellCentre(0, 8) + new Vector2(0, 40), "the lit lane");
+        WaitForColor(window, size, Blend(Blue, LitLane, LandingAlpha), TileEdge(CellCentre(0, 3)), "the landing copy of the next Blue");
+    }
+
+    [Fact]
+    public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data4"), [.. FullColumnLevel(), "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var box = Letterbox.Fit(_canvasSize, size);
+        // Inside lane 1's right edge, beside its pieces: the full lane's colour, until the column swings and
+        // a piece (to the right) or lane 2 (to the left) shows there.
+        var edge = new Vector2(_lanes[0].Max.X - 2, CellCentre(0, 8).Y);
+        WaitForColor(window, size, FullLane, edge, "the full lane beside its pieces");
+
+        Xdotool.QuickClick(window, box.ToWindow(_buttons[0].Center));
+        var seen = new List<string>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 600)
+        {
+            seen.Add(LiveCapture.Take(window, size, _canvasSize).At(edge));
+        }
+
+        Assert.Contains(seen, c => !ScreenshotImage.Near(FullLane, c));
+        Thread.Sleep(300);
+        AssertColor(LiveCapture.Take(window, size, _canvasSize), FullLane, edge, "the full lane once the shake is over");
+    }
+
     public void Dispose()
     {
+        if (_level is not null)
+        {
+            File.Delete(_level);
+        }
         try
         {
             Directory.Delete(_folder, recursive: true);
@@ -102,6 +161,57 @@ public sealed class GameWindowTests : IDisposable
         {
             // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
         }
+    }
+
+    private string? _level;
+
+    // A level with its first column full, after the shipped ones in the app's resources; the arguments that open it.
+    private string[] FullColumnLevel()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
+        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
+        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
+        File.WriteAllText(_level, """
+            {
+              "grid": [["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]],
+              "throws": 10,
+              "weights": {"BLUE": 1, "RED": 1, "GREEN": 1},
+              "seed": 5,
+              "stars": [0, 1, 2]
+            }
+            """);
+        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
+    }
+
+    private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string actual;
+        do
+        {
+            actual = LiveCapture.Take(window, size, _canvasSize).At(canvasPoint);
+            if (ScreenshotImage.Near(expected, actual))
+            {
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        while (clock.Elapsed < Patience);
+        Assert.Fail($"{what} at canvas {canvasPoint}: expected {expected}, found {actual} for {Patience.TotalSeconds} s.");
+    }
+
+    private static string Blend(string over, string under, float alpha)
+    {
+        var a = Color.Parse(over);
+        var b = Color.Parse(under);
+        byte Mix(byte x, byte y) => (byte)MathF.Round((x * alpha) + (y * (1 - alpha)));
+        return new Color(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B)).ToString();
+    }
+
+    private static void AssertColor(LiveCapture image, string expected, Vector2 canvasPoint, string what)
+    {
+        var actual = image.At(canvasPoint);
+        Assert.True(ScreenshotImage.Near(expected, actual), $"{what} at canvas {canvasPoint}: expected {expected}, found {actual}.");
     }
 
     private Vector2 CellCentre(int column, int row) =>

@@ -23,17 +23,29 @@ internal static class Xdotool
         throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
     }
 
-    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button.</summary>
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
     public static void Click(string window, Vector2 point)
+    {
+        MoveTo(window, point);
+        Thread.Sleep(150);
+        Check(Run("mousedown", "1"));
+        Thread.Sleep(150);
+        Check(Run("mouseup", "1"));
+    }
+
+    /// <summary>Clicks as <c>xdotool click</c> does: the press and the release back to back, within one frame of the app.</summary>
+    public static void QuickClick(string window, Vector2 point)
+    {
+        MoveTo(window, point);
+        Thread.Sleep(150);
+        Check(Run("click", "1"));
+    }
+
+    public static void MoveTo(string window, Vector2 point)
     {
         var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var y = ((int)MathF.Round(point.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Check(Run("mousemove", "--window", window, x, y));
-        Thread.Sleep(150);
-        Check(Run("mousedown", "1"));
-        // A press and a release within one frame would be one state change too few for the window to see.
-        Thread.Sleep(150);
-        Check(Run("mouseup", "1"));
     }
 
     private static Vector2 Size(string window)

@@ -48,6 +48,22 @@ public class ButtonTests : UiScene
         Assert.False(_below.IsPressed);
     }
 
+    [Theory]
+    [InlineData(true, "below")]
+    [InlineData(false, null)]
+    public void WhetherAButtonTakesAClickIsAskedAtTheRelease(bool interactableAtRelease, string? expected)
+    {
+        var point = UiSystem.CanvasToWindow(new(120, 150));
+        _below.Interactable = false;
+        Host.PointerDown(point.X, point.Y);
+        Host.Step();
+        _below.Interactable = interactableAtRelease;
+        Host.PointerUp(point.X, point.Y);
+        Host.Step();
+
+        Assert.Equal(expected is null ? [] : [expected], _clicks);
+    }
+
     [Fact]
     public void AnImageInsideAButtonPassesTheClickToIt()
     {

@@ -54,6 +54,21 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     }
 
     [Fact]
+    public void A_level_lost_to_never_dealt_pieces_reports_the_throws_actually_used()
+    {
+        // A Blue dealt first clears the Blues and leaves a Yellow that no piece can clear.
+        PlayLevel("""[["BLUE", "BLUE"], ["YELLOW"]]""");
+        StartAnalytics(BLUE_FIRST);
+
+        ThrowAndSettle(0);
+        Host.Step(10);
+
+        Assert.Equal(
+            [(LevelStartedEvent.EVENT_KEY, 0, 0, 10), (LevelLostEvent.EVENT_KEY, 0, 1, 9)],
+            LevelEvents.Select(Summary));
+    }
+
+    [Fact]
     public void The_first_levels_start_of_a_new_install_is_held_while_analytics_starts_and_sent_once_it_has()
     {
         LoadGame(RED_FIRST);

@@ -135,10 +135,8 @@ public class GameSceneTests : GameSceneTest
         {
             ThrowAndSettle(i % 5);
         }
-        // One throw left: the last piece in the first slot; the other two slots empty, with a warning each.
-        var warnings = LogCount(LogLevel.Warning, "No more elements in the queue");
+        // One throw left: the last piece in the first slot; the other two slots empty, and nothing logged for them.
         Queue.NotifyQueueHasChanged();
-        Assert.Equal(warnings + 2, LogCount(LogLevel.Warning, "No more elements in the queue"));
         Assert.Equal(("1", Queue.Peek(0), null, null), (ThrowsLabel, SlotView(0)?.ElementListening, SlotView(1), SlotView(2)));
 
         ThrowAndSettle(4);
@@ -152,6 +150,7 @@ public class GameSceneTests : GameSceneTest
         var pieces = Enumerable.Range(0, 5).Sum(Board.GetTotalElementsAtColumn);
         PressKey(Key.Digit1);
         Assert.Equal(pieces, Enumerable.Range(0, 5).Sum(Board.GetTotalElementsAtColumn));
+        Assert.DoesNotContain(ConsoleLog.Memory.Snapshot(), e => e.Level == LogLevel.Exception || e.Text.Contains("No more elements", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class BasicBoardThrowerTests
     }
 
     [Fact]
-    public void When_no_dealable_kind_is_left_the_throws_end_and_the_level_is_lost_unless_the_board_empties()
+    public void When_no_dealable_kind_is_left_the_level_ends_as_lost_with_its_throws_kept_unless_the_board_empties()
     {
         Start("RR|Y", "R", "RRR");
         _thrower.ThrowElementAtColumn(0);
@@ -147,11 +147,10 @@ public class BasicBoardThrowerTests
 
         Assert.True(_board.AttemptMatch());
 
-        Assert.Equal(new[] { "QueueChanged", "QueueIsEmpty POSSIBLE_LOSE", "BoardChange" }, _events);
-        Assert.Equal(0, _queue.GetRemainingCount());
+        Assert.Equal(new[] { "BoardChange" }, _events);
+        Assert.Equal(2, _queue.GetRemainingCount());
         Assert.False(_board.AttemptMatch());
         Assert.Equal(GameStatus.POSSIBLE_LOSE, GameStateData.InLevelState.CurrentGameStatus);
-        Assert.Equal("No more elements in the queue", Assert.ThrowsAny<Exception>(() => _thrower.ThrowElementAtColumn(1)).Message);
     }
 
     [Fact]
@@ -168,7 +167,7 @@ public class BasicBoardThrowerTests
         }
 
         Assert.Equal(new[] { GameStatus.PLAYING, GameStatus.PLAYING, GameStatus.POSSIBLE_LOSE, GameStatus.VICTORY }, statuses);
-        Assert.Equal(0, _queue.GetRemainingCount());
+        Assert.Equal(4, _queue.GetRemainingCount());
     }
 
     [Fact]

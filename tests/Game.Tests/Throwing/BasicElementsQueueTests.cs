@@ -139,7 +139,7 @@ public class BasicElementsQueueTests
     }
 
     [Fact]
-    public void When_no_dealable_kind_is_left_the_remaining_throws_are_dropped()
+    public void When_no_dealable_kind_is_left_the_queue_keeps_its_throws_and_pieces()
     {
         var queue = new BasicElementsQueue();
         queue.SetGenerator(Generator("R"));
@@ -148,13 +148,8 @@ public class BasicElementsQueueTests
 
         queue.ElementFinished(typeof(RedBasicBoardElement));
 
-        Assert.Equal(new[] { "Changed", "Empty" }, events);
-        Assert.Equal(0, queue.GetQueuedCount());
-        Assert.Equal(0, queue.GetRemainingCount());
-
-        events.Clear();
-        queue.ElementFinished(typeof(BlueBasicBoardElement));
         Assert.Empty(events);
+        Assert.Equal((10, 12), (queue.GetQueuedCount(), queue.GetRemainingCount()));
     }
 
     /// <summary>

@@ -17,7 +17,9 @@ namespace Game.Tests.Throwing;
 /// Whole levels played at random: a random 5 x 10 starting board (Yellows and empty cells included), a
 /// random number of throws at random columns, each cascade run to its end. Densities and dealt kinds vary
 /// per level so that victories and levels whose dealt kinds all leave the board both come up. The model's
-/// bookkeeping must hold after every throw and every pass, and nothing may fail.
+/// bookkeeping must hold after every throw and every pass, and nothing may fail. A level whose board comes
+/// to hold only kinds that are no longer dealt ends there, as the board view ends it: lost with throws left,
+/// unless its cascade emptied the board.
 /// </summary>
 public class GameModelPropertyTests
 {
@@ -51,15 +53,15 @@ public class GameModelPropertyTests
 
         for (var attempt = 0; attempt < 80 && queue.GetRemainingCount() > 0; attempt++)
         {
-            if (GameStateData.InLevelState.CurrentGameStatus == GameStatus.VICTORY)
+            if (GameStateData.InLevelState.CurrentGameStatus is GameStatus.VICTORY or GameStatus.POSSIBLE_LOSE)
             {
                 break;
             }
             thrower.ThrowElementAtColumn(random.Next(board.Width));
-            CheckBetweenPasses(board, queue, finished);
+            CheckBetweenPasses(board, queue, finished, dealt);
             while (board.AttemptMatch())
             {
-                CheckBetweenPasses(board, queue, finished);
+                CheckBetweenPasses(board, queue, finished, dealt);
             }
             Assert.Empty(ModelProbe.NextQueue(board));
 
@@ -71,6 +73,12 @@ public class GameModelPropertyTests
             if (queue.GetRemainingCount() == 0)
             {
                 Assert.Contains(status, new[] { GameStatus.POSSIBLE_LOSE, GameStatus.VICTORY });
+            }
+            else if (status == GameStatus.POSSIBLE_LOSE)
+            {
+                // Lost with throws left: the board holds pieces, none of a kind still dealt.
+                Assert.NotEmpty(Layout.Slots(board));
+                Assert.All(Layout.Slots(board), s => Assert.False(generator.Deals(s.Element.GetType())));
             }
         }
         Assert.InRange(throwsEnded, 0, 1);
@@ -85,7 +93,7 @@ public class GameModelPropertyTests
         return new BasicBoard(5, 10, columns);
     }
 
-    private static void CheckBetweenPasses(ABoard board, AElementsQueue queue, HashSet<Type> finished)
+    private static void CheckBetweenPasses(ABoard board, AElementsQueue queue, HashSet<Type> finished, string dealt)
     {
         var onBoard = Layout.Slots(board).Select(s => s.Element).ToList();
 
@@ -107,7 +115,9 @@ public class GameModelPropertyTests
         Assert.DoesNotContain(ModelProbe.HandlerList(board, "_toClearElements"), e => onBoardSet.Contains(e));
 
         Assert.InRange(queue.GetQueuedCount(), 0, queue.GetRemainingCount());
-        for (var i = 0; i < queue.GetQueuedCount(); i++)
+        // With nothing left to deal the buffer keeps what it held: the level is over.
+        var nothingToDeal = dealt.All(k => finished.Contains(Layout.Piece(k).GetType()));
+        for (var i = 0; i < queue.GetQueuedCount() && !nothingToDeal; i++)
         {
             Assert.DoesNotContain(queue.Peek(i).GetType(), finished);
         }

@@ -38,7 +38,7 @@ public sealed class AmplitudeClientTests : StandInTest
         EndFrame();
         var raw = JObject.Parse(File.ReadLines(client.OutboxPath).First());
         Assert.Equal(
-            ["event_type", "user_id", "device_id", "time", "event_properties", "user_properties", "insert_id"],
+            ["event_type", "user_id", "device_id", "time", "session_id", "event_properties", "user_properties", "insert_id"],
             raw.Properties().Select(member => member.Name));
 
         // A new client on the same data folder stands for the next process.
@@ -75,6 +75,7 @@ public sealed class AmplitudeClientTests : StandInTest
             ["user_id"] = "player-9",
             ["device_id"] = "device-0001",
             ["time"] = logged.Time,
+            ["session_id"] = logged.SessionId,
             ["event_properties"] = JsonValues.ToObject(properties),
             ["user_properties"] = JsonValues.ToObject(properties),
             ["insert_id"] = logged.InsertId,

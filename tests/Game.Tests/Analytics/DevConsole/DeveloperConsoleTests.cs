@@ -71,7 +71,70 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Assert.Contains("  Install parameters: received", rows);
         Assert.Contains(rows, r => r.StartsWith("  LAUNCH_SESSION_STARTED  {session_during_day: 1}", StringComparison.Ordinal));
         var adjust = rows.IndexOf("Adjust");
-        Assert.Equal("  INSTALL_PARAMETERS_RECEIVED  {}", rows[adjust + 1]);
+        Assert.Equal(["  Delivery: off", "  INSTALL_PARAMETERS_RECEIVED  {}"], rows[(adjust + 1)..(adjust + 3)]);
+    }
+
+    [Fact]
+    public void The_analytics_page_shows_each_services_delivery_and_the_events_waiting_for_it()
+    {
+        LoadGame(1);
+        var delivery = AnalyticsDelivery.Start(new AnalyticsModuleSettings
+        {
+            amplitudeDelivery = new() { enabled = true, endpoint = "http://localhost:9", key = "k" },
+        });
+        try
+        {
+            PressKey(Key.F1);
+            PressKey(Key.Tab);
+            Sdks.Amplitude.AmplitudeClient.Instance.LogEvent("PROBE");
+            Assert.True(SpinWait.SpinUntil(() => delivery.Statuses().First().status.Waiting > 0, TimeSpan.FromSeconds(10)));
+            Host.Step(10, 0.1f);
+
+            var rows = Console.VisibleRows.ToList();
+            Assert.Equal("  Delivery: waiting for consent; 0 sent, 1 waiting", rows[rows.IndexOf("Amplitude") + 1]);
+            Assert.Equal("  Delivery: off", rows[rows.IndexOf("Firebase") + 1]);
+        }
+        finally
+        {
+            var stop = delivery.StopAsync(TimeSpan.Zero);
+            Assert.True(SpinWait.SpinUntil(() => stop.IsCompleted, TimeSpan.FromSeconds(10)));
+        }
+    }
+
+    [Fact]
+    public void The_log_scrolls_by_keys_and_wheel_and_stops_at_both_ends()
+    {
+        LoadGame(1);
+        for (var i = 0; i < 200; i++)
+        {
+            ConsoleLog.Info($"line {i:000}");
+        }
+        PressKey(Key.F1);
+        var rows = Console.VisibleRows.Count();
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+
+        for (var i = 0; i < 50; i++)
+        {
+            PressKey(Key.Up);
+        }
+        var atTop = Console.VisibleRows.ToList();
+        var top = atTop[0];
+        PressKey(Key.PageUp);
+        Assert.Equal(top, Console.VisibleRows.First());
+        // One step down from the top moves at once, however often Up was pressed past it.
+        PressKey(Key.Down);
+        Assert.Equal(atTop[5], Console.VisibleRows.First());
+
+        PressKey(Key.End);
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+        Host.Wheel(2);
+        Host.Step();
+        Assert.Equal("line 193", Console.VisibleRows.Last());
+        PressKey(Key.PageDown);
+        Assert.Equal("line 199", Console.VisibleRows.Last());
+        PressKey(Key.Home);
+        Assert.Equal(top, Console.VisibleRows.First());
+        Assert.Equal(rows, Console.VisibleRows.Count());
     }
 
     private static void DeliverAttribution()

@@ -1,0 +1,195 @@
+using Engine;
+using Engine.Scenes;
+using Engine.Tweening;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Ostrel.GameCore.BoardCore.BoardElement;
+using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameState.GameStateSystem;
+
+namespace Ostrel.Input.BoardInput;
+
+/// <summary>
+/// Makes the board's lanes part of the throw input: a click in a lane clicks its column's throw button, and
+/// while input is enabled the hovered column (its lane or its button) lights its lane and shows a faint copy
+/// of the next piece where it would land. A full lane shows as full, and a press at it shakes the column.
+/// </summary>
+/// <remarks>
+/// NOTE: it must stand on the creator's node after <see cref="CThrowingButtonCreator"/>: it joins the buttons'
+/// click events when it is created, before the buttons join them on their first frame, so that it sees a
+/// column as it was before the press threw into it.
+/// </remarks>
+public class CThrowingLanes : Component
+{
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private RectTransform? _lanes;
+    [SerializeField] private CBoardFeedbackHandler? _boardView;
+    [SerializeField] private RectTransform? _landingContainer;
+    [SerializeField] private Color _litColor = new(0x3A, 0x50, 0x6B);
+    [SerializeField] private Color _fullColor = new(0x4A, 0x22, 0x30);
+    [SerializeField] private float _landingAlpha = 0.4f;
+    [SerializeField] private float _hoverScale = 1.08f;
+    [SerializeField] private float _shakeSeconds = 0.3f;
+    [SerializeField] private float _shakeDistance = 12f;
+#pragma warning restore CS0649
+
+    private readonly List<Button> _buttons = new();
+    private readonly List<Button> _laneButtons = new();
+    private readonly List<Color> _laneColors = new();
+    private readonly List<RectTransform> _shaking = new();
+    private CElementFeedbackHandler? _landing;
+    private ABoardElement? _landingElement;
+    private int _landingColumn = -1;
+    private int _landingRow = -1;
+
+    /// <summary>The column the pointer is over (its lane or its button) while a throw would be taken; -1 for none.</summary>
+    public int HoveredColumn { get; private set; } = -1;
+
+    public CElementFeedbackHandler? LandingCopy => _landing;
+
+    protected override void Awake()
+    {
+        foreach (var child in Node.Children)
+        {
+            if (child.GetComponent<CThrowingButton>() is not null && child.GetComponent<Button>() is { } button)
+            {
+                var column = _buttons.Count;
+                button.Clicked += () => OnColumnPressed(column);
+                _buttons.Add(button);
+            }
+        }
+        if (_lanes is null)
+        {
+            return;
+        }
+        var lanes = _lanes.Node.Children;
+        for (var i = 0; i < lanes.Count && i < _buttons.Count; i++)
+        {
+            var throwButton = _buttons[i];
+            var lane = lanes[i].GetComponent<Button>() ?? lanes[i].AddComponent<Button>();
+            // The lane draws its own looks below; the button's tints would only darken it.
+            lane.NormalTint = lane.HoverTint = lane.PressedTint = lane.DisabledTint = Color.White;
+            lane.Clicked += () => throwButton.Click();
+            _laneButtons.Add(lane);
+            _laneColors.Add(lanes[i].GetComponent<Image>()?.Color ?? Color.White);
+        }
+    }
+
+    protected override void Update()
+    {
+        var board = GameStateData.InLevelState.LevelBoard;
+        var queue = GameStateData.InLevelState.Thrower?.GetQueue();
+        HoveredColumn = -1;
+        if (InputCore.InputBlocker.IsInputEnabled())
+        {
+            for (var i = 0; i < _buttons.Count; i++)
+            {
+                if (_buttons[i].IsHovered || (i < _laneButtons.Count && _laneButtons[i].IsHovered))
+                {
+                    HoveredColumn = i;
+                }
+            }
+        }
+        for (var i = 0; i < _laneButtons.Count; i++)
+        {
+            if (_laneButtons[i].GetComponent<Image>() is { } image)
+            {
+                image.Color = board is not null && IsFull(i) ? _fullColor : i == HoveredColumn ? _litColor : _laneColors[i];
+            }
+        }
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            if (_buttons[i].GetComponent<RectTransform>() is { } rect)
+            {
+                rect.Scale = i == HoveredColumn ? _hoverScale : 1f;
+            }
+        }
+        var landing = HoveredColumn >= 0 && board is not null && queue is not null && queue.GetRemainingCount() > 0 && !IsFull(HoveredColumn);
+        if (landing)
+        {
+            ShowLanding(queue!.Peek(0), HoveredColumn, board!.GetTotalElementsAtColumn(HoveredColumn));
+        }
+        else
+        {
+            HideLanding();
+        }
+    }
+
+    protected override void OnDestroy() => HideLanding();
+
+    private static bool IsFull(int column)
+    {
+        var board = GameStateData.InLevelState.LevelBoard!;
+        return column < board.Width && board.GetTotalElementsAtColumn(column) >= board.Height;
+    }
+
+    // Runs before the throw button's own handler: the column is as the press found it.
+    private void OnColumnPressed(int column)
+    {
+        if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column))
+        {
+            Shake(column);
+        }
+    }
+
+    private void Shake(int column)
+    {
+        _shaking.Clear();
+        if (_lanes is not null && column < _lanes.Node.Children.Count && _lanes.Node.Children[column].GetComponent<RectTransform>() is { } lane)
+        {
+            _shaking.Add(lane);
+        }
+        if (_boardView?.ElementsContainer is { } container)
+        {
+            var x = _boardView.CellCentre(column, 0).X;
+            foreach (var view in container.Node.Children)
+            {
+                if (!view.IsDestroyed && view.GetComponent<RectTransform>() is { } rect && MathF.Abs(rect.AnchoredPosition.X - x) < 0.5f)
+                {
+                    _shaking.Add(rect);
+                }
+            }
+        }
+        var shaken = _shaking.ToArray();
+        var distance = _shakeDistance;
+        Tweens.Run(this, _shakeSeconds, Ease.Linear, p =>
+        {
+            // Three swings that die away.
+            var offset = MathF.Sin(p * MathF.PI * 6) * (1 - p) * distance;
+            foreach (var rect in shaken)
+            {
+                rect.Translation = rect.Translation with { X = offset };
+            }
+        });
+    }
+
+    private void ShowLanding(ABoardElement next, int column, int row)
+    {
+        if (_landing is not null && ReferenceEquals(next, _landingElement) && column == _landingColumn && row == _landingRow)
+        {
+            return;
+        }
+        HideLanding();
+        if (_landingContainer is null || _boardView?.TemplateFor(next.GetType()) is not { } template)
+        {
+            return;
+        }
+        _landing = Node.Instantiate(template, _landingContainer.Node);
+        var rect = _landing.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = System.Numerics.Vector2.Zero;
+        rect.AnchoredPosition = _boardView.CellCentre(column, row);
+        (_landing.GetComponent<Opacity>() ?? _landing.Node.AddComponent<Opacity>()).Alpha = _landingAlpha;
+        (_landingElement, _landingColumn, _landingRow) = (next, column, row);
+    }
+
+    private void HideLanding()
+    {
+        if (_landing is not null && !_landing.IsDestroyed)
+        {
+            _landing.Node.Destroy();
+        }
+        _landing = null;
+        _landingElement = null;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Scenes;
+using Engine.Tweening;
+using Engine.Ui;
+using Ostrel.GameCore.BoardCore.BoardElement;
+using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameState.GameStateSystem;
+
+namespace Ostrel.GameFeedback.Motion;
+
+/// <summary>
+/// Moves the board view's pieces after each refresh, in the views only: a thrown piece travels from its
+/// column's button to its cell, cleared pieces pop and fade, the pieces above fall to their new cells after
+/// the pop, and the second and later clearing steps of a cascade show a chain label. All of it ends within
+/// the board view's delay, so the model and the input block keep their timing.
+/// </summary>
+/// <remarks>
+/// Motion lives in the views' <see cref="RectTransform.Translation"/> and <see cref="RectTransform.Scale"/>;
+/// their anchored positions are the cells from the first frame. A refresh in the middle of a motion removes
+/// the moving views, so the new ones start from the cells the old ones were going to.
+/// </remarks>
+public class CBoardMotion : Component
+{
+    public const string CHAIN_FORMAT = "Chain x{0}";
+
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private CBoardFeedbackHandler? _boardView;
+    [SerializeField] private RectTransform? _throwButtons;
+    [SerializeField] private RectTransform? _effectsContainer;
+    [SerializeField] private Label? _chainLabel;
+    [SerializeField] private float _throwSeconds = 0.15f;
+    [SerializeField] private float _popSeconds = 0.15f;
+    [SerializeField] private float _popScale = 1.35f;
+    [SerializeField] private float _fallSeconds = 0.2f;
+    [SerializeField] private float _chainSeconds = 0.9f;
+#pragma warning restore CS0649
+
+    private readonly HashSet<ABoardElement> _onBoard = new();
+    private int _clearingSteps;
+    private Tween? _chainTween;
+
+    /// <summary>How many refreshes in a row, since the last throw, removed pieces.</summary>
+    public int ClearingSteps => _clearingSteps;
+
+    protected override void Awake()
+    {
+        if (_boardView is not null)
+        {
+            _boardView.OnViewsRefreshed += Animate;
+        }
+        if (_chainLabel?.GetComponent<Opacity>() is { } fade)
+        {
+            fade.Alpha = 0;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_boardView is not null)
+        {
+            _boardView.OnViewsRefreshed -= Animate;
+        }
+    }
+
+    private void Animate(IReadOnlyDictionary<ABoardElement, Vector2> previous)
+    {
+        var views = _boardView!.ElementsContainer!.Node.Children;
+        _onBoard.Clear();
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (!views[i].IsDestroyed && views[i].GetComponent<CElementFeedbackHandler>() is { ElementListening: { } element })
+            {
+                _onBoard.Add(element);
+            }
+        }
+        var popped = 0;
+        foreach (var (element, place) in previous)
+        {
+            if (!_onBoard.Contains(element))
+            {
+                Pop(element, place);
+                popped++;
+            }
+        }
+        var thrown = false;
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (views[i].IsDestroyed || views[i].GetComponent<CElementFeedbackHandler>() is not { ElementListening: { } element })
+            {
+                continue;
+            }
+            var rect = views[i].GetComponent<RectTransform>()!;
+            if (!previous.TryGetValue(element, out var from))
+            {
+                thrown = true;
+                Travel(rect, GameStateData.InLevelState.LevelBoard!.GetElementCoord(element).x);
+            }
+            else if (from != rect.AnchoredPosition)
+            {
+                Fall(rect, from - rect.AnchoredPosition, afterPop: popped > 0);
+            }
+        }
+        _clearingSteps = thrown ? 0 : popped > 0 ? _clearingSteps + 1 : _clearingSteps;
+        if (popped > 0 && _clearingSteps >= 2)
+        {
+            ShowChain(_clearingSteps);
+        }
+    }
+
+    // From the centre of the column's throw button to the cell, both in canvas units.
+    private void Travel(RectTransform view, int column)
+    {
+        if (_throwButtons is null)
+        {
+            return;
+        }
+        var buttons = _throwButtons.Node.Children;
+        if (column < 0 || column >= buttons.Count || buttons[column].GetComponent<RectTransform>() is not { } button)
+        {
+            return;
+        }
+        var start = button.Rect.Center - view.Rect.Center;
+        Tweens.Run(view, _throwSeconds, Ease.OutQuad, p => view.Translation = start * (1 - p));
+    }
+
+    private void Fall(RectTransform view, Vector2 offset, bool afterPop)
+    {
+        view.Translation = offset;
+        Tweens.Run(view, _fallSeconds, Ease.InQuad, p => view.Translation = offset * (1 - p), delay: afterPop ? _popSeconds : 0);
+    }
+
+    // The view of a cleared piece is already gone: a copy pops where it stood, then removes itself.
+    private void Pop(ABoardElement element, Vector2 place)
+    {
+        if (_effectsContainer is null || _boardView!.TemplateFor(element.GetType()) is not { } template)
+        {
+            return;
+        }
+        var copy = Node.Instantiate(template, _effectsContainer.Node);
+        var rect = copy.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = place;
+        var fade = copy.GetComponent<Opacity>() ?? copy.Node.AddComponent<Opacity>();
+        var grow = _popScale - 1;
+        Tweens.Run(copy, _popSeconds, Ease.OutQuad, p =>
+        {
+            rect.Scale = 1 + (grow * p);
+            fade.Alpha = 1 - p;
+        }, completed: copy.Node.Destroy);
+    }
+
+    private void ShowChain(int step)
+    {
+        if (_chainLabel is null)
+        {
+            return;
+        }
+        _chainLabel.Text = string.Format(CultureInfo.InvariantCulture, CHAIN_FORMAT, step);
+        var fade = _chainLabel.GetComponent<Opacity>();
+        var rect = _chainLabel.GetComponent<RectTransform>();
+        _chainTween?.Stop();
+        // Grows in over the first fifth, holds, and fades over the last third.
+        _chainTween = Tweens.Run(this, _chainSeconds, Ease.Linear, p =>
+        {
+            if (rect is not null)
+            {
+                rect.Scale = 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
+            }
+            if (fade is not null)
+            {
+                fade.Alpha = Math.Clamp((1 - p) * 3, 0, 1);
+            }
+        });
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Ui.Layout;
+using static Engine.Desktop.Input.X11Native;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// What a window of the test's X display shows at this moment, read with XGetImage: for frames in the
+/// middle of a motion, which the app's own last-frame screenshot cannot catch.
+/// </summary>
+internal sealed unsafe partial class LiveCapture
+{
+    private const string X11 = "libX11.so.6";
+    private const int ZPixmap = 2;
+
+    private readonly byte[] _pixels;
+    private readonly int _stride;
+
+    private LiveCapture(byte[] pixels, int width, int height, int stride, Vector2 canvasSize)
+    {
+        _pixels = pixels;
+        _stride = stride;
+        Size = new Vector2(width, height);
+        Box = Letterbox.Fit(canvasSize, Size);
+    }
+
+    public Vector2 Size { get; }
+
+    public Letterbox Box { get; }
+
+    /// <summary>Reads the window's pixels now; the window is a 24-bit one on the default screen.</summary>
+    public static LiveCapture Take(string windowId, Vector2 windowSize, Vector2 canvasSize)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "cannot open the X display to read the window");
+        try
+        {
+            var window = nint.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+            int width = (int)windowSize.X, height = (int)windowSize.Y;
+            var image = (XImage*)XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0ul, ZPixmap);
+            Assert.True(image != null, "XGetImage gave nothing");
+            try
+            {
+                Assert.Equal(32, image->BitsPerPixel);
+                var pixels = new byte[image->BytesPerLine * height];
+                Marshal.Copy(image->Data, pixels, 0, pixels.Length);
+                return new LiveCapture(pixels, width, height, image->BytesPerLine, canvasSize);
+            }
+            finally
+            {
+                XFree(image->Data);
+                XFree((nint)image);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>The colour at a canvas point (y up) as "#RRGGBB".</summary>
+    public string At(Vector2 canvasPoint)
+    {
+        var pixel = Box.ToWindow(canvasPoint);
+        var offset = ((int)pixel.Y * _stride) + ((int)pixel.X * 4);
+        // ZPixmap at depth 24 on a little-endian server: blue, green, red, pad.
+        return $"#{_pixels[offset + 2]:X2}{_pixels[offset + 1]:X2}{_pixels[offset]:X2}";
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width;
+        public int Height;
+        public int XOffset;
+        public int Format;
+        public nint Data;
+        public int ByteOrder;
+        public int BitmapUnit;
+        public int BitmapBitOrder;
+        public int BitmapPad;
+        public int Depth;
+        public int BytesPerLine;
+        public int BitsPerPixel;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+}
