@@ -74,20 +74,21 @@ public class BasicMatcher : IMatcher
             var toVisit = _toVisit;
             _found.Clear();
 
+            // The stack holds places as x << 16 | y: unpacking them is cheaper than dividing a slot number.
             var top = 0;
-            toVisit[top++] = (position.x * height) + position.y;
+            toVisit[top++] = Pack(position.x, position.y);
             while (top > 0)
             {
-                var slot = toVisit[--top];
+                var place = toVisit[--top];
+                var x = place >> 16;
+                var y = place & 0xFFFF;
+                var slot = (x * height) + y;
                 if (marks[slot] == search)
                 {
                     continue;
                 }
                 marks[slot] = search;
-                var x = slot / height;
-                var y = slot - (x * height);
-                var element = board.GetElemntAt(x, y);
-                if (element.Kind != baseElementType)
+                if (board.GetElemntAt(x, y).Kind != baseElementType)
                 {
                     continue;
                 }
@@ -95,22 +96,24 @@ public class BasicMatcher : IMatcher
 
                 if (board.IsBetweenBounds(x, y + 1))
                 {
-                    toVisit[top++] = slot + 1;
+                    toVisit[top++] = place + 1;
                 }
                 if (board.IsBetweenBounds(x, y - 1))
                 {
-                    toVisit[top++] = slot - 1;
+                    toVisit[top++] = place - 1;
                 }
                 if (board.IsBetweenBounds(x + 1, y))
                 {
-                    toVisit[top++] = slot + height;
+                    toVisit[top++] = Pack(x + 1, y);
                 }
                 if (board.IsBetweenBounds(x - 1, y))
                 {
-                    toVisit[top++] = slot - height;
+                    toVisit[top++] = Pack(x - 1, y);
                 }
             }
             return _found;
         }
+
+        private static int Pack(int x, int y) => (x << 16) | y;
     }
 }
