@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Desktop.Audio;
 using Engine.Desktop.Fonts;
 using Engine.Desktop.Input;
 using Engine.Desktop.Rendering;
@@ -17,7 +19,8 @@ namespace Engine.Desktop;
 /// Runs the frame loop in a native window: the window's events and input at the input stage, the UI's draw
 /// list drawn at the drawing stage. Minimised or unfocused pauses the app, restored resumes it; closing
 /// the window quits it (OnApplicationQuit, then the preference store is saved). The window opens in the
-/// constructor, whose thread becomes the main thread: every raylib call is made on it.
+/// constructor, whose thread becomes the main thread: every raylib call is made on it. The sound device
+/// opens with it and becomes <see cref="Mixer.Output"/>; a machine without one plays nothing.
 /// </summary>
 public sealed class DesktopHost : IAppHost
 {
@@ -29,10 +32,12 @@ public sealed class DesktopHost : IAppHost
     private readonly DesktopWindow _window;
     private readonly RaylibFont _font;
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioOutput _audio;
     private readonly RedrawDecision _redraw = new();
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
+    private readonly List<KeyboardKey> _keys = [];
     private readonly X11ClickWatch? _clicks;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
@@ -55,6 +60,8 @@ public sealed class DesktopHost : IAppHost
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
+        _audio = RaylibAudioOutput.Open();
+        Mixer.Use(_audio);
         _clicks = X11ClickWatch.Open();
         _reportInput = ReportInput;
         _draw = Draw;
@@ -112,6 +119,11 @@ public sealed class DesktopHost : IAppHost
         {
             UiSystem.Metrics = new FixedAdvanceFontMetrics();
         }
+        if (ReferenceEquals(Mixer.Output, _audio))
+        {
+            Mixer.Use(null);
+        }
+        _audio.Dispose();
         _clicks?.Dispose();
         _renderer.Dispose();
         _font.Dispose();
@@ -137,13 +149,70 @@ public sealed class DesktopHost : IAppHost
             _lastMouse = mouse;
         }
         ReportButton(mouse);
+        ReportSecondaryButton(mouse);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
+        {
+            InputState.ReportWheel(wheel);
+        }
+        var modifiers = HeldModifiers();
+        _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
+            modifiers |= KeyMap.ModifierOf(key);
+            _keys.Add(key);
+        }
+        InputState.ReportModifiers(modifiers);
+        foreach (var key in _keys)
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
                 InputState.ReportKeyPressed(mapped);
             }
         }
+        // Held editing keys repeat at the system's rate; the queue above reports only the first press.
+        foreach (var key in KeyMap.Repeating)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                InputState.ReportKeyPressed(KeyMap.ToKey(key));
+            }
+        }
+        for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            // Characters beyond the basic plane are not typed into the game's fields.
+            if (character <= char.MaxValue)
+            {
+                InputState.ReportText((char)character);
+            }
+        }
+    }
+
+    // The right button clears cells in the editor; a quick right click lost between frames costs little there.
+    private static void ReportSecondaryButton(Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            InputState.ReportPointerDown(mouse, PointerButton.Secondary);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right))
+        {
+            InputState.ReportPointerUp(mouse, PointerButton.Secondary);
+        }
+    }
+
+    private static KeyModifiers HeldModifiers()
+    {
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            modifiers |= KeyModifiers.Control;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            modifiers |= KeyModifiers.Shift;
+        }
+        return modifiers;
     }
 
     /// <summary>

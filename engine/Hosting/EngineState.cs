@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Content;
 using Engine.Input;
 using Engine.Logging;
@@ -16,7 +17,7 @@ public static class EngineState
     /// <summary>
     /// For tests: an empty scene with no routines, tweens or templates (motion on), a fresh clock (with <paramref name="time"/> as the
     /// wall clock), nothing posted to the main thread, an empty memory log, a new in-memory preference store, no
-    /// loaded resources (read from <paramref name="resourcesRoot"/>, or the app's Resources folder), default device facts, no input.
+    /// loaded resources (read from <paramref name="resourcesRoot"/>, or the app's Resources folder), default device facts, no input, a new recording audio output.
     /// No hooks run. Returns the new preference store.
     /// </summary>
     public static MemoryPreferenceStore ResetForTests(string? resourcesRoot = null, TimeProvider? time = null)
@@ -37,6 +38,7 @@ public static class EngineState
         Prefs.Use(store);
         Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         AppFacts.Device = new FixedDeviceInfo();
+        Mixer.Use(null);
         return store;
     }
 }

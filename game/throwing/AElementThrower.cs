@@ -15,6 +15,9 @@ public abstract class AElementThrower : IDisposable
 
     public event Action? OnQueueIsEmpty;
 
+    /// <summary>A throw the board did not take (its column is full), with the column; the throw is not used.</summary>
+    public event Action<int>? OnThrowRefused;
+
     public abstract void ThrowElementAtColumn(int col);
 
     /// <summary>The board's signal that the last piece of a kind has left it.</summary>
@@ -45,6 +48,8 @@ public abstract class AElementThrower : IDisposable
             _queue.OnQueueIsEmpty -= NotifyQueueIsEmpty;
         }
     }
+
+    protected void NotifyThrowRefused(int column) => OnThrowRefused?.Invoke(column);
 
     private void NotifyQueueChanged() => OnQueueChanged?.Invoke();
 

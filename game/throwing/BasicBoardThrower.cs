@@ -32,6 +32,10 @@ public class BasicBoardThrower : AElementThrower
         {
             queue.Pop();
         }
+        else
+        {
+            NotifyThrowRefused(col);
+        }
     }
 
     /// <summary>

@@ -45,6 +45,9 @@ public class CBoardMotion : Component
     /// <summary>How many refreshes in a row, since the last throw, removed pieces.</summary>
     public int ClearingSteps => _clearingSteps;
 
+    /// <summary>How long a thrown piece travels to its cell; its landing sound waits as long.</summary>
+    public float ThrowSeconds => _throwSeconds;
+
     protected override void Awake()
     {
         if (_boardView is not null)

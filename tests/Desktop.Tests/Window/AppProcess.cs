@@ -23,10 +23,17 @@ internal sealed class AppProcess : IDisposable
 
     public static string AppFile => Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
 
-    public static AppProcess Start(string dataFolder, params string[] args) => StartFrom(AppFile, dataFolder, args);
+    public static AppProcess Start(string dataFolder, params string[] args) => Launch(AppFile, new Dictionary<string, string>(), dataFolder, args);
 
-    /// <summary>Like <see cref="Start"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
-    public static AppProcess StartFrom(string appFile, string dataFolder, params string[] args)
+    /// <summary>Starts the app with <paramref name="environment"/> added to the test's own.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, string dataFolder, params string[] args) =>
+        Launch(AppFile, environment, dataFolder, args);
+
+    /// <summary>Like <see cref="Start(string, string[])"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
+    public static AppProcess StartFrom(string appFile, string dataFolder, params string[] args) =>
+        Launch(appFile, new Dictionary<string, string>(), dataFolder, args);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +42,10 @@ internal sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(appFile)!,
         };
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         info.ArgumentList.Add(appFile);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
@@ -89,6 +100,29 @@ internal sealed class AppProcess : IDisposable
         }
         _process.WaitForExit();
         Assert.True(_process.ExitCode == expectedCode, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
+    }
+
+    /// <summary>The lines the app wrote to its standard output so far.</summary>
+    public IReadOnlyList<string> OutputLines
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
+        }
+    }
+
+    public string ErrorText
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _errors.ToString();
+            }
+        }
     }
 
     public string Transcript()

@@ -48,6 +48,15 @@ internal static class Xdotool
         Check(Run("mousemove", "--window", window, x, y));
     }
 
+    /// <summary>Presses and releases a key (an X key name such as "Escape") in the window.</summary>
+    public static void Key(string window, string key)
+    {
+        Check(Run("windowfocus", "--sync", window));
+        Check(Run("keydown", key));
+        Thread.Sleep(150);
+        Check(Run("keyup", key));
+    }
+
     private static Vector2 Size(string window)
     {
         var (code, output) = Run("getwindowgeometry", "--shell", window);

@@ -1,10 +1,7 @@
-using Engine.Timing;
 using Game.Tests.Front;
-using Microsoft.Extensions.Time.Testing;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
 using Ostrel.Levels;
-using Sdks.Adjust;
 using Sdks.Amplitude;
 
 namespace Game.Tests.Analytics;
@@ -86,20 +83,6 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     {
         LoadGame(seed);
         SettleAnalytics();
-    }
-
-    private void SettleAnalytics()
-    {
-        var time = (FakeTimeProvider)Clock.Provider;
-        time.Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
-        for (var i = 0; i < 5 && !AnalyticsService.IsInitialized; i++)
-        {
-            Host.Step();
-            time.Advance(TimeSpan.FromSeconds(1));
-        }
-        Host.Step(10);
-        Assert.True(AnalyticsService.IsInitialized);
     }
 
     // An event that waited in the pending queue carries its values as text.

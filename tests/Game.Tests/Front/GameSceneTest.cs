@@ -3,6 +3,10 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
+using Engine.Timing;
+using Microsoft.Extensions.Time.Testing;
+using Ostrel.Analytics;
+using Sdks.Adjust;
 using Engine.Ui;
 using Game.Tests.Board;
 using Game.Tests.State;
@@ -123,6 +127,21 @@ public abstract class GameSceneTest : IDisposable
         {
             Host.Step(0.1f);
         }
+    }
+
+    /// <summary>Lets analytics finish its start-up: the attribution arrives, then frames run until the module is initialised.</summary>
+    protected void SettleAnalytics()
+    {
+        var time = (FakeTimeProvider)Clock.Provider;
+        time.Advance(AdjustSdk.AttributionDelay);
+        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        for (var i = 0; i < 5 && !AnalyticsService.IsInitialized; i++)
+        {
+            Host.Step();
+            time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Host.Step(10);
+        Assert.True(AnalyticsService.IsInitialized);
     }
 
     protected static int LogCount(LogLevel level, string text) =>

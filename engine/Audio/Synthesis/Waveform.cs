@@ -1,0 +1,11 @@
+namespace Engine.Audio.Synthesis;
+
+public enum Waveform
+{
+    Sine,
+    Triangle,
+    Square,
+    Saw,
+    /// <summary>White noise from the writer's seeded source; the frequency is ignored.</summary>
+    Noise,
+}

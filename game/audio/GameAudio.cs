@@ -1,0 +1,47 @@
+using Engine.Audio;
+using Engine.Timing;
+
+namespace Ostrel.Audio;
+
+/// <summary>
+/// The game's sounds in the mixer's output: synthesised once per process, loaded into each output once,
+/// with the player's levels applied and the music loop playing. Main thread only.
+/// </summary>
+public static class GameAudio
+{
+    private static GameSounds? s_sounds;
+    private static IAudioOutput? s_loadedInto;
+    private static long s_pressAnsweredFrame = -1;
+
+    /// <summary>The sounds, synthesised on first use.</summary>
+    public static GameSounds Sounds => s_sounds ??= GameSounds.Synthesize();
+
+    /// <summary>Makes the sounds ready in <see cref="Mixer.Output"/> and starts the music; later calls for the same output only check.</summary>
+    public static void Start()
+    {
+        var output = Mixer.Output;
+        if (ReferenceEquals(output, s_loadedInto))
+        {
+            return;
+        }
+        var sounds = Sounds;
+        foreach (var clip in sounds.All)
+        {
+            output.Load(clip);
+        }
+        s_loadedInto = output;
+        AudioSettings.Apply();
+        output.PlayLoop(sounds.Music);
+    }
+
+    public static void Play(AudioClip clip, float pitch = 1f) => Mixer.Output.Play(clip, pitch);
+
+    /// <summary>Plays the level's answer to a press (a throw, a refusal), which stands in for the button's click.</summary>
+    public static void PlayAnswer(AudioClip clip)
+    {
+        s_pressAnsweredFrame = Clock.FrameCount;
+        Play(clip);
+    }
+
+    public static bool PressAnsweredThisFrame => s_pressAnsweredFrame == Clock.FrameCount;
+}
