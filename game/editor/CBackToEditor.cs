@@ -11,11 +11,9 @@ namespace Ostrel.LevelEditor;
 /// The way back from a level played out of the editor: a small canvas of its own, kept across scene loads
 /// (so it stays over the game, its end screens and replays), with a button and F5 that reopen the editor.
 /// </summary>
-public class CBackToEditor : Component
+public class CBackToEditor : ButtonAction
 {
     public const string NODE_NAME = "Back To Editor";
-
-    private Button? _button;
 
     /// <summary>Makes the kept canvas with its button, unless one is there already.</summary>
     public static void Create()
@@ -47,24 +45,9 @@ public class CBackToEditor : Component
         root.AddComponent<CBackToEditor>();
     }
 
-    protected override void Awake()
-    {
-        _button = Node.GetComponentInChildren<Button>();
-        if (_button is not null)
-        {
-            _button.Clicked += Back;
-        }
-    }
+    protected override Button? FindButton() => Node.GetComponentInChildren<Button>();
 
-    protected override void OnDestroy()
-    {
-        if (_button is not null)
-        {
-            _button.Clicked -= Back;
-        }
-    }
-
-    private void Back()
+    protected override void OnClicked()
     {
         Engine.Logging.ConsoleLog.Info(EditorSession.BACK_LINE);
         Node.Destroy();
