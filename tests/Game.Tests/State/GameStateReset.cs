@@ -51,6 +51,7 @@ public static class GameStateReset
         LevelPack.Reset();
         LevelProgress.Reset();
         DataSaver.Reset();
+        LevelProgress.Reset();
 
         ConsoleLog.Memory.Clear();
     }
