@@ -67,6 +67,17 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
         var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
+        var editor = new Option<int?>("--editor")
+        {
+            Description = "Open the level editor, on level N (default: a new level).",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var resources = new Option<string?>("--resources")
+        {
+            Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
+            HelpName = "DIR",
+        };
         var clicks = new Option<ScriptedClick[]>("--click")
         {
             Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
@@ -100,6 +111,8 @@ public static class Program
             level,
             unlockAll,
             askConsent,
+            editor,
+            resources,
             redrawEveryFrame,
             clicks,
         };
@@ -108,6 +121,10 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 result.AddError("--screenshot needs the window: leave out --headless.");
+            }
+            if (result.GetResult(editor) is not null && (result.GetResult(scene) is { Implicit: false } || result.GetResult(level) is not null))
+            {
+                result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
             }
             if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
             {
@@ -123,6 +140,8 @@ public static class Program
                 Level = parsed.GetValue(level),
                 UnlockAll = parsed.GetValue(unlockAll),
                 AskConsent = parsed.GetValue(askConsent),
+                Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
+                Resources = parsed.GetValue(resources),
                 RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
@@ -178,12 +197,20 @@ public static class Program
         }
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
+        if (options.Resources is { } root)
+        {
+            Resources.Root = root;
+        }
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             _ = Ostrel.Levels.LevelPack.Count;
-            var scenePath = options.ScenePath;
-            if (options.Level is { } number)
+            var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
+            if (options.Editor is { } request)
+            {
+                Ostrel.LevelEditor.EditorSession.Open(request.Number);
+            }
+            else if (options.Level is { } number)
             {
                 if (ChooseLevel(number) is { } refusal)
                 {
@@ -263,6 +290,9 @@ public static class Program
         }
     }
 
+    /// <summary>--editor, with the level number to open or none for a new level.</summary>
+    private sealed record EditorRequest(int? Number);
+
     private sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
     {
         public string? Screenshot { get; init; }
@@ -276,6 +306,10 @@ public static class Program
         public bool UnlockAll { get; init; }
 
         public bool AskConsent { get; init; }
+
+        public EditorRequest? Editor { get; init; }
+
+        public string? Resources { get; init; }
 
         public bool RedrawEveryFrame { get; init; }
 

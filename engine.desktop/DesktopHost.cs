@@ -37,6 +37,7 @@ public sealed class DesktopHost : IAppHost
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
+    private readonly List<KeyboardKey> _keys = [];
     private readonly X11ClickWatch? _clicks;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
@@ -148,13 +149,70 @@ public sealed class DesktopHost : IAppHost
             _lastMouse = mouse;
         }
         ReportButton(mouse);
+        ReportSecondaryButton(mouse);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
+        {
+            InputState.ReportWheel(wheel);
+        }
+        var modifiers = HeldModifiers();
+        _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
+            modifiers |= KeyMap.ModifierOf(key);
+            _keys.Add(key);
+        }
+        InputState.ReportModifiers(modifiers);
+        foreach (var key in _keys)
         {
             if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
                 InputState.ReportKeyPressed(mapped);
             }
         }
+        // Held editing keys repeat at the system's rate; the queue above reports only the first press.
+        foreach (var key in KeyMap.Repeating)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                InputState.ReportKeyPressed(KeyMap.ToKey(key));
+            }
+        }
+        for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            // Characters beyond the basic plane are not typed into the game's fields.
+            if (character <= char.MaxValue)
+            {
+                InputState.ReportText((char)character);
+            }
+        }
+    }
+
+    // The right button clears cells in the editor; a quick right click lost between frames costs little there.
+    private static void ReportSecondaryButton(Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            InputState.ReportPointerDown(mouse, PointerButton.Secondary);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right))
+        {
+            InputState.ReportPointerUp(mouse, PointerButton.Secondary);
+        }
+    }
+
+    private static KeyModifiers HeldModifiers()
+    {
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            modifiers |= KeyModifiers.Control;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            modifiers |= KeyModifiers.Shift;
+        }
+        return modifiers;
     }
 
     /// <summary>

@@ -6,6 +6,17 @@ namespace Engine.Desktop;
 /// <summary>raylib's key codes as the engine's keys.</summary>
 internal static class KeyMap
 {
+    /// <summary>The keys that repeat while held, for editing text.</summary>
+    public static readonly KeyboardKey[] Repeating =
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
+    public static KeyModifiers ModifierOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        _ => KeyModifiers.None,
+    };
+
     public static Key ToKey(KeyboardKey key) => key switch
     {
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (key - KeyboardKey.Zero),
@@ -25,6 +36,7 @@ internal static class KeyMap
         KeyboardKey.PageDown => Key.PageDown,
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
+        KeyboardKey.Delete => Key.Delete,
         _ => Key.None,
     };
 }

@@ -61,13 +61,5 @@ public class UiFrameBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    private static Node Rect(Node parent, string name, float x, float y, float size)
-    {
-        var node = new Node(name, parent);
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.SizeDelta = new Vector2(size, size);
-        return node;
-    }
+    private static Node Rect(Node parent, string name, float x, float y, float size) => UiNodes.Box(parent, name, x, y, size, size);
 }

@@ -44,22 +44,35 @@ public sealed class HeadlessHost : IAppHost
         }
     }
 
-    public void PressKey(Key key) => _queued.Enqueue(new InputEvent(InputKind.Key, key, default));
+    /// <summary>A key going down in the next frame, with <paramref name="modifiers"/> held in that frame; <see cref="Key.None"/> holds the modifiers alone.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
+        _queued.Enqueue(new InputEvent(InputKind.Key, key, default, modifiers));
+
+    /// <summary>Characters typed in the next frame, as a keyboard layout would make them.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var character in text)
+        {
+            _queued.Enqueue(new InputEvent(InputKind.Text, Key.None, default, Character: character));
+        }
+    }
 
     public void MovePointer(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Move, Key.None, new Vector2(x, y)));
 
-    public void PointerDown(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Down, Key.None, new Vector2(x, y)));
+    public void PointerDown(float x, float y, PointerButton button = PointerButton.Primary) =>
+        _queued.Enqueue(new InputEvent(InputKind.Down, Key.None, new Vector2(x, y), Button: button));
 
-    public void PointerUp(float x, float y) => _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y)));
+    public void PointerUp(float x, float y, PointerButton button = PointerButton.Primary) =>
+        _queued.Enqueue(new InputEvent(InputKind.Up, Key.None, new Vector2(x, y), Button: button));
 
     /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up) in the next frame.</summary>
     public void Wheel(float notches) => _queued.Enqueue(new InputEvent(InputKind.Wheel, Key.None, new Vector2(0, notches)));
 
     /// <summary>A press and a release at one point, both reported in the next frame.</summary>
-    public void PointerClick(float x, float y)
+    public void PointerClick(float x, float y, PointerButton button = PointerButton.Primary)
     {
-        PointerDown(x, y);
-        PointerUp(x, y);
+        PointerDown(x, y, button);
+        PointerUp(x, y, button);
     }
 
     public void Pause() => AppLifecycle.Pause();
@@ -103,21 +116,29 @@ public sealed class HeadlessHost : IAppHost
 
     private void ReportInput()
     {
+        InputState.ReportModifiers(KeyModifiers.None);
         while (_queued.TryDequeue(out var input))
         {
             switch (input.Kind)
             {
                 case InputKind.Key:
-                    InputState.ReportKeyPressed(input.Key);
+                    InputState.ReportModifiers(input.Modifiers);
+                    if (input.Key != Key.None)
+                    {
+                        InputState.ReportKeyPressed(input.Key);
+                    }
+                    break;
+                case InputKind.Text:
+                    InputState.ReportText(input.Character);
                     break;
                 case InputKind.Move:
                     InputState.ReportPointerMoved(input.Position);
                     break;
                 case InputKind.Down:
-                    InputState.ReportPointerDown(input.Position);
+                    InputState.ReportPointerDown(input.Position, input.Button);
                     break;
                 case InputKind.Up:
-                    InputState.ReportPointerUp(input.Position);
+                    InputState.ReportPointerUp(input.Position, input.Button);
                     break;
                 case InputKind.Wheel:
                     InputState.ReportWheel(input.Position.Y);
@@ -129,11 +150,18 @@ public sealed class HeadlessHost : IAppHost
     private enum InputKind
     {
         Key,
+        Text,
         Move,
         Down,
         Up,
         Wheel,
     }
 
-    private readonly record struct InputEvent(InputKind Kind, Key Key, Vector2 Position);
+    private readonly record struct InputEvent(
+        InputKind Kind,
+        Key Key,
+        Vector2 Position,
+        KeyModifiers Modifiers = KeyModifiers.None,
+        char Character = default,
+        PointerButton Button = PointerButton.Primary);
 }

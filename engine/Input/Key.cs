@@ -65,4 +65,5 @@ public enum Key
     PageDown,
     Home,
     End,
+    Delete,
 }

@@ -97,19 +97,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 
     void IDeferredFile.Write() => Flush();
 
-    // NOTE: without the file's lock, through a handle of its own, so that a slow disk never holds up a write.
-    void IDeferredFile.Sync()
-    {
-        try
-        {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // What was written is in the OS; the next sync tries again.
-        }
-    }
+    void IDeferredFile.Sync() => IDeferredFile.SyncAppendedFile(FilePath);
 
     void IDeferredFile.Discard()
     {

@@ -14,4 +14,23 @@ public interface IDeferredFile
 
     /// <summary>Drops what was not written yet, as a killed process would. For tests that start from a fresh process.</summary>
     void Discard();
+
+    /// <summary>
+    /// Forces a file that <see cref="Write"/> appends to onto the disk. A failure is left for the next sync: what
+    /// was written is in the OS already, safe from a kill.
+    /// </summary>
+    /// <remarks>
+    /// NOTE: without the file's own lock, through a handle of its own, so that a slow disk never holds up a write.
+    /// </remarks>
+    static void SyncAppendedFile(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 }

@@ -25,6 +25,12 @@ public sealed class Button : Component
     /// <summary>A key that clicks the button too; scene files may name it ("Space", "Enter", "Digit1").</summary>
     public Key Shortcut = Key.None;
 
+    /// <summary>
+    /// What must be held with the shortcut: with Control the key clicks only with Ctrl held, without it only
+    /// with Ctrl up; Shift, when named, must be held too.
+    /// </summary>
+    public KeyModifiers ShortcutModifiers = KeyModifiers.None;
+
     /// <summary>Asked every frame when set: the button is interactable only while it answers true.</summary>
     public Func<bool>? InteractableWhen { get; set; }
 
@@ -68,6 +74,10 @@ public sealed class Button : Component
     }
 
     protected internal override void Awake() => Target ??= GetComponent<Image>();
+
+    internal bool ShortcutMatches(KeyModifiers held) =>
+        (held & KeyModifiers.Control) == (ShortcutModifiers & KeyModifiers.Control)
+        && ((ShortcutModifiers & KeyModifiers.Shift) == 0 || (held & KeyModifiers.Shift) != 0);
 
     internal Color CurrentTint => !IsInteractable ? DisabledTint : IsPressed && IsHovered ? PressedTint : IsHovered ? HoverTint : NormalTint;
 

@@ -7,15 +7,21 @@ using Engine.Ui.Drawing;
 namespace Engine.Ui;
 
 /// <summary>
-/// The UI's part of the frame loop's input stage: the pointer's press and release reach the topmost button
-/// under it, and keys click the buttons they are the shortcut of. Hit-testing walks the drawing order
+/// The UI's part of the frame loop's input stage: the pointer's press and release reach the topmost target
+/// under it (a button, a text field, a pointer area), the wheel the scroll view under it, and keys go to the
+/// focused text field or click the buttons they are the shortcut of. Hit-testing walks the drawing order
 /// backwards. Main thread only.
 /// </summary>
 internal static class UiInput
 {
     private static readonly Action s_deliver = Deliver;
+    private static readonly List<Key> s_unusedKeys = [];
     private static Button? s_pressed;
     private static Button? s_hovered;
+    private static TextField? s_selecting;
+    private static PointerArea? s_captured;
+    private static PointerArea? s_hoveredArea;
+    private static PointerButton s_capturedButton;
 
     /// <summary>Puts the input stage in the frame loop once; added again after a reset of the loop's handlers.</summary>
     public static void Attach()
@@ -35,9 +41,27 @@ internal static class UiInput
         {
             s_hovered = null;
         }
+        if (s_captured is not null && s_captured.IsDestroyed)
+        {
+            s_captured = null;
+        }
+        if (s_hoveredArea is not null && s_hoveredArea.IsDestroyed)
+        {
+            s_hoveredArea = null;
+        }
+        if (s_selecting is not null && s_selecting.IsDestroyed)
+        {
+            s_selecting = null;
+        }
     }
 
-    internal static void Reset() => s_pressed = s_hovered = null;
+    internal static void Reset()
+    {
+        s_pressed = s_hovered = null;
+        s_selecting = null;
+        s_captured = null;
+        s_hoveredArea = null;
+    }
 
     // After the host has reported this frame's pointer and keys.
     private static void Deliver()
@@ -46,42 +70,121 @@ internal static class UiInput
         {
             return;
         }
-        ProcessPointer(UiSystem.PointerOnCanvas, InputState.PointerPressed, InputState.PointerReleased);
-        var keys = InputState.KeysPressed;
+        if (UiSystem.FocusedField is { TakesInput: false })
+        {
+            UiSystem.SetFocus(null);
+        }
+        ProcessPointer(UiSystem.PointerOnCanvas);
+        IReadOnlyList<Key> keys = InputState.KeysPressed;
+        if (UiSystem.FocusedField is { } field)
+        {
+            s_unusedKeys.Clear();
+            field.HandleKeys(keys, InputState.Modifiers, InputState.TextEntered, s_unusedKeys);
+            keys = s_unusedKeys;
+        }
         for (var i = 0; i < keys.Count; i++)
         {
-            ProcessKey(keys[i]);
+            ProcessKey(keys[i], InputState.Modifiers);
         }
     }
 
     /// <summary>
     /// Moves the pointer to <paramref name="position"/> (drawing-space units, y up) and applies this frame's
-    /// press and release: a release over the button that took the press clicks it. Whether the button takes
-    /// the click is asked at the release, so a press made while it was not interactable still counts when it
-    /// is by then.
+    /// presses, drags, releases and wheel: a release over the button that took the press clicks it. Whether the
+    /// button takes the click is asked at the release, so a press made while it was not interactable still
+    /// counts when it is by then.
     /// </summary>
-    private static void ProcessPointer(Vector2 position, bool pressed, bool released)
+    private static void ProcessPointer(Vector2 position)
     {
         UiSystem.ArrangeAll();
-        var over = ButtonAt(position);
+        var target = TargetAt(position);
+        var over = Nearest<Button>(target);
         SetHovered(over);
-        if (pressed)
+        var hoveredArea = target?.GetComponent<PointerArea>() is { TakesInput: true } a ? a : null;
+        if (s_hoveredArea is not null && !ReferenceEquals(s_hoveredArea, hoveredArea))
+        {
+            s_hoveredArea.HoverPoint = null;
+        }
+        s_hoveredArea = hoveredArea;
+        if (hoveredArea is not null)
+        {
+            hoveredArea.HoverPoint = position;
+        }
+        if (InputState.PointerPressed)
         {
             SetPressed(over);
+            var field = target?.GetComponent<TextField>() is { TakesInput: true } f ? f : null;
+            if (field is not null)
+            {
+                field.PointerPressed(position.X, extend: field.IsFocused && (InputState.Modifiers & KeyModifiers.Shift) != 0);
+            }
+            else
+            {
+                // Before the button's click: a Save button then sees the text just typed as submitted.
+                UiSystem.SetFocus(null);
+            }
+            s_selecting = field;
+            Capture(target, position, PointerButton.Primary);
         }
-        if (released)
+        if (InputState.SecondaryPressed)
+        {
+            Capture(target, position, PointerButton.Secondary);
+        }
+        var held = s_capturedButton == PointerButton.Primary ? InputState.PointerHeld : InputState.SecondaryHeld;
+        if (s_captured is { } area && held && !JustPressed(s_capturedButton))
+        {
+            area.RaiseDragged(position, s_capturedButton);
+        }
+        if (s_selecting is { } selecting && InputState.PointerHeld && !InputState.PointerPressed)
+        {
+            selecting.PointerDragged(position.X);
+        }
+        if (InputState.PointerReleased)
         {
             var clicked = s_pressed is { } p && ReferenceEquals(p, over) ? p : null;
             SetPressed(null);
+            s_selecting = null;
+            Release(position, PointerButton.Primary);
             clicked?.Click();
+        }
+        if (InputState.SecondaryReleased)
+        {
+            Release(position, PointerButton.Secondary);
+        }
+        if (InputState.WheelDelta != 0 && Nearest<ScrollView>(target) is { } view && view.Node.ActiveInHierarchy)
+        {
+            view.Scroll(InputState.WheelDelta);
+        }
+    }
+
+    private static bool JustPressed(PointerButton button) =>
+        button == PointerButton.Primary ? InputState.PointerPressed : InputState.SecondaryPressed;
+
+    private static void Capture(Node? target, Vector2 position, PointerButton button)
+    {
+        if (s_captured is not null || target?.GetComponent<PointerArea>() is not { TakesInput: true } area)
+        {
+            return;
+        }
+        s_captured = area;
+        s_capturedButton = button;
+        area.RaisePressed(position, button);
+    }
+
+    private static void Release(Vector2 position, PointerButton button)
+    {
+        if (s_captured is { } area && s_capturedButton == button)
+        {
+            s_captured = null;
+            area.RaiseReleased(position, button);
         }
     }
 
     /// <summary>
-    /// Clicks every interactable button whose shortcut is <paramref name="key"/>, topmost canvas first. A canvas
-    /// that blocks the pointer is modal for keys too: canvases below it get nothing.
+    /// Clicks every interactable button whose shortcut is <paramref name="key"/> with these modifiers, topmost
+    /// canvas first. A canvas that blocks the pointer is modal for keys too: canvases below it get nothing.
     /// </summary>
-    private static void ProcessKey(Key key)
+    private static void ProcessKey(Key key, KeyModifiers modifiers)
     {
         var canvases = UiSystem.SortedCanvases();
         for (var c = canvases.Count - 1; c >= 0; c--)
@@ -91,7 +194,7 @@ internal static class UiInput
             {
                 continue;
             }
-            ClickShortcuts(canvas.Node, key);
+            ClickShortcuts(canvas.Node, key, modifiers);
             if (canvas.BlocksPointer)
             {
                 return;
@@ -99,15 +202,13 @@ internal static class UiInput
         }
     }
 
-    /// <summary>The button that the pointer at <paramref name="position"/> would click, if any.</summary>
-    private static Button? ButtonAt(Vector2 position)
+    private static T? Nearest<T>(Node? target) where T : Component
     {
-        var target = TargetAt(position);
         for (var node = target; node is not null; node = node.Parent)
         {
-            if (node.GetComponent<Button>() is { } button)
+            if (node.GetComponent<T>() is { } found)
             {
-                return button;
+                return found;
             }
         }
         return null;
@@ -125,7 +226,7 @@ internal static class UiInput
             {
                 continue;
             }
-            var hit = Hit(canvas.Node, screen, position, isCanvas: true);
+            var hit = Hit(canvas.Node, screen, position, isCanvas: true, clip: null);
             if (hit is not null)
             {
                 return hit;
@@ -139,13 +240,18 @@ internal static class UiInput
     }
 
     // Children lie over their parent and later siblings over earlier ones: the last drawn is found first.
-    private static Node? Hit(Node node, Rect parentRect, Vector2 point, bool isCanvas)
+    private static Node? Hit(Node node, Rect parentRect, Vector2 point, bool isCanvas, Rect? clip)
     {
         var rect = isCanvas ? parentRect : UiSystem.Place(node, parentRect);
+        if (UiSystem.IsClipped(node, rect, clip))
+        {
+            return null;
+        }
+        var childClip = node.GetComponent<ScrollView>() is null ? clip : UiSystem.Intersect(clip, rect);
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (children[i].ActiveSelf && Hit(children[i], rect, point, isCanvas: false) is { } hit)
+            if (children[i].ActiveSelf && Hit(children[i], rect, point, isCanvas: false, childClip) is { } hit)
             {
                 return hit;
             }
@@ -157,7 +263,7 @@ internal static class UiInput
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Button or Image { BlocksPointer: true })
+            if (components[i] is Button or TextField or PointerArea or ScrollView or Image { BlocksPointer: true })
             {
                 return node;
             }
@@ -165,20 +271,20 @@ internal static class UiInput
         return null;
     }
 
-    private static void ClickShortcuts(Node node, Key key)
+    private static void ClickShortcuts(Node node, Key key, KeyModifiers modifiers)
     {
         if (!node.ActiveSelf)
         {
             return;
         }
-        if (node.GetComponent<Button>() is { } button && button.Shortcut == key)
+        if (node.GetComponent<Button>() is { } button && button.Shortcut == key && key != Key.None && button.ShortcutMatches(modifiers))
         {
             button.Click();
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            ClickShortcuts(children[i], key);
+            ClickShortcuts(children[i], key, modifiers);
         }
     }
 

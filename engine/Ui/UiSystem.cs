@@ -36,6 +36,9 @@ public static class UiSystem
         }
     }
 
+    /// <summary>The text field that has the keyboard focus, or null.</summary>
+    public static TextField? FocusedField { get; private set; }
+
     /// <summary>Raised before a button's own click handlers, for every button clicked (the UI's click sound listens).</summary>
     public static event Action<Button>? ButtonClicked;
 
@@ -66,7 +69,7 @@ public static class UiSystem
             var canvas = s_canvases[c];
             if (IsShown(canvas))
             {
-                Draw(canvas.Node, ScreenRect, isCanvas: true, DrawLook.None);
+                Draw(canvas.Node, ScreenRect, isCanvas: true, DrawLook.None, clip: null);
             }
         }
     }
@@ -78,6 +81,7 @@ public static class UiSystem
         s_sequence = 0;
         ButtonClicked = null;
         UiInput.Reset();
+        FocusedField = null;
         s_builtFrame = -1;
         s_list.Clear();
         s_list.Size = new Vector2(720, 1280);
@@ -92,6 +96,66 @@ public static class UiSystem
 
     private static Letterbox WindowBox =>
         Letterbox.Fit(s_list.Size, InputState.WindowSize is { X: > 0, Y: > 0 } window ? window : s_list.Size);
+
+    /// <summary>Gives the keyboard focus to <paramref name="field"/> (none when null); the field that had it submits first.</summary>
+    internal static void SetFocus(TextField? field)
+    {
+        if (ReferenceEquals(FocusedField, field))
+        {
+            return;
+        }
+        var previous = FocusedField;
+        FocusedField = null;
+        previous?.OnFocusLost();
+        FocusedField = field;
+        field?.OnFocusGained();
+    }
+
+    /// <summary>Tab: the focus goes to the next field that takes input, in drawing order (the previous one backwards), its text selected.</summary>
+    internal static void MoveFocus(TextField from, bool backwards)
+    {
+        var fields = new List<TextField>();
+        SortedCanvases();
+        foreach (var canvas in s_canvases)
+        {
+            if (IsShown(canvas))
+            {
+                CollectFields(canvas.Node, fields);
+            }
+        }
+        var index = fields.IndexOf(from);
+        if (fields.Count == 0 || index < 0)
+        {
+            SetFocus(null);
+            return;
+        }
+        var next = fields[(index + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+        if (ReferenceEquals(next, from))
+        {
+            from.OnFocusLost();
+            from.OnFocusGained();
+        }
+        else
+        {
+            SetFocus(next);
+        }
+        next.Select(0, next.Text.Length);
+    }
+
+    private static void CollectFields(Node node, List<TextField> fields)
+    {
+        if (node.GetComponent<TextField>() is { TakesInput: true } field)
+        {
+            fields.Add(field);
+        }
+        foreach (var child in node.Children)
+        {
+            if (child.ActiveSelf)
+            {
+                CollectFields(child, fields);
+            }
+        }
+    }
 
     internal static void Register(Canvas canvas)
     {
@@ -159,6 +223,7 @@ public static class UiSystem
     {
         var rect = isCanvas ? parentRect : Place(node, parentRect);
         node.GetComponent<HorizontalLayoutGroup>()?.Arrange(rect);
+        node.GetComponent<ScrollView>()?.Arrange(rect);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -169,17 +234,26 @@ public static class UiSystem
         }
     }
 
-    private static void Draw(Node node, Rect parentRect, bool isCanvas, in DrawLook parentLook)
+    private static void Draw(Node node, Rect parentRect, bool isCanvas, in DrawLook parentLook, Rect? clip)
     {
         var rect = isCanvas ? parentRect : Place(node, parentRect);
+        if (IsClipped(node, rect, clip))
+        {
+            return;
+        }
         var look = parentLook;
         var components = node.Components;
+        ScrollView? view = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case HorizontalLayoutGroup layout:
                     layout.Arrange(rect);
+                    break;
+                case ScrollView scroll:
+                    scroll.Arrange(rect);
+                    view = scroll;
                     break;
                 case Button button:
                     button.ApplyLook();
@@ -206,16 +280,45 @@ public static class UiSystem
                 case Label label:
                     label.Draw(s_list, rect, look);
                     break;
+                case TextField field:
+                    field.Draw(s_list, rect, look);
+                    break;
             }
         }
+        var childClip = view is null ? clip : Intersect(clip, rect);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i].ActiveSelf)
             {
-                Draw(children[i], rect, isCanvas: false, look);
+                Draw(children[i], rect, isCanvas: false, look, childClip);
             }
         }
+        view?.DrawBar(s_list, rect, look);
+    }
+
+    /// <summary>
+    /// True when a scroll view leaves the node out: it lies under a view (<paramref name="clip"/> is the view's
+    /// rectangle) and is not wholly inside it. The view's content rectangle itself is never left out.
+    /// </summary>
+    internal static bool IsClipped(Node node, Rect rect, Rect? clip)
+    {
+        if (clip is not { } view || (node.Parent?.GetComponent<ScrollView>() is { } scroll && scroll.IsContent(node)))
+        {
+            return false;
+        }
+        const float slack = 0.5f;
+        return rect.X < view.X - slack || rect.Y < view.Y - slack || rect.Max.X > view.Max.X + slack || rect.Max.Y > view.Max.Y + slack;
+    }
+
+    internal static Rect? Intersect(Rect? clip, Rect rect)
+    {
+        if (clip is not { } other)
+        {
+            return rect;
+        }
+        float x = Math.Max(other.X, rect.X), y = Math.Max(other.Y, rect.Y);
+        return new Rect(x, y, Math.Max(0, Math.Min(other.Max.X, rect.Max.X) - x), Math.Max(0, Math.Min(other.Max.Y, rect.Max.Y) - y));
     }
 
     internal static Rect Place(Node node, Rect parentRect) =>

@@ -5,8 +5,6 @@ namespace Ostrel.GameCore.BoardCore.Board;
 
 public class BasicBoard : ABoard
 {
-    private readonly Dictionary<ABoardElement, Coordinates> _places = new(ReferenceEqualityComparer.Instance);
-
     public BasicBoard(int width, int height)
         : base(width, height)
     {
@@ -32,47 +30,49 @@ public class BasicBoard : ABoard
             return false;
         }
         _grid[col].Add(element);
+        element.PlaceHint = new Coordinates(col, _grid[col].Count - 1);
         _matchHandler.Queue(element);
         _boardElementCounter.Increase(element);
         NotifyBoardHasChanged();
         return true;
     }
 
-    // Pieces move only down their own column (when a piece below leaves), so a remembered place is checked,
-    // then the column below it searched, and only a piece not seen before makes the whole board be indexed.
+    // Pieces move only down their own column (when a piece below leaves), so the place a piece was last found
+    // at is checked, then the column below it searched, and only a piece not found there makes the whole
+    // board be scanned. The place is kept on the piece, so a lookup needs no table; it is only a hint, always
+    // checked against this board's columns.
     public override Coordinates GetElementCoord(ABoardElement element)
     {
-        if (_places.TryGetValue(element, out var known))
+        var hint = element.PlaceHint;
+        if (hint.x >= 0 && hint.x < _grid.Count)
         {
-            var column = _grid[known.x];
-            for (var y = Math.Min(known.y, column.Count - 1); y >= 0; y--)
+            var column = _grid[hint.x];
+            for (var y = Math.Min(hint.y, column.Count - 1); y >= 0; y--)
             {
                 if (ReferenceEquals(column[y], element))
                 {
-                    var place = new Coordinates(known.x, y);
-                    _places[element] = place;
-                    return place;
+                    return Remember(element, new Coordinates(hint.x, y));
                 }
             }
         }
-        IndexPlaces();
-        return _places.TryGetValue(element, out known)
-            ? known
-            : throw new InvalidOperationException("Element not found on board");
-    }
-
-    private void IndexPlaces()
-    {
-        _places.Clear();
         for (var x = 0; x < _grid.Count; x++)
         {
             var column = _grid[x];
             for (var y = 0; y < column.Count; y++)
             {
-                // The lowest place of a piece that stands twice, as a scan from the bottom-left finds it.
-                _places.TryAdd(column[y], new Coordinates(x, y));
+                if (ReferenceEquals(column[y], element))
+                {
+                    return Remember(element, new Coordinates(x, y));
+                }
             }
         }
+        throw new InvalidOperationException("Element not found on board");
+    }
+
+    private static Coordinates Remember(ABoardElement element, Coordinates place)
+    {
+        element.PlaceHint = place;
+        return place;
     }
 
     /// <summary>

@@ -7,76 +7,154 @@ namespace Ostrel.GameCore.BoardCore.Board;
 /// Runs the clearing cascade one pass at a time. A pass examines the pieces queued since the last pass,
 /// raises the callbacks of every group it finds, queues the pieces above each group for the next pass, and
 /// only at its end takes the groups off the board, so every search in a pass sees the board as it was
-/// before the pass. Membership tests are set lookups and the working lists are kept from pass to pass,
-/// so a pass costs time in proportion to the board and allocates only the matchers' groups.
+/// before the pass. Since nothing moves during a pass, a piece is known by its slot there and membership is
+/// a mark in a slot grid; the working arrays are kept from pass to pass, so a pass costs time in proportion
+/// to the board and allocates only the matchers' groups.
 /// </summary>
 public class BasicBoardMatchHandler : IBoardMatchHandler
 {
-    private ElementOrderedSet _queueElements = new();
-    private ElementOrderedSet _nextQueueElements = new();
+    private PassQueue _queueElements = new();
+    private PassQueue _nextQueueElements = new();
     private readonly List<ABoardElement> _toClearElements = new();
-    private readonly HashSet<ABoardElement> _toClearSet = new(ReferenceEqualityComparer.Instance);
 
-    // Scratch of one group's steps.
-    private readonly HashSet<ABoardElement> _group = new(ReferenceEqualityComparer.Instance);
+    // Per-slot marks, each valid while it equals its stamp: scheduled for clearing in this pass, member of
+    // the group at hand, already collected above the group at hand.
+    private int[] _toClearMarks = [];
+    private int[] _groupMarks = [];
+    private int[] _aboveMarks = [];
+    private int _passStamp;
+    private int _groupStamp;
+
+    // Scratch of one group's steps: the members' slots in group order, the lowest member row per column,
+    // and the slots above the group bucketed by row.
+    private readonly List<int> _groupSlots = new();
+    private int[] _lowestMember = [];
+    private int[] _aboveByRow = [];
+    private int[] _aboveInRow = [];
     private readonly List<ABoardElement> _surroundings = new();
-    private readonly List<ABoardElement> _toMove = new();
-    private readonly HashSet<ABoardElement> _above = new(ReferenceEqualityComparer.Instance);
-    private List<ABoardElement>[] _aboveByRow = [];
+
+    private bool _inPass;
+    private ABoard? _passBoard;
+    private int _height;
 
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {
-        if (!_queueElements.Contains(element))
+        if (!_inPass)
         {
             _nextQueueElements.Add(element);
+            return;
         }
+        var (x, y) = _passBoard!.GetElementCoord(element);
+        QueueAt(element, (x * _height) + y);
     }
 
     public bool AttemptMatch()
     {
-        // The sets are reused from pass to pass rather than made anew.
-        (_queueElements, _nextQueueElements) = (_nextQueueElements, _queueElements);
-        _nextQueueElements.Clear();
-        _toClearElements.Clear();
-        _toClearSet.Clear();
-
+        var board = Board;
+        BeginPass(board);
         var matched = false;
-        while (_queueElements.TryTakeFirst(out var element))
+        try
         {
-            matched |= Match(element);
+            while (_queueElements.TryTakeFirst(out var element))
+            {
+                matched |= Match(board, element);
+            }
+        }
+        finally
+        {
+            EndPass();
         }
         if (!matched)
         {
             return false;
         }
-        RemoveMatchedElements(_toClearElements);
-        Board.NotifyBoardHasChanged();
+        RemoveMatchedElements(board, _toClearElements);
+        board.NotifyBoardHasChanged();
         return true;
     }
 
-    private bool Match(ABoardElement element)
+    private void BeginPass(ABoard board)
+    {
+        // The queues are reused from pass to pass rather than made anew.
+        (_queueElements, _nextQueueElements) = (_nextQueueElements, _queueElements);
+        _nextQueueElements.Clear();
+        _toClearElements.Clear();
+
+        _height = board.Height;
+        var size = board.Width * _height;
+        if (_toClearMarks.Length < size)
+        {
+            _toClearMarks = new int[size];
+            _groupMarks = new int[size];
+            _aboveMarks = new int[size];
+            _aboveByRow = new int[size];
+            _toClearElements.EnsureCapacity(size);
+            _groupSlots.EnsureCapacity(size);
+            _surroundings.EnsureCapacity(4 * size);
+        }
+        if (_lowestMember.Length < board.Width)
+        {
+            _lowestMember = new int[board.Width];
+        }
+        if (_aboveInRow.Length < _height)
+        {
+            _aboveInRow = new int[_height];
+        }
+        _passStamp++;
+        _nextQueueElements.BeginPass(board);
+        _queueElements.BeginPass(board);
+        _passBoard = board;
+        _inPass = true;
+    }
+
+    private void EndPass()
+    {
+        _inPass = false;
+        _passBoard = null;
+        _queueElements.EndPass();
+        _nextQueueElements.EndPass();
+    }
+
+    private void QueueAt(ABoardElement element, int slot)
+    {
+        if (!_queueElements.Contains(slot))
+        {
+            _nextQueueElements.Add(element, slot);
+        }
+    }
+
+    private bool Match(ABoard board, ABoardElement element)
     {
         var group = element.GetMatcher().GetMatchFrom(element);
         if (group is null || group.Count == 0)
         {
             return false;
         }
-        _group.Clear();
-        foreach (var member in group)
-        {
-            _group.Add(member);
-        }
+        MarkGroup(board, group);
         InvokeMatches(group);
-        InvokeSurroundElements(group);
-        InvokeOnMovedown(_group);
+        InvokeSurroundElements(board, group);
+        InvokeOnMovedown(board);
         // NOTE: queue the pieces above before dropping the group from the queues: members standing on other
         // members get queued here and must be taken out again by the next step.
-        GetElementsToMove(group);
+        GetElementsToMove(board);
         RemoveMatchedElementsQueues(group);
         return true;
+    }
+
+    private void MarkGroup(ABoard board, List<ABoardElement> group)
+    {
+        _groupStamp++;
+        _groupSlots.Clear();
+        foreach (var member in group)
+        {
+            var (x, y) = board.GetElementCoord(member);
+            var slot = (x * _height) + y;
+            _groupMarks[slot] = _groupStamp;
+            _groupSlots.Add(slot);
+        }
     }
 
     private static void InvokeMatches(List<ABoardElement> group)
@@ -87,32 +165,39 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private void InvokeSurroundElements(List<ABoardElement> group)
+    private void InvokeSurroundElements(ABoard board, List<ABoardElement> group)
     {
-        foreach (var element in GetMatchSurroundings(group))
+        foreach (var element in GetMatchSurroundings(board))
         {
             element.RaiseNearMatch();
         }
     }
 
     // Tells every piece above group members how far this group makes it fall; a piece that cannot move down
-    // holds up everything above it.
-    private static void InvokeOnMovedown(HashSet<ABoardElement> group)
+    // holds up everything above it. Only the columns the group stands in, from their lowest member up, can
+    // have such pieces.
+    private void InvokeOnMovedown(ABoard board)
     {
-        var board = Board;
-        for (var x = 0; x < board.Width; x++)
+        var width = board.Width;
+        Array.Fill(_lowestMember, int.MaxValue, 0, width);
+        foreach (var slot in _groupSlots)
+        {
+            var x = slot / _height;
+            _lowestMember[x] = Math.Min(_lowestMember[x], slot % _height);
+        }
+        for (var x = 0; x < width; x++)
         {
             var fall = 0;
             var count = board.GetTotalElementsAtColumn(x);
-            for (var y = 0; y < count; y++)
+            for (var y = _lowestMember[x]; y < count; y++)
             {
-                var element = board.GetElemntAt(x, y);
-                if (group.Contains(element))
+                if (_groupMarks[(x * _height) + y] == _groupStamp)
                 {
                     fall++;
                 }
                 else if (fall > 0)
                 {
+                    var element = board.GetElemntAt(x, y);
                     if (element.CanMoveDown())
                     {
                         element.RaiseMoveDown(fall);
@@ -126,30 +211,60 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private void GetElementsToMove(List<ABoardElement> group)
+    // The pieces above the group, row by row from the bottom, leaving out those this pass still examines
+    // (they are matched at their current place) and those it already clears.
+    private void GetElementsToMove(ABoard board)
     {
-        foreach (var element in GetMatchTop(group))
+        Array.Clear(_aboveInRow, 0, _height);
+        var topRow = -1;
+        foreach (var slot in _groupSlots)
         {
-            Queue(element);
+            var x = slot / _height;
+            var count = board.GetTotalElementsAtColumn(x);
+            // Going up from a member, the first slot already collected means the rest of the column is too.
+            for (var row = (slot % _height) + 1; row < count; row++)
+            {
+                var above = (x * _height) + row;
+                if (_aboveMarks[above] == _groupStamp)
+                {
+                    break;
+                }
+                _aboveMarks[above] = _groupStamp;
+                _aboveByRow[(row * board.Width) + _aboveInRow[row]++] = above;
+                topRow = Math.Max(topRow, row);
+            }
+        }
+
+        for (var row = 0; row <= topRow; row++)
+        {
+            for (var i = 0; i < _aboveInRow[row]; i++)
+            {
+                var slot = _aboveByRow[(row * board.Width) + i];
+                if (!_queueElements.Contains(slot) && _toClearMarks[slot] != _passStamp)
+                {
+                    QueueAt(board.GetElemntAt(slot / _height, slot % _height), slot);
+                }
+            }
         }
     }
 
     private void RemoveMatchedElementsQueues(List<ABoardElement> group)
     {
-        foreach (var element in group)
+        for (var i = 0; i < group.Count; i++)
         {
-            _queueElements.Remove(element);
-            _nextQueueElements.Remove(element);
-            if (_toClearSet.Add(element))
+            var slot = _groupSlots[i];
+            _queueElements.Remove(slot);
+            _nextQueueElements.Remove(slot);
+            if (_toClearMarks[slot] != _passStamp)
             {
-                _toClearElements.Add(element);
+                _toClearMarks[slot] = _passStamp;
+                _toClearElements.Add(group[i]);
             }
         }
     }
 
-    private static void RemoveMatchedElements(List<ABoardElement> list)
+    private static void RemoveMatchedElements(ABoard board, List<ABoardElement> list)
     {
-        var board = Board;
         foreach (var element in list)
         {
             board.Remove(element);
@@ -157,13 +272,13 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     }
 
     // Every occupied neighbour of every member, once per member it touches, minus the members themselves.
-    private List<ABoardElement> GetMatchSurroundings(List<ABoardElement> group)
+    private List<ABoardElement> GetMatchSurroundings(ABoard board)
     {
-        var board = Board;
         _surroundings.Clear();
-        foreach (var element in group)
+        foreach (var slot in _groupSlots)
         {
-            var (x, y) = board.GetElementCoord(element);
+            var x = slot / _height;
+            var y = slot % _height;
             AddIfNeighbour(board, x - 1, y);
             AddIfNeighbour(board, x + 1, y);
             AddIfNeighbour(board, x, y - 1);
@@ -174,55 +289,9 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     private void AddIfNeighbour(ABoard board, int x, int y)
     {
-        if (board.IsBetweenBounds(x, y) && board.GetElemntAt(x, y) is var element && !_group.Contains(element))
+        if (board.IsBetweenBounds(x, y) && _groupMarks[(x * _height) + y] != _groupStamp)
         {
-            _surroundings.Add(element);
+            _surroundings.Add(board.GetElemntAt(x, y));
         }
-    }
-
-    // The pieces above the group, row by row from the bottom, leaving out those this pass still examines
-    // (they are matched at their current place) and those it already clears. A piece stands in one row
-    // only, so one set keeps both the rows and the result free of repeats.
-    private List<ABoardElement> GetMatchTop(List<ABoardElement> group)
-    {
-        var board = Board;
-        if (_aboveByRow.Length < board.Height)
-        {
-            _aboveByRow = new List<ABoardElement>[board.Height];
-            for (var row = 0; row < _aboveByRow.Length; row++)
-            {
-                _aboveByRow[row] = new List<ABoardElement>();
-            }
-        }
-        _above.Clear();
-        var topRow = -1;
-        foreach (var element in group)
-        {
-            var (x, y) = board.GetElementCoord(element);
-            var count = board.GetTotalElementsAtColumn(x);
-            for (var row = y + 1; row < count; row++)
-            {
-                var above = board.GetElemntAt(x, row);
-                if (_above.Add(above))
-                {
-                    _aboveByRow[row].Add(above);
-                    topRow = Math.Max(topRow, row);
-                }
-            }
-        }
-
-        _toMove.Clear();
-        for (var row = 0; row <= topRow; row++)
-        {
-            foreach (var element in _aboveByRow[row])
-            {
-                if (!_queueElements.Contains(element) && !_toClearSet.Contains(element))
-                {
-                    _toMove.Add(element);
-                }
-            }
-            _aboveByRow[row].Clear();
-        }
-        return _toMove;
     }
 }

@@ -67,6 +67,14 @@ public sealed class LevelData
 
     /// <summary>The pieces on the starting grid.</summary>
     public int PieceCount => Grid.Sum(c => c.Count);
+
+    /// <summary>A <see cref="Copy"/> dealt from <paramref name="seed"/>.</summary>
+    public LevelData WithSeed(int seed)
+    {
+        var copy = Copy();
+        copy.Seed = seed;
+        return copy;
+    }
 }
 
 /// <summary>A dealt kind and its weight in probability points.</summary>

@@ -69,6 +69,19 @@ public static class LevelProgress
         return new WinRecord(stars, best, coins);
     }
 
+    /// <summary>Takes <paramref name="coins"/> from the player's and stores the save; false, with nothing taken, when they have fewer.</summary>
+    public static bool TrySpend(int coins)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        if (Economy.SoftCoins < coins)
+        {
+            return false;
+        }
+        Economy.SoftCoins -= coins;
+        Write();
+        return true;
+    }
+
     /// <summary>Reads the saved game again on next use, as a new run does. For tests.</summary>
     internal static void Reset()
     {

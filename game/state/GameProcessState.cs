@@ -4,6 +4,7 @@ using Ostrel.Analytics.DevConsole;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Input;
+using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using Ostrel.Meta;
 using Ostrel.Testing;
@@ -29,7 +30,8 @@ public static class GameProcessState
 
     /// <summary>
     /// The game's own state alone, as a relaunch over the same store: the level, progress and coins, the input
-    /// blocker, the generator seed, the played level, the level pack, the progress and the save store's cache.
+    /// blocker, the generator seed, the played level, the level pack, the progress, the save store's cache and
+    /// the editor's session.
     /// </summary>
     internal static void ResetGame()
     {
@@ -53,5 +55,6 @@ public static class GameProcessState
         LevelPack.Reset();
         LevelProgress.Reset();
         DataSaver.Reset();
+        EditorSession.Reset();
     }
 }

@@ -190,19 +190,7 @@ public sealed class OutboxFile : IDeferredFile
         }
     }
 
-    // NOTE: without the file's lock, through a handle of its own, so that a slow disk never holds up a write.
-    void IDeferredFile.Sync()
-    {
-        try
-        {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // The next sync tries again; what was written is in the OS, safe from a kill.
-        }
-    }
+    void IDeferredFile.Sync() => IDeferredFile.SyncAppendedFile(Path);
 
     void IDeferredFile.Discard()
     {

@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
 using Ostrel.App;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -41,6 +42,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames abc", "--frames takes a whole number of 1 or more, not \"abc\".")]
     [InlineData("--frames 0", "--frames takes a whole number of 1 or more, not \"0\".")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene and --level.")]
     [InlineData("--click 60:Accept", "--click needs --headless: in the window, click yourself.")]
     [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
     [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
@@ -52,6 +54,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains(message, _error.ToString());
         Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Editor_opens_the_editor_scene_on_the_level_asked_for_from_the_resources_given()
+    {
+        var resources = Path.Combine(_dataDir, "Resources");
+        FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
+
+        var code = Run("--headless", "--frames", "2", "--data-dir", _dataDir, "--resources", resources, "--editor", "1");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", _error.ToString());
+        Assert.Equal(Ostrel.LevelEditor.EditorSession.EDITOR_SCENE, Scene.Path);
+        Assert.Equal(resources, Engine.Content.Resources.Root);
+        Assert.Equal(1, Ostrel.LevelEditor.EditorSession.Current!.Number);
+        Assert.False(Ostrel.LevelEditor.EditorSession.Current.IsNew);
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
     }
 
     [Fact]

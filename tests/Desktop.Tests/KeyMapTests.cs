@@ -16,6 +16,8 @@ public class KeyMapTests
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     [InlineData(KeyboardKey.Space, Key.Space)]
     [InlineData(KeyboardKey.Down, Key.Down)]
+    [InlineData(KeyboardKey.Delete, Key.Delete)]
+    [InlineData(KeyboardKey.End, Key.End)]
     [InlineData(KeyboardKey.LeftShift, Key.None)]
     public void MapsRaylibKeysOntoTheEnginesKeys(KeyboardKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
 }

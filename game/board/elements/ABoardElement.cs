@@ -35,6 +35,29 @@ public abstract class ABoardElement : ICloneable
 
     object ICloneable.Clone() => Clone();
 
+    // The piece's concrete class, read once: asking an object for its type is a lookup, and the matcher
+    // compares kinds for every slot it visits.
+    internal Type Kind { get; }
+
+    protected ABoardElement()
+    {
+        Kind = GetType();
+    }
+
+    // Where a board last found this piece: a hint the board checks before it trusts it. One long, so that a
+    // read on one thread never sees half of a write on another.
+    private long _placeHint;
+
+    internal Coordinates PlaceHint
+    {
+        get
+        {
+            var hint = Volatile.Read(ref _placeHint);
+            return new Coordinates((int)(hint >> 32), (int)hint);
+        }
+        set => Volatile.Write(ref _placeHint, ((long)value.x << 32) | (uint)value.y);
+    }
+
     // The match handler raises these while it runs a pass.
     internal void RaiseMatched() => OnMatched?.Invoke();
 

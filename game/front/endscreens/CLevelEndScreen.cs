@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
+using Ostrel.Assist;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Ostrel.Logging;
@@ -29,6 +30,7 @@ public sealed class CLevelEndScreen : Component
     [SerializeField] private Color _starEarned = Color.White;
     [SerializeField] private Color _starMissed = Color.Black;
     [SerializeField] private Label? _resultLabel;
+    [SerializeField] private CLevelAssist? _assist;
 #pragma warning restore CS0649
 
     /// <summary>The start of the line logged at every win of a level of the pack.</summary>
@@ -71,6 +73,10 @@ public sealed class CLevelEndScreen : Component
         var level = PlayedLevel.Current;
         var throwsLeft = GameStateData.InLevelState.Thrower?.GetQueue()?.GetRemainingCount() ?? 0;
         var stars = level?.StarsFor(throwsLeft) ?? 1;
+        if (_assist is { Assisted: true })
+        {
+            stars = Math.Min(stars, CLevelAssist.MAX_ASSISTED_STARS);
+        }
         for (var i = 0; i < _stars.Count; i++)
         {
             _stars[i].Color = i < stars ? _starEarned : _starMissed;

@@ -86,6 +86,25 @@ public class CBoardFeedbackHandler : Component
         _subscribedBoards.Add(board);
     }
 
+    /// <summary>
+    /// Shows the board that replaced the level's while no cascade runs (an undo rebuilt the level): the old
+    /// board's views go and its changes are no longer followed, the new board's are.
+    /// </summary>
+    public void OnBoardReplaced()
+    {
+        foreach (var board in _subscribedBoards)
+        {
+            board.OnBoardChange -= OnBoardChanged;
+        }
+        _subscribedBoards.Clear();
+        // Nothing moved: the pieces are made anew where they stood, so no refresh (and no motion) is reported.
+        RemoveViews();
+        LoadBoard();
+        var current = LevelBoard;
+        current.OnBoardChange += OnBoardChanged;
+        _subscribedBoards.Add(current);
+    }
+
     /// <summary>Adds one view per occupied slot, column by column, bottom to top; the views already there stay.</summary>
     public void LoadBoard()
     {
@@ -122,6 +141,14 @@ public class CBoardFeedbackHandler : Component
     // present now are removed; the ones LoadBoard makes next must survive.
     private void RefreshBoard()
     {
+        RemoveViews();
+        LoadBoard();
+        OnViewsRefreshed?.Invoke(_previousPlaces);
+    }
+
+    // Remembers where each removed view stood, for the motion that follows a refresh.
+    private void RemoveViews()
+    {
         var views = Required(_elementsContainer, nameof(_elementsContainer)).Node.Children;
         _previousPlaces.Clear();
         for (var i = 0; i < views.Count; i++)
@@ -136,8 +163,6 @@ public class CBoardFeedbackHandler : Component
                 views[i].Destroy();
             }
         }
-        LoadBoard();
-        OnViewsRefreshed?.Invoke(_previousPlaces);
     }
 
     private void OnBoardChanged()

@@ -24,4 +24,17 @@ public class CThrowingButtonCreator : Component
             copy.ColumnIndex = i;
         }
     }
+
+    /// <summary>Points the buttons at the level's thrower again, after it was replaced (an undo rebuilt the level).</summary>
+    public void OnThrowerReplaced()
+    {
+        var thrower = GameStateData.InLevelState.Thrower;
+        foreach (var child in Node.Children)
+        {
+            if (child.GetComponent<CThrowingButton>() is { } button)
+            {
+                button.ElementThrower = thrower;
+            }
+        }
+    }
 }

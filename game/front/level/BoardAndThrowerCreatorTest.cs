@@ -35,6 +35,9 @@ public class BoardAndThrowerCreatorTest : Component
 
     private LevelData _level = new();
 
+    /// <summary>The level as this scene deals it: its data, with the seed in effect.</summary>
+    public LevelData Played { get; private set; } = new();
+
     protected override void Awake()
     {
         _level = PlayedLevel.Current ??= LevelPack.Get(1);
@@ -54,6 +57,7 @@ public class BoardAndThrowerCreatorTest : Component
     private void InitializeThrower()
     {
         var seed = LevelGeneratorSeed.Value ?? _level.Seed;
+        Played = _level.WithSeed(seed);
         var generator = LevelModel.CreateGenerator(_level.Weights, new System.Random(seed));
         LevelModel.BuildThrower(generator, _queueInitialCount, GameStateData.InLevelState);
         Required(_throwingFeedback, nameof(_throwingFeedback)).OnThrowerLoaded();

@@ -33,6 +33,13 @@ internal static class Xdotool
         Check(Run("mouseup", "1"));
     }
 
+    /// <summary>Types a key chord ("ctrl+s", "F5") into the window under the pointer, as the keyboard would.</summary>
+    public static void Key(string chord)
+    {
+        Check(Run("key", "--delay", "120", chord));
+        Thread.Sleep(150);
+    }
+
     /// <summary>Clicks as <c>xdotool click</c> does: the press and the release back to back, within one frame of the app.</summary>
     public static void QuickClick(string window, Vector2 point)
     {

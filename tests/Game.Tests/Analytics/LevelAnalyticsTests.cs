@@ -78,6 +78,33 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
     }
 
+    [Fact]
+    public void A_hint_and_an_undo_report_the_level_the_throws_left_and_the_coins_left()
+    {
+        Ostrel.GameState.SaveSystem.DataSaver.SaveGame = new() { EconomyData = new() { SoftCoins = 100 } };
+        StartAnalytics(RED_FIRST);
+        var assist = Named("LevelAssist").GetComponent<Ostrel.Assist.CLevelAssist>()!;
+
+        PressKey(Engine.Input.Key.H);
+        for (var frame = 0; frame < 20_000 && assist.HintColumn is null; frame++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        ThrowAndSettle(assist.HintColumn!.Value);
+        Host.PressKey(Engine.Input.Key.Z, Engine.Input.KeyModifiers.Control);
+        Host.Step(10);
+
+        // HINT_USED before the throw (10 left, 100 - 30 coins), UNDO_USED after it is taken back (10 left again, 70 - 20).
+        Assert.Equal(
+            [(HintUsedEvent.EVENT_KEY, 1, 10, 70), (UndoUsedEvent.EVENT_KEY, 1, 10, 50)],
+            AmplitudeClient.Instance.RecentEvents.Where(e => e.EventType.EndsWith("_USED", StringComparison.Ordinal)).Select(e => (
+                e.EventType,
+                Number(e, ALevelEvent.LEVEL_INDEX),
+                Number(e, ALevelEvent.THROWS_LEFT),
+                Number(e, AAssistEvent.COINS_LEFT))));
+    }
+
     /// <summary>Loads the game and lets analytics finish its start-up.</summary>
     private void StartAnalytics(int seed)
     {
@@ -86,9 +113,12 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     }
 
     // An event that waited in the pending queue carries its values as text.
+    private static int Number(AmplitudeEvent sent, string key) =>
+        Convert.ToInt32(sent.EventProperties[key], System.Globalization.CultureInfo.InvariantCulture);
+
     private static (string, int, int, int) Summary(AmplitudeEvent sent) => (
         sent.EventType,
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.LEVEL_INDEX], System.Globalization.CultureInfo.InvariantCulture),
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_USED], System.Globalization.CultureInfo.InvariantCulture),
-        Convert.ToInt32(sent.EventProperties[ALevelEvent.THROWS_LEFT], System.Globalization.CultureInfo.InvariantCulture));
+        Number(sent, ALevelEvent.LEVEL_INDEX),
+        Number(sent, ALevelEvent.THROWS_USED),
+        Number(sent, ALevelEvent.THROWS_LEFT));
 }

@@ -184,6 +184,21 @@ public class BasicBoardTests
     }
 
     [Fact]
+    public void A_piece_on_two_boards_is_found_at_its_place_on_each()
+    {
+        var piece = new RedBasicBoardElement();
+        var low = new BasicBoard(5, 10);
+        var high = new BasicBoard(5, 10);
+        low.ThrowAtColumn(piece, 3);
+        high.ThrowAtColumn(new BlueBasicBoardElement(), 1);
+        high.ThrowAtColumn(piece, 1);
+
+        Assert.Equal(new Coordinates(3, 0), low.GetElementCoord(piece));
+        Assert.Equal(new Coordinates(1, 1), high.GetElementCoord(piece));
+        Assert.Equal(new Coordinates(3, 0), low.GetElementCoord(piece));
+    }
+
+    [Fact]
     public void A_piece_not_on_the_board_is_not_found()
     {
         var board = Layout.Publish("RB");

@@ -19,12 +19,7 @@ public sealed class AppResources : IDisposable
     public static AppResources Copy()
     {
         var root = Path.Combine(Path.GetTempPath(), "ostrel-resources-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        FolderCopy.CopyAll(Shipped, root);
         return new AppResources(root);
     }
 

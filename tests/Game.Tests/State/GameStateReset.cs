@@ -19,13 +19,16 @@ public static class GameStateReset
     /// <see cref="GameProcessState.ResetForTests"/> over <paramref name="resourcesRoot"/>, then the consent
     /// module set up from those resources. The clock stands still, so that analytics' real delays (the wait
     /// for attribution, the stand-ins' reports) never run into a later test; the stand-ins write their
-    /// outboxes to an emptied folder of this test process.
+    /// outboxes to <paramref name="dataFolder"/>, by default an emptied folder of this test process.
     /// </summary>
-    public static MemoryPreferenceStore ResetWithAnalytics(string resourcesRoot)
+    public static MemoryPreferenceStore ResetWithAnalytics(string resourcesRoot, string? dataFolder = null)
     {
-        DeleteFolder(s_sharedDataFolder);
+        if (dataFolder is null)
+        {
+            DeleteFolder(s_sharedDataFolder);
+        }
         var time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
-        var store = GameProcessState.ResetForTests(resourcesRoot, time, s_sharedDataFolder);
+        var store = GameProcessState.ResetForTests(resourcesRoot, time, dataFolder ?? s_sharedDataFolder);
         UserConsentModule.ResetForTests();
         return store;
     }

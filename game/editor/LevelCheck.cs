@@ -1,0 +1,92 @@
+using System.Globalization;
+using Ostrel.Levels;
+
+namespace Ostrel.LevelEditor;
+
+/// <summary>
+/// One check of a level, run on a pool thread so that the window stays responsive: the solver's best line,
+/// then the win rate of random play over <see cref="RANDOM_GAMES"/> games as the difficulty figure. The
+/// main thread reads <see cref="ProgressText"/> while it runs and <see cref="Task"/> when it is done.
+/// </summary>
+public sealed class LevelCheck : IDisposable
+{
+    public const int RANDOM_GAMES = 300;
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Progress _progress = new();
+
+    private LevelCheck(LevelData level, int revision, long maxPositions)
+    {
+        Revision = revision;
+        var copy = level.Copy();
+        var token = _cancel.Token;
+        Task = System.Threading.Tasks.Task.Run(() => Run(copy, maxPositions, _progress, token), token);
+    }
+
+    /// <summary>The revision of the edited level that was checked.</summary>
+    public int Revision { get; }
+
+    public Task<LevelCheckReport> Task { get; }
+
+    /// <summary>How far the check has got, in one line.</summary>
+    public string ProgressText => _progress.Text;
+
+    /// <param name="level">Copied: later edits do not reach the running check.</param>
+    public static LevelCheck Start(LevelData level, int revision, long maxPositions = LevelSolver.DEFAULT_MAX_POSITIONS) =>
+        new(level, revision, maxPositions);
+
+    public void Cancel() => _cancel.Cancel();
+
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        // The token source stays alive until the run has seen the cancel.
+        Task.ContinueWith(_ => _cancel.Dispose(), TaskScheduler.Default);
+    }
+
+    private static LevelCheckReport Run(LevelData level, long maxPositions, Progress progress, CancellationToken cancel)
+    {
+        var solver = new LevelSolver(level);
+        var result = solver.Solve(null, maxPositions, progress, cancel);
+        progress.Text = $"Playing {RANDOM_GAMES} random games...";
+        var rate = solver.RandomWinRate(RANDOM_GAMES, level.Seed, cancel);
+        return new LevelCheckReport(result, rate, level.Throws);
+    }
+
+    // Written by the pool thread, read by the main thread: one reference, replaced whole.
+    private sealed class Progress : IProgress<SolverProgress>
+    {
+        private volatile string _text = "Solving...";
+
+        public string Text
+        {
+            get => _text;
+            set => _text = value;
+        }
+
+        public void Report(SolverProgress value) => _text = string.Create(
+            CultureInfo.InvariantCulture,
+            $"Solving: every line of {value.Throws} throws seen, {value.Positions:N0} positions");
+    }
+}
+
+/// <summary>What a check found: whether the level can be won, how well, and how hard it is by chance.</summary>
+public sealed record LevelCheckReport(SolverResult Solution, double RandomWinRate, int Throws)
+{
+    public bool Winnable => Solution.Winnable;
+
+    /// <summary>True when the answer is sure; false when the search stopped at its limit without a win.</summary>
+    public bool Proven => Solution.Complete || Solution.Winnable;
+
+    public int BestThrowsLeft => Solution.ThrowsLeft;
+
+    /// <summary>The fewest throws left for 1, 2 and 3 stars, as the shipped pack sets them from the solver's best.</summary>
+    public IReadOnlyList<int> Stars => LevelData.StarsFromBest(Winnable ? BestThrowsLeft : 0);
+
+    public string Summary => !Winnable
+        ? Proven ? "Cannot be won" : "No win found within the search limit"
+        : string.Create(CultureInfo.InvariantCulture, $"Winnable: best {BestThrowsLeft} of {Throws} throws left");
+}
+
+/// <summary>A check's report and the revision of the edited level it was made on.</summary>
+public sealed record CheckedRevision(LevelCheckReport Report, int Revision);

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Engine;
+using Engine.Scenes;
+using Engine.Ui;
+using Ostrel.Meta;
+using Engine.Ui.Drawing;
+
+namespace Ostrel.Assist;
+
+/// <summary>
+/// A button that pays coins for help from <see cref="CLevelAssist"/> when clicked. Its label shows the cost, or says
+/// that the coins are too few (a click then does nothing); the button looks disabled while the help cannot
+/// be given.
+/// </summary>
+public abstract class AAssistButton : ButtonAction
+{
+    // Set by scene files.
+#pragma warning disable CS0649
+    [SerializeField] private CLevelAssist? _assist;
+    [SerializeField] private Label? _costLabel;
+    [SerializeField] private Color _costColor = new(0xFF, 0xD1, 0x66);
+    [SerializeField] private Color _refusedColor = new(0xE7, 0x4C, 0x3C);
+#pragma warning restore CS0649
+
+    protected CLevelAssist Assist => _assist ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} has no _assist.");
+
+    protected abstract int Cost { get; }
+
+    protected abstract bool Available { get; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var button = GetComponent<Button>() ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} needs a Button.");
+        button.InteractableWhen = () => Available;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_costLabel is null)
+        {
+            return;
+        }
+        var refused = LevelProgress.SoftCoins < Cost;
+        _costLabel.Text = refused ? "Too few coins" : State() ?? CostText(Cost);
+        _costLabel.Color = refused ? _refusedColor : _costColor;
+    }
+
+    /// <summary>A word on the help under way, shown in place of the cost; null for none.</summary>
+    protected virtual string? State() => null;
+
+    private static string CostText(int cost) => string.Create(CultureInfo.InvariantCulture, $"{cost} coins");
+}

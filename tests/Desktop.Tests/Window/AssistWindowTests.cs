@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Engine.Ui.Layout;
+using Ostrel.GameState.SaveSystem;
+using Ostrel.Levels;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// Hint and undo in a real window, asked by real keys: H lights the column that the solver's best line
+/// throws into first, and Ctrl+Z after a throw brings back exactly the pixels of the position before it.
+/// Needs an X server, as <see cref="DemoWindowTests"/> says.
+/// </summary>
+public sealed class AssistWindowTests : IDisposable
+{
+    private static readonly string[] GameArgs = ["--scene", "Scenes/Game"];
+    private const int COINS = 500;
+    private const int UNDO_COST = 20;
+    private const string Marker = "#FFD166";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-assist-window-").FullName;
+    private readonly List<Rect> _lanes = [];
+    private readonly Rect _coins;
+    private readonly Vector2 _canvasSize;
+    private readonly int _hintColumn;
+
+    public AssistWindowTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
+        }
+        // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
+        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        using (var host = new HeadlessHost())
+        {
+            Scene.Load("Scenes/Game");
+            host.Step();
+            _ = UiSystem.DrawList;
+            _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
+            _coins = UiSystem.RectOf(Scene.Find("Coins")!);
+            _canvasSize = UiSystem.DrawList.Size;
+        }
+        _hintColumn = new LevelSolver(LevelPack.Get(1)).Solve().Line![0];
+        EngineState.ResetForTests();
+    }
+
+    [Fact]
+    public void H_lights_the_hinted_column_and_ctrl_z_after_a_throw_restores_the_pixels_of_the_position_before_it()
+    {
+        var before = Path.Combine(_folder, "before.png");
+        var hinted = Path.Combine(_folder, "hinted.png");
+        var undone = Path.Combine(_folder, "undone.png");
+        Play("before", before, frames: 120);
+        Play("hinted", hinted, frames: 480, "h");
+        var undoFolder = Play("undone", undone, frames: 600, "4", "ctrl+z");
+
+        using var hint = new ScreenshotImage(hinted, _canvasSize);
+        for (var column = 0; column < _lanes.Count; column++)
+        {
+            // The marker's outline runs just inside the lane's edge, below the pieces' tops.
+            var edge = new Vector2(_lanes[column].X + 2, _lanes[column].Max.Y - 40);
+            Assert.True(
+                ScreenshotImage.Near(Marker, hint.At(edge), tolerance: 24) == (column == _hintColumn),
+                $"lane {column} at canvas {edge} shows {hint.At(edge)}; the hint is column {_hintColumn}");
+        }
+
+        // The undo was paid for, so the throw was taken and taken back; every pixel but the coins' is as before it.
+        Assert.Equal(COINS - UNDO_COST, StoredCoins(undoFolder));
+        using var first = new ScreenshotImage(before, _canvasSize);
+        using var last = new ScreenshotImage(undone, _canvasSize);
+        var differ = new List<string>();
+        for (var y = 2f; y < _canvasSize.Y; y += 4)
+        {
+            for (var x = 2f; x < _canvasSize.X; x += 4)
+            {
+                var point = new Vector2(x, y);
+                if (!_coins.Contains(point) && !ScreenshotImage.Near(first.At(point), last.At(point), tolerance: 2))
+                {
+                    differ.Add($"{point}: {first.At(point)} -> {last.At(point)}");
+                }
+            }
+        }
+        Assert.True(differ.Count == 0, $"{differ.Count} points differ after the undo, such as {string.Join("; ", differ.Take(8))}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
+        }
+    }
+
+    /// <summary>Runs the game with coins in its store, the pointer resting off every control, and the keys typed one by one.</summary>
+    private string Play(string name, string screenshot, int frames, params string[] keys)
+    {
+        var data = Path.Combine(_folder, name);
+        StoreCoins(data);
+        using var app = AppProcess.Start(data, [.. GameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        // Right of the board, below the preview: nothing there takes the pointer or lights up under it.
+        Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X - 30, _canvasSize.Y / 2)));
+        Thread.Sleep(300);
+        foreach (var key in keys)
+        {
+            Xdotool.Key(key);
+            // The throw's cascade settles before the next key.
+            Thread.Sleep(2000);
+        }
+        app.WaitForSuccess(TimeSpan.FromSeconds(90));
+        return data;
+    }
+
+    private static void StoreCoins(string data)
+    {
+        Directory.CreateDirectory(data);
+        WithStore(data, () => DataSaver.SaveGame = new SaveData { EconomyData = new EconomyData { SoftCoins = COINS } });
+    }
+
+    private static int StoredCoins(string data)
+    {
+        var coins = 0;
+        WithStore(data, () => coins = DataSaver.SaveGame.EconomyData?.SoftCoins ?? 0);
+        return coins;
+    }
+
+    private static void WithStore(string data, Action use)
+    {
+        using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
+        Prefs.Use(store);
+        DataSaver.Reset();
+        try
+        {
+            use();
+            Prefs.Save();
+        }
+        finally
+        {
+            Prefs.Use(new MemoryPreferenceStore());
+            DataSaver.Reset();
+        }
+    }
+}
