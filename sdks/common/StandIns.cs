@@ -11,6 +11,9 @@ namespace Sdks.Common;
 /// <summary>The process-wide state of the SDK stand-ins.</summary>
 public static class StandIns
 {
+    /// <summary>How many of the last events, attributions and the like a stand-in keeps in memory.</summary>
+    public const int RecentCapacity = 200;
+
     /// <summary>
     /// For tests: the engine's reset (<see cref="EngineState.ResetForTests"/>, with the same arguments), then
     /// <see cref="ResetSdks"/>. Returns the new preference store.
