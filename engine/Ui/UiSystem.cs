@@ -170,6 +170,28 @@ public static class UiSystem
         s_canvases.Add(canvas);
     }
 
+    /// <summary>
+    /// Whether keys reach <paramref name="node"/>: no shown canvas drawn above its own blocks the pointer. For
+    /// components that read keys themselves, so that they stay as modal as the buttons' shortcuts.
+    /// </summary>
+    public static bool KeysReach(Node node)
+    {
+        Canvas? own = null;
+        for (var n = node; n is not null && own is null; n = n.Parent)
+        {
+            own = n.GetComponent<Canvas>();
+        }
+        var canvases = SortedCanvases();
+        for (var c = canvases.Count - 1; c >= 0 && canvases[c] != own; c--)
+        {
+            if (canvases[c].BlocksPointer && IsShown(canvases[c]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The canvases in drawing order: by sort order, then by the order of making.</summary>
     internal static List<Canvas> SortedCanvases()
     {

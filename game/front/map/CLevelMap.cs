@@ -73,6 +73,11 @@ public sealed class CLevelMap : Component
 
     protected override void Update()
     {
+        // A popup over the map (the settings, the consent questions) takes the keys.
+        if (!UiSystem.KeysReach(Node))
+        {
+            return;
+        }
         if (InputState.WasPressed(Key.Enter))
         {
             Open(_selected);

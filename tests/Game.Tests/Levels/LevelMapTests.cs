@@ -139,6 +139,26 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void A_panel_over_the_map_takes_its_keys_until_it_closes()
+    {
+        OpenMap();
+        ClickOn(Named("SettingsButton"));
+        Host.Step();
+
+        PressKey(Key.Right);
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal("Scenes/Map", Scene.Path);
+        Assert.Equal(1, Map.Selected);
+
+        PressKey(Key.Escape); // closes the panel
+        Host.Step();
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.Equal("Scenes/Game", Scene.Path);
+    }
+
+    [Fact]
     public void The_map_turns_its_pages_by_the_page_buttons_and_by_arrows_past_the_edge()
     {
         LevelProgress.UnlockAll = true;
