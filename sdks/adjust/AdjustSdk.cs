@@ -1,8 +1,8 @@
 using Engine.Collections;
 using Engine.Logging;
 using Engine.Storage;
-using Engine.Timing;
 using Engine.Threading;
+using Engine.Timing;
 using Sdks.Common;
 using Sdks.Delivery;
 

@@ -1,9 +1,9 @@
-using Ostrel.GameState.GameStateSystem;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
 using Ostrel.App;
+using Ostrel.GameState.GameStateSystem;
 using Tests.Shared;
 
 namespace App.Tests;

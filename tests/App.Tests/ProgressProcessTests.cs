@@ -1,8 +1,5 @@
-using Ostrel.GameState.GameStateSystem;
-using Engine.Hosting;
 using Engine.Storage;
-using Ostrel.GameState.SaveSystem;
-using Ostrel.Levels;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Meta;
 
 namespace App.Tests;

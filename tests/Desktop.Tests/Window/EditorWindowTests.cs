@@ -1,10 +1,9 @@
-using Ostrel.GameState.GameStateSystem;
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scenes;
-using Engine.Storage;
 using Engine.Ui;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using Tests.Shared;

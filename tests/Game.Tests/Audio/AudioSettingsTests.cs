@@ -1,16 +1,14 @@
-using Ostrel.GameState.GameStateSystem;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.Storage;
-using Engine.Timing;
 using Engine.Ui;
 using Game.Tests.Front;
-using Game.Tests.State;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.Audio;
 using Ostrel.GameFeedback.Menus;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 
 namespace Game.Tests.Audio;

@@ -1,4 +1,3 @@
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;

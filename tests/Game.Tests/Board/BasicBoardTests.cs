@@ -1,5 +1,4 @@
 using Engine.Logging;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;

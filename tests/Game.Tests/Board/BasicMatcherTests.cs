@@ -1,7 +1,6 @@
-using Ostrel.GameState.GameStateSystem;
-using Game.Tests.State;
-using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardCore.BoardElement.Matchers;
+using Ostrel.GameCore.BoardCore.BoardElement;
+using Ostrel.GameState.GameStateSystem;
 
 namespace Game.Tests.Board;
 

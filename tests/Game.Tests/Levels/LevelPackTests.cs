@@ -1,8 +1,6 @@
-using Ostrel.GameState.GameStateSystem;
 using System.Globalization;
-using Engine.Hosting;
 using Game.Tests.Front;
-using Game.Tests.State;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Xunit.Abstractions;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;

@@ -1,10 +1,9 @@
-using Ostrel.GameState.GameStateSystem;
 using Engine.Logging;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
-using Ostrel.Logging;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Logging.Enum;
 using Ostrel.Logging.Logger;
+using Ostrel.Logging;
 
 namespace Game.Tests.Logging;
 

@@ -1,5 +1,4 @@
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardThrowingCore.BoardThrower;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;

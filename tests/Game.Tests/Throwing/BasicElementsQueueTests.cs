@@ -1,9 +1,8 @@
-using Ostrel.GameState.GameStateSystem;
 using FsCheck.Xunit;
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
+using Ostrel.GameState.GameStateSystem;
 using static Game.Tests.Throwing.QueueFixture;
 
 namespace Game.Tests.Throwing;

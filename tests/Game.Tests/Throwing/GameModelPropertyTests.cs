@@ -1,6 +1,5 @@
 using FsCheck.Xunit;
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;

@@ -1,14 +1,11 @@
 using System.Globalization;
 using Engine.Content;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
-using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
 using QModules;
 using QModules.Analytics;
-using Sdks.Common;
 
 namespace Modules.Tests.Analytics;
 

@@ -13,7 +13,6 @@ using QModules.Analytics;
 using QModules.UserConsent;
 using Sdks.Adjust;
 using Sdks.Amplitude;
-using Sdks.Common;
 using Sdks.Firebase;
 using Tests.Shared;
 
