@@ -17,10 +17,11 @@ public static class EngineState
     /// <summary>
     /// For tests: an empty scene with no routines, tweens or templates (motion on), a fresh clock (with <paramref name="time"/> as the
     /// wall clock), nothing posted to the main thread, an empty memory log, a new in-memory preference store, no
-    /// loaded resources (read from <paramref name="resourcesRoot"/>, or the app's Resources folder), default device facts, no input, a new recording audio output.
-    /// No hooks run. Returns the new preference store.
+    /// loaded resources (read from <paramref name="resourcesRoot"/>, or the app's Resources folder), default device facts, no input, a new recording audio output,
+    /// and the data folder at <paramref name="dataFolder"/> (or the platform's default). No hooks run. Returns the new preference store.
+    /// The SDK stand-ins', the modules' and the game's resets call this one first.
     /// </summary>
-    public static MemoryPreferenceStore ResetForTests(string? resourcesRoot = null, TimeProvider? time = null)
+    public static MemoryPreferenceStore ResetForTests(string? resourcesRoot = null, TimeProvider? time = null, string? dataFolder = null)
     {
         Scene.Reset();
         Routines.Reset();
@@ -39,6 +40,11 @@ public static class EngineState
         Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         AppFacts.Device = new FixedDeviceInfo();
         Mixer.Use(null);
+        DataFolder.Reset();
+        if (dataFolder is not null)
+        {
+            DataFolder.Path = dataFolder;
+        }
         return store;
     }
 }

@@ -113,7 +113,7 @@ public static class InputState
     }
 
     /// <summary>Back to no input at all. For tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         BeginFrame();
         PointerHeld = false;

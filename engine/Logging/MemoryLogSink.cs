@@ -1,17 +1,14 @@
+using Engine.Collections;
+
 namespace Engine.Logging;
 
 /// <summary>Keeps the most recent entries in memory, for tests and the in-game console.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly Lock _lock = new();
-    private readonly List<LogEntry> _entries = [];
-    private readonly int _capacity;
+    private readonly RecentList<LogEntry> _entries;
 
-    public MemoryLogSink(int capacity = 2000)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        _capacity = capacity;
-    }
+    public MemoryLogSink(int capacity = 2000) => _entries = new RecentList<LogEntry>(capacity);
 
     /// <summary>Counts every entry ever written, so a reader can tell whether something new arrived.</summary>
     public long Written { get; private set; }
@@ -20,28 +17,12 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_lock)
         {
-            if (_entries.Count == _capacity)
-            {
-                _entries.RemoveAt(0);
-            }
             _entries.Add(entry);
             Written++;
         }
     }
 
-    public IReadOnlyList<LogEntry> Snapshot()
-    {
-        lock (_lock)
-        {
-            return _entries.ToArray();
-        }
-    }
+    public IReadOnlyList<LogEntry> Snapshot() => _entries.Snapshot();
 
-    public void Clear()
-    {
-        lock (_lock)
-        {
-            _entries.Clear();
-        }
-    }
+    public void Clear() => _entries.Clear();
 }

@@ -8,7 +8,7 @@ public sealed class RoutineHandle
 {
     private readonly IEnumerator<Wait?> _steps;
     private Wait? _wait;
-    private double _waitBegun;
+    private double _waitDeadline;
     private long _lastStepFrame = -1;
     private bool _stepping;
 
@@ -34,7 +34,7 @@ public sealed class RoutineHandle
             bool over;
             try
             {
-                over = _wait.IsOver(_waitBegun);
+                over = _wait.IsOver(_waitDeadline);
             }
             catch (Exception exception)
             {
@@ -83,7 +83,7 @@ public sealed class RoutineHandle
             return;
         }
         _wait = _steps.Current;
-        _waitBegun = _wait?.Begin() ?? 0;
+        _waitDeadline = _wait?.Begin() ?? 0;
     }
 
     internal void Stop()

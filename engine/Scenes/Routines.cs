@@ -40,5 +40,5 @@ internal static class Routines
         }
     }
 
-    public static void Reset() => s_running.Clear();
+    internal static void Reset() => s_running.Clear();
 }

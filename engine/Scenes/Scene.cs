@@ -5,24 +5,8 @@ namespace Engine.Scenes;
 /// <summary>
 /// The loaded scene: its root nodes and the components the frame loop drives. Holds the buffered lists
 /// (components waiting to join, to start, to leave) and the stages that the frame loop runs in order.
-/// Main thread only.
+/// Main thread only. The file format is described on <see cref="SceneFile"/>.
 /// </summary>
-/// <remarks>
-/// Scene files (<c>Scenes/X.scene.json</c>) hold <c>{"nodes": [node, ...]}</c>; template files
-/// (<c>Templates/X.template.json</c>, see <see cref="Templates"/>) hold one node. A node is
-/// <c>{"name": "...", "id": "...", "active": true, "keep": false, "components": [...], "children": [...]}</c>,
-/// every member optional, "keep" allowed on scene roots only. A component is
-/// <c>{"type": "Full.Type.Name", "id": "...", "fields": {...}}</c>. Fields are bound by name to the
-/// component's stored fields: public fields, and private ones marked <see cref="SerializeFieldAttribute"/>;
-/// fields left out keep their construction values. Values: numbers, strings, true/false; enums as numbers or
-/// names; structs and plain objects as objects of their stored fields (<c>{"X": 1, "Y": 2}</c>); arrays and
-/// lists (of lists) as arrays; a node or component as <c>{"$ref": "id"}</c> (a node or component of the same
-/// file; a component field given a node's id gets that node's first component of the field's type) or
-/// <c>{"$template": "Templates/X"}</c> (the template's root node, or the component of the field's type on
-/// it); a data asset as its path ("Tuning/Hard"); a <see cref="Type"/> as its full name, also as the keys of
-/// a dictionary keyed by type. File order is creation order: nodes depth first, a node's components before
-/// its children.
-/// </remarks>
 public static class Scene
 {
     /// <summary>The extension of scene files under the resources folder ("Scenes/Demo" is Scenes/Demo.scene.json).</summary>

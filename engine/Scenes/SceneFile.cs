@@ -10,8 +10,23 @@ namespace Engine.Scenes;
 /// <summary>
 /// Reads a scene file or a template file into detached nodes. Nodes and components are made first, in file
 /// order; then every component's fields are set, so a reference may point forwards. Nothing wakes here.
-/// The format is described on <see cref="Scene"/>.
 /// </summary>
+/// <remarks>
+/// Scene files (<c>Scenes/X.scene.json</c>) hold <c>{"nodes": [node, ...]}</c>; template files
+/// (<c>Templates/X.template.json</c>, see <see cref="Templates"/>) hold one node. A node is
+/// <c>{"name": "...", "id": "...", "active": true, "keep": false, "components": [...], "children": [...]}</c>,
+/// every member optional, "keep" allowed on scene roots only. A component is
+/// <c>{"type": "Full.Type.Name", "id": "...", "fields": {...}}</c>. Fields are bound by name to the
+/// component's stored fields: public fields, and private ones marked <see cref="SerializeFieldAttribute"/>;
+/// fields left out keep their construction values. Values: numbers, strings, true/false; enums as numbers or
+/// names; structs and plain objects as objects of their stored fields (<c>{"X": 1, "Y": 2}</c>); arrays and
+/// lists (of lists) as arrays; a node or component as <c>{"$ref": "id"}</c> (a node or component of the same
+/// file; a component field given a node's id gets that node's first component of the field's type) or
+/// <c>{"$template": "Templates/X"}</c> (the template's root node, or the component of the field's type on
+/// it); a data asset as its path ("Tuning/Hard"); a <see cref="Type"/> as its full name, also as the keys of
+/// a dictionary keyed by type. File order is creation order: nodes depth first, a node's components before
+/// its children.
+/// </remarks>
 internal sealed partial class SceneFile
 {
     private static readonly JsonLoadSettings s_loadSettings = new()

@@ -18,10 +18,13 @@ public abstract class Wait
     /// <summary>Waits until <paramref name="condition"/> is true, asking once per frame at the routine stage.</summary>
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
 
-    /// <summary>Called when a routine yields this wait; returns the value <see cref="IsOver"/> later gets.</summary>
+    /// <summary>
+    /// Called when a routine yields this wait; returns its deadline (the scaled time it ends at, 0 for a wait
+    /// on a condition), which <see cref="IsOver"/> later gets.
+    /// </summary>
     internal abstract double Begin();
 
-    internal abstract bool IsOver(double begun);
+    internal abstract bool IsOver(double deadline);
 }
 
 public sealed class WaitForSeconds : Wait
@@ -42,7 +45,7 @@ public sealed class WaitForSeconds : Wait
 
     internal override double Begin() => Clock.ScaledTime + Seconds;
 
-    internal override bool IsOver(double begun) => Clock.ScaledTime >= begun - Tolerance;
+    internal override bool IsOver(double deadline) => Clock.ScaledTime >= deadline - Tolerance;
 }
 
 internal sealed class WaitUntil(Func<bool> condition) : Wait
@@ -51,5 +54,5 @@ internal sealed class WaitUntil(Func<bool> condition) : Wait
 
     internal override double Begin() => 0;
 
-    internal override bool IsOver(double begun) => _condition();
+    internal override bool IsOver(double deadline) => _condition();
 }

@@ -14,6 +14,9 @@ public static class DataFolder
         set => s_path = System.IO.Path.GetFullPath(value);
     }
 
+    /// <summary>Back to the platform's default, as a fresh process has it.</summary>
+    internal static void Reset() => s_path = null;
+
     /// <summary>Returns a path inside the data folder, creating the folders on the way.</summary>
     public static string File(params string[] parts)
     {

@@ -55,7 +55,7 @@ internal static class UiInput
         }
     }
 
-    public static void Reset()
+    internal static void Reset()
     {
         s_pressed = s_hovered = null;
         s_selecting = null;

@@ -75,7 +75,7 @@ public static class UiSystem
     }
 
     /// <summary>Back to a fresh process: no canvases, the stand-in metrics, an empty list. For tests and hosts.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         s_canvases.Clear();
         s_sequence = 0;

@@ -64,7 +64,7 @@ public static class EditorSession
     }
 
     /// <summary>No level on the desk, as a new process starts. For tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Current = null;
         OpenNotice = null;

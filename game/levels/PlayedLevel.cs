@@ -13,7 +13,7 @@ public static class PlayedLevel
     public static bool FromMap { get; set; }
 
     /// <summary>Level 1 of the pack and no map, as a new process starts. For tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Current = null;
         FromMap = false;

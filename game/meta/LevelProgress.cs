@@ -83,7 +83,7 @@ public static class LevelProgress
     }
 
     /// <summary>Reads the saved game again on next use, as a new run does. For tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         _save = null;
         KeptAsideAs = null;

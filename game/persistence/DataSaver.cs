@@ -64,7 +64,7 @@ public static class DataSaver
     }
 
     /// <summary>Forgets both records and the cipher, as a new run starts; the store is untouched. For tests.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         _saveGame = null;
         _gameConfig = null;

@@ -17,5 +17,5 @@ public static class AdvertisingIdPlatform
     }
 
     /// <summary>Puts the desktop request back. For tests that start from a fresh process state.</summary>
-    public static void Reset() => Use(new DesktopAdvertisingIdRequest());
+    internal static void Reset() => Use(new DesktopAdvertisingIdRequest());
 }

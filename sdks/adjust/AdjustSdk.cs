@@ -1,7 +1,8 @@
+using Engine.Collections;
 using Engine.Logging;
 using Engine.Storage;
-using Engine.Timing;
 using Engine.Threading;
+using Engine.Timing;
 using Sdks.Common;
 using Sdks.Delivery;
 
@@ -29,8 +30,8 @@ public static class AdjustSdk
     // Serialises the callbacks: two reports never reach the app at the same time.
     private static readonly Lock s_deliveryLock = new();
     private static readonly OutboxFile s_outbox = new(OutboxFileName);
-    private static readonly RecentList<AdjustTrackedEvent> s_recentEvents = new();
-    private static readonly RecentList<AdjustAttribution> s_attributions = new();
+    private static readonly RecentList<AdjustTrackedEvent> s_recentEvents = new(StandIns.RecentCapacity);
+    private static readonly RecentList<AdjustAttribution> s_attributions = new(StandIns.RecentCapacity);
     private static AdjustConfig? s_config;
     private static CancellationTokenSource s_reports = new();
     private static Task s_lastDelivery = Task.CompletedTask;

@@ -1,3 +1,4 @@
+using Engine.Collections;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Timing;
@@ -30,7 +31,7 @@ public sealed class AmplitudeClient
     private readonly OutboxFile _sent = new(SentFileName);
     private readonly OrderedDictionary<string, object?> _userProperties = [];
     private readonly OrderedDictionary<string, bool> _trackingOptions = [];
-    private readonly RecentList<AmplitudeEvent> _recent = new();
+    private readonly RecentList<AmplitudeEvent> _recent = new(StandIns.RecentCapacity);
     private long _sessionId = -1;
     private OutboxSender? _delivery;
 

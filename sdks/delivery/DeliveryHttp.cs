@@ -30,7 +30,7 @@ public static class DeliveryHttp
     }
 
     /// <summary>
-    /// Posts <paramref name="content"/> and classifies the answer. A 400's body becomes the reason, for the
+    /// Posts <paramref name="request"/> and classifies the answer. A 400's body becomes the reason, for the
     /// transport to read further; any echo of the key is hidden.
     /// </summary>
     public static async Task<(SendResult Result, string Body)> PostAsync(HttpClient client, HttpRequestMessage request, DeliveryTarget target, CancellationToken cancel)

@@ -1,3 +1,4 @@
+using Engine.Collections;
 using Engine.Timing;
 using Newtonsoft.Json.Linq;
 using Sdks.Common;
@@ -14,7 +15,7 @@ public static class FirebaseAnalytics
     public const string OutboxFileName = "firebase.jsonl";
 
     private static readonly OutboxFile s_outbox = new(OutboxFileName);
-    private static readonly RecentList<FirebaseEvent> s_recent = new();
+    private static readonly RecentList<FirebaseEvent> s_recent = new(StandIns.RecentCapacity);
     private static OutboxSender? s_sender;
 
     public static IReadOnlyList<FirebaseEvent> RecentEvents => s_recent.Snapshot();

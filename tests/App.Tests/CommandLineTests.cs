@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.Timing;
 using Ostrel.App;
+using Ostrel.GameState.GameStateSystem;
 using Tests.Shared;
 
 namespace App.Tests;
@@ -15,11 +16,8 @@ public sealed class CommandLineTests : IDisposable
 
     public CommandLineTests()
     {
-        EngineState.ResetForTests();
         // What a new process of the app starts without: a saved game read, a level chosen.
-        Ostrel.GameState.SaveSystem.DataSaver.Reset();
-        Ostrel.Meta.LevelProgress.Reset();
-        Ostrel.Levels.PlayedLevel.Reset();
+        GameProcessState.ResetForTests();
     }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);

@@ -1,7 +1,5 @@
-using Engine.Hosting;
 using Engine.Storage;
-using Ostrel.GameState.SaveSystem;
-using Ostrel.Levels;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Meta;
 
 namespace App.Tests;
@@ -15,17 +13,12 @@ public sealed class ProgressProcessTests : IDisposable
 
     public ProgressProcessTests()
     {
-        EngineState.ResetForTests();
-        DataSaver.Reset();
-        LevelProgress.Reset();
-        PlayedLevel.Reset();
+        GameProcessState.ResetForTests();
     }
 
     public void Dispose()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        DataSaver.Reset();
-        LevelProgress.Reset();
+        GameProcessState.ResetForTests();
         Directory.Delete(_folder, recursive: true);
     }
 

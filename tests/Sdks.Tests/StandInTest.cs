@@ -20,15 +20,10 @@ public abstract class StandInTest : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "sdks-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        DataFolder.Path = DataDir;
-        Prefs.Use(new MemoryPreferenceStore());
-        AppFacts.Device = new FixedDeviceInfo(DeviceId: "device-0001");
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
-        Clock.Reset(Time);
+        StandIns.ResetForTests(time: Time, dataFolder: DataDir);
+        AppFacts.Device = new FixedDeviceInfo(DeviceId: "device-0001");
         MainThread.Install();
-        MainThread.Clear();
-        StandIns.ResetForTests();
-        ConsoleLog.Memory.Clear();
     }
 
     protected string DataDir { get; }
@@ -52,8 +47,6 @@ public abstract class StandInTest : IDisposable
     public void Dispose()
     {
         StandIns.ResetForTests();
-        MainThread.Clear();
-        Clock.Reset();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         try
         {

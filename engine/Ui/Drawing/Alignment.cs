@@ -22,7 +22,7 @@ public static class AlignmentExtensions
     /// <summary>0 for lower, 0.5 for middle, 1 for upper (y grows upwards).</summary>
     public static float Vertical(this Alignment alignment) => (2 - ((int)alignment / 3)) * 0.5f;
 
-    /// <summary>The rectangle of <paramref name="size"/> placed inside <paramref name="area"/> as the alignment says.</summary>
+    /// <summary>The rectangle of <paramref name="width"/> by <paramref name="height"/> placed inside <paramref name="area"/> as the alignment says.</summary>
     public static Rect Place(this Alignment alignment, Rect area, float width, float height) => new(
         area.X + ((area.Width - width) * alignment.Horizontal()),
         area.Y + ((area.Height - height) * alignment.Vertical()),

@@ -65,7 +65,7 @@ public class IDFA : AAdvertisingIdentifier
     /// Re-reads the system version from <see cref="IosDevice"/>, drops any pending request and installs
     /// <paramref name="native"/> (the real entry points when none). For tests that start from a fresh state.
     /// </summary>
-    public static void ResetForTests(INativeTracking? native = null)
+    internal static void ResetForTests(INativeTracking? native = null)
     {
         m_systemVersion = ParseSystemVersion(IosDevice.systemVersion);
         m_trackingAuthorizationRequest = null;

@@ -37,5 +37,5 @@ public static class IosDevice
     }
 
     /// <summary>Puts the default provider back. For tests that start from a fresh process state.</summary>
-    public static void ResetForTests() => m_provider = new DefaultProvider();
+    internal static void ResetForTests() => m_provider = new DefaultProvider();
 }

@@ -17,7 +17,7 @@ public static class UrlOpener
     }
 
     /// <summary>Puts the browser back. For tests that start from a fresh process state.</summary>
-    public static void ResetForTests() => m_opener = new BrowserUrlOpener();
+    internal static void ResetForTests() => m_opener = new BrowserUrlOpener();
 
     /// <summary>Opens <paramref name="address"/> when it is an http or https address; returns whether it was handed on.</summary>
     public static bool Open(string? address)

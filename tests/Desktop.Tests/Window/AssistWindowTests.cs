@@ -36,7 +36,6 @@ public sealed class AssistWindowTests : IDisposable
         }
         // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         using (var host = new HeadlessHost())
         {
             Scene.Load("Scenes/Game");
@@ -47,7 +46,6 @@ public sealed class AssistWindowTests : IDisposable
             _canvasSize = UiSystem.DrawList.Size;
         }
         _hintColumn = new LevelSolver(LevelPack.Get(1)).Solve().Line![0];
-        UiSystem.Reset();
         EngineState.ResetForTests();
     }
 

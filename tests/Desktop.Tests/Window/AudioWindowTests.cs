@@ -38,7 +38,6 @@ public sealed class AudioWindowTests : IDisposable
         }
         // Where the layout puts things, from the same scene in the headless host.
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         _ = typeof(CPauseMenu).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
@@ -53,7 +52,6 @@ public sealed class AudioWindowTests : IDisposable
             _settingsPanel = UiSystem.RectOf(Scene.Find("SettingsPanel")!.Find("Panel")!);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        UiSystem.Reset();
         EngineState.ResetForTests();
     }
 

@@ -29,14 +29,12 @@ public sealed class ConsentWindowTests : IDisposable
         }
         // Where the popups put their Accept buttons, from the shipped templates in the headless host.
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         using (var host = new HeadlessHost())
         {
             _legalAccept = AcceptButtonOf("User Consent/Legal Terms Popup", host);
             _adsAccept = AcceptButtonOf("User Consent/Personalized Ads Popup", host);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        UiSystem.Reset();
         EngineState.ResetForTests();
     }
 

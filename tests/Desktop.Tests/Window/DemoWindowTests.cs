@@ -84,7 +84,6 @@ public sealed class DemoWindowTests : IDisposable
 
     public void Dispose()
     {
-        UiSystem.Reset();
         EngineState.ResetForTests();
         try
         {
@@ -108,7 +107,6 @@ public sealed class DemoWindowTests : IDisposable
     private void ReadLayout()
     {
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         // Scene files name the app's component types; the app's assembly must be loaded to find them.
         _ = typeof(Ostrel.App.Demo.CDemoClickCounter).Assembly.GetName();
         using var host = new HeadlessHost();

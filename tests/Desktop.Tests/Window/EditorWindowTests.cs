@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scenes;
-using Engine.Storage;
 using Engine.Ui;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using Tests.Shared;
@@ -38,10 +38,7 @@ public sealed class EditorWindowTests : IDisposable
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
         _data = Path.Combine(_folder, "data");
         // Where the editor puts the cells, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: _resources);
-        UiSystem.Reset();
-        var previousData = DataFolder.Path;
-        DataFolder.Path = _data;
+        EngineState.ResetForTests(resourcesRoot: _resources, dataFolder: _data);
         try
         {
             using var host = new HeadlessHost();
@@ -56,11 +53,7 @@ public sealed class EditorWindowTests : IDisposable
         }
         finally
         {
-            EditorSession.Reset();
-            LevelPack.Reset();
-            DataFolder.Path = previousData;
-            UiSystem.Reset();
-            EngineState.ResetForTests();
+            GameProcessState.ResetForTests();
         }
     }
 

@@ -45,7 +45,6 @@ public sealed class GameWindowTests : IDisposable
         }
         // Where the layout puts things, from the same scene in the headless host.
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         _ = typeof(Ostrel.Testing.BoardAndThrowerCreatorTest).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
@@ -59,7 +58,6 @@ public sealed class GameWindowTests : IDisposable
             _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
             _canvasSize = UiSystem.DrawList.Size;
         }
-        UiSystem.Reset();
         EngineState.ResetForTests();
     }
 

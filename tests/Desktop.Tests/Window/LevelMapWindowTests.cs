@@ -39,7 +39,6 @@ public sealed class LevelMapWindowTests : IDisposable
         }
         // Where the layout puts things, from the same scenes in the headless host.
         EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        UiSystem.Reset();
         using (var host = new HeadlessHost())
         {
             Scene.Load("Scenes/Map");
@@ -59,7 +58,6 @@ public sealed class LevelMapWindowTests : IDisposable
         }
         _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
         _settle = SettleTimes(LevelPack.Get(1), _line);
-        UiSystem.Reset();
         EngineState.ResetForTests();
     }
 

@@ -11,7 +11,6 @@ public abstract class UiScene : IDisposable
     protected UiScene()
     {
         EngineState.ResetForTests();
-        UiSystem.Reset();
         Host = new HeadlessHost();
         CanvasNode = new Node("Canvas");
         Canvas = CanvasNode.AddComponent<Canvas>();
@@ -51,7 +50,7 @@ public abstract class UiScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        UiSystem.Reset();
+        EngineState.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

@@ -5,7 +5,8 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
 using Game.Tests.Front;
-using Game.Tests.State;
+using Ostrel.GameState.GameStateSystem;
+using QModules.UserConsent;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
 using Sdks.Adjust;
@@ -21,7 +22,6 @@ public abstract class AnalyticsGameState : IDisposable
 {
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousResources = Resources.Root;
-    private readonly string m_previousDataFolder = DataFolder.Path;
     private readonly string m_root = Directory.CreateTempSubdirectory("game-analytics-").FullName;
     private readonly AppResources m_resources = AppResources.Copy();
 
@@ -29,11 +29,11 @@ public abstract class AnalyticsGameState : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         ResourcesRoot = m_resources.Root;
-        DataFolder.Path = Path.Combine(m_root, "data");
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
-        Store = EngineState.ResetForTests(ResourcesRoot, Time);
+        Store = GameProcessState.ResetForTests(ResourcesRoot, Time, Path.Combine(m_root, "data"));
+        // The consent module reads the device facts as it is set up.
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
-        GameStateReset.ResetWithAnalytics(Time, DataFolder.Path);
+        UserConsentModule.ResetForTests();
         Host = new HeadlessHost();
     }
 
@@ -77,10 +77,10 @@ public abstract class AnalyticsGameState : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameStateReset.ResetWithAnalytics();
-        EngineState.ResetForTests(m_previousResources);
+        // Set up afresh while this test's resources are still there, so that none of its answers linger.
+        UserConsentModule.ResetForTests();
+        GameProcessState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
-        DataFolder.Path = m_previousDataFolder;
         m_resources.Dispose();
         Directory.Delete(m_root, recursive: true);
         GC.SuppressFinalize(this);

@@ -3,13 +3,12 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.Storage;
-using Engine.Timing;
 using Engine.Ui;
 using Game.Tests.Front;
-using Game.Tests.State;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.Audio;
 using Ostrel.GameFeedback.Menus;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 
 namespace Game.Tests.Audio;
@@ -23,8 +22,7 @@ public sealed class AudioSettingsTests : IDisposable
 
     public AudioSettingsTests()
     {
-        EngineState.ResetForTests(AppResources.Shipped, _time);
-        GameStateReset.Reset();
+        GameProcessState.ResetForTests(AppResources.Shipped, _time);
         _host = new HeadlessHost();
     }
 
@@ -116,9 +114,7 @@ public sealed class AudioSettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        UiSystem.Reset();
-        DataSaver.Reset();
-        Prefs.Use(new MemoryPreferenceStore());
+        GameProcessState.ResetForTests();
         foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"))
         {
             File.Delete(file);

@@ -1,4 +1,3 @@
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
@@ -7,7 +6,7 @@ namespace Game.Tests.Board;
 
 public class BasicBoardMatchHandlerTests
 {
-    public BasicBoardMatchHandlerTests() => GameStateReset.Reset();
+    public BasicBoardMatchHandlerTests() => GameProcessState.ResetForTests();
 
     /// <summary>
     /// One pass after the throws: every callback in order, the board after it and the pieces queued for the

@@ -1,5 +1,4 @@
 using Engine.Logging;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -10,7 +9,7 @@ namespace Game.Tests.Board;
 
 public class BasicBoardTests
 {
-    public BasicBoardTests() => GameStateReset.Reset();
+    public BasicBoardTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData("", "||||")]

@@ -1,12 +1,12 @@
-using Game.Tests.State;
-using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardCore.BoardElement.Matchers;
+using Ostrel.GameCore.BoardCore.BoardElement;
+using Ostrel.GameState.GameStateSystem;
 
 namespace Game.Tests.Board;
 
 public class BasicMatcherTests
 {
-    public BasicMatcherTests() => GameStateReset.Reset();
+    public BasicMatcherTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData("lone piece", "B|G", 0, 0, "")]

@@ -23,10 +23,8 @@ public abstract class EditorSceneTest : IDisposable
 
     protected EditorSceneTest()
     {
-        EngineState.ResetForTests(_resources.Root);
         DataFolderPath = Path.Combine(Path.GetTempPath(), "ostrel-editor-data-" + Guid.NewGuid().ToString("N"));
-        GameStateReset.ResetWithAnalytics(dataFolder: DataFolderPath);
-        EditorSession.Reset();
+        GameStateReset.ResetWithAnalytics(_resources.Root, DataFolderPath);
         Host = new HeadlessHost();
     }
 
@@ -157,7 +155,7 @@ public abstract class EditorSceneTest : IDisposable
     {
         EditorSession.Reset();
         Host.Dispose();
-        UiSystem.Reset();
+        EngineState.ResetForTests();
         _resources.Dispose();
         if (Directory.Exists(DataFolderPath))
         {

@@ -140,8 +140,7 @@ public sealed class BoardMotionTests : GameSceneTest
 
     private void EngineReset()
     {
-        Engine.Hosting.EngineState.ResetForTests(AppResources.Shipped);
-        State.GameStateReset.ResetWithAnalytics();
+        State.GameStateReset.ResetWithAnalytics(AppResources.Shipped);
     }
 
     private static List<CElementFeedbackHandler> Pops() =>

@@ -35,8 +35,7 @@ public abstract class GameSceneTest : IDisposable
 
     protected GameSceneTest()
     {
-        EngineState.ResetForTests(AppResources.Shipped);
-        GameStateReset.ResetWithAnalytics();
+        GameStateReset.ResetWithAnalytics(AppResources.Shipped);
         Host = new HeadlessHost();
     }
 
@@ -150,7 +149,7 @@ public abstract class GameSceneTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        UiSystem.Reset();
+        EngineState.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

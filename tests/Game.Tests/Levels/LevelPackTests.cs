@@ -1,7 +1,6 @@
 using System.Globalization;
-using Engine.Hosting;
 using Game.Tests.Front;
-using Game.Tests.State;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Xunit.Abstractions;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
@@ -21,8 +20,7 @@ public sealed class LevelPackTests
     public LevelPackTests(ITestOutputHelper output)
     {
         _output = output;
-        EngineState.ResetForTests(AppResources.Shipped);
-        GameStateReset.Reset();
+        GameProcessState.ResetForTests(AppResources.Shipped);
     }
 
     private sealed record Row(LevelData Level, SolverResult Best, double RandomWinRate)

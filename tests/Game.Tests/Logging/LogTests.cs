@@ -1,15 +1,15 @@
 using Engine.Logging;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
-using Ostrel.Logging;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Logging.Enum;
 using Ostrel.Logging.Logger;
+using Ostrel.Logging;
 
 namespace Game.Tests.Logging;
 
 public class LogTests
 {
-    public LogTests() => GameStateReset.Reset();
+    public LogTests() => GameProcessState.ResetForTests();
 
     public static TheoryData<string, LogLevel> Levels => new()
     {

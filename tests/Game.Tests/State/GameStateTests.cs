@@ -5,7 +5,7 @@ namespace Game.Tests.State;
 
 public class GameStateTests
 {
-    public GameStateTests() => GameStateReset.Reset();
+    public GameStateTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData(new int[0], 0)]

@@ -1,5 +1,4 @@
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardThrowingCore.BoardThrower;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
@@ -16,7 +15,7 @@ public class BasicBoardThrowerTests
     private BasicBoardThrower _thrower = null!;
     private readonly List<string> _events = new();
 
-    public BasicBoardThrowerTests() => GameStateReset.Reset();
+    public BasicBoardThrowerTests() => GameProcessState.ResetForTests();
 
     [Fact]
     public void A_throw_at_a_full_column_changes_nothing_and_raises_nothing()

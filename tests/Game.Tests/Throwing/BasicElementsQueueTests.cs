@@ -1,15 +1,15 @@
 using FsCheck.Xunit;
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
+using Ostrel.GameState.GameStateSystem;
 using static Game.Tests.Throwing.QueueFixture;
 
 namespace Game.Tests.Throwing;
 
 public class BasicElementsQueueTests
 {
-    public BasicElementsQueueTests() => GameStateReset.Reset();
+    public BasicElementsQueueTests() => GameProcessState.ResetForTests();
 
     [Theory]
     [InlineData(10, 10)]

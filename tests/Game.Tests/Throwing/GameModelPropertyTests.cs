@@ -1,6 +1,5 @@
 using FsCheck.Xunit;
 using Game.Tests.Board;
-using Game.Tests.State;
 using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -25,12 +24,12 @@ public class GameModelPropertyTests
 {
     private const string CELLS = "BBBGGGRRRY.";
 
-    public GameModelPropertyTests() => GameStateReset.Reset();
+    public GameModelPropertyTests() => GameProcessState.ResetForTests();
 
     [Property(MaxTest = 300)]
     public void Random_levels_keep_the_model_consistent(int seed)
     {
-        GameStateReset.Reset();
+        GameProcessState.ResetForTests();
         var random = new Random(seed);
         var board = RandomBoard(random);
         GameStateData.InLevelState.LevelBoard = board;

@@ -1,13 +1,11 @@
 using System.Globalization;
 using Engine.Content;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
-using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
+using QModules;
 using QModules.Analytics;
-using Sdks.Common;
 
 namespace Modules.Tests.Analytics;
 
@@ -25,16 +23,9 @@ public abstract class AnalyticsTestContext : IDisposable
 
     protected AnalyticsTestContext()
     {
-        EngineState.ResetForTests(Resources.Root);
-        StandIns.ResetForTests();
-        AnalyticsModule.ResetForTests();
-        Store = new MemoryPreferenceStore();
-        Prefs.Use(Store);
         Time = new FakeTimeProvider(StartTime);
-        Clock.Reset(Time);
+        Store = ModuleState.ResetForTests(Resources.Root, Time);
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
-        ConsoleLog.Memory.Clear();
-        Resources.ClearCache();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
     }
 
@@ -81,10 +72,7 @@ public abstract class AnalyticsTestContext : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = m_previousCulture;
-        Resources.Root = m_previousRoot;
-        Clock.Reset();
-        StandIns.ResetForTests();
-        AnalyticsModule.ResetForTests();
+        ModuleState.ResetForTests(m_previousRoot);
         foreach (var folder in m_tempFolders)
         {
             Directory.Delete(folder, recursive: true);

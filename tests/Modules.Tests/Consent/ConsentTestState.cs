@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using Engine.Content;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Threading;
-using QModules.Analytics;
+using QModules;
 using QModules.UserConsent;
-using Sdks.Common;
 using Tests.Shared;
 
 namespace Modules.Tests.Consent;
@@ -24,8 +22,7 @@ public abstract class ConsentTestState : IDisposable
 
     protected ConsentTestState()
     {
-        Store = EngineState.ResetForTests(m_previousRoot);
-        ResetModules();
+        Store = ModuleState.ResetForTests(m_previousRoot);
         Opened = new RecordingUrlOpener();
         UrlOpener.Use(Opened);
         MainThread.Install();
@@ -113,18 +110,7 @@ public abstract class ConsentTestState : IDisposable
         {
             Directory.Delete(folder, recursive: true);
         }
-        ResetModules();
-        MainThread.Clear();
-        UrlOpener.ResetForTests();
+        ModuleState.ResetForTests(m_previousRoot);
         SynchronizationContext.SetSynchronizationContext(m_previousContext);
-    }
-
-    // The device facts before the identifier source, which reads the system version from them.
-    private static void ResetModules()
-    {
-        StandIns.ResetForTests();
-        IosDevice.ResetForTests();
-        IDFA.ResetForTests();
-        AnalyticsModule.ResetForTests();
     }
 }

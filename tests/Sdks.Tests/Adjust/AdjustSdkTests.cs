@@ -35,7 +35,7 @@ public sealed class AdjustSdkTests : StandInTest
         Assert.Equal(1, Prefs.GetInt(AdjustSdk.AttributionDeliveredKey));
 
         // The next run of the same install.
-        StandIns.ResetForTests();
+        StandIns.ResetSdks();
         AdjustSdk.Start(Config());
         Time.Advance(TimeSpan.FromSeconds(10));
         WaitFor(() => AdjustSdk.AttributionDelivery.IsCompleted);
@@ -43,7 +43,7 @@ public sealed class AdjustSdkTests : StandInTest
         Assert.Empty(AdjustSdk.ReportedAttributions);
 
         // A reset store (prefs.db deleted) is a first install again.
-        StandIns.ResetForTests();
+        StandIns.ResetSdks();
         Prefs.Use(new MemoryPreferenceStore());
         AdjustSdk.Start(Config());
         Time.Advance(AdjustSdk.DefaultAttributionDelay);

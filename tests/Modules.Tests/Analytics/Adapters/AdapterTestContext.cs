@@ -12,7 +12,6 @@ namespace Modules.Tests.Analytics.Adapters;
 public abstract class AdapterTestContext : AnalyticsTestContext, IDisposable
 {
     private readonly SynchronizationContext? m_previousContext = SynchronizationContext.Current;
-    private readonly string m_previousDataFolder = DataFolder.Path;
 
     protected AdapterTestContext()
     {
@@ -29,9 +28,7 @@ public abstract class AdapterTestContext : AnalyticsTestContext, IDisposable
 
     public new void Dispose()
     {
-        MainThread.Clear();
         SynchronizationContext.SetSynchronizationContext(m_previousContext);
-        DataFolder.Path = m_previousDataFolder;
         base.Dispose();
     }
 }

@@ -280,10 +280,15 @@ public sealed class AdjustAdapterTests : AdapterTestContext
         return adapter;
     }
 
-    /// <summary>Calls the SDK's attribution callback as the SDK does: from a thread of its own.</summary>
+    /// <summary>
+    /// Calls the SDK's attribution callback as the SDK does: from a thread of its own. A thread, not a pool task:
+    /// waiting on a task that has not started yet may run it inline, on the main thread.
+    /// </summary>
     private static void ReportFromAnotherThread(AdjustAttribution attribution)
     {
         var callback = AdjustSdk.Config!.AttributionCallback!;
-        Task.Run(() => callback(attribution)).Wait();
+        var reporter = new Thread(() => callback(attribution));
+        reporter.Start();
+        reporter.Join();
     }
 }

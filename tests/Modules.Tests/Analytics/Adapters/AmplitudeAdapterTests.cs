@@ -98,7 +98,7 @@ public sealed class AmplitudeAdapterTests : AdapterTestContext
 
         // The frame ends and the process after it, without an upload; the next one starts on the same data folder.
         FrameCommit.Flush();
-        StandIns.ResetForTests();
+        StandIns.ResetSdks();
         var outbox = new AmplitudeClient().ReadOutbox();
 
         Assert.Equal(["FIRST", "SECOND", AmplitudeClient.RevenueEventType], outbox.Select(logged => logged.EventType));

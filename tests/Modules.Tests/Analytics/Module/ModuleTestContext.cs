@@ -8,11 +8,11 @@ using Engine.Scenes;
 using Engine.Storage;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
+using QModules;
 using QModules.Analytics;
 using QModules.UserConsent;
 using Sdks.Adjust;
 using Sdks.Amplitude;
-using Sdks.Common;
 using Sdks.Firebase;
 using Tests.Shared;
 
@@ -29,21 +29,21 @@ public abstract class ModuleTestContext : IDisposable
 
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousResources = Resources.Root;
-    private readonly string m_previousDataFolder = DataFolder.Path;
     private readonly string m_root = Directory.CreateTempSubdirectory("analytics-module-").FullName;
+    private readonly string m_dataFolder;
 
     protected ModuleTestContext()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         ResourcesRoot = Path.Combine(m_root, "Resources");
-        DataFolder.Path = Path.Combine(m_root, "data");
+        m_dataFolder = Path.Combine(m_root, "data");
         CopyShipped("User Consent");
         CopyShipped("Analytics/Trackers/AnalyticsModuleTracker.json");
         WriteAsset("Analytics/Trackers/ProbeTracker", new JObject { ["$type"] = typeof(ProbeTracker).FullName });
         WriteSettings();
         Time = new FakeTimeProvider(StartTime);
-        Store = EngineState.ResetForTests(ResourcesRoot, Time);
-        ResetProcess();
+        Store = ModuleState.ResetForTests(ResourcesRoot, Time, m_dataFolder);
+        SetUpProcess();
         Host = new HeadlessHost();
     }
 
@@ -150,9 +150,9 @@ public abstract class ModuleTestContext : IDisposable
     protected void Relaunch()
     {
         Host.Dispose();
-        EngineState.ResetForTests(ResourcesRoot, Time);
+        ModuleState.ResetForTests(ResourcesRoot, Time, m_dataFolder);
         Prefs.Use(Store);
-        ResetProcess();
+        SetUpProcess();
         Host = new HeadlessHost();
     }
 
@@ -170,11 +170,9 @@ public abstract class ModuleTestContext : IDisposable
         }
     }
 
-    private void ResetProcess()
+    private static void SetUpProcess()
     {
         AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
-        AnalyticsModule.ResetForTests();
-        StandIns.ResetForTests();
         FirebaseDependencies.CheckDelay = TimeSpan.Zero;
         UserConsentModule.ResetForTests();
     }
@@ -198,11 +196,8 @@ public abstract class ModuleTestContext : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsModule.ResetForTests();
-        StandIns.ResetForTests();
-        EngineState.ResetForTests(m_previousResources);
+        ModuleState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
-        DataFolder.Path = m_previousDataFolder;
         Directory.Delete(m_root, recursive: true);
         GC.SuppressFinalize(this);
     }

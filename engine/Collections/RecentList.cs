@@ -1,14 +1,15 @@
-namespace Sdks.Common;
+namespace Engine.Collections;
 
-/// <summary>The last items handed to a stand-in, oldest first; safe to use from any thread.</summary>
+/// <summary>
+/// The last items added, oldest first, at most <see cref="Capacity"/> of them: a full list drops its oldest
+/// item without shifting the rest. Safe to use from any thread.
+/// </summary>
 public sealed class RecentList<T>
 {
-    public const int DefaultCapacity = 200;
-
     private readonly Lock _lock = new();
     private readonly Queue<T> _items = new();
 
-    public RecentList(int capacity = DefaultCapacity)
+    public RecentList(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
