@@ -109,7 +109,9 @@ public sealed class GameWindowTests : IDisposable
         // Seed 5 deals Red, Blue, Blue: the Red onto column 3 by its button, the Blue onto column 2 by its lane.
         Xdotool.QuickClick(window, box.ToWindow(_buttons[3].Center));
         WaitForColor(window, size, Red, TileEdge(CellCentre(3, 1)), "the Red thrown by a quick click on button 4");
-        Thread.Sleep(1000);
+        // A click while the board settles is dropped by design: wait for the buttons' face to come back, however
+        // slow the machine, instead of guessing how long settling takes.
+        WaitForColor(window, size, ButtonFace, new Vector2(_buttons[0].X + 14, _buttons[0].Center.Y), "button 1 enabled again");
         Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
         WaitForColor(window, size, Blue, TileEdge(CellCentre(2, 4)), "the Blue thrown by a quick click high in lane 3");
         Thread.Sleep(1000);
