@@ -28,7 +28,17 @@ internal static class AnalyticsBenchSetup
     public static void MarkAttributionArrived()
     {
         Prefs.SetString(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
-        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+        Prefs.SetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey, 1);
+    }
+
+    /// <summary>Refuses to measure unless the start-up ended with the module sending events at once.</summary>
+    public static void EnsureReadyToSend(Task startup)
+    {
+        if (!startup.IsCompletedSuccessfully || !QModules.Analytics.AnalyticsModule.isInitialized
+            || QModules.Analytics.AnalyticsModule.GetState().pendingEvents != 0)
+        {
+            throw new InvalidOperationException("The module did not start ready to send at once.");
+        }
     }
 
     public static void Delete(string folder)

@@ -40,10 +40,7 @@ public class EventOnDiskBenchmarks
         AnalyticsBenchSetup.MarkAttributionArrived();
         var startup = AnalyticsModule.Initialize(null);
         _host.Step();
-        if (!startup.IsCompletedSuccessfully || !AnalyticsModule.isInitialized || AnalyticsModule.GetState().pendingEvents != 0)
-        {
-            throw new InvalidOperationException("The module did not start ready to send at once.");
-        }
+        AnalyticsBenchSetup.EnsureReadyToSend(startup);
         _tracker = Resources.Load<QuorvAnalyticsTracker>("Analytics/Trackers/QuorvAnalyticsTracker");
         _host.Step(10);
     }

@@ -31,15 +31,9 @@ public class EventPathBenchmarks
         _store = SqlitePreferenceStore.Open(DataFolder.File(SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(_store);
         MainThread.Install();
-        // An earlier run's attribution, so that the start-up ends at once and events go out directly.
-        Prefs.SetString(InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
-        Directory.CreateDirectory(DataFolder.File("adjust"));
-        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+        AnalyticsBenchSetup.MarkAttributionArrived();
         var startup = AnalyticsModule.Initialize(null);
-        if (!startup.IsCompletedSuccessfully || !AnalyticsModule.isInitialized || AnalyticsModule.GetState().pendingEvents != 0)
-        {
-            throw new InvalidOperationException("The module did not start ready to send at once.");
-        }
+        AnalyticsBenchSetup.EnsureReadyToSend(startup);
         _tracker = Resources.Load<QuorvAnalyticsTracker>("Analytics/Trackers/QuorvAnalyticsTracker");
     }
 

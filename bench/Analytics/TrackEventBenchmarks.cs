@@ -27,14 +27,9 @@ public class TrackEventBenchmarks
     {
         _folder = AnalyticsBenchSetup.Reset();
         MainThread.Install();
-        // An earlier run's attribution, so that the start-up ends at once and events go out directly.
-        Prefs.SetString(InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
-        File.WriteAllText(DataFolder.File("adjust", "attribution.json"), "{}");
+        AnalyticsBenchSetup.MarkAttributionArrived();
         var startup = AnalyticsModule.Initialize(null);
-        if (!startup.IsCompletedSuccessfully || !AnalyticsModule.isInitialized || AnalyticsModule.GetState().pendingEvents != 0)
-        {
-            throw new InvalidOperationException("The module did not start ready to send at once.");
-        }
+        AnalyticsBenchSetup.EnsureReadyToSend(startup);
         _tracker = Resources.Load<QuorvAnalyticsTracker>("Analytics/Trackers/QuorvAnalyticsTracker");
         _userData = new OrderedDictionary<string, object?>(AnalyticsModule.GetAllUserData());
         _adapter.Initialize(Resources.Load<AnalyticsModuleSettings>(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH), null);
