@@ -4,6 +4,8 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameState.GameStateSystem;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -29,7 +31,7 @@ public sealed class GameWindowTests : IDisposable
     private const float Cell = 90;
     private const float Offset = 12;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-game-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-game-window-");
     private readonly Rect _frame;
     private readonly Rect _elements;
     private readonly List<Rect> _buttons = [];
@@ -44,7 +46,7 @@ public sealed class GameWindowTests : IDisposable
             Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
         }
         // Where the layout puts things, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(Ostrel.Testing.BoardAndThrowerCreatorTest).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
@@ -58,19 +60,19 @@ public sealed class GameWindowTests : IDisposable
             _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
             _canvasSize = UiSystem.DrawList.Size;
         }
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void The_window_shows_the_board_frame_five_buttons_and_the_preview_and_a_real_click_drops_the_piece_on_its_column()
     {
-        var before = Path.Combine(_folder, "before.png");
-        var after = Path.Combine(_folder, "after.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), [.. GameArgs, "--frames", "30", "--screenshot", before]))
+        var before = _folder.File("before.png");
+        var after = _folder.File("after.png");
+        using (var app = AppProcess.Start(_folder.File("data1"), [.. GameArgs, "--frames", "30", "--screenshot", before]))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
+        using (var app = AppProcess.Start(_folder.File("data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -101,7 +103,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data3"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data3"), [.. GameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -125,7 +127,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data4"), [.. FullColumnLevel(), "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data4"), [.. FullColumnLevel(), "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -153,14 +155,7 @@ public sealed class GameWindowTests : IDisposable
         {
             File.Delete(_level);
         }
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 
     private string? _level;

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Storage;
 

@@ -4,6 +4,7 @@ using Game.Tests.Front;
 using Newtonsoft.Json;
 using Ostrel.Cryptography;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Game.Tests.Persistence;
 
@@ -206,23 +207,23 @@ public sealed class DataSaverTests : IDisposable
     /// <summary>A resources folder of its own holding the given key asset (or none); removed on dispose.</summary>
     private sealed class TemporaryResources : IDisposable
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "save-keys-" + Guid.NewGuid().ToString("N"));
+        private readonly TempFolder _root = new("save-keys-");
 
         public TemporaryResources(string? keysJson)
         {
-            Directory.CreateDirectory(Path.Combine(_root, "Persistence"));
+            Directory.CreateDirectory(_root.File("Persistence"));
             if (keysJson is not null)
             {
-                File.WriteAllText(Path.Combine(_root, "Persistence", "SaveKeys.json"), keysJson);
+                File.WriteAllText(Path.Combine(_root.Path, "Persistence", "SaveKeys.json"), keysJson);
             }
-            Resources.Root = _root;
+            Resources.Root = _root.Path;
             DataSaver.Reset();
         }
 
         public void Dispose()
         {
             Resources.Root = AppResources.Shipped;
-            Directory.Delete(_root, recursive: true);
+            _root.Dispose();
         }
     }
 }
