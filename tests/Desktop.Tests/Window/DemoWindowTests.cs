@@ -21,7 +21,7 @@ public sealed class DemoWindowTests : IDisposable
 
     public DemoWindowTests()
     {
-        RequireDisplay();
+        XDisplay.Require();
         ReadLayout();
     }
 
@@ -87,14 +87,6 @@ public sealed class DemoWindowTests : IDisposable
     {
         EngineState.ResetForTests();
         _folder.Dispose();
-    }
-
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
     }
 
     // Where the layout puts each node, from the same scene file in the headless host.

@@ -30,10 +30,7 @@ public sealed class EditorWindowTests : IDisposable
 
     public EditorWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         _resources = _folder.File("Resources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
         _data = _folder.File("data");
