@@ -62,7 +62,7 @@ public static class FrameLoop
             Scene.EndFrame();
             // 10. The frame's changes made safe from a kill: the store's transaction, new outbox lines to the writer thread.
             FrameCommit.Run();
-            // 11. Drawing: the host lays the UI out and draws its list (UiSystem.BuildDrawList) if it shows one.
+            // 11. Drawing: a host that shows the UI lays it out and makes its draw list here (UiSystem.BuildDrawList).
             draw?.Invoke();
         }
         finally

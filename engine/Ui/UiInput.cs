@@ -6,10 +6,10 @@ using Engine.Ui.Drawing;
 namespace Engine.Ui;
 
 /// <summary>
-/// The UI's stage of the frame, right after the host's input: the pointer's press and release reach the topmost target
-/// under it (a button, a text field, a pointer area), the wheel the scroll view under it, and keys go to the
-/// focused text field or click the buttons they are the shortcut of. Hit-testing walks the drawing order
-/// backwards. Main thread only.
+/// The UI's stage of the frame, right after the host's input: the pointer's press and release reach the
+/// topmost target under it (a button, a text field, a pointer area), the wheel the scroll view under it, and
+/// keys go to the focused text field or click the buttons they are the shortcut of. Hit-testing walks the
+/// drawing order backwards. Main thread only.
 /// </summary>
 internal static class UiInput
 {
