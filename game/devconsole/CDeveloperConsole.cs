@@ -6,7 +6,7 @@ using Engine.Timing;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>
 /// The in-game developer console, shown and hidden with F1: the log with its colours, and the analytics

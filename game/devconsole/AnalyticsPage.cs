@@ -1,11 +1,12 @@
 using System.Globalization;
+using Ostrel.Analytics;
 using QModules.Analytics;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Delivery;
 using Sdks.Firebase;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>The analytics state and the last events each service was handed, with their parameters.</summary>
 public static class AnalyticsPage
