@@ -39,4 +39,5 @@ ARGS=(--level 1); shot victory 1500 1 4 3 2 4 1 4
 ARGS=(--level 1); shot defeat 2200 1 2 3 4 5 1 2 3 4 5 1 2
 ARGS=(--level 1 --ask-consent); shot consent 60
 ARGS=(--level 1); shot console 240 F1
+ARGS=(--level 1); shot console-analytics 480 F1 Tab
 echo "saved to $out"

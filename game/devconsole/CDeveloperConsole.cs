@@ -1,10 +1,8 @@
-using System.Numerics;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Ui;
-using Engine.Ui.Drawing;
 
 namespace Ostrel.DevConsole;
 
@@ -12,7 +10,8 @@ namespace Ostrel.DevConsole;
 /// The in-game developer console, shown and hidden with F1: the log with its colours, and the analytics
 /// state with the last events each service was handed. Tab switches page; Up and Down, Page Up and Page Down
 /// and the wheel scroll, Home and End go to the top and the bottom, and the scroll stops at both ends. Its node
-/// is a scene root kept across scene loads; a second console (the scene loaded again) removes itself.
+/// is a scene root kept across scene loads; a second console (the scene loaded again) removes itself. This
+/// component picks the page and the part of it shown; <see cref="ConsoleView"/> holds the nodes that show it.
 /// </summary>
 public sealed class CDeveloperConsole : Component
 {
@@ -20,11 +19,6 @@ public sealed class CDeveloperConsole : Component
     public const int LOG_ENTRIES = 300;
     public const int EVENTS_PER_SERVICE = 12;
 
-    private const float WIDTH = 720;
-    private const float HEIGHT = 1280;
-    private const float BAR_HEIGHT = 72;
-    private const float MARGIN = 12;
-    private const float ROW_HEIGHT = FONT_SIZE * TextLayout.LineHeight;
     private const int SCROLL_ROWS = 5;
     private const int WHEEL_ROWS = 3;
     // The analytics page has no change count to watch: it is read again at this pace while shown.
@@ -32,10 +26,7 @@ public sealed class CDeveloperConsole : Component
 
     private static CDeveloperConsole? s_instance;
 
-    private readonly List<ConsoleRowView> _rows = [];
-    private Node? _canvas;
-    private Image? _logTab;
-    private Image? _analyticsTab;
+    private ConsoleView? _view;
     private ConsolePage _page = ConsolePage.Log;
     // Rows between the bottom of the page and the last row shown; the page's top when _atTop is set.
     private int _rowsUp;
@@ -51,12 +42,12 @@ public sealed class CDeveloperConsole : Component
         Analytics,
     }
 
-    public bool IsShown => _canvas?.ActiveSelf ?? false;
+    public bool IsShown => _view?.IsShown ?? false;
 
     public ConsolePage Page => _page;
 
     /// <summary>The rows on screen now, top to bottom, as text.</summary>
-    public IEnumerable<string> VisibleRows => _rows.Where(r => r.IsUsed).Select(r => r.Text);
+    public IEnumerable<string> VisibleRows => _view?.VisibleRows ?? [];
 
     protected override void Awake()
     {
@@ -67,8 +58,8 @@ public sealed class CDeveloperConsole : Component
         }
         s_instance = this;
         Node.KeepAcrossLoads();
-        Build();
-        _canvas!.SetActive(false);
+        _view = new ConsoleView(Node, Show);
+        Show(ConsolePage.Log);
     }
 
     protected override void OnDestroy()
@@ -81,7 +72,7 @@ public sealed class CDeveloperConsole : Component
 
     public void Toggle()
     {
-        _canvas!.SetActive(!IsShown);
+        _view!.SetShown(!IsShown);
         _dirty = true;
     }
 
@@ -92,13 +83,12 @@ public sealed class CDeveloperConsole : Component
         _rowsUp = 0;
         _atTop = page == ConsolePage.Analytics;
         _dirty = true;
-        _analyticsTab!.Color = page == ConsolePage.Analytics ? ConsolePalette.ActiveTab : ConsolePalette.Tab;
-        _logTab!.Color = page == ConsolePage.Log ? ConsolePalette.ActiveTab : ConsolePalette.Tab;
+        _view!.MarkTab(page);
     }
 
     protected override void Update()
     {
-        if (_canvas is null)
+        if (_view is null)
         {
             return;
         }
@@ -117,8 +107,8 @@ public sealed class CDeveloperConsole : Component
         var rows = 0;
         rows += InputState.WasPressed(Key.Up) ? SCROLL_ROWS : 0;
         rows -= InputState.WasPressed(Key.Down) ? SCROLL_ROWS : 0;
-        rows += InputState.WasPressed(Key.PageUp) ? _rows.Count : 0;
-        rows -= InputState.WasPressed(Key.PageDown) ? _rows.Count : 0;
+        rows += InputState.WasPressed(Key.PageUp) ? _view.RowCount : 0;
+        rows -= InputState.WasPressed(Key.PageDown) ? _view.RowCount : 0;
         rows += (int)MathF.Round(InputState.WheelDelta * WHEEL_ROWS);
         if (rows != 0)
         {
@@ -149,15 +139,10 @@ public sealed class CDeveloperConsole : Component
         var lines = _page == ConsolePage.Log
             ? LogPage.Lines(ConsoleLog.Memory.Snapshot(), LOG_ENTRIES)
             : AnalyticsPage.Lines(EVENTS_PER_SERVICE);
-        var rows = ConsoleWrap.Wrap(lines, WIDTH - (2 * MARGIN), FONT_SIZE, UiSystem.Metrics);
-        _maxRowsUp = Math.Max(0, rows.Count - _rows.Count);
+        var rows = ConsoleWrap.Wrap(lines, ConsoleView.WIDTH - (2 * ConsoleView.MARGIN), FONT_SIZE, UiSystem.Metrics);
+        _maxRowsUp = Math.Max(0, rows.Count - _view!.RowCount);
         _rowsUp = _atTop ? _maxRowsUp : Math.Min(_rowsUp, _maxRowsUp);
-        var first = _maxRowsUp - _rowsUp;
-        for (var i = 0; i < _rows.Count; i++)
-        {
-            var index = first + i;
-            _rows[i].Show(index < rows.Count ? rows[index] : null, FONT_SIZE);
-        }
+        _view.ShowRows(rows, _maxRowsUp - _rowsUp);
     }
 
     private bool NeedsRefresh() => _dirty || (_page == ConsolePage.Log
@@ -171,67 +156,6 @@ public sealed class CDeveloperConsole : Component
         _atTop = false;
         _rowsUp = (int)Math.Clamp((long)from + rows, 0, _maxRowsUp);
         _dirty = true;
-    }
-
-    private void Build()
-    {
-        _canvas = new Node("ConsoleCanvas", Node);
-        var canvas = _canvas.AddComponent<Canvas>();
-        canvas.ReferenceWidth = WIDTH;
-        canvas.ReferenceHeight = HEIGHT;
-        canvas.SortOrder = 10_000;
-        canvas.BlocksPointer = true;
-
-        var background = _canvas.AddComponent<Image>();
-        background.Color = ConsolePalette.Background;
-
-        var bar = Rect(new Node("Bar", _canvas), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, BAR_HEIGHT), new Vector2(0, -BAR_HEIGHT / 2));
-        bar.Node.AddComponent<Image>().Color = ConsolePalette.Bar;
-        Text(Rect(new Node("Title", bar.Node), new Vector2(0, 0), new Vector2(0.45f, 1), new Vector2(-MARGIN, 0), new Vector2(MARGIN / 2, 0)),
-            "Developer console  F1", Alignment.MiddleLeft);
-        _logTab = TabButton(bar.Node, "Log", 0.47f, () => Show(ConsolePage.Log));
-        _analyticsTab = TabButton(bar.Node, "Analytics", 0.73f, () => Show(ConsolePage.Analytics));
-
-        var area = Rect(new Node("Rows", _canvas), Vector2.Zero, Vector2.One, new Vector2(-2 * MARGIN, -BAR_HEIGHT - (2 * MARGIN)), new Vector2(0, -BAR_HEIGHT / 2));
-        var count = (int)((HEIGHT - BAR_HEIGHT - (2 * MARGIN)) / ROW_HEIGHT);
-        for (var i = 0; i < count; i++)
-        {
-            var row = Rect(new Node("Row" + i, area.Node), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, ROW_HEIGHT), new Vector2(0, -((i + 0.5f) * ROW_HEIGHT)));
-            var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
-            layout.ChildAlignment = Alignment.MiddleLeft;
-            _rows.Add(new ConsoleRowView(row.Node));
-        }
-        Show(ConsolePage.Log);
-    }
-
-    private Image TabButton(Node bar, string text, float left, Action clicked)
-    {
-        var rect = Rect(new Node(text + "Tab", bar), new Vector2(left, 0.15f), new Vector2(left + 0.24f, 0.85f), Vector2.Zero, Vector2.Zero);
-        var image = rect.Node.AddComponent<Image>();
-        image.CornerRadius = 8;
-        var button = rect.Node.AddComponent<Button>();
-        button.Clicked += clicked;
-        Text(Rect(new Node("Text", rect.Node), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), text, Alignment.MiddleCenter);
-        return image;
-    }
-
-    private static RectTransform Rect(Node node, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position)
-    {
-        var rect = node.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.SizeDelta = sizeDelta;
-        rect.AnchoredPosition = position;
-        return rect;
-    }
-
-    private static void Text(RectTransform rect, string text, Alignment alignment)
-    {
-        var label = rect.Node.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = 24;
-        label.Color = ConsolePalette.Info;
-        label.Alignment = alignment;
     }
 
     /// <summary>Forgets the console of an earlier test's scene. For tests.</summary>
