@@ -10,7 +10,8 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// The game scene in a real window (the built app as a child process, with a fixed deal): the board frame,
 /// the throw buttons and the preview are on screen, and real clicks (held, or within one frame) on a
-/// column's button or in its lane drop the previewed piece onto that column; hovering a lane lights it and
+/// column's button or in its lane drop the previewed piece onto that column, a quick one that reaches a
+/// stalled app together with the move before it too; hovering a lane lights it and
 /// shows where the piece would land, and a press at a full column shakes it. Needs an X server, as
 /// <see cref="DemoWindowTests"/> says.
 /// </summary>
@@ -112,6 +113,10 @@ public sealed class GameWindowTests : IDisposable
         // A click while the board settles is dropped by design: wait for the buttons' face to come back, however
         // slow the machine, instead of guessing how long settling takes.
         WaitForColor(window, size, ButtonFace, new Vector2(_buttons[0].X + 14, _buttons[0].Center.Y), "button 1 enabled again");
+        // The click goes once the app has seen the pointer in lane 3 (the lane lights): a click read before the
+        // move is another case, the stalled one below.
+        Xdotool.MoveTo(window, box.ToWindow(CellCentre(2, 8)));
+        WaitForColor(window, size, LitLane, CellCentre(2, 8) + new Vector2(0, 40), "lane 3 lit under the pointer");
         Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
         WaitForColor(window, size, Blue, TileEdge(CellCentre(2, 4)), "the Blue thrown by a quick click high in lane 3");
         Thread.Sleep(1000);
@@ -120,6 +125,31 @@ public sealed class GameWindowTests : IDisposable
         Xdotool.MoveTo(window, box.ToWindow(CellCentre(0, 8)));
         WaitForColor(window, size, LitLane, CellCentre(0, 8) + new Vector2(0, 40), "the lit lane");
         WaitForColor(window, size, Blend(Blue, LitLane, LandingAlpha), TileEdge(CellCentre(0, 3)), "the landing copy of the next Blue");
+    }
+
+    [Fact]
+    public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data5"), [.. GameArgs, "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var box = Letterbox.Fit(_canvasSize, size);
+        Xdotool.MoveTo(window, box.ToWindow(_buttons[3].Center));
+        WaitForColor(window, size, LitLane, CellCentre(3, 8) + new Vector2(0, 40), "lane 4 lit under the pointer");
+
+        // The move to lane 3 and the click reach the app in one go after a long frame, as a stopped process
+        // reads them once it goes on.
+        Signal(app.Id, "STOP");
+        try
+        {
+            Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
+        }
+        finally
+        {
+            Signal(app.Id, "CONT");
+        }
+
+        WaitForColor(window, size, Red, TileEdge(CellCentre(2, 4)), "the Red thrown by the click in lane 3");
     }
 
     [Fact]
@@ -198,6 +228,13 @@ public sealed class GameWindowTests : IDisposable
         }
         while (clock.Elapsed < Patience);
         Assert.Fail($"{what} at canvas {canvasPoint}: expected {expected}, found {actual} for {Patience.TotalSeconds} s.");
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 
     private static string Blend(string over, string under, float alpha)
