@@ -213,22 +213,8 @@ public sealed class GameWindowTests : IDisposable
         return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
     }
 
-    private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        string actual;
-        do
-        {
-            actual = LiveCapture.Take(window, size, _canvasSize).At(canvasPoint);
-            if (ScreenshotImage.Near(expected, actual))
-            {
-                return;
-            }
-            Thread.Sleep(50);
-        }
-        while (clock.Elapsed < Patience);
-        Assert.Fail($"{what} at canvas {canvasPoint}: expected {expected}, found {actual} for {Patience.TotalSeconds} s.");
-    }
+    private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
+        LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);
 
     private static void Signal(int pid, string signal)
     {
