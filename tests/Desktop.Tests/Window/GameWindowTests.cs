@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameState.GameStateSystem;
 
 namespace Desktop.Tests.Window;
 
@@ -11,9 +12,9 @@ namespace Desktop.Tests.Window;
 /// The game scene in a real window (the built app as a child process, with a fixed deal): the board frame,
 /// the throw buttons and the preview are on screen, and real clicks (held, or within one frame) on a
 /// column's button or in its lane drop the previewed piece onto that column, a quick one that reaches a
-/// stalled app together with the move before it too; hovering a lane lights it and
-/// shows where the piece would land, and a press at a full column shakes it. Needs an X server, as
-/// <see cref="DemoWindowTests"/> says.
+/// stalled app together with the move before it too; hovering a lane lights it and shows where the piece
+/// would land, and a press at a full column shakes it; F1 and Tab show the developer console and its pages
+/// over the game. Needs an X server, as <see cref="DemoWindowTests"/> says.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
@@ -25,6 +26,8 @@ public sealed class GameWindowTests : IDisposable
     private const string Blue = "#2E86DE";
     private const string LitLane = "#3A506B";
     private const string FullLane = "#4A2230";
+    private const string ConsoleTab = "#3A486E";
+    private const string ConsoleActiveTab = "#0078AA";
     private const float LandingAlpha = 0.4f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private const float Cell = 90;
@@ -36,6 +39,8 @@ public sealed class GameWindowTests : IDisposable
     private readonly List<Rect> _buttons = [];
     private readonly List<Rect> _slots = [];
     private readonly List<Rect> _lanes = [];
+    private readonly Vector2 _logTab;
+    private readonly Vector2 _analyticsTab;
     private readonly Vector2 _canvasSize;
 
     public GameWindowTests()
@@ -45,7 +50,8 @@ public sealed class GameWindowTests : IDisposable
             Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
         }
         // Where the layout puts things, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(Ostrel.Testing.BoardAndThrowerCreatorTest).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
@@ -57,6 +63,11 @@ public sealed class GameWindowTests : IDisposable
             _buttons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _slots.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Slot{i}")!)));
             _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
+            // Inside the developer console's tabs at their left ends, clear of the rounded corners and the text.
+            var logTab = UiSystem.RectOf(Scene.Find("LogTab")!);
+            var analyticsTab = UiSystem.RectOf(Scene.Find("AnalyticsTab")!);
+            _logTab = new Vector2(logTab.X + 10, logTab.Center.Y);
+            _analyticsTab = new Vector2(analyticsTab.X + 10, analyticsTab.Center.Y);
             _canvasSize = UiSystem.DrawList.Size;
         }
         EngineState.ResetForTests();
@@ -175,6 +186,27 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains(seen, c => !ScreenshotImage.Near(FullLane, c));
         Thread.Sleep(300);
         AssertColor(LiveCapture.Take(window, size, _canvasSize), FullLane, edge, "the full lane once the shake is over");
+    }
+
+    [Fact]
+    public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data6"), [.. GameArgs, "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
+        Assert.False(ScreenshotImage.Near(ConsoleActiveTab, game), $"the game already shows the marked tab's colour at {_logTab}");
+
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, ConsoleActiveTab, _logTab, "the log's tab, marked");
+        AssertColor(LiveCapture.Take(window, size, _canvasSize), ConsoleTab, _analyticsTab, "the analytics tab");
+
+        Xdotool.Key(window, "Tab");
+        WaitForColor(window, size, ConsoleActiveTab, _analyticsTab, "the analytics tab, marked");
+        AssertColor(LiveCapture.Take(window, size, _canvasSize), ConsoleTab, _logTab, "the log's tab");
+
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, game, _logTab, "the game where the log's tab was");
     }
 
     public void Dispose()
