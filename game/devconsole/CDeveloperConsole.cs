@@ -15,7 +15,6 @@ namespace Ostrel.DevConsole;
 /// </summary>
 public sealed class CDeveloperConsole : Component
 {
-    public const float FONT_SIZE = 18;
     public const int LOG_ENTRIES = 300;
     public const int EVENTS_PER_SERVICE = 12;
 
@@ -139,7 +138,7 @@ public sealed class CDeveloperConsole : Component
         var lines = _page == ConsolePage.Log
             ? LogPage.Lines(ConsoleLog.Memory.Snapshot(), LOG_ENTRIES)
             : AnalyticsPage.Lines(EVENTS_PER_SERVICE);
-        var rows = ConsoleWrap.Wrap(lines, ConsoleView.WIDTH - (2 * ConsoleView.MARGIN), FONT_SIZE, UiSystem.Metrics);
+        var rows = ConsoleWrap.Wrap(lines, ConsoleView.ROW_WIDTH, ConsoleView.FONT_SIZE, UiSystem.Metrics);
         _maxRowsUp = Math.Max(0, rows.Count - _view!.RowCount);
         _rowsUp = _atTop ? _maxRowsUp : Math.Min(_rowsUp, _maxRowsUp);
         _view.ShowRows(rows, _maxRowsUp - _rowsUp);

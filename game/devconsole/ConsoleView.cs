@@ -11,12 +11,14 @@ namespace Ostrel.DevConsole;
 /// </summary>
 internal sealed class ConsoleView
 {
-    public const float WIDTH = 720;
-    public const float MARGIN = 12;
+    public const float FONT_SIZE = 18;
+    public const float ROW_WIDTH = WIDTH - (2 * MARGIN);
 
+    private const float WIDTH = 720;
     private const float HEIGHT = 1280;
     private const float BAR_HEIGHT = 72;
-    private const float ROW_HEIGHT = CDeveloperConsole.FONT_SIZE * TextLayout.LineHeight;
+    private const float MARGIN = 12;
+    private const float ROW_HEIGHT = FONT_SIZE * TextLayout.LineHeight;
 
     private readonly List<ConsoleRowView> _rows = [];
     private readonly Node _canvas;
@@ -77,7 +79,7 @@ internal sealed class ConsoleView
         for (var i = 0; i < _rows.Count; i++)
         {
             var index = first + i;
-            _rows[i].Show(index < rows.Count ? rows[index] : null, CDeveloperConsole.FONT_SIZE);
+            _rows[i].Show(index < rows.Count ? rows[index] : null, FONT_SIZE);
         }
     }
 
