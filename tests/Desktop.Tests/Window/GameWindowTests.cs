@@ -50,7 +50,7 @@ public sealed class GameWindowTests : IDisposable
         {
             Scene.Load("Scenes/Game");
             host.Step();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             _frame = UiSystem.RectOf(Scene.Find("BoardFrame")!);
             _elements = UiSystem.RectOf(Scene.Find("Elements")!);
             _buttons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));

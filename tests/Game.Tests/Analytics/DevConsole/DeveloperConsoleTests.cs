@@ -47,6 +47,7 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Host.Step();
 
         Assert.Equal("[Analytics Module] low on something", Console.VisibleRows.Last());
+        UiSystem.BuildDrawList();
         var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.Contains(texts, c => c.Text == "[Analytics Module] " && c.Color == ConsolePalette.Of(new RgbColor(0x00, 0xB6, 0xFF)));
         Assert.Contains(texts, c => c.Text == "low on something" && c.Color == ConsolePalette.Warning);
