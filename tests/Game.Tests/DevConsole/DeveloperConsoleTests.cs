@@ -6,11 +6,11 @@ using Engine.Ui.Drawing;
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
-using Ostrel.Analytics.DevConsole;
+using Ostrel.DevConsole;
 using QModules.Analytics;
 using Sdks.Adjust;
 
-namespace Game.Tests.Analytics.DevConsole;
+namespace Game.Tests.DevConsole;
 
 /// <summary>The developer console in the game scene: its key, its pages and its survival of scene loads.</summary>
 public sealed class DeveloperConsoleTests : GameSceneTest
