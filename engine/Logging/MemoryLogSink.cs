@@ -1,3 +1,5 @@
+using Engine.Collections;
+
 namespace Engine.Logging;
 
 /// <summary>
@@ -12,15 +14,9 @@ public sealed class MemoryLogSink : ILogSink
     public const int MaxKeptChars = 1024;
 
     private readonly Lock _lock = new();
-    private readonly Place[] _places;
-    private int _oldest;
-    private int _count;
+    private readonly Ring<Place> _places;
 
-    public MemoryLogSink(int capacity = 2000)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        _places = new Place[capacity];
-    }
+    public MemoryLogSink(int capacity = 2000) => _places = new Ring<Place>(capacity);
 
     /// <summary>Counts every entry ever written, so a reader can tell whether something new arrived.</summary>
     public long Written { get; private set; }
@@ -59,10 +55,10 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_lock)
         {
-            var entries = new LogEntry[_count];
-            for (var i = 0; i < _count; i++)
+            var entries = new LogEntry[_places.Count];
+            for (var i = 0; i < entries.Length; i++)
             {
-                ref var place = ref _places[(_oldest + i) % _places.Length];
+                ref var place = ref _places[i];
                 place.Entry ??= new LogEntry(place.Level, new string(place.Chars!, 0, place.Length), null, place.UtcTime);
                 entries[i] = place.Entry;
             }
@@ -74,25 +70,15 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_lock)
         {
-            for (var i = 0; i < _places.Length; i++)
-            {
-                _places[i].Entry = null;
-            }
-            (_oldest, _count) = (0, 0);
+            _places.Clear();
         }
     }
 
-    /// <summary>Under the lock: the place of a new entry, the oldest one's when all are taken.</summary>
+    /// <summary>Under the lock: the place of a new entry, the oldest one's (with its buffer) when all are taken.</summary>
     private ref Place Next()
     {
         Written++;
-        if (_count < _places.Length)
-        {
-            return ref _places[(_oldest + _count++) % _places.Length];
-        }
-        ref var oldest = ref _places[_oldest];
-        _oldest = (_oldest + 1) % _places.Length;
-        return ref oldest;
+        return ref _places.Next();
     }
 
     /// <summary>One entry: made already, or its characters waiting in a buffer of the place's own.</summary>
