@@ -177,35 +177,49 @@ public static class Program
         // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
-        SqlitePreferenceStore preferences;
+        if (options.Resources is { } root)
+        {
+            Resources.Root = root;
+        }
+        var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
+            : options.Level is not null ? GameScene
+            : options.ScenePath;
+        using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
+        IAppHost? created;
         try
         {
-            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
+            // The window reads its kept place from the store as soon as it exists: the store is waited for there.
+            created = CreateHost(options, error, () => Prefs.Use(work.Preferences.GetAwaiter().GetResult()));
         }
         catch (DataFolderException exception)
         {
             error.WriteLine(exception.Message);
             return ExitCodes.DataFolderUnusable;
         }
-        // Opened before the host, so that it is still open when the host's quit saves it.
+        // Disposed after the store; the host's quit, which saves the store, has run before either.
+        using var host = created;
+        SqlitePreferenceStore preferences;
+        try
+        {
+            preferences = work.Preferences.GetAwaiter().GetResult();
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
         using var openPreferences = preferences;
-        Prefs.Use(preferences);
-        using var host = CreateHost(options, error);
         if (host is null)
         {
             return ExitCodes.NoDisplay;
         }
+        Prefs.Use(preferences);
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
-        if (options.Resources is { } root)
-        {
-            Resources.Root = root;
-        }
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
-            _ = Ostrel.Levels.LevelPack.Count;
-            var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
+            work.Levels.GetAwaiter().GetResult();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
@@ -217,9 +231,8 @@ public static class Program
                     error.WriteLine(refusal);
                     return 1;
                 }
-                scenePath = GameScene;
             }
-            Scene.Load(scenePath);
+            Scene.Load(work.Scene.GetAwaiter().GetResult());
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
@@ -272,7 +285,8 @@ public static class Program
     }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
-    private static IAppHost? CreateHost(AppOptions options, TextWriter error)
+    /// <param name="beforePlacing">the window's wait for the preference store, before it reads its kept place</param>
+    private static IAppHost? CreateHost(AppOptions options, TextWriter error, Action beforePlacing)
     {
         var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
@@ -281,7 +295,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing }, device);
         }
         catch (InvalidOperationException exception)
         {

@@ -52,10 +52,13 @@ public sealed class DesktopHost : IAppHost
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect);
+        // Opening the window keeps this thread busy for a good part of the start; the font is found and
+        // rasterised on another core meanwhile, and only its upload waits for the window.
+        var font = Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(_options.Font)));
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
-        _font = new RaylibFont(new FontLocator().Find(_options.Font));
+        _font = new RaylibFont(font.GetAwaiter().GetResult());
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;

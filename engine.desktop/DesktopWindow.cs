@@ -17,7 +17,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <param name="size">the first size in screen units; null to choose it from the kept place and the monitor</param>
     /// <param name="aspect">width over height of the content, for the chosen size</param>
-    public DesktopWindow(string title, (int Width, int Height)? size, float aspect)
+    /// <param name="beforePlacing">runs once the window exists, before the kept place is read; what it throws closes the window and leaves here</param>
+    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
@@ -27,6 +28,15 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: is there a display (an X11 or Wayland session)?");
         }
         _open = true;
+        try
+        {
+            beforePlacing?.Invoke();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (size is null)
         {
