@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Scenes;
 using Engine.Storage;
 
@@ -18,7 +19,7 @@ internal sealed class StartupWork : IDisposable
         Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         // After the levels, on the same worker: both read resource files, which one thread at a time may do.
-        Scene = Levels.ContinueWith(_ => Engine.Scenes.Scene.Build(scenePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Scene = Levels.ContinueWith(_ => BuildScene(scenePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
@@ -30,6 +31,22 @@ internal sealed class StartupWork : IDisposable
 
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
+
+    // With the scene, the settings both modules load first thing when they start: the same cached assets,
+    // read here instead of in the first frames. A broken one is left for its module to report.
+    private static BuiltScene BuildScene(string scenePath)
+    {
+        var scene = Engine.Scenes.Scene.Build(scenePath);
+        try
+        {
+            _ = QModules.Analytics.AnalyticsModuleSettings.Load();
+            _ = QModules.UserConsent.UserConsentSettings.Load();
+        }
+        catch (AssetLoadException)
+        {
+        }
+        return scene;
+    }
 
     public void Dispose()
     {
