@@ -20,7 +20,13 @@ public static class Program
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Setting up the console's streams takes some milliseconds: another core does it while the command line
+        // is read (the streams are made once, whichever thread asks first).
+        new Thread(static () => _ = (Console.Out, Console.Error)) { IsBackground = true, Name = "Console set-up" }.Start();
+        return Run(args, new DeferredTextWriter(static () => Console.Out), new DeferredTextWriter(static () => Console.Error));
+    }
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
