@@ -25,11 +25,20 @@ public static class Program
         // Setting up the console's streams takes some milliseconds: another core does it while the command line
         // is read (the streams are made once, whichever thread asks first).
         new Thread(static () => _ = (Console.Out, Console.Error)) { IsBackground = true, Name = "Console set-up" }.Start();
-        return Run(args, new DeferredTextWriter(static () => Console.Out), new DeferredTextWriter(static () => Console.Error));
+        var output = new DeferredTextWriter(static () => Console.Out);
+        var error = new DeferredTextWriter(static () => Console.Error);
+        // Opening the window is the longest step of a start: when one is wanted it opens first, on this thread,
+        // while the command line is read and the start-up work begins on another.
+        return MainThreadHandoff.WindowWanted(args)
+            ? MainThreadHandoff.Run(handoff => Run(args, output, error, handoff))
+            : Run(args, output, error);
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null);
+
+    /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
+    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int?>("--frames")
@@ -151,11 +160,12 @@ public static class Program
                 RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
-            parsed.InvocationConfiguration.Error));
+            parsed.InvocationConfiguration.Error,
+            handoff));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error)
+    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff)
     {
         if (options.DataDir is { } folder)
         {
@@ -191,6 +201,16 @@ public static class Program
             : options.Level is not null ? GameScene
             : options.ScenePath;
         using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
+        if (!options.Headless)
+        {
+            DesktopHost.PrepareFont(options.Font);
+        }
+        return handoff is null ? RunHosted(options, error, work) : handoff.OnMainThread(() => RunHosted(options, error, work));
+    }
+
+    /// <summary>The host, the first scene and the frames, on the main thread; <paramref name="work"/> is the start-up work under way.</summary>
+    private static int RunHosted(AppOptions options, TextWriter error, StartupWork work)
+    {
         IAppHost? created;
         try
         {

@@ -6,20 +6,21 @@ namespace Ostrel.App;
 
 /// <summary>
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
-/// opens: the preference store, the level files and then the first scene's file, the game's sounds. Each piece
+/// opens: the first scene's file, the level files, the preference store, the game's sounds. Each piece
 /// is waited for where it is first needed, and reports its failure there; disposing waits for whatever is
 /// still running, so that nothing goes on after the app has returned.
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
     /// <param name="storeFile">the preference store's database</param>
-    /// <param name="scenePath">the first scene, built once the level files are read (none is read or built when they are broken)</param>
+    /// <param name="scenePath">the first scene</param>
     public StartupWork(string storeFile, string scenePath)
     {
-        Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
+        // The longest piece first. The level files are read apart from the resources' caches, which the
+        // scene's build alone fills meanwhile.
+        Scene = Task.Run(() => BuildScene(scenePath));
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
-        // After the levels, on the same worker: both read resource files, which one thread at a time may do.
-        Scene = Levels.ContinueWith(_ => BuildScene(scenePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
