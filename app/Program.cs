@@ -174,6 +174,12 @@ public static class Program
         using var heldLock = folderLock;
         // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // The log's lines wait for a frame's commit: they go out before a report that follows them.
+        void Report(string message)
+        {
+            logSinks.Flush();
+            error.WriteLine(message);
+        }
         // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
@@ -184,13 +190,13 @@ public static class Program
         }
         catch (DataFolderException exception)
         {
-            error.WriteLine(exception.Message);
+            Report(exception.Message);
             return ExitCodes.DataFolderUnusable;
         }
         // Opened before the host, so that it is still open when the host's quit saves it.
         using var openPreferences = preferences;
         Prefs.Use(preferences);
-        using var host = CreateHost(options, error);
+        using var host = CreateHost(options, Report);
         if (host is null)
         {
             return ExitCodes.NoDisplay;
@@ -214,7 +220,7 @@ public static class Program
             {
                 if (ChooseLevel(number) is { } refusal)
                 {
-                    error.WriteLine(refusal);
+                    Report(refusal);
                     return 1;
                 }
                 scenePath = GameScene;
@@ -223,7 +229,7 @@ public static class Program
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
-            error.WriteLine(exception.Message);
+            Report(exception.Message);
             return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
@@ -271,8 +277,8 @@ public static class Program
         return null;
     }
 
-    /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
-    private static IAppHost? CreateHost(AppOptions options, TextWriter error)
+    /// <summary>The window, or with --headless none; null (and the reason reported) when the window cannot open.</summary>
+    private static IAppHost? CreateHost(AppOptions options, Action<string> report)
     {
         var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
@@ -285,7 +291,7 @@ public static class Program
         }
         catch (InvalidOperationException exception)
         {
-            error.WriteLine(exception.Message);
+            report(exception.Message);
             return null;
         }
     }
