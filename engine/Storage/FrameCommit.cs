@@ -25,6 +25,7 @@ public static class FrameCommit
     private static readonly List<IDeferredFile> s_soon = [];
     private static long s_soonSince;
     private static bool s_writerIdle;
+    private static long s_busyUntil;
     private static List<IDeferredFile> s_handedOff = [];
     private static List<IDeferredFile> s_spare = [];
     private static readonly HashSet<IDeferredFile> s_unsynced = [];
@@ -48,7 +49,7 @@ public static class FrameCommit
     /// Asks for <paramref name="file"/>'s data to be written at this frame's commit, or by the writer itself
     /// once it has waited <see cref="SoonDelayMilliseconds"/> for one (the log: written even while the main
     /// thread hangs, and between frames). The caller is never held up by a wake-up of the writer, except the
-    /// first call after the writer fell idle, which starts its clock.
+    /// first call after the writer fell idle (no write for that long), which starts its clock.
     /// </summary>
     public static void WriteSoon(IDeferredFile file)
     {
@@ -216,6 +217,7 @@ public static class FrameCommit
                 batch.Clear();
                 s_spare = batch;
                 s_batchesWritten = batches;
+                s_busyUntil = Environment.TickCount64 + SoonDelayMilliseconds;
                 // A sync about once a second, on the syncer's own thread: the writer never waits for the disk.
                 if (DateTime.UtcNow - lastSync >= s_syncPeriod && s_syncsDone == s_syncsAsked)
                 {
@@ -232,20 +234,28 @@ public static class FrameCommit
     {
         while (s_handedOff.Count == 0)
         {
-            if (s_soon.Count == 0)
+            var now = Environment.TickCount64;
+            if (s_soon.Count > 0)
+            {
+                var left = s_soonSince + SoonDelayMilliseconds - now;
+                if (left <= 0)
+                {
+                    HandOffSoonLocked();
+                    return;
+                }
+                Monitor.Wait(s_gate, (int)left);
+            }
+            else if (now < s_busyUntil)
+            {
+                // Frames are committing: the next commit wakes the writer, so a log line meanwhile need not.
+                Monitor.Wait(s_gate, (int)(s_busyUntil - now));
+            }
+            else
             {
                 s_writerIdle = true;
                 Monitor.Wait(s_gate);
                 s_writerIdle = false;
-                continue;
             }
-            var left = s_soonSince + SoonDelayMilliseconds - Environment.TickCount64;
-            if (left <= 0)
-            {
-                HandOffSoonLocked();
-                return;
-            }
-            Monitor.Wait(s_gate, (int)left);
         }
     }
 
