@@ -56,8 +56,9 @@ public sealed class AttachedLogSinks : IDisposable
     /// <summary>Writes the waiting lines now, on the calling thread: before the program writes to the terminal itself.</summary>
     public void Flush()
     {
-        Terminal.Flush();
+        // The file first: it outlives the process, and it reports its own write failures instead of throwing.
         File?.Flush();
+        Terminal.Flush();
     }
 
     public void Dispose()
