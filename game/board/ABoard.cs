@@ -16,6 +16,10 @@ public abstract class ABoard
     protected readonly IBoardMatchHandler _matchHandler;
     private readonly int _columnCapacity;
 
+    // Every change of the columns takes a number no board has had before, so equal revisions mean the same
+    // board with the same columns (what a copy of the columns needs to know that it is still right).
+    private static long _lastRevision;
+
     public event Action? OnBoardChange;
 
     public event Action? OnBoardEmptied;
@@ -41,10 +45,14 @@ public abstract class ABoard
         : this(width, height)
     {
         InitializeElements(initialGridElements);
+        ColumnsChanged();
         _boardElementCounter.Initializate(_grid);
     }
 
     public int Width => _grid.Count;
+
+    /// <summary>Changes whenever the columns do; unique across boards.</summary>
+    internal long Revision { get; private set; } = Interlocked.Increment(ref _lastRevision);
 
     /// <summary>The capacity of a column; out of range on a board with no columns.</summary>
     public int Height => _grid.Count > 0
@@ -78,6 +86,7 @@ public abstract class ABoard
     {
         var coords = GetElementCoord(element);
         _grid[coords.x].RemoveAt(coords.y);
+        ColumnsChanged();
         _boardElementCounter.Decrease(element);
     }
 
@@ -90,6 +99,9 @@ public abstract class ABoard
     protected abstract IBoardMatchHandler InitializeMatchHandler();
 
     protected bool IsColumnFull(int col) => _grid[col].Count >= _columnCapacity;
+
+    /// <summary>To be called after every change of <see cref="_grid"/>.</summary>
+    protected void ColumnsChanged() => Revision = Interlocked.Increment(ref _lastRevision);
 
     private void BoardEmptied()
     {

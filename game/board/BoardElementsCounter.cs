@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Ostrel.GameCore.BoardCore.BoardElement;
 
 /// <summary>Counts the board's pieces per kind and tells when a kind, or the last kind, has left.</summary>
@@ -26,8 +29,7 @@ public class BoardElementsCounter
         {
             return;
         }
-        var kind = element.GetType();
-        _totals[kind] = _totals.GetValueOrDefault(kind) + 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(_totals, element.Kind, out _)++;
     }
 
     public void Decrease(ABoardElement? element)
@@ -36,15 +38,17 @@ public class BoardElementsCounter
         {
             return;
         }
-        var kind = element.GetType();
-        if (!_totals.TryGetValue(kind, out var count))
+        var kind = element.Kind;
+        // One lookup for the read and the write: a pass removes every piece it clears through here.
+        ref var count = ref CollectionsMarshal.GetValueRefOrNullRef(_totals, kind);
+        if (Unsafe.IsNullRef(ref count))
         {
             throw new InvalidOperationException(
                 $"[BoardElementsCounter] Decreasing the number of elements of type {kind.FullName} is impossible. It is not counted");
         }
         if (count > 1)
         {
-            _totals[kind] = count - 1;
+            count--;
             return;
         }
         _totals.Remove(kind);
