@@ -16,9 +16,9 @@ public abstract class ABoard
     protected readonly IBoardMatchHandler _matchHandler;
     private readonly int _columnCapacity;
 
-    // Every change of the columns takes a number no board has had before, so equal revisions mean the same
-    // board with the same columns (what a copy of the columns needs to know that it is still right).
-    private static long _lastRevision;
+    private static long _lastId;
+    private readonly long _id = Interlocked.Increment(ref _lastId);
+    private long _changes;
 
     public event Action? OnBoardChange;
 
@@ -51,8 +51,11 @@ public abstract class ABoard
 
     public int Width => _grid.Count;
 
-    /// <summary>Changes whenever the columns do; unique across boards.</summary>
-    internal long Revision { get; private set; } = Interlocked.Increment(ref _lastRevision);
+    /// <summary>
+    /// This board and how often its columns have changed: equal revisions mean the same board with the same
+    /// columns, which is what a copy of the columns needs to know that it is still right.
+    /// </summary>
+    internal (long Board, long Changes) Revision => (_id, _changes);
 
     /// <summary>The capacity of a column; out of range on a board with no columns.</summary>
     public int Height => _grid.Count > 0
@@ -101,7 +104,7 @@ public abstract class ABoard
     protected bool IsColumnFull(int col) => _grid[col].Count >= _columnCapacity;
 
     /// <summary>To be called after every change of <see cref="_grid"/>.</summary>
-    protected void ColumnsChanged() => Revision = Interlocked.Increment(ref _lastRevision);
+    protected void ColumnsChanged() => _changes++;
 
     private void BoardEmptied()
     {

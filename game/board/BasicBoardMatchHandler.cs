@@ -128,7 +128,11 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     private bool Match(ABoard board, ABoardElement element)
     {
-        var group = element.GetMatcher().GetMatchFrom(element);
+        // The same question either way. A basic piece's matcher is known here: it is made on the stack, and it
+        // answers "no group" without making an empty list that the pass would drop at once.
+        var group = element is ABasicBoardElement basic
+            ? basic.GetMatcher().FindGroup(element)
+            : element.GetMatcher().GetMatchFrom(element);
         if (group is null || group.Count == 0)
         {
             return false;

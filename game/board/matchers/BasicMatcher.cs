@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.GameCore.BoardCore.BoardElement.Matchers;
@@ -20,22 +21,29 @@ public class BasicMatcher : IMatcher
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
+    public List<ABoardElement> GetMatchFrom(ABoardElement element) => FindGroup(element) ?? new List<ABoardElement>();
+
+    /// <summary>The group as <see cref="GetMatchFrom"/> gives it, but no list at all when there is no group.</summary>
     // Small enough to inline where the matcher is made, so the matcher made for one question never reaches
     // the heap; the search itself is static.
-    public List<ABoardElement> GetMatchFrom(ABoardElement element) => FindGroup(element);
+    internal List<ABoardElement>? FindGroup(ABoardElement element) => FindGroupOf(element);
 
-    private static List<ABoardElement> FindGroup(ABoardElement element)
+    private static List<ABoardElement>? FindGroupOf(ABoardElement element)
     {
         var search = t_search ??= new Search();
         var found = search.Run(Board, element);
         if (found.Count < MIN_GROUP_SIZE)
         {
-            return new List<ABoardElement>();
+            return null;
         }
+        // Written through a span: a store into the list's array of the (abstract) base class would be checked
+        // against the array's type, a store through the span is not.
         var group = new List<ABoardElement>(found.Count);
-        foreach (var slot in found)
+        CollectionsMarshal.SetCount(group, found.Count);
+        var members = CollectionsMarshal.AsSpan(group);
+        for (var i = 0; i < members.Length; i++)
         {
-            group.Add(search.Board[slot]!);
+            members[i] = search.Board[found[i]]!;
         }
         return group;
     }

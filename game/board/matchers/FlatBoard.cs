@@ -11,7 +11,7 @@ internal sealed class FlatBoard
     // Wrapped so that filling the copy stores into a struct field: a store into an array of the (abstract)
     // base class is checked against the array's type, and the copy makes 50 of them.
     private Slot[] _pieces = [];
-    private long _revision;
+    private (long Board, long Changes) _revision;
     private int _width;
     private int _height;
 
