@@ -25,8 +25,9 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private int _passStamp;
     private int _groupStamp;
 
-    // Scratch of one group's steps: the members' slots in group order, the lowest member row per column,
+    // Scratch of one group's steps: the group of a basic piece, the members' slots in group order, the lowest member row per column,
     // and the slots above the group bucketed by row.
+    private readonly List<ABoardElement> _group = new();
     private readonly List<int> _groupSlots = new();
     private int[] _lowestMember = [];
     private int[] _aboveByRow = [];
@@ -128,11 +129,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     private bool Match(ABoard board, ABoardElement element)
     {
-        // The same question either way. A basic piece's matcher is known here: it is made on the stack, and it
-        // answers "no group" without making an empty list that the pass would drop at once.
-        var group = element is ABasicBoardElement basic
-            ? basic.GetMatcher().FindGroup(element)
-            : element.GetMatcher().GetMatchFrom(element);
+        var group = FindGroup(element);
         if (group is null || group.Count == 0)
         {
             return false;
@@ -147,6 +144,13 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         RemoveMatchedElementsQueues(group);
         return true;
     }
+
+    // The element's matcher finds the group. A basic piece's matcher is known here: it is made on the stack,
+    // and it fills a list kept from group to group instead of making one that the pass drops at its end.
+    private List<ABoardElement>? FindGroup(ABoardElement element) =>
+        element is ABasicBoardElement basic
+            ? (basic.GetMatcher().FindGroup(element, _group) ? _group : null)
+            : element.GetMatcher().GetMatchFrom(element);
 
     private void MarkGroup(ABoard board, List<ABoardElement> group)
     {

@@ -6,7 +6,7 @@ namespace Ostrel.GameCore.BoardCore.BoardElement;
 /// <summary>Counts the board's pieces per kind and tells when a kind, or the last kind, has left.</summary>
 public class BoardElementsCounter
 {
-    private readonly Dictionary<Type, int> _totals = new();
+    private readonly Dictionary<Type, int> _totals = new(KindComparer.Instance);
 
     public event Action<Type>? OnElementFinished;
 
@@ -60,5 +60,16 @@ public class BoardElementsCounter
         {
             OnElementFinished?.Invoke(kind);
         }
+    }
+
+    // Kinds are compared by identity; the hash is the type's handle, which reads a field, where a type's own
+    // hash is asked of the runtime on every call (a pass counts down every piece it clears).
+    private sealed class KindComparer : IEqualityComparer<Type>
+    {
+        public static readonly KindComparer Instance = new();
+
+        public bool Equals(Type? x, Type? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(Type kind) => kind.TypeHandle.Value.GetHashCode();
     }
 }

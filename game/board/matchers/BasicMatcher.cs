@@ -21,31 +21,35 @@ public class BasicMatcher : IMatcher
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
-    public List<ABoardElement> GetMatchFrom(ABoardElement element) => FindGroup(element) ?? new List<ABoardElement>();
+    public List<ABoardElement> GetMatchFrom(ABoardElement element)
+    {
+        var group = new List<ABoardElement>();
+        FindGroup(element, group);
+        return group;
+    }
 
-    /// <summary>The group as <see cref="GetMatchFrom"/> gives it, but no list at all when there is no group.</summary>
+    /// <summary>
+    /// Puts the group, as <see cref="GetMatchFrom"/> gives it, into <paramref name="group"/> in place of what
+    /// it held; false (and the list empty) when there is no group.
+    /// </summary>
     // Small enough to inline where the matcher is made, so the matcher made for one question never reaches
     // the heap; the search itself is static.
-    internal List<ABoardElement>? FindGroup(ABoardElement element) => FindGroupOf(element);
+    internal bool FindGroup(ABoardElement element, List<ABoardElement> group) => FindGroupOf(element, group);
 
-    private static List<ABoardElement>? FindGroupOf(ABoardElement element)
+    private static bool FindGroupOf(ABoardElement element, List<ABoardElement> group)
     {
         var search = t_search ??= new Search();
         var found = search.Run(Board, element);
-        if (found.Count < MIN_GROUP_SIZE)
-        {
-            return null;
-        }
+        var count = found.Count < MIN_GROUP_SIZE ? 0 : found.Count;
         // Written through a span: a store into the list's array of the (abstract) base class would be checked
         // against the array's type, a store through the span is not.
-        var group = new List<ABoardElement>(found.Count);
-        CollectionsMarshal.SetCount(group, found.Count);
+        CollectionsMarshal.SetCount(group, count);
         var members = CollectionsMarshal.AsSpan(group);
         for (var i = 0; i < members.Length; i++)
         {
             members[i] = search.Board[found[i]]!;
         }
-        return group;
+        return count > 0;
     }
 
     // One thread's searches, one at a time: the board's flat copy, the visited marks (a slot is visited in
