@@ -7,9 +7,9 @@ namespace Ostrel.GameCore.BoardCore.Board;
 /// Runs the clearing cascade one pass at a time. A pass examines the pieces queued since the last pass,
 /// raises the callbacks of every group it finds, queues the pieces above each group for the next pass, and
 /// only at its end takes the groups off the board, so every search in a pass sees the board as it was
-/// before the pass. Since nothing moves during a pass, a piece is known by its slot there and membership is
-/// a mark in a slot grid; the working arrays are kept from pass to pass, so a pass costs time in proportion
-/// to the board and allocates only the matchers' groups.
+/// before the pass. Since nothing moves during a pass, the pass works on the board's flat copy, a piece is
+/// known by its slot there, and membership is a mark in a slot grid; the working arrays are kept from pass
+/// to pass, so a pass costs time in proportion to the board and allocates nothing.
 /// </summary>
 public class BasicBoardMatchHandler : IBoardMatchHandler
 {
@@ -25,8 +25,8 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private int _passStamp;
     private int _groupStamp;
 
-    // Scratch of one group's steps: the group of a basic piece, the members' slots in group order, the lowest member row per column,
-    // and the slots above the group bucketed by row.
+    // Scratch of one group's steps: the group of a basic piece, the members' slots in group order, the lowest
+    // member's slot per column, and the slots above the group bucketed by row.
     private readonly List<ABoardElement> _group = new();
     private readonly List<int> _groupSlots = new();
     private int[] _lowestMember = [];
@@ -34,22 +34,21 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private int[] _aboveInRow = [];
     private readonly List<ABoardElement> _surroundings = new();
 
-    private bool _inPass;
+    // The board and its flat copy while a pass runs.
     private ABoard? _passBoard;
-    private int _height;
+    private FlatBoard? _flat;
 
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {
-        if (!_inPass)
+        if (_flat is null)
         {
             _nextQueueElements.Add(element);
             return;
         }
-        var (x, y) = _passBoard!.GetElementCoord(element);
-        QueueAt(element, (x * _height) + y);
+        QueueAt(element, _flat.Locate(_passBoard!, element));
     }
 
     public bool AttemptMatch()
@@ -61,7 +60,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         {
             while (_queueElements.TryTakeFirst(out var element))
             {
-                matched |= Match(board, element);
+                matched |= Match(_flat!, element);
             }
         }
         finally
@@ -84,8 +83,8 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         _nextQueueElements.Clear();
         _toClearElements.Clear();
 
-        _height = board.Height;
-        var size = board.Width * _height;
+        var flat = FlatBoard.Of(board);
+        var size = flat.Size;
         if (_toClearMarks.Length < size)
         {
             _toClearMarks = new int[size];
@@ -96,25 +95,25 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
             _groupSlots.EnsureCapacity(size);
             _surroundings.EnsureCapacity(4 * size);
         }
-        if (_lowestMember.Length < board.Width)
+        if (_lowestMember.Length < flat.Width)
         {
-            _lowestMember = new int[board.Width];
+            _lowestMember = new int[flat.Width];
         }
-        if (_aboveInRow.Length < _height)
+        if (_aboveInRow.Length < flat.Height)
         {
-            _aboveInRow = new int[_height];
+            _aboveInRow = new int[flat.Height];
         }
         _passStamp++;
-        _nextQueueElements.BeginPass(board);
-        _queueElements.BeginPass(board);
+        _nextQueueElements.BeginPass(board, flat);
+        _queueElements.BeginPass(board, flat);
         _passBoard = board;
-        _inPass = true;
+        _flat = flat;
     }
 
     private void EndPass()
     {
-        _inPass = false;
         _passBoard = null;
+        _flat = null;
         _queueElements.EndPass();
         _nextQueueElements.EndPass();
     }
@@ -127,20 +126,20 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private bool Match(ABoard board, ABoardElement element)
+    private bool Match(FlatBoard flat, ABoardElement element)
     {
         var group = FindGroup(element);
         if (group is null || group.Count == 0)
         {
             return false;
         }
-        MarkGroup(board, group);
+        MarkGroup(flat, group);
         InvokeMatches(group);
-        InvokeSurroundElements(board, group);
-        InvokeOnMovedown(board);
+        InvokeSurroundElements(flat);
+        InvokeOnMovedown(flat);
         // NOTE: queue the pieces above before dropping the group from the queues: members standing on other
         // members get queued here and must be taken out again by the next step.
-        GetElementsToMove(board);
+        GetElementsToMove(flat);
         RemoveMatchedElementsQueues(group);
         return true;
     }
@@ -152,14 +151,13 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
             ? (basic.GetMatcher().FindGroup(element, _group) ? _group : null)
             : element.GetMatcher().GetMatchFrom(element);
 
-    private void MarkGroup(ABoard board, List<ABoardElement> group)
+    private void MarkGroup(FlatBoard flat, List<ABoardElement> group)
     {
         _groupStamp++;
         _groupSlots.Clear();
         foreach (var member in group)
         {
-            var (x, y) = board.GetElementCoord(member);
-            var slot = (x * _height) + y;
+            var slot = flat.Locate(_passBoard!, member);
             _groupMarks[slot] = _groupStamp;
             _groupSlots.Add(slot);
         }
@@ -173,9 +171,9 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private void InvokeSurroundElements(ABoard board, List<ABoardElement> group)
+    private void InvokeSurroundElements(FlatBoard flat)
     {
-        foreach (var element in GetMatchSurroundings(board))
+        foreach (var element in GetMatchSurroundings(flat))
         {
             element.RaiseNearMatch();
         }
@@ -184,28 +182,31 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     // Tells every piece above group members how far this group makes it fall; a piece that cannot move down
     // holds up everything above it. Only the columns the group stands in, from their lowest member up, can
     // have such pieces.
-    private void InvokeOnMovedown(ABoard board)
+    private void InvokeOnMovedown(FlatBoard flat)
     {
-        var width = board.Width;
-        Array.Fill(_lowestMember, int.MaxValue, 0, width);
+        // A column's slots are numbered bottom up, so its lowest member has its smallest slot.
+        Array.Fill(_lowestMember, int.MaxValue, 0, flat.Width);
         foreach (var slot in _groupSlots)
         {
-            var x = slot / _height;
-            _lowestMember[x] = Math.Min(_lowestMember[x], slot % _height);
+            var x = flat.ColumnOf(slot);
+            _lowestMember[x] = Math.Min(_lowestMember[x], slot);
         }
-        for (var x = 0; x < width; x++)
+        for (var x = 0; x < flat.Width; x++)
         {
-            var fall = 0;
-            var count = board.GetTotalElementsAtColumn(x);
-            for (var y = _lowestMember[x]; y < count; y++)
+            if (_lowestMember[x] == int.MaxValue)
             {
-                if (_groupMarks[(x * _height) + y] == _groupStamp)
+                continue;
+            }
+            var fall = 0;
+            // The border above the column's top ends the walk.
+            for (var slot = _lowestMember[x]; flat[slot] is { } element; slot++)
+            {
+                if (_groupMarks[slot] == _groupStamp)
                 {
                     fall++;
                 }
                 else if (fall > 0)
                 {
-                    var element = board.GetElemntAt(x, y);
                     if (element.CanMoveDown())
                     {
                         element.RaiseMoveDown(fall);
@@ -221,24 +222,22 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     // The pieces above the group, row by row from the bottom, leaving out those this pass still examines
     // (they are matched at their current place) and those it already clears.
-    private void GetElementsToMove(ABoard board)
+    private void GetElementsToMove(FlatBoard flat)
     {
-        Array.Clear(_aboveInRow, 0, _height);
+        Array.Clear(_aboveInRow, 0, flat.Height);
         var topRow = -1;
         foreach (var slot in _groupSlots)
         {
-            var x = slot / _height;
-            var count = board.GetTotalElementsAtColumn(x);
             // Going up from a member, the first slot already collected means the rest of the column is too.
-            for (var row = (slot % _height) + 1; row < count; row++)
+            for (var above = slot + 1; flat[above] is not null; above++)
             {
-                var above = (x * _height) + row;
                 if (_aboveMarks[above] == _groupStamp)
                 {
                     break;
                 }
                 _aboveMarks[above] = _groupStamp;
-                _aboveByRow[(row * board.Width) + _aboveInRow[row]++] = above;
+                var row = flat.RowOf(above);
+                _aboveByRow[(row * flat.Width) + _aboveInRow[row]++] = above;
                 topRow = Math.Max(topRow, row);
             }
         }
@@ -247,10 +246,10 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         {
             for (var i = 0; i < _aboveInRow[row]; i++)
             {
-                var slot = _aboveByRow[(row * board.Width) + i];
+                var slot = _aboveByRow[(row * flat.Width) + i];
                 if (!_queueElements.Contains(slot) && _toClearMarks[slot] != _passStamp)
                 {
-                    QueueAt(board.GetElemntAt(slot / _height, slot % _height), slot);
+                    QueueAt(flat[slot]!, slot);
                 }
             }
         }
@@ -280,26 +279,24 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     }
 
     // Every occupied neighbour of every member, once per member it touches, minus the members themselves.
-    private List<ABoardElement> GetMatchSurroundings(ABoard board)
+    private List<ABoardElement> GetMatchSurroundings(FlatBoard flat)
     {
         _surroundings.Clear();
         foreach (var slot in _groupSlots)
         {
-            var x = slot / _height;
-            var y = slot % _height;
-            AddIfNeighbour(board, x - 1, y);
-            AddIfNeighbour(board, x + 1, y);
-            AddIfNeighbour(board, x, y - 1);
-            AddIfNeighbour(board, x, y + 1);
+            AddIfNeighbour(flat, slot - flat.Stride);
+            AddIfNeighbour(flat, slot + flat.Stride);
+            AddIfNeighbour(flat, slot - 1);
+            AddIfNeighbour(flat, slot + 1);
         }
         return _surroundings;
     }
 
-    private void AddIfNeighbour(ABoard board, int x, int y)
+    private void AddIfNeighbour(FlatBoard flat, int slot)
     {
-        if (board.IsBetweenBounds(x, y) && _groupMarks[(x * _height) + y] != _groupStamp)
+        if (flat[slot] is { } element && _groupMarks[slot] != _groupStamp)
         {
-            _surroundings.Add(board.GetElemntAt(x, y));
+            _surroundings.Add(element);
         }
     }
 }

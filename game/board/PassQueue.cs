@@ -51,11 +51,10 @@ internal sealed class PassQueue : IEnumerable<ABoardElement>
 
     public void Remove(int slot) => _marks[slot] = 0;
 
-    /// <summary>Starts a pass: finds every queued piece's slot on the unchanged board.</summary>
-    public void BeginPass(ABoard board)
+    /// <summary>Starts a pass: finds every queued piece's slot in the board's flat copy.</summary>
+    public void BeginPass(ABoard board, FlatBoard flat)
     {
-        var height = board.Height;
-        var size = board.Width * height;
+        var size = flat.Size;
         if (_marks.Length < size)
         {
             _marks = new int[size];
@@ -70,8 +69,7 @@ internal sealed class PassQueue : IEnumerable<ABoardElement>
         _slots.Clear();
         for (var i = 0; i < _elements.Count; i++)
         {
-            var (x, y) = board.GetElementCoord(_elements[i]);
-            var slot = (x * height) + y;
+            var slot = flat.Locate(board, _elements[i]);
             _marks[slot] = _stamp;
             _entries[slot] = i;
             _slots.Add(slot);

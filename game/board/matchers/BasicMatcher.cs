@@ -6,9 +6,9 @@ namespace Ostrel.GameCore.BoardCore.BoardElement.Matchers;
 /// <summary>
 /// Groups same-kind pieces connected through horizontal and vertical neighbours on the level board; a group
 /// counts from 3 pieces. The group comes in depth-first pre-order (self, then left, right, below, above),
-/// which is the order the match handler raises callbacks and clears in. The search runs on a flat copy of
-/// the board, made again only after the board changes, and marks the visited slots in a grid kept from
-/// search to search, so a search costs time in proportion to what it visits.
+/// which is the order the match handler raises callbacks and clears in. The search runs on the board's flat
+/// copy (<see cref="FlatBoard"/>) and marks the visited slots in a grid kept from search to search, so a
+/// search costs time in proportion to what it visits.
 /// </summary>
 public class BasicMatcher : IMatcher
 {
@@ -38,8 +38,9 @@ public class BasicMatcher : IMatcher
 
     private static bool FindGroupOf(ABoardElement element, List<ABoardElement> group)
     {
-        var search = t_search ??= new Search();
-        var found = search.Run(Board, element);
+        var board = Board;
+        var flat = FlatBoard.Of(board);
+        var found = (t_search ??= new Search()).Run(board, flat, element);
         var count = found.Count < MIN_GROUP_SIZE ? 0 : found.Count;
         // Written through a span: a store into the list's array of the (abstract) base class would be checked
         // against the array's type, a store through the span is not.
@@ -47,16 +48,15 @@ public class BasicMatcher : IMatcher
         var members = CollectionsMarshal.AsSpan(group);
         for (var i = 0; i < members.Length; i++)
         {
-            members[i] = search.Board[found[i]]!;
+            members[i] = flat[found[i]]!;
         }
         return count > 0;
     }
 
-    // One thread's searches, one at a time: the board's flat copy, the visited marks (a slot is visited in
-    // the search under way when its mark equals the search's number; a piece stands in one slot during a
-    // search, so marking slots is marking pieces), the slots still to visit, and the group as it is found,
-    // copied into the caller's list only when it counts. The group is kept as slots: storing a piece into an
-    // array of the base class costs a type check that storing an int does not.
+    // One thread's searches, one at a time: the visited marks (a slot is visited in the search under way when
+    // its mark equals the search's number; a piece stands in one slot during a search, so marking slots is
+    // marking pieces), the slots still to visit, and the group as it is found, copied into the caller's list
+    // only when it counts.
     private sealed class Search
     {
         private readonly List<int> _found = new();
@@ -64,18 +64,14 @@ public class BasicMatcher : IMatcher
         private int[] _toVisit = [];
         private int _search;
 
-        public FlatBoard Board { get; } = new();
-
         /// <summary>
         /// The depth-first search in pre-order (self, then everything reached through the left, right, below
         /// and above neighbours, each in the same order), with an explicit stack: the neighbours are pushed in
         /// reverse and a slot is checked when it is taken, as a recursive step would check it when called.
         /// Only unvisited neighbours of the kind are pushed; the others would add nothing.
         /// </summary>
-        public List<int> Run(ABoard board, ABoardElement element)
+        public List<int> Run(ABoard board, FlatBoard flat, ABoardElement element)
         {
-            var flat = Board;
-            flat.Follow(board);
             var start = flat.Locate(board, element);
             if (_marks.Length < flat.Size)
             {
