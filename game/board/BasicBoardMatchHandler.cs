@@ -34,7 +34,8 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private int[] _aboveInRow = [];
     private readonly List<ABoardElement> _surroundings = new();
 
-    // The board and its flat copy while a pass runs.
+    // The board and its flat copy while a pass runs. The copy is this thread's, shared with the matcher; it
+    // stays this board's for the whole pass because passes never overlap (no callback starts another).
     private ABoard? _passBoard;
     private FlatBoard? _flat;
 
@@ -84,16 +85,17 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         _toClearElements.Clear();
 
         var flat = FlatBoard.Of(board);
-        var size = flat.Size;
-        if (_toClearMarks.Length < size)
+        if (_toClearMarks.Length < flat.Size)
         {
-            _toClearMarks = new int[size];
-            _groupMarks = new int[size];
-            _aboveMarks = new int[size];
-            _aboveByRow = new int[size];
-            _toClearElements.EnsureCapacity(size);
-            _groupSlots.EnsureCapacity(size);
-            _surroundings.EnsureCapacity(4 * size);
+            // Marks for every slot of the copy, border included; lists for at most every piece.
+            var pieces = flat.Width * flat.Height;
+            _toClearMarks = new int[flat.Size];
+            _groupMarks = new int[flat.Size];
+            _aboveMarks = new int[flat.Size];
+            _aboveByRow = new int[pieces];
+            _toClearElements.EnsureCapacity(pieces);
+            _groupSlots.EnsureCapacity(pieces);
+            _surroundings.EnsureCapacity(4 * pieces);
         }
         if (_lowestMember.Length < flat.Width)
         {

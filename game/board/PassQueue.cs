@@ -54,14 +54,13 @@ internal sealed class PassQueue : IEnumerable<ABoardElement>
     /// <summary>Starts a pass: finds every queued piece's slot in the board's flat copy.</summary>
     public void BeginPass(ABoard board, FlatBoard flat)
     {
-        var size = flat.Size;
-        if (_marks.Length < size)
+        if (_marks.Length < flat.Size)
         {
-            _marks = new int[size];
-            _entries = new int[size];
+            _marks = new int[flat.Size];
+            _entries = new int[flat.Size];
             // A queue never holds more pieces than the board, so it never grows during a pass.
-            _elements.EnsureCapacity(size);
-            _slots.EnsureCapacity(size);
+            _elements.EnsureCapacity(flat.Width * flat.Height);
+            _slots.EnsureCapacity(flat.Width * flat.Height);
         }
         _stamp++;
         _head = 0;
