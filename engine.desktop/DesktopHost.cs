@@ -39,6 +39,11 @@ public sealed class DesktopHost : IAppHost
     private readonly Action _draw;
     private readonly List<KeyboardKey> _keys = [];
     private readonly X11ClickWatch? _clicks;
+    // NOTE: the X server's count of clicks is taken right after raylib reads the window's events, so that both
+    // tell of the same events. Taken at the next frame's start, it would also hold a click made during the wait
+    // between frames (the pacing, the last frame's commit), which raylib has not read yet: that click would be
+    // placed where raylib last saw the pointer, before the move made just ahead of it.
+    private (int Presses, int Releases) _clicksSeen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
     private bool _disposed;
@@ -225,7 +230,8 @@ public sealed class DesktopHost : IAppHost
     {
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var (rawPresses, rawReleases) = _clicks?.Take() ?? (0, 0);
+        var (rawPresses, rawReleases) = _clicksSeen;
+        _clicksSeen = (0, 0);
         var inWindow = !_window.InBackground && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < _window.FramebufferSize.X && mouse.Y < _window.FramebufferSize.Y;
         var lost = !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left) && rawPresses > 0 && rawReleases > 0 && inWindow;
         if (pressed || (released && !_pressSeen) || lost)
@@ -259,6 +265,7 @@ public sealed class DesktopHost : IAppHost
         {
             Raylib.PollInputEvents();
         }
+        _clicksSeen = _clicks?.Take() ?? (0, 0);
     }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.

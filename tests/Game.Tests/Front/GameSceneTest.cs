@@ -97,7 +97,7 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>Presses and releases the pointer over the node's centre, as a player's click, and runs that frame.</summary>
     protected void ClickOn(Node node)
     {
-        _ = UiSystem.DrawList; // lays the canvas out, as the frame before the click drew it
+        UiSystem.BuildDrawList(); // lays the canvas out, as the frame before the click drew it
         var window = UiSystem.CanvasToWindow(node.GetComponent<RectTransform>()!.Rect.Center);
         Host.PointerClick(window.X, window.Y);
         Host.Step();
