@@ -17,27 +17,12 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private PassQueue _nextQueueElements = new();
     private readonly List<ABoardElement> _toClearElements = new();
 
-    // Per-slot marks, each valid while it equals its stamp: scheduled for clearing in this pass, member of
-    // the group at hand, already collected above the group at hand.
-    private int[] _toClearMarks = [];
-    private int[] _groupMarks = [];
-    private int[] _aboveMarks = [];
-    private int _passStamp;
-    private int _groupStamp;
-
-    // Scratch of one group's steps: the group of a basic piece, the members' slots in group order, the lowest
-    // member's slot per column, and the slots above the group bucketed by row.
-    private readonly List<ABoardElement> _group = new();
-    private readonly List<int> _groupSlots = new();
-    private int[] _lowestMember = [];
-    private int[] _aboveByRow = [];
-    private int[] _aboveInRow = [];
-    private readonly List<ABoardElement> _surroundings = new();
-
-    // The board and its flat copy while a pass runs. The copy is this thread's, shared with the matcher; it
-    // stays this board's for the whole pass because passes never overlap (no callback starts another).
+    // The board, its flat copy and the working marks while a pass runs. The copy and the marks are this
+    // thread's (the copy shared with the matcher); they stay this pass's to its end because passes never
+    // overlap (no callback starts another).
     private ABoard? _passBoard;
     private FlatBoard? _flat;
+    private PassScratch _pass = null!;
 
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
@@ -85,27 +70,8 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         _toClearElements.Clear();
 
         var flat = FlatBoard.Of(board);
-        if (_toClearMarks.Length < flat.Size)
-        {
-            // Marks for every slot of the copy, border included; lists for at most every piece.
-            var pieces = flat.Width * flat.Height;
-            _toClearMarks = new int[flat.Size];
-            _groupMarks = new int[flat.Size];
-            _aboveMarks = new int[flat.Size];
-            _aboveByRow = new int[pieces];
-            _toClearElements.EnsureCapacity(pieces);
-            _groupSlots.EnsureCapacity(pieces);
-            _surroundings.EnsureCapacity(4 * pieces);
-        }
-        if (_lowestMember.Length < flat.Width)
-        {
-            _lowestMember = new int[flat.Width];
-        }
-        if (_aboveInRow.Length < flat.Height)
-        {
-            _aboveInRow = new int[flat.Height];
-        }
-        _passStamp++;
+        _pass = PassScratch.For(flat);
+        _toClearElements.EnsureCapacity(flat.Width * flat.Height);
         _nextQueueElements.BeginPass(board, flat);
         _queueElements.BeginPass(board, flat);
         _passBoard = board;
@@ -150,18 +116,18 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     // and it fills a list kept from group to group instead of making one that the pass drops at its end.
     private List<ABoardElement>? FindGroup(ABoardElement element) =>
         element is ABasicBoardElement basic
-            ? (basic.GetMatcher().FindGroup(element, _group) ? _group : null)
+            ? (basic.GetMatcher().FindGroup(element, _pass.Group) ? _pass.Group : null)
             : element.GetMatcher().GetMatchFrom(element);
 
     private void MarkGroup(FlatBoard flat, List<ABoardElement> group)
     {
-        _groupStamp++;
-        _groupSlots.Clear();
+        _pass.GroupStamp++;
+        _pass.GroupSlots.Clear();
         foreach (var member in group)
         {
             var slot = flat.Locate(_passBoard!, member);
-            _groupMarks[slot] = _groupStamp;
-            _groupSlots.Add(slot);
+            _pass.GroupMarks[slot] = _pass.GroupStamp;
+            _pass.GroupSlots.Add(slot);
         }
     }
 
@@ -187,23 +153,23 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private void InvokeOnMovedown(FlatBoard flat)
     {
         // A column's slots are numbered bottom up, so its lowest member has its smallest slot.
-        Array.Fill(_lowestMember, int.MaxValue, 0, flat.Width);
-        foreach (var slot in _groupSlots)
+        Array.Fill(_pass.LowestMember, int.MaxValue, 0, flat.Width);
+        foreach (var slot in _pass.GroupSlots)
         {
             var x = flat.ColumnOf(slot);
-            _lowestMember[x] = Math.Min(_lowestMember[x], slot);
+            _pass.LowestMember[x] = Math.Min(_pass.LowestMember[x], slot);
         }
         for (var x = 0; x < flat.Width; x++)
         {
-            if (_lowestMember[x] == int.MaxValue)
+            if (_pass.LowestMember[x] == int.MaxValue)
             {
                 continue;
             }
             var fall = 0;
             // The border above the column's top ends the walk.
-            for (var slot = _lowestMember[x]; flat[slot] is { } element; slot++)
+            for (var slot = _pass.LowestMember[x]; flat[slot] is { } element; slot++)
             {
-                if (_groupMarks[slot] == _groupStamp)
+                if (_pass.GroupMarks[slot] == _pass.GroupStamp)
                 {
                     fall++;
                 }
@@ -226,30 +192,30 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     // (they are matched at their current place) and those it already clears.
     private void GetElementsToMove(FlatBoard flat)
     {
-        Array.Clear(_aboveInRow, 0, flat.Height);
+        Array.Clear(_pass.AboveInRow, 0, flat.Height);
         var topRow = -1;
-        foreach (var slot in _groupSlots)
+        foreach (var slot in _pass.GroupSlots)
         {
             // Going up from a member, the first slot already collected means the rest of the column is too.
             for (var above = slot + 1; flat[above] is not null; above++)
             {
-                if (_aboveMarks[above] == _groupStamp)
+                if (_pass.AboveMarks[above] == _pass.GroupStamp)
                 {
                     break;
                 }
-                _aboveMarks[above] = _groupStamp;
+                _pass.AboveMarks[above] = _pass.GroupStamp;
                 var row = flat.RowOf(above);
-                _aboveByRow[(row * flat.Width) + _aboveInRow[row]++] = above;
+                _pass.AboveByRow[(row * flat.Width) + _pass.AboveInRow[row]++] = above;
                 topRow = Math.Max(topRow, row);
             }
         }
 
         for (var row = 0; row <= topRow; row++)
         {
-            for (var i = 0; i < _aboveInRow[row]; i++)
+            for (var i = 0; i < _pass.AboveInRow[row]; i++)
             {
-                var slot = _aboveByRow[(row * flat.Width) + i];
-                if (!_queueElements.Contains(slot) && _toClearMarks[slot] != _passStamp)
+                var slot = _pass.AboveByRow[(row * flat.Width) + i];
+                if (!_queueElements.Contains(slot) && _pass.ToClearMarks[slot] != _pass.PassStamp)
                 {
                     QueueAt(flat[slot]!, slot);
                 }
@@ -261,12 +227,12 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     {
         for (var i = 0; i < group.Count; i++)
         {
-            var slot = _groupSlots[i];
+            var slot = _pass.GroupSlots[i];
             _queueElements.Remove(slot);
             _nextQueueElements.Remove(slot);
-            if (_toClearMarks[slot] != _passStamp)
+            if (_pass.ToClearMarks[slot] != _pass.PassStamp)
             {
-                _toClearMarks[slot] = _passStamp;
+                _pass.ToClearMarks[slot] = _pass.PassStamp;
                 _toClearElements.Add(group[i]);
             }
         }
@@ -283,22 +249,22 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     // Every occupied neighbour of every member, once per member it touches, minus the members themselves.
     private List<ABoardElement> GetMatchSurroundings(FlatBoard flat)
     {
-        _surroundings.Clear();
-        foreach (var slot in _groupSlots)
+        _pass.Surroundings.Clear();
+        foreach (var slot in _pass.GroupSlots)
         {
             AddIfNeighbour(flat, slot - flat.Stride);
             AddIfNeighbour(flat, slot + flat.Stride);
             AddIfNeighbour(flat, slot - 1);
             AddIfNeighbour(flat, slot + 1);
         }
-        return _surroundings;
+        return _pass.Surroundings;
     }
 
     private void AddIfNeighbour(FlatBoard flat, int slot)
     {
-        if (flat[slot] is { } element && _groupMarks[slot] != _groupStamp)
+        if (flat[slot] is { } element && _pass.GroupMarks[slot] != _pass.GroupStamp)
         {
-            _surroundings.Add(element);
+            _pass.Surroundings.Add(element);
         }
     }
 }
