@@ -8,8 +8,9 @@ namespace Ostrel.GameCore.BoardCore.Board;
 /// raises the callbacks of every group it finds, queues the pieces above each group for the next pass, and
 /// only at its end takes the groups off the board, so every search in a pass sees the board as it was
 /// before the pass. Since nothing moves during a pass, the pass works on the board's flat copy, a piece is
-/// known by its slot there, and membership is a mark in a slot grid; the working arrays are kept from pass
-/// to pass, so a pass costs time in proportion to the board and allocates nothing.
+/// known by its slot there, and membership is a mark in a slot grid; the queues are kept from pass to pass
+/// and the marks per thread (<see cref="PassScratch"/>), so a pass costs time in proportion to the board
+/// and allocates nothing.
 /// </summary>
 public class BasicBoardMatchHandler : IBoardMatchHandler
 {
