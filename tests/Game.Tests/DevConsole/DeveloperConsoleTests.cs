@@ -106,6 +106,8 @@ public sealed class DeveloperConsoleTests : GameSceneTest
     public void The_log_scrolls_by_keys_and_wheel_and_stops_at_both_ends()
     {
         LoadGame(1);
+        // Analytics starts in the scene's second frame and logs as it does: its lines come before these.
+        Host.Step();
         for (var i = 0; i < 200; i++)
         {
             ConsoleLog.Info($"line {i:000}");

@@ -131,6 +131,11 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>Lets analytics finish its start-up: the attribution arrives, then frames run until the module is initialised.</summary>
     protected void SettleAnalytics()
     {
+        // The scene starts the module in its second frame; the attribution's wait begins there.
+        for (var i = 0; i < 3 && Scene.Find("__AnalyticsModule__") is null; i++)
+        {
+            Host.Step();
+        }
         var time = (FakeTimeProvider)Clock.Provider;
         time.Advance(AdjustSdk.AttributionDelay);
         Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
