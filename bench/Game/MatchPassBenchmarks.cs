@@ -51,6 +51,28 @@ public class MatchPassBenchmarks
         {
             throw new InvalidOperationException("The single-kind board did not clear: it no longer shows what it measures.");
         }
+        WarmUp();
+    }
+
+    // A short job has three warm-up iterations of a few milliseconds each, which can end before the JIT has
+    // replaced the pass's first, unoptimised code; the measured iterations then time the JIT's schedule, not
+    // the pass. So both passes run on every board a few times here, and the JIT is given time to finish.
+    private void WarmUp()
+    {
+        for (var round = 0; round < 5; round++)
+        {
+            PrepareNoGroup();
+            while (_next < Boards)
+            {
+                PassOnNextBoard();
+            }
+            PrepareWholeBoardClears();
+            while (_next < Boards)
+            {
+                PassOnNextBoard();
+            }
+        }
+        Thread.Sleep(500);
     }
 
     [IterationSetup(Target = nameof(FullBoardNoGroup))]

@@ -16,6 +16,10 @@ public abstract class ABoard
     protected readonly IBoardMatchHandler _matchHandler;
     private readonly int _columnCapacity;
 
+    private static long _lastId;
+    private readonly long _id = Interlocked.Increment(ref _lastId);
+    private long _changes;
+
     public event Action? OnBoardChange;
 
     public event Action? OnBoardEmptied;
@@ -41,10 +45,17 @@ public abstract class ABoard
         : this(width, height)
     {
         InitializeElements(initialGridElements);
+        ColumnsChanged();
         _boardElementCounter.Initializate(_grid);
     }
 
     public int Width => _grid.Count;
+
+    /// <summary>
+    /// This board and how often its columns have changed: equal revisions mean the same board with the same
+    /// columns, which is what a copy of the columns needs to know that it is still right.
+    /// </summary>
+    internal (long Board, long Changes) Revision => (_id, _changes);
 
     /// <summary>The capacity of a column; out of range on a board with no columns.</summary>
     public int Height => _grid.Count > 0
@@ -78,6 +89,7 @@ public abstract class ABoard
     {
         var coords = GetElementCoord(element);
         _grid[coords.x].RemoveAt(coords.y);
+        ColumnsChanged();
         _boardElementCounter.Decrease(element);
     }
 
@@ -90,6 +102,9 @@ public abstract class ABoard
     protected abstract IBoardMatchHandler InitializeMatchHandler();
 
     protected bool IsColumnFull(int col) => _grid[col].Count >= _columnCapacity;
+
+    /// <summary>To be called after every change of <see cref="_grid"/>.</summary>
+    protected void ColumnsChanged() => _changes++;
 
     private void BoardEmptied()
     {

@@ -30,6 +30,7 @@ public class BasicBoard : ABoard
             return false;
         }
         _grid[col].Add(element);
+        ColumnsChanged();
         element.PlaceHint = new Coordinates(col, _grid[col].Count - 1);
         _matchHandler.Queue(element);
         _boardElementCounter.Increase(element);
@@ -37,17 +38,25 @@ public class BasicBoard : ABoard
         return true;
     }
 
-    // Pieces move only down their own column (when a piece below leaves), so the place a piece was last found
-    // at is checked, then the column below it searched, and only a piece not found there makes the whole
-    // board be scanned. The place is kept on the piece, so a lookup needs no table; it is only a hint, always
-    // checked against this board's columns.
+    // Pieces move only down their own column (when a piece below leaves), so the column of the place a piece
+    // was last found at is searched first, from that place down, then above it; only a piece not found there
+    // makes the whole board be scanned. The place is kept on the piece, so a lookup needs no table; it is
+    // only a hint, always checked against this board's columns (a piece on two boards has one hint).
     public override Coordinates GetElementCoord(ABoardElement element)
     {
         var hint = element.PlaceHint;
         if (hint.x >= 0 && hint.x < _grid.Count)
         {
             var column = _grid[hint.x];
-            for (var y = Math.Min(hint.y, column.Count - 1); y >= 0; y--)
+            var from = Math.Min(hint.y, column.Count - 1);
+            for (var y = from; y >= 0; y--)
+            {
+                if (ReferenceEquals(column[y], element))
+                {
+                    return Remember(element, new Coordinates(hint.x, y));
+                }
+            }
+            for (var y = from + 1; y < column.Count; y++)
             {
                 if (ReferenceEquals(column[y], element))
                 {

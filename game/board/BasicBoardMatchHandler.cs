@@ -7,9 +7,10 @@ namespace Ostrel.GameCore.BoardCore.Board;
 /// Runs the clearing cascade one pass at a time. A pass examines the pieces queued since the last pass,
 /// raises the callbacks of every group it finds, queues the pieces above each group for the next pass, and
 /// only at its end takes the groups off the board, so every search in a pass sees the board as it was
-/// before the pass. Since nothing moves during a pass, a piece is known by its slot there and membership is
-/// a mark in a slot grid; the working arrays are kept from pass to pass, so a pass costs time in proportion
-/// to the board and allocates only the matchers' groups.
+/// before the pass. Since nothing moves during a pass, the pass works on the board's flat copy, a piece is
+/// known by its slot there, and membership is a mark in a slot grid; the queues are kept from pass to pass
+/// and the marks per thread (<see cref="PassScratch"/>), so a pass costs time in proportion to the board
+/// and allocates nothing.
 /// </summary>
 public class BasicBoardMatchHandler : IBoardMatchHandler
 {
@@ -17,38 +18,24 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     private PassQueue _nextQueueElements = new();
     private readonly List<ABoardElement> _toClearElements = new();
 
-    // Per-slot marks, each valid while it equals its stamp: scheduled for clearing in this pass, member of
-    // the group at hand, already collected above the group at hand.
-    private int[] _toClearMarks = [];
-    private int[] _groupMarks = [];
-    private int[] _aboveMarks = [];
-    private int _passStamp;
-    private int _groupStamp;
-
-    // Scratch of one group's steps: the members' slots in group order, the lowest member row per column,
-    // and the slots above the group bucketed by row.
-    private readonly List<int> _groupSlots = new();
-    private int[] _lowestMember = [];
-    private int[] _aboveByRow = [];
-    private int[] _aboveInRow = [];
-    private readonly List<ABoardElement> _surroundings = new();
-
-    private bool _inPass;
+    // The board, its flat copy and the working marks while a pass runs. The copy and the marks are this
+    // thread's (the copy shared with the matcher); they stay this pass's to its end because passes never
+    // overlap (no callback starts another).
     private ABoard? _passBoard;
-    private int _height;
+    private FlatBoard? _flat;
+    private PassScratch _pass = null!;
 
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
     public void Queue(ABoardElement element)
     {
-        if (!_inPass)
+        if (_flat is null)
         {
             _nextQueueElements.Add(element);
             return;
         }
-        var (x, y) = _passBoard!.GetElementCoord(element);
-        QueueAt(element, (x * _height) + y);
+        QueueAt(element, _flat.Locate(_passBoard!, element));
     }
 
     public bool AttemptMatch()
@@ -60,7 +47,7 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         {
             while (_queueElements.TryTakeFirst(out var element))
             {
-                matched |= Match(board, element);
+                matched |= Match(_flat!, element);
             }
         }
         finally
@@ -83,37 +70,19 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         _nextQueueElements.Clear();
         _toClearElements.Clear();
 
-        _height = board.Height;
-        var size = board.Width * _height;
-        if (_toClearMarks.Length < size)
-        {
-            _toClearMarks = new int[size];
-            _groupMarks = new int[size];
-            _aboveMarks = new int[size];
-            _aboveByRow = new int[size];
-            _toClearElements.EnsureCapacity(size);
-            _groupSlots.EnsureCapacity(size);
-            _surroundings.EnsureCapacity(4 * size);
-        }
-        if (_lowestMember.Length < board.Width)
-        {
-            _lowestMember = new int[board.Width];
-        }
-        if (_aboveInRow.Length < _height)
-        {
-            _aboveInRow = new int[_height];
-        }
-        _passStamp++;
-        _nextQueueElements.BeginPass(board);
-        _queueElements.BeginPass(board);
+        var flat = FlatBoard.Of(board);
+        _pass = PassScratch.For(flat);
+        _toClearElements.EnsureCapacity(flat.Width * flat.Height);
+        _nextQueueElements.BeginPass(board, flat);
+        _queueElements.BeginPass(board, flat);
         _passBoard = board;
-        _inPass = true;
+        _flat = flat;
     }
 
     private void EndPass()
     {
-        _inPass = false;
         _passBoard = null;
+        _flat = null;
         _queueElements.EndPass();
         _nextQueueElements.EndPass();
     }
@@ -126,34 +95,40 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private bool Match(ABoard board, ABoardElement element)
+    private bool Match(FlatBoard flat, ABoardElement element)
     {
-        var group = element.GetMatcher().GetMatchFrom(element);
+        var group = FindGroup(element);
         if (group is null || group.Count == 0)
         {
             return false;
         }
-        MarkGroup(board, group);
+        MarkGroup(flat, group);
         InvokeMatches(group);
-        InvokeSurroundElements(board, group);
-        InvokeOnMovedown(board);
+        InvokeSurroundElements(flat);
+        InvokeOnMovedown(flat);
         // NOTE: queue the pieces above before dropping the group from the queues: members standing on other
         // members get queued here and must be taken out again by the next step.
-        GetElementsToMove(board);
+        GetElementsToMove(flat);
         RemoveMatchedElementsQueues(group);
         return true;
     }
 
-    private void MarkGroup(ABoard board, List<ABoardElement> group)
+    // The element's matcher finds the group. A basic piece's matcher is known here: it is made on the stack,
+    // and it fills a list kept from group to group instead of making one that the pass drops at its end.
+    private List<ABoardElement>? FindGroup(ABoardElement element) =>
+        element is ABasicBoardElement basic
+            ? (basic.GetMatcher().FindGroup(element, _pass.Group) ? _pass.Group : null)
+            : element.GetMatcher().GetMatchFrom(element);
+
+    private void MarkGroup(FlatBoard flat, List<ABoardElement> group)
     {
-        _groupStamp++;
-        _groupSlots.Clear();
+        _pass.GroupStamp++;
+        _pass.GroupSlots.Clear();
         foreach (var member in group)
         {
-            var (x, y) = board.GetElementCoord(member);
-            var slot = (x * _height) + y;
-            _groupMarks[slot] = _groupStamp;
-            _groupSlots.Add(slot);
+            var slot = flat.Locate(_passBoard!, member);
+            _pass.GroupMarks[slot] = _pass.GroupStamp;
+            _pass.GroupSlots.Add(slot);
         }
     }
 
@@ -165,9 +140,9 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         }
     }
 
-    private void InvokeSurroundElements(ABoard board, List<ABoardElement> group)
+    private void InvokeSurroundElements(FlatBoard flat)
     {
-        foreach (var element in GetMatchSurroundings(board))
+        foreach (var element in GetMatchSurroundings(flat))
         {
             element.RaiseNearMatch();
         }
@@ -176,28 +151,31 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     // Tells every piece above group members how far this group makes it fall; a piece that cannot move down
     // holds up everything above it. Only the columns the group stands in, from their lowest member up, can
     // have such pieces.
-    private void InvokeOnMovedown(ABoard board)
+    private void InvokeOnMovedown(FlatBoard flat)
     {
-        var width = board.Width;
-        Array.Fill(_lowestMember, int.MaxValue, 0, width);
-        foreach (var slot in _groupSlots)
+        // A column's slots are numbered bottom up, so its lowest member has its smallest slot.
+        Array.Fill(_pass.LowestMember, int.MaxValue, 0, flat.Width);
+        foreach (var slot in _pass.GroupSlots)
         {
-            var x = slot / _height;
-            _lowestMember[x] = Math.Min(_lowestMember[x], slot % _height);
+            var x = flat.ColumnOf(slot);
+            _pass.LowestMember[x] = Math.Min(_pass.LowestMember[x], slot);
         }
-        for (var x = 0; x < width; x++)
+        for (var x = 0; x < flat.Width; x++)
         {
-            var fall = 0;
-            var count = board.GetTotalElementsAtColumn(x);
-            for (var y = _lowestMember[x]; y < count; y++)
+            if (_pass.LowestMember[x] == int.MaxValue)
             {
-                if (_groupMarks[(x * _height) + y] == _groupStamp)
+                continue;
+            }
+            var fall = 0;
+            // The border above the column's top ends the walk.
+            for (var slot = _pass.LowestMember[x]; flat[slot] is { } element; slot++)
+            {
+                if (_pass.GroupMarks[slot] == _pass.GroupStamp)
                 {
                     fall++;
                 }
                 else if (fall > 0)
                 {
-                    var element = board.GetElemntAt(x, y);
                     if (element.CanMoveDown())
                     {
                         element.RaiseMoveDown(fall);
@@ -213,36 +191,34 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
 
     // The pieces above the group, row by row from the bottom, leaving out those this pass still examines
     // (they are matched at their current place) and those it already clears.
-    private void GetElementsToMove(ABoard board)
+    private void GetElementsToMove(FlatBoard flat)
     {
-        Array.Clear(_aboveInRow, 0, _height);
+        Array.Clear(_pass.AboveInRow, 0, flat.Height);
         var topRow = -1;
-        foreach (var slot in _groupSlots)
+        foreach (var slot in _pass.GroupSlots)
         {
-            var x = slot / _height;
-            var count = board.GetTotalElementsAtColumn(x);
             // Going up from a member, the first slot already collected means the rest of the column is too.
-            for (var row = (slot % _height) + 1; row < count; row++)
+            for (var above = slot + 1; flat[above] is not null; above++)
             {
-                var above = (x * _height) + row;
-                if (_aboveMarks[above] == _groupStamp)
+                if (_pass.AboveMarks[above] == _pass.GroupStamp)
                 {
                     break;
                 }
-                _aboveMarks[above] = _groupStamp;
-                _aboveByRow[(row * board.Width) + _aboveInRow[row]++] = above;
+                _pass.AboveMarks[above] = _pass.GroupStamp;
+                var row = flat.RowOf(above);
+                _pass.AboveByRow[(row * flat.Width) + _pass.AboveInRow[row]++] = above;
                 topRow = Math.Max(topRow, row);
             }
         }
 
         for (var row = 0; row <= topRow; row++)
         {
-            for (var i = 0; i < _aboveInRow[row]; i++)
+            for (var i = 0; i < _pass.AboveInRow[row]; i++)
             {
-                var slot = _aboveByRow[(row * board.Width) + i];
-                if (!_queueElements.Contains(slot) && _toClearMarks[slot] != _passStamp)
+                var slot = _pass.AboveByRow[(row * flat.Width) + i];
+                if (!_queueElements.Contains(slot) && _pass.ToClearMarks[slot] != _pass.PassStamp)
                 {
-                    QueueAt(board.GetElemntAt(slot / _height, slot % _height), slot);
+                    QueueAt(flat[slot]!, slot);
                 }
             }
         }
@@ -252,12 +228,12 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     {
         for (var i = 0; i < group.Count; i++)
         {
-            var slot = _groupSlots[i];
+            var slot = _pass.GroupSlots[i];
             _queueElements.Remove(slot);
             _nextQueueElements.Remove(slot);
-            if (_toClearMarks[slot] != _passStamp)
+            if (_pass.ToClearMarks[slot] != _pass.PassStamp)
             {
-                _toClearMarks[slot] = _passStamp;
+                _pass.ToClearMarks[slot] = _pass.PassStamp;
                 _toClearElements.Add(group[i]);
             }
         }
@@ -272,26 +248,24 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
     }
 
     // Every occupied neighbour of every member, once per member it touches, minus the members themselves.
-    private List<ABoardElement> GetMatchSurroundings(ABoard board)
+    private List<ABoardElement> GetMatchSurroundings(FlatBoard flat)
     {
-        _surroundings.Clear();
-        foreach (var slot in _groupSlots)
+        _pass.Surroundings.Clear();
+        foreach (var slot in _pass.GroupSlots)
         {
-            var x = slot / _height;
-            var y = slot % _height;
-            AddIfNeighbour(board, x - 1, y);
-            AddIfNeighbour(board, x + 1, y);
-            AddIfNeighbour(board, x, y - 1);
-            AddIfNeighbour(board, x, y + 1);
+            AddIfNeighbour(flat, slot - flat.Stride);
+            AddIfNeighbour(flat, slot + flat.Stride);
+            AddIfNeighbour(flat, slot - 1);
+            AddIfNeighbour(flat, slot + 1);
         }
-        return _surroundings;
+        return _pass.Surroundings;
     }
 
-    private void AddIfNeighbour(ABoard board, int x, int y)
+    private void AddIfNeighbour(FlatBoard flat, int slot)
     {
-        if (board.IsBetweenBounds(x, y) && _groupMarks[(x * _height) + y] != _groupStamp)
+        if (flat[slot] is { } element && _pass.GroupMarks[slot] != _pass.GroupStamp)
         {
-            _surroundings.Add(board.GetElemntAt(x, y));
+            _pass.Surroundings.Add(element);
         }
     }
 }

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Ostrel.GameCore.BoardCore.BoardElement;
 
 /// <summary>Counts the board's pieces per kind and tells when a kind, or the last kind, has left.</summary>
 public class BoardElementsCounter
 {
-    private readonly Dictionary<Type, int> _totals = new();
+    private readonly Dictionary<Type, int> _totals = new(KindComparer.Instance);
 
     public event Action<Type>? OnElementFinished;
 
@@ -26,8 +29,7 @@ public class BoardElementsCounter
         {
             return;
         }
-        var kind = element.GetType();
-        _totals[kind] = _totals.GetValueOrDefault(kind) + 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(_totals, element.Kind, out _)++;
     }
 
     public void Decrease(ABoardElement? element)
@@ -36,15 +38,17 @@ public class BoardElementsCounter
         {
             return;
         }
-        var kind = element.GetType();
-        if (!_totals.TryGetValue(kind, out var count))
+        var kind = element.Kind;
+        // One lookup for the read and the write: a pass removes every piece it clears through here.
+        ref var count = ref CollectionsMarshal.GetValueRefOrNullRef(_totals, kind);
+        if (Unsafe.IsNullRef(ref count))
         {
             throw new InvalidOperationException(
                 $"[BoardElementsCounter] Decreasing the number of elements of type {kind.FullName} is impossible. It is not counted");
         }
         if (count > 1)
         {
-            _totals[kind] = count - 1;
+            count--;
             return;
         }
         _totals.Remove(kind);
@@ -56,5 +60,16 @@ public class BoardElementsCounter
         {
             OnElementFinished?.Invoke(kind);
         }
+    }
+
+    // Kinds are compared by identity; the hash is the type's handle, which reads a field, where a type's own
+    // hash is asked of the runtime on every call (a pass counts down every piece it clears).
+    private sealed class KindComparer : IEqualityComparer<Type>
+    {
+        public static readonly KindComparer Instance = new();
+
+        public bool Equals(Type? x, Type? y) => ReferenceEquals(x, y);
+
+        public int GetHashCode(Type kind) => kind.TypeHandle.Value.GetHashCode();
     }
 }

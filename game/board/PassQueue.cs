@@ -51,18 +51,16 @@ internal sealed class PassQueue : IEnumerable<ABoardElement>
 
     public void Remove(int slot) => _marks[slot] = 0;
 
-    /// <summary>Starts a pass: finds every queued piece's slot on the unchanged board.</summary>
-    public void BeginPass(ABoard board)
+    /// <summary>Starts a pass: finds every queued piece's slot in the board's flat copy.</summary>
+    public void BeginPass(ABoard board, FlatBoard flat)
     {
-        var height = board.Height;
-        var size = board.Width * height;
-        if (_marks.Length < size)
+        if (_marks.Length < flat.Size)
         {
-            _marks = new int[size];
-            _entries = new int[size];
+            _marks = new int[flat.Size];
+            _entries = new int[flat.Size];
             // A queue never holds more pieces than the board, so it never grows during a pass.
-            _elements.EnsureCapacity(size);
-            _slots.EnsureCapacity(size);
+            _elements.EnsureCapacity(flat.Width * flat.Height);
+            _slots.EnsureCapacity(flat.Width * flat.Height);
         }
         _stamp++;
         _head = 0;
@@ -70,8 +68,7 @@ internal sealed class PassQueue : IEnumerable<ABoardElement>
         _slots.Clear();
         for (var i = 0; i < _elements.Count; i++)
         {
-            var (x, y) = board.GetElementCoord(_elements[i]);
-            var slot = (x * height) + y;
+            var slot = flat.Locate(board, _elements[i]);
             _marks[slot] = _stamp;
             _entries[slot] = i;
             _slots.Add(slot);

@@ -11,5 +11,7 @@ public abstract class ABasicBoardElement : ABoardElement
 
     public override bool CanBeBroken() => true;
 
-    public override IMatcher GetMatcher() => new BasicMatcher();
+    // Sealed and typed, so that a caller holding a basic piece knows its matcher: the match pass then asks it
+    // without an interface call, and the matcher made for one question can live on the caller's stack.
+    public sealed override BasicMatcher GetMatcher() => new();
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.GameCore.BoardCore.BoardElement.Matchers;
@@ -5,8 +6,9 @@ namespace Ostrel.GameCore.BoardCore.BoardElement.Matchers;
 /// <summary>
 /// Groups same-kind pieces connected through horizontal and vertical neighbours on the level board; a group
 /// counts from 3 pieces. The group comes in depth-first pre-order (self, then left, right, below, above),
-/// which is the order the match handler raises callbacks and clears in. The visited slots are marks in a
-/// grid kept from search to search, so a search costs time in proportion to what it visits.
+/// which is the order the match handler raises callbacks and clears in. The search runs on the board's flat
+/// copy (<see cref="FlatBoard"/>) and marks the visited slots in a grid kept from search to search, so a
+/// search costs time in proportion to what it visits.
 /// </summary>
 public class BasicMatcher : IMatcher
 {
@@ -19,34 +21,42 @@ public class BasicMatcher : IMatcher
     private static ABoard Board =>
         LevelStateScope.Current.LevelBoard ?? throw new InvalidOperationException("No level board is published.");
 
-    // Small enough to inline where the matcher is made, so the matcher made for one question never reaches
-    // the heap; the search itself is static.
-    public List<ABoardElement> GetMatchFrom(ABoardElement element) => FindGroup(element);
-
-    private static List<ABoardElement> FindGroup(ABoardElement element)
+    public List<ABoardElement> GetMatchFrom(ABoardElement element)
     {
-        var board = Board;
-        var position = board.GetElementCoord(element);
-        var listChecked = t_search ??= new Search();
-        var found = listChecked.Run(board, position, element.Kind);
-        if (found.Count < MIN_GROUP_SIZE)
-        {
-            return new List<ABoardElement>();
-        }
-        var group = new List<ABoardElement>(found.Count);
-        var height = board.Height;
-        foreach (var slot in found)
-        {
-            group.Add(board.GetElemntAt(slot / height, slot % height));
-        }
+        var group = new List<ABoardElement>();
+        FindGroup(element, group);
         return group;
     }
 
-    // One thread's searches, one at a time: the visited marks (slot x * height + y is visited in the search
-    // under way when its mark equals the search's number; a piece stands in one slot during a search, so
-    // marking slots is marking pieces), the slots still to visit, and the group as it is found, copied into
-    // the caller's list only when it counts. The group is kept as slots: storing a piece into an array of
-    // the base class costs a type check that storing an int does not.
+    /// <summary>
+    /// Puts the group, as <see cref="GetMatchFrom"/> gives it, into <paramref name="group"/> in place of what
+    /// it held; false (and the list empty) when there is no group.
+    /// </summary>
+    // Small enough to inline where the matcher is made, so the matcher made for one question never reaches
+    // the heap; the search itself is static.
+    internal bool FindGroup(ABoardElement element, List<ABoardElement> group) => FindGroupOf(element, group);
+
+    private static bool FindGroupOf(ABoardElement element, List<ABoardElement> group)
+    {
+        var board = Board;
+        var flat = FlatBoard.Of(board);
+        var found = (t_search ??= new Search()).Run(board, flat, element);
+        var count = found.Count < MIN_GROUP_SIZE ? 0 : found.Count;
+        // Written through a span: a store into the list's array of the (abstract) base class would be checked
+        // against the array's type, a store through the span is not.
+        CollectionsMarshal.SetCount(group, count);
+        var members = CollectionsMarshal.AsSpan(group);
+        for (var i = 0; i < members.Length; i++)
+        {
+            members[i] = flat[found[i]]!;
+        }
+        return count > 0;
+    }
+
+    // One thread's searches, one at a time: the visited marks (a slot is visited in the search under way when
+    // its mark equals the search's number; a piece stands in one slot during a search, so marking slots is
+    // marking pieces), the slots still to visit, and the group as it is found, copied into the caller's list
+    // only when it counts.
     private sealed class Search
     {
         private readonly List<int> _found = new();
@@ -58,62 +68,57 @@ public class BasicMatcher : IMatcher
         /// The depth-first search in pre-order (self, then everything reached through the left, right, below
         /// and above neighbours, each in the same order), with an explicit stack: the neighbours are pushed in
         /// reverse and a slot is checked when it is taken, as a recursive step would check it when called.
+        /// Only unvisited neighbours of the kind are pushed; the others would add nothing.
         /// </summary>
-        public List<int> Run(ABoard board, Coordinates position, Type baseElementType)
+        public List<int> Run(ABoard board, FlatBoard flat, ABoardElement element)
         {
-            var height = board.Height;
-            var size = board.Width * height;
-            if (_marks.Length < size)
+            var start = flat.Locate(board, element);
+            if (_marks.Length < flat.Size)
             {
-                _marks = new int[size];
+                _marks = new int[flat.Size];
                 // Every taken slot pushes at most four.
-                _toVisit = new int[(4 * size) + 1];
+                _toVisit = new int[(4 * flat.Size) + 1];
             }
             var search = ++_search;
             var marks = _marks;
             var toVisit = _toVisit;
+            var kind = element.Kind;
+            var stride = flat.Stride;
             _found.Clear();
 
-            // The stack holds places as x << 16 | y: unpacking them is cheaper than dividing a slot number.
             var top = 0;
-            toVisit[top++] = Pack(position.x, position.y);
+            toVisit[top++] = start;
             while (top > 0)
             {
-                var place = toVisit[--top];
-                var x = place >> 16;
-                var y = place & 0xFFFF;
-                var slot = (x * height) + y;
+                var slot = toVisit[--top];
                 if (marks[slot] == search)
                 {
                     continue;
                 }
                 marks[slot] = search;
-                if (board.GetElemntAt(x, y).Kind != baseElementType)
-                {
-                    continue;
-                }
                 _found.Add(slot);
 
-                if (board.IsBetweenBounds(x, y + 1))
+                if (IsUnvisitedOfKind(flat, slot + 1, kind, search))
                 {
-                    toVisit[top++] = place + 1;
+                    toVisit[top++] = slot + 1;
                 }
-                if (board.IsBetweenBounds(x, y - 1))
+                if (IsUnvisitedOfKind(flat, slot - 1, kind, search))
                 {
-                    toVisit[top++] = place - 1;
+                    toVisit[top++] = slot - 1;
                 }
-                if (board.IsBetweenBounds(x + 1, y))
+                if (IsUnvisitedOfKind(flat, slot + stride, kind, search))
                 {
-                    toVisit[top++] = Pack(x + 1, y);
+                    toVisit[top++] = slot + stride;
                 }
-                if (board.IsBetweenBounds(x - 1, y))
+                if (IsUnvisitedOfKind(flat, slot - stride, kind, search))
                 {
-                    toVisit[top++] = Pack(x - 1, y);
+                    toVisit[top++] = slot - stride;
                 }
             }
             return _found;
         }
 
-        private static int Pack(int x, int y) => (x << 16) | y;
+        private bool IsUnvisitedOfKind(FlatBoard flat, int slot, Type kind, int search) =>
+            _marks[slot] != search && flat[slot] is { } piece && ReferenceEquals(piece.Kind, kind);
     }
 }

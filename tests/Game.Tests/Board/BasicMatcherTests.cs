@@ -62,4 +62,21 @@ public class BasicMatcherTests
         Assert.Equal(3, new BasicMatcher().GetMatchFrom(level.GetElemntAt(0, 0)).Count);
         Assert.ThrowsAny<Exception>(() => new BasicMatcher().GetMatchFrom(other.GetElemntAt(0, 0)));
     }
+
+    [Fact]
+    public void A_search_sees_the_board_as_a_throw_or_a_removal_left_it()
+    {
+        var board = Layout.Publish("BB|R");
+        var matcher = new BasicMatcher();
+        var bottom = board.GetElemntAt(0, 0);
+        var thrown = new BlueBasicBoardElement();
+
+        Assert.Empty(matcher.GetMatchFrom(bottom));
+        board.ThrowAtColumn(thrown, 0);
+        Assert.Equal(new[] { bottom, board.GetElemntAt(0, 1), thrown }, matcher.GetMatchFrom(bottom));
+        board.Remove(board.GetElemntAt(0, 1));
+        Assert.Empty(matcher.GetMatchFrom(thrown));
+        board.ThrowAtColumn(new BlueBasicBoardElement(), 0);
+        Assert.Equal(3, matcher.GetMatchFrom(thrown).Count);
+    }
 }
