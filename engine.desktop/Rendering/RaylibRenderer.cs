@@ -20,6 +20,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
+    private readonly HiddenAreas _hidden = new();
 
     public RaylibRenderer(RaylibFont font)
     {
@@ -32,6 +33,9 @@ public sealed class RaylibRenderer : IDisposable
     public void Render(DrawList list, Vector2 windowPixels)
     {
         var box = Letterbox.Fit(list.Size, windowPixels);
+        // Nothing here tests depth, and with its writes off a clear leaves the depth buffer alone: under software
+        // GL clearing it costs as much as clearing the colours.
+        Rlgl.DisableDepthMask();
         Raylib.ClearBackground(s_barColor);
         if (box.Scale <= 0)
         {
@@ -60,9 +64,10 @@ public sealed class RaylibRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
         var margin = 1f / box.Scale;
-        foreach (ref readonly var command in commands)
+        _hidden.Measure(commands, margin);
+        for (var i = 0; i < commands.Length; i++)
         {
-            Draw(in command, list.Size.Y, margin);
+            Draw(in commands[i], i, list.Size.Y, margin);
         }
         _shapes.Flush();
         Rlgl.DrawRenderBatchActive();
@@ -76,15 +81,22 @@ public sealed class RaylibRenderer : IDisposable
         _shapes.Dispose();
     }
 
-    private void Draw(in DrawCommand command, float height, float margin)
+    private void Draw(in DrawCommand command, int index, float height, float margin)
     {
         if (!command.Color.IsVisible && !(command.Kind == DrawKind.Shape && command.OutlineWidth > 0 && command.OutlineColor.IsVisible))
         {
             return;
         }
+        var rect = command.Rect;
+        // The anti-aliased rim reaches a window pixel beyond the edge.
+        var area = new Box(rect.X - margin, rect.Y - margin, rect.Max.X + margin, rect.Max.Y + margin);
         if (command.Kind == DrawKind.Shape && !IsPlainRectangle(in command))
         {
-            _shapes.Add(in command, height, margin);
+            _shapes.Add(in command, height, _hidden.Visible(index, area));
+            return;
+        }
+        if (_hidden.IsHidden(index, area))
+        {
             return;
         }
         // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
@@ -93,7 +105,6 @@ public sealed class RaylibRenderer : IDisposable
         {
             case DrawKind.Shape:
                 // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
-                var rect = command.Rect;
                 var opaque = command.Color.A == 255;
                 if (opaque)
                 {

@@ -146,14 +146,15 @@ internal sealed class ShapeShader : IDisposable
     private ShapeProgram? _pending;
 
     /// <summary>
-    /// Adds one shape to the batch under way, in the y-down units of the current transform, whose canvas is
-    /// <paramref name="canvasHeight"/> high. <paramref name="margin"/> (a window pixel in those units) leaves
-    /// room for the anti-aliased edge. Draw the batch with <see cref="Flush"/> before anything else is drawn.
+    /// Adds one shape to the batch under way, drawn over <paramref name="parts"/> of its quad only (canvas units,
+    /// y up; together they may cover the shape and the anti-aliased rim around it), in the y-down units of the
+    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. Draw the batch with
+    /// <see cref="Flush"/> before anything else is drawn.
     /// </summary>
-    public void Add(in DrawCommand command, float canvasHeight, float margin)
+    public void Add(in DrawCommand command, float canvasHeight, List<Box> parts)
     {
         var rect = command.Rect;
-        if (rect.Width <= 0 || rect.Height <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || parts.Count == 0)
         {
             return;
         }
@@ -163,7 +164,7 @@ internal sealed class ShapeShader : IDisposable
             Flush();
             _pending = program;
         }
-        program.Add(in command, canvasHeight, margin);
+        program.Add(in command, canvasHeight, parts);
     }
 
     /// <summary>Draws the shapes added since the last flush.</summary>
@@ -201,7 +202,7 @@ internal sealed class ShapeShader : IDisposable
             _outlinesLocation = Raylib.GetShaderLocation(_shader, "outlines");
         }
 
-        public void Add(in DrawCommand command, float canvasHeight, float margin)
+        public void Add(in DrawCommand command, float canvasHeight, List<Box> parts)
         {
             if (_count == BatchSize)
             {
@@ -214,25 +215,28 @@ internal sealed class ShapeShader : IDisposable
             var rect = command.Rect;
             var slot = _count++;
             var half = rect.Size / 2f;
+            var center = rect.Center;
             Set(_sizes, slot, new Vector4(half.X, half.Y, command.CornerRadius, command.OutlineWidth));
             Set(_fills, slot, ToVector(command.Color));
             Set(_outlines, slot, ToVector(command.OutlineColor));
 
-            float left = rect.X - margin, right = rect.Max.X + margin;
-            float top = canvasHeight - rect.Max.Y - margin, bottom = canvasHeight - rect.Y + margin;
-            float localLeft = -half.X - margin, localRight = half.X + margin;
-            float localTop = half.Y + margin, localBottom = -half.Y - margin;
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
-            // Counter-clockwise on screen, as raylib's own quads.
-            Rlgl.TexCoord2f(localLeft, localTop);
-            Rlgl.Vertex2f(left, top);
-            Rlgl.TexCoord2f(localLeft, localBottom);
-            Rlgl.Vertex2f(left, bottom);
-            Rlgl.TexCoord2f(localRight, localBottom);
-            Rlgl.Vertex2f(right, bottom);
-            Rlgl.TexCoord2f(localRight, localTop);
-            Rlgl.Vertex2f(right, top);
+            foreach (var part in parts)
+            {
+                float top = canvasHeight - part.Top, bottom = canvasHeight - part.Bottom;
+                float localLeft = part.Left - center.X, localRight = part.Right - center.X;
+                float localTop = part.Top - center.Y, localBottom = part.Bottom - center.Y;
+                // Counter-clockwise on screen, as raylib's own quads.
+                Rlgl.TexCoord2f(localLeft, localTop);
+                Rlgl.Vertex2f(part.Left, top);
+                Rlgl.TexCoord2f(localLeft, localBottom);
+                Rlgl.Vertex2f(part.Left, bottom);
+                Rlgl.TexCoord2f(localRight, localBottom);
+                Rlgl.Vertex2f(part.Right, bottom);
+                Rlgl.TexCoord2f(localRight, localTop);
+                Rlgl.Vertex2f(part.Right, top);
+            }
             Rlgl.End();
         }
 
