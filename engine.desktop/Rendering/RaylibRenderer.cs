@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Desktop.Fonts;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
@@ -21,6 +22,10 @@ public sealed class RaylibRenderer : IDisposable
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
     private readonly HiddenAreas _hidden = new();
+    private readonly DrawOrder _order = new();
+    private Way[] _ways = [];
+    private Box[] _areas = [];
+    private bool _opaque;
 
     public RaylibRenderer(RaylibFont font)
     {
@@ -65,11 +70,12 @@ public sealed class RaylibRenderer : IDisposable
         }
         var margin = 1f / box.Scale;
         _hidden.Measure(commands, margin);
-        for (var i = 0; i < commands.Length; i++)
+        foreach (var index in Arrange(commands, margin))
         {
-            Draw(in commands[i], i, list.Size.Y, margin);
+            Draw(in commands[index], index, list.Size.Y);
         }
         _shapes.Flush();
+        SetOpaque(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.DisableScissorTest();
@@ -81,40 +87,65 @@ public sealed class RaylibRenderer : IDisposable
         _shapes.Dispose();
     }
 
-    private void Draw(in DrawCommand command, int index, float height, float margin)
+    // The order to draw in, with each command's way and area kept for drawing it: see DrawOrder.
+    private List<int> Arrange(ReadOnlySpan<DrawCommand> commands, float margin)
+    {
+        if (_ways.Length < commands.Length)
+        {
+            _ways = new Way[commands.Length];
+            _areas = new Box[commands.Length];
+        }
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            var rect = command.Rect;
+            // The anti-aliased rim reaches a window pixel beyond a shape's edge; a glyph may reach past its text's box.
+            var reach = command.Kind == DrawKind.Text ? margin + (command.FontSize / 2f) : margin;
+            var area = new Box(rect.X - reach, rect.Y - reach, rect.Max.X + reach, rect.Max.Y + reach);
+            _ways[i] = WayOf(in command);
+            // Hidden, a command draws nothing, and an empty area keeps nothing in its place.
+            _areas[i] = _ways[i] == Way.None || (_ways[i] > Way.Symbols && _hidden.IsHidden(i, area)) ? default : area;
+        }
+        return _order.Arrange(MemoryMarshal.AsBytes(_ways.AsSpan(0, commands.Length)), _areas.AsSpan(0, commands.Length));
+    }
+
+    private static Way WayOf(in DrawCommand command)
     {
         if (!command.Color.IsVisible && !(command.Kind == DrawKind.Shape && command.OutlineWidth > 0 && command.OutlineColor.IsVisible))
         {
+            return Way.None;
+        }
+        return command.Kind switch
+        {
+            DrawKind.Shape when !IsPlainRectangle(in command) => command.Shape == ImageShape.Rectangle ? Way.Rectangles : Way.Symbols,
+            // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
+            DrawKind.Shape when command.Color.A == 255 => Way.Opaque,
+            _ => Way.Raylib,
+        };
+    }
+
+    private void Draw(in DrawCommand command, int index, float height)
+    {
+        var way = _ways[index];
+        var area = _areas[index];
+        if (way == Way.None || area.IsEmpty)
+        {
             return;
         }
-        var rect = command.Rect;
-        // The anti-aliased rim reaches a window pixel beyond the edge.
-        var area = new Box(rect.X - margin, rect.Y - margin, rect.Max.X + margin, rect.Max.Y + margin);
-        if (command.Kind == DrawKind.Shape && !IsPlainRectangle(in command))
+        if (way is Way.Rectangles or Way.Symbols)
         {
+            SetOpaque(false);
             _shapes.Add(in command, height, _hidden.Visible(index, area));
-            return;
-        }
-        if (_hidden.IsHidden(index, area))
-        {
             return;
         }
         // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
         _shapes.Flush();
+        SetOpaque(way == Way.Opaque);
         switch (command.Kind)
         {
             case DrawKind.Shape:
-                // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
-                var opaque = command.Color.A == 255;
-                if (opaque)
-                {
-                    BeginOpaque();
-                }
+                var rect = command.Rect;
                 Raylib.DrawRectangleRec(new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height), ToRaylib(command.Color));
-                if (opaque)
-                {
-                    EndOpaque();
-                }
                 break;
             case DrawKind.Sprite:
                 DrawSprite(in command, height);
@@ -125,17 +156,24 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
-    // Blending state applies when the batch is drawn: flush on both sides of the change.
-    private static void BeginOpaque()
+    // Blending state applies when the batch is drawn: flush on both sides of a change.
+    private void SetOpaque(bool opaque)
     {
+        if (opaque == _opaque)
+        {
+            return;
+        }
+        _shapes.Flush();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-    }
-
-    private static void EndOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+        }
+        _opaque = opaque;
     }
 
     private static bool CoversCanvas(in DrawCommand command, Vector2 size) =>
@@ -188,4 +226,14 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     internal static RColor ToRaylib(Ui.Drawing.Color color) => new(color.R, color.G, color.B, color.A);
+
+    /// <summary>How a command is drawn; each is its own run of draw calls. None draws nothing.</summary>
+    private enum Way : byte
+    {
+        None,
+        Rectangles,
+        Symbols,
+        Raylib,
+        Opaque,
+    }
 }
