@@ -8,5 +8,8 @@ internal readonly record struct Box(float Left, float Bottom, float Right, float
 {
     public bool IsEmpty => Right <= Left || Top <= Bottom;
 
+    public Box Union(Box other) =>
+        new(Math.Min(Left, other.Left), Math.Min(Bottom, other.Bottom), Math.Max(Right, other.Right), Math.Max(Top, other.Top));
+
     public bool Contains(Box inner) => inner.Left >= Left && inner.Bottom >= Bottom && inner.Right <= Right && inner.Top <= Top;
 }

@@ -76,9 +76,7 @@ internal sealed class DrawOrder
 
         public void Add(int command, Box area)
         {
-            _bounds = Commands.Count == 0
-                ? area
-                : new Box(Math.Min(_bounds.Left, area.Left), Math.Min(_bounds.Bottom, area.Bottom), Math.Max(_bounds.Right, area.Right), Math.Max(_bounds.Top, area.Top));
+            _bounds = Commands.Count == 0 ? area : _bounds.Union(area);
             Commands.Add(command);
         }
 

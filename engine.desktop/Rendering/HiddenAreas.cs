@@ -13,6 +13,9 @@ internal sealed class HiddenAreas
     // A shape cut into more parts than this is drawn whole instead: the saving no longer pays for the quads.
     private const int MaxParts = 24;
 
+    // An inside smaller than this many window pixels is shaded with its rim: below it, the quads cost more than the pixels.
+    private const float MinInsidePixels = 4096;
+
     private readonly List<Core> _cores = [];
     private readonly List<Box> _parts = [];
     private readonly List<Box> _next = [];
@@ -31,50 +34,86 @@ internal sealed class HiddenAreas
             {
                 continue;
             }
-            var rect = command.Rect;
             // A see-through outline shows what lies beneath it: only the fill inside it covers.
-            var inset = margin + (command.OutlineWidth > 0 && command.OutlineColor.A != 255 ? command.OutlineWidth : 0f);
-            var radius = Math.Clamp(command.CornerRadius, 0f, Math.Min(rect.Width, rect.Height) / 2f);
-            // The rounded outline holds a cross of two rectangles: the full width between the corners' arcs, and the full height.
-            Add(i, rect.X + inset, rect.Y + radius + inset, rect.Max.X - inset, rect.Max.Y - radius - inset);
-            if (radius > 0)
+            var inset = margin + (command.OutlineColor.A != 255 ? Math.Max(command.OutlineWidth, 0f) : 0f);
+            var (wide, tall) = Cross(in command, inset);
+            Add(i, wide);
+            if (tall != wide)
             {
-                Add(i, rect.X + radius + inset, rect.Y + inset, rect.Max.X - radius - inset, rect.Max.Y - inset);
+                Add(i, tall);
             }
         }
     }
 
     /// <summary>
-    /// The parts of <paramref name="area"/> (the quad of command <paramref name="index"/>) that no later core
-    /// covers; empty when the command is hidden whole. The list is reused by the next call.
+    /// The flat inside of a large opaque rectangle-shaped shape, where every pixel is its fill colour: within the
+    /// outline and a window pixel (<paramref name="margin"/>) more, away from the corners' arcs; the larger of
+    /// the two bands between them. Null for other shapes, and where the inside is too small to be worth its own quads.
     /// </summary>
-    public List<Box> Visible(int index, Box area)
+    public static Box? Inside(in DrawCommand command, float margin)
+    {
+        if (command.Kind != DrawKind.Shape || command.Shape != ImageShape.Rectangle || command.Color.A != 255)
+        {
+            return null;
+        }
+        var (wide, tall) = Cross(in command, margin + Math.Max(command.OutlineWidth, 0f));
+        var inside = Area(wide) >= Area(tall) ? wide : tall;
+        return Area(inside) >= MinInsidePixels * margin * margin ? inside : null;
+    }
+
+    // A rounded outline holds a cross of two boxes, kept inset from the edge: the band of full width between the
+    // corners' arcs, and the band of full height.
+    private static (Box Wide, Box Tall) Cross(in DrawCommand command, float inset)
+    {
+        var rect = command.Rect;
+        var radius = Math.Clamp(command.CornerRadius, 0f, Math.Min(rect.Width, rect.Height) / 2f);
+        float left = rect.X + inset, right = rect.Max.X - inset, bottom = rect.Y + inset, top = rect.Max.Y - inset;
+        return (new Box(left, bottom + radius, right, top - radius), new Box(left + radius, bottom, right - radius, top));
+    }
+
+    private static float Area(Box box) => box.IsEmpty ? 0f : (box.Right - box.Left) * (box.Top - box.Bottom);
+
+    /// <summary>
+    /// The parts of <paramref name="area"/> (a quad of command <paramref name="index"/>) to shade: those that no
+    /// later core covers, less <paramref name="hole"/>; empty when nothing is left. Reused by the next call.
+    /// </summary>
+    public List<Box> Visible(int index, Box area, Box? hole)
     {
         _parts.Clear();
         _parts.Add(area);
+        // The hole is drawn on its own: it must come out whatever the parts' count.
+        if (hole is { } cut)
+        {
+            Cut(cut, always: true);
+        }
         foreach (var core in _cores)
         {
-            if (core.Index <= index)
-            {
-                continue;
-            }
-            _next.Clear();
-            foreach (var part in _parts)
-            {
-                Subtract(part, core.Area, _next);
-            }
-            if (_next.Count > MaxParts)
-            {
-                break;
-            }
-            _parts.Clear();
-            _parts.AddRange(_next);
             if (_parts.Count == 0)
             {
                 break;
             }
+            if (core.Index > index)
+            {
+                Cut(core.Area, always: false);
+            }
         }
         return _parts;
+    }
+
+    /// <summary>Takes <paramref name="hole"/> out of the parts, unless that cuts them too fine and is not a must.</summary>
+    private void Cut(Box hole, bool always)
+    {
+        _next.Clear();
+        foreach (var part in _parts)
+        {
+            Subtract(part, hole, _next);
+        }
+        if (_next.Count > MaxParts && !always)
+        {
+            return;
+        }
+        _parts.Clear();
+        _parts.AddRange(_next);
     }
 
     /// <summary>True when a later core covers the whole of <paramref name="area"/>.</summary>
@@ -90,9 +129,8 @@ internal sealed class HiddenAreas
         return false;
     }
 
-    private void Add(int index, float left, float bottom, float right, float top)
+    private void Add(int index, Box area)
     {
-        var area = new Box(left, bottom, right, top);
         if (!area.IsEmpty)
         {
             _cores.Add(new Core(index, area));

@@ -23,8 +23,9 @@ public sealed class RaylibRenderer : IDisposable
     private readonly TextLineCache _lines = new();
     private readonly HiddenAreas _hidden = new();
     private readonly DrawOrder _order = new();
-    private Way[] _ways = [];
-    private Box[] _areas = [];
+    private readonly List<Item> _items = [];
+    private readonly List<Way> _ways = [];
+    private readonly List<Box> _areas = [];
     private bool _opaque;
 
     public RaylibRenderer(RaylibFont font)
@@ -70,9 +71,9 @@ public sealed class RaylibRenderer : IDisposable
         }
         var margin = 1f / box.Scale;
         _hidden.Measure(commands, margin);
-        foreach (var index in Arrange(commands, margin))
+        foreach (var item in Arrange(commands, margin))
         {
-            Draw(in commands[index], index, list.Size.Y);
+            Draw(commands, item, list.Size.Y);
         }
         _shapes.Flush();
         SetOpaque(false);
@@ -87,14 +88,13 @@ public sealed class RaylibRenderer : IDisposable
         _shapes.Dispose();
     }
 
-    // The order to draw in, with each command's way and area kept for drawing it: see DrawOrder.
+    // The order to draw the items in (a command, or the inside of a large opaque shape as an item of its own),
+    // each item's way and area kept for drawing it: see DrawOrder.
     private List<int> Arrange(ReadOnlySpan<DrawCommand> commands, float margin)
     {
-        if (_ways.Length < commands.Length)
-        {
-            _ways = new Way[commands.Length];
-            _areas = new Box[commands.Length];
-        }
+        _items.Clear();
+        _ways.Clear();
+        _areas.Clear();
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
@@ -102,11 +102,26 @@ public sealed class RaylibRenderer : IDisposable
             // The anti-aliased rim reaches a window pixel beyond a shape's edge; a glyph may reach past its text's box.
             var reach = command.Kind == DrawKind.Text ? margin + (command.FontSize / 2f) : margin;
             var area = new Box(rect.X - reach, rect.Y - reach, rect.Max.X + reach, rect.Max.Y + reach);
-            _ways[i] = WayOf(in command);
-            // Hidden, a command draws nothing, and an empty area keeps nothing in its place.
-            _areas[i] = _ways[i] == Way.None || (_ways[i] > Way.Symbols && _hidden.IsHidden(i, area)) ? default : area;
+            var way = WayOf(in command);
+            if (way == Way.None || (way is Way.Raylib or Way.Opaque && _hidden.IsHidden(i, area)))
+            {
+                continue;
+            }
+            var inside = way == Way.Rectangles ? HiddenAreas.Inside(in command, margin) : null;
+            if (inside is { } flat)
+            {
+                AddItem(new Item(i, inside), Way.Inside, flat);
+            }
+            AddItem(new Item(i, inside), way, area);
         }
-        return _order.Arrange(MemoryMarshal.AsBytes(_ways.AsSpan(0, commands.Length)), _areas.AsSpan(0, commands.Length));
+        return _order.Arrange(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(_ways)), CollectionsMarshal.AsSpan(_areas));
+    }
+
+    private void AddItem(Item item, Way way, Box area)
+    {
+        _items.Add(item);
+        _ways.Add(way);
+        _areas.Add(area);
     }
 
     private static Way WayOf(in DrawCommand command)
@@ -124,19 +139,22 @@ public sealed class RaylibRenderer : IDisposable
         };
     }
 
-    private void Draw(in DrawCommand command, int index, float height)
+    private void Draw(ReadOnlySpan<DrawCommand> commands, int itemIndex, float height)
     {
-        var way = _ways[index];
-        var area = _areas[index];
-        if (way == Way.None || area.IsEmpty)
+        var item = _items[itemIndex];
+        var way = _ways[itemIndex];
+        var area = _areas[itemIndex];
+        ref readonly var command = ref commands[item.Command];
+        switch (way)
         {
-            return;
-        }
-        if (way is Way.Rectangles or Way.Symbols)
-        {
-            SetOpaque(false);
-            _shapes.Add(in command, height, _hidden.Visible(index, area));
-            return;
+            case Way.Inside:
+                SetOpaque(true);
+                _shapes.Add(in command, height, _hidden.Visible(item.Command, area, null), inside: true);
+                return;
+            case Way.Rectangles or Way.Symbols:
+                SetOpaque(false);
+                _shapes.Add(in command, height, _hidden.Visible(item.Command, area, item.Inside), inside: false);
+                return;
         }
         // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
         _shapes.Flush();
@@ -227,7 +245,7 @@ public sealed class RaylibRenderer : IDisposable
 
     internal static RColor ToRaylib(Ui.Drawing.Color color) => new(color.R, color.G, color.B, color.A);
 
-    /// <summary>How a command is drawn; each is its own run of draw calls. None draws nothing.</summary>
+    /// <summary>How an item is drawn; each is its own run of draw calls. None draws nothing.</summary>
     private enum Way : byte
     {
         None,
@@ -235,5 +253,9 @@ public sealed class RaylibRenderer : IDisposable
         Symbols,
         Raylib,
         Opaque,
+        Inside,
     }
+
+    /// <summary>One thing to draw: a command, or the flat inside of an opaque shape, which its rim leaves out.</summary>
+    private readonly record struct Item(int Command, Box? Inside);
 }

@@ -45,11 +45,13 @@ internal sealed class ShapeShader : IDisposable
         """;
 
     // The distance functions are the usual closed forms for each outline; fwidth() keeps the edge one pixel wide.
-    // Compiled twice: for rectangles alone, and with SYMBOLS for the other shapes. Software GL runs every
-    // branch a fragment might take, so the large rectangles must not pay for the symbols' distances.
+    // Compiled three times: for rectangles alone, with SYMBOLS for the other shapes, and FLAT for the insides of
+    // opaque shapes. Software GL runs every branch a fragment might take, so the large rectangles must not pay
+    // for the symbols' distances, nor their insides for any distance.
     private const string FragmentSource = """
         #version 330
         #define SYMBOLS 0
+        #define FLAT 0
         in vec2 local;
         flat in int shape;
         flat in vec4 size;
@@ -128,6 +130,10 @@ internal sealed class ShapeShader : IDisposable
         }
 
         void main() {
+        #if FLAT
+            // The inside of an opaque shape, away from every edge: its fill and nothing else.
+            finalColor = fill;
+        #else
             halfSize = size.xy;
             // In canvas units (y up), measured from the shape's centre: fwidth() turns them into window pixels.
             float d = distanceToEdge(local, size.z);
@@ -138,27 +144,30 @@ internal sealed class ShapeShader : IDisposable
                 color = mix(fill, outline, clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
             }
             finalColor = vec4(color.rgb, color.a * clamp(0.5 - d / aa, 0.0, 1.0));
+        #endif
         }
         """;
 
     private readonly ShapeProgram _rectangles = new(VertexSource, FragmentSource);
     private readonly ShapeProgram _symbols = new(VertexSource, FragmentSource.Replace("#define SYMBOLS 0", "#define SYMBOLS 1", StringComparison.Ordinal));
+    private readonly ShapeProgram _insides = new(VertexSource, FragmentSource.Replace("#define FLAT 0", "#define FLAT 1", StringComparison.Ordinal));
     private ShapeProgram? _pending;
 
     /// <summary>
     /// Adds one shape to the batch under way, drawn over <paramref name="parts"/> of its quad only (canvas units,
     /// y up; together they may cover the shape and the anti-aliased rim around it), in the y-down units of the
-    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. Draw the batch with
+    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. Parts that lie wholly in an opaque
+    /// shape's flat <paramref name="inside"/> are only filled: they need no blending either. Draw the batch with
     /// <see cref="Flush"/> before anything else is drawn.
     /// </summary>
-    public void Add(in DrawCommand command, float canvasHeight, List<Box> parts)
+    public void Add(in DrawCommand command, float canvasHeight, List<Box> parts, bool inside)
     {
         var rect = command.Rect;
         if (rect.Width <= 0 || rect.Height <= 0 || parts.Count == 0)
         {
             return;
         }
-        var program = command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
+        var program = inside ? _insides : command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
         if (program != _pending)
         {
             Flush();
@@ -178,6 +187,7 @@ internal sealed class ShapeShader : IDisposable
     {
         _rectangles.Dispose();
         _symbols.Dispose();
+        _insides.Dispose();
     }
 
     /// <summary>One compiled form of the shader and the uniform arrays of its batch.</summary>
