@@ -107,7 +107,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 continue;
             }
-            var inside = way == Way.Rectangles ? HiddenAreas.Inside(in command, margin) : null;
+            var inside = way == Way.Shapes ? HiddenAreas.Inside(in command, margin) : null;
             if (inside is { } flat)
             {
                 AddItem(new Item(i, inside), Way.Inside, flat);
@@ -132,7 +132,8 @@ public sealed class RaylibRenderer : IDisposable
         }
         return command.Kind switch
         {
-            DrawKind.Shape when !IsPlainRectangle(in command) => command.Shape == ImageShape.Rectangle ? Way.Rectangles : Way.Symbols,
+            // Each shape has a program of its own.
+            DrawKind.Shape when !IsPlainRectangle(in command) => Way.Shapes + (byte)command.Shape,
             // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
             DrawKind.Shape when command.Color.A == 255 => Way.Opaque,
             _ => Way.Raylib,
@@ -151,7 +152,7 @@ public sealed class RaylibRenderer : IDisposable
                 SetOpaque(true);
                 _shapes.Add(in command, height, _hidden.Visible(item.Command, area, null), inside: true);
                 return;
-            case Way.Rectangles or Way.Symbols:
+            case >= Way.Shapes:
                 SetOpaque(false);
                 _shapes.Add(in command, height, _hidden.Visible(item.Command, area, item.Inside), inside: false);
                 return;
@@ -249,11 +250,11 @@ public sealed class RaylibRenderer : IDisposable
     private enum Way : byte
     {
         None,
-        Rectangles,
-        Symbols,
         Raylib,
         Opaque,
         Inside,
+        /// <summary>Shapes through the shape shader: this plus the <see cref="ImageShape"/>.</summary>
+        Shapes,
     }
 
     /// <summary>One thing to draw: a command, or the flat inside of an opaque shape, which its rim leaves out.</summary>

@@ -27,7 +27,6 @@ internal sealed class ShapeShader : IDisposable
         uniform vec4 fills[64];
         uniform vec4 outlines[64];
         out vec2 local;
-        flat out int shape;
         flat out vec4 size;
         flat out vec4 fill;
         flat out vec4 outline;
@@ -36,7 +35,6 @@ internal sealed class ShapeShader : IDisposable
         void main() {
             local = vertexTexCoord;
             int slot = int(vertexColor.r * 255.0 + 0.5);
-            shape = int(vertexColor.g * 255.0 + 0.5);
             size = sizes[slot];
             fill = fills[slot];
             outline = outlines[slot];
@@ -45,15 +43,13 @@ internal sealed class ShapeShader : IDisposable
         """;
 
     // The distance functions are the usual closed forms for each outline; fwidth() keeps the edge one pixel wide.
-    // Compiled three times: for rectangles alone, with SYMBOLS for the other shapes, and FLAT for the insides of
-    // opaque shapes. Software GL runs every branch a fragment might take, so the large rectangles must not pay
-    // for the symbols' distances, nor their insides for any distance.
+    // Compiled once for each SHAPE (when first drawn), and FLAT for the insides of opaque shapes. Software GL runs
+    // every branch a fragment might take: with one program for all, every pixel would pay for every distance.
     private const string FragmentSource = """
         #version 330
-        #define SYMBOLS 0
+        #define SHAPE 0
         #define FLAT 0
         in vec2 local;
-        flat in int shape;
         flat in vec4 size;
         flat in vec4 fill;
         flat in vec4 outline;
@@ -117,16 +113,22 @@ internal sealed class ShapeShader : IDisposable
         }
 
         float distanceToEdge(vec2 p, float radius) {
-        #if SYMBOLS
             float m = min(halfSize.x, halfSize.y);
-            if (shape == 1) return ellipse(p, halfSize);
-            if (shape == 2) return length(p) - m;
-            if (shape == 3) return rhombus(p, halfSize);
-            if (shape == 4) return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
-            if (shape == 5) return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
-            if (shape == 6) return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
-        #endif
+        #if SHAPE == 1
+            return ellipse(p, halfSize);
+        #elif SHAPE == 2
+            return length(p) - m;
+        #elif SHAPE == 3
+            return rhombus(p, halfSize);
+        #elif SHAPE == 4
+            return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
+        #elif SHAPE == 5
+            return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
+        #elif SHAPE == 6
+            return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
+        #else
             return box(p, halfSize, radius);
+        #endif
         }
 
         void main() {
@@ -148,8 +150,7 @@ internal sealed class ShapeShader : IDisposable
         }
         """;
 
-    private readonly ShapeProgram _rectangles = new(VertexSource, FragmentSource);
-    private readonly ShapeProgram _symbols = new(VertexSource, FragmentSource.Replace("#define SYMBOLS 0", "#define SYMBOLS 1", StringComparison.Ordinal));
+    private readonly ShapeProgram?[] _shapes = new ShapeProgram?[(int)ImageShape.Star + 1];
     private readonly ShapeProgram _insides = new(VertexSource, FragmentSource.Replace("#define FLAT 0", "#define FLAT 1", StringComparison.Ordinal));
     private ShapeProgram? _pending;
 
@@ -167,7 +168,7 @@ internal sealed class ShapeShader : IDisposable
         {
             return;
         }
-        var program = inside ? _insides : command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
+        var program = inside ? _insides : ProgramFor(command.Shape);
         if (program != _pending)
         {
             Flush();
@@ -185,10 +186,15 @@ internal sealed class ShapeShader : IDisposable
 
     public void Dispose()
     {
-        _rectangles.Dispose();
-        _symbols.Dispose();
+        foreach (var program in _shapes)
+        {
+            program?.Dispose();
+        }
         _insides.Dispose();
     }
+
+    private ShapeProgram ProgramFor(ImageShape shape) =>
+        _shapes[(int)shape] ??= new ShapeProgram(VertexSource, FragmentSource.Replace("#define SHAPE 0", FormattableString.Invariant($"#define SHAPE {(int)shape}"), StringComparison.Ordinal));
 
     /// <summary>One compiled form of the shader and the uniform arrays of its batch.</summary>
     private sealed class ShapeProgram : IDisposable
@@ -231,7 +237,7 @@ internal sealed class ShapeShader : IDisposable
             Set(_outlines, slot, ToVector(command.OutlineColor));
 
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
+            Rlgl.Color4ub((byte)slot, 0, 0, 255);
             foreach (var part in parts)
             {
                 float top = canvasHeight - part.Top, bottom = canvasHeight - part.Bottom;
