@@ -20,10 +20,25 @@ public static class Program
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Setting up the console's streams takes some milliseconds: another core does it while the command line
+        // is read (the streams are made once, whichever thread asks first).
+        new Thread(static () => _ = (Console.Out, Console.Error)) { IsBackground = true, Name = "Console set-up" }.Start();
+        var output = new DeferredTextWriter(static () => Console.Out);
+        var error = new DeferredTextWriter(static () => Console.Error);
+        // Opening the window is the longest step of a start: when one is wanted it opens first, on this thread,
+        // while the command line is read and the start-up work begins on another.
+        return MainThreadHandoff.WindowWanted(args)
+            ? MainThreadHandoff.Run(handoff => Run(args, output, error, handoff))
+            : Run(args, output, error);
+    }
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null);
+
+    /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
+    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int?>("--frames")
@@ -145,11 +160,12 @@ public static class Program
                 RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
-            parsed.InvocationConfiguration.Error));
+            parsed.InvocationConfiguration.Error,
+            handoff));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error)
+    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff)
     {
         if (options.DataDir is { } folder)
         {
@@ -177,35 +193,59 @@ public static class Program
         // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
-        SqlitePreferenceStore preferences;
+        if (options.Resources is { } root)
+        {
+            Resources.Root = root;
+        }
+        var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
+            : options.Level is not null ? GameScene
+            : options.ScenePath;
+        using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
+        if (!options.Headless)
+        {
+            DesktopHost.PrepareFont(options.Font);
+        }
+        return handoff is null ? RunHosted(options, error, work) : handoff.OnMainThread(() => RunHosted(options, error, work));
+    }
+
+    /// <summary>The host, the first scene and the frames, on the main thread; <paramref name="work"/> is the start-up work under way.</summary>
+    private static int RunHosted(AppOptions options, TextWriter error, StartupWork work)
+    {
+        IAppHost? created;
         try
         {
-            preferences = SqlitePreferenceStore.Open(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
+            // The window reads its kept place from the store as soon as it exists: the store is waited for there.
+            created = CreateHost(options, error, () => Prefs.Use(work.Preferences.GetAwaiter().GetResult()));
         }
         catch (DataFolderException exception)
         {
             error.WriteLine(exception.Message);
             return ExitCodes.DataFolderUnusable;
         }
-        // Opened before the host, so that it is still open when the host's quit saves it.
+        // Disposed after the store; the host's quit, which saves the store, has run before either.
+        using var host = created;
+        SqlitePreferenceStore preferences;
+        try
+        {
+            preferences = work.Preferences.GetAwaiter().GetResult();
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
         using var openPreferences = preferences;
-        Prefs.Use(preferences);
-        using var host = CreateHost(options, error);
         if (host is null)
         {
             return ExitCodes.NoDisplay;
         }
+        Prefs.Use(preferences);
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
-        if (options.Resources is { } root)
-        {
-            Resources.Root = root;
-        }
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
-            _ = Ostrel.Levels.LevelPack.Count;
-            var scenePath = options.Editor is null ? options.ScenePath : Ostrel.LevelEditor.EditorSession.EDITOR_SCENE;
+            work.Levels.GetAwaiter().GetResult();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
@@ -217,9 +257,8 @@ public static class Program
                     error.WriteLine(refusal);
                     return 1;
                 }
-                scenePath = GameScene;
             }
-            Scene.Load(scenePath);
+            Scene.Load(work.Scene.GetAwaiter().GetResult());
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
@@ -232,7 +271,7 @@ public static class Program
         if (options.AskConsent || delivery.needsConsentAnswers)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
-            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
+            _ = AskConsentAfterFirstFrameAsync();
         }
         if (host is HeadlessHost headlessHost)
         {
@@ -251,6 +290,14 @@ public static class Program
             delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
         }
         return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
+    }
+
+    // The scenes start analytics in their second frame rather than their first, which the questions' own wait
+    // counts on: they start waiting one frame later.
+    private static async Task AskConsentAfterFirstFrameAsync()
+    {
+        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount);
+        await QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
     }
 
     /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>
@@ -272,7 +319,8 @@ public static class Program
     }
 
     /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
-    private static IAppHost? CreateHost(AppOptions options, TextWriter error)
+    /// <param name="beforePlacing">the window's wait for the preference store, before it reads its kept place</param>
+    private static IAppHost? CreateHost(AppOptions options, TextWriter error, Action beforePlacing)
     {
         var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
@@ -281,7 +329,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing }, device);
         }
         catch (InvalidOperationException exception)
         {

@@ -27,6 +27,9 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameMessage = "First frame shown";
 
+    // A font being made ready for the next host, and the setting it was asked for with.
+    private static (string? Setting, Task<PreparedFont> Font)? s_fontAhead;
+
     private readonly DesktopHostOptions _options;
     private readonly SynchronizationContext? _previousContext;
     private readonly DesktopWindow _window;
@@ -39,6 +42,11 @@ public sealed class DesktopHost : IAppHost
     private readonly Action _draw;
     private readonly List<KeyboardKey> _keys = [];
     private readonly X11ClickWatch? _clicks;
+    // NOTE: the X server's count of clicks is taken right after raylib reads the window's events, so that both
+    // tell of the same events. Taken at the next frame's start, it would also hold a click made during the wait
+    // between frames (the pacing, the last frame's commit), which raylib has not read yet: that click would be
+    // placed where raylib last saw the pointer, before the move made just ahead of it.
+    private (int Presses, int Releases) _clicksSeen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
     private bool _disposed;
@@ -52,10 +60,14 @@ public sealed class DesktopHost : IAppHost
         RequireDisplay();
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect);
+        // Opening the window keeps this thread busy for a good part of the start; the font is found and
+        // rasterised on another core meanwhile, and only its upload waits for the window.
+        var font = s_fontAhead is { } ahead && ahead.Setting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
+        s_fontAhead = null;
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
-        _font = new RaylibFont(new FontLocator().Find(_options.Font));
+        _font = new RaylibFont(font.GetAwaiter().GetResult());
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
@@ -66,6 +78,14 @@ public sealed class DesktopHost : IAppHost
         _reportInput = ReportInput;
         _draw = Draw;
     }
+
+    /// <summary>
+    /// Starts finding and rasterising the font of a host about to be made with <paramref name="setting"/> (its
+    /// <see cref="DesktopHostOptions.Font"/>), on another thread: for a caller whose window opens before the host.
+    /// </summary>
+    public static void PrepareFont(string? setting) => s_fontAhead = (setting, PrepareFontTask(setting));
+
+    private static Task<PreparedFont> PrepareFontTask(string? setting) => Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(setting)));
 
     /// <summary>Runs frames until the window closes or the app asks to quit, or for <paramref name="frames"/> frames; then quits.</summary>
     public void Run(int? frames)
@@ -225,7 +245,8 @@ public sealed class DesktopHost : IAppHost
     {
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var (rawPresses, rawReleases) = _clicks?.Take() ?? (0, 0);
+        var (rawPresses, rawReleases) = _clicksSeen;
+        _clicksSeen = (0, 0);
         var inWindow = !_window.InBackground && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < _window.FramebufferSize.X && mouse.Y < _window.FramebufferSize.Y;
         var lost = !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left) && rawPresses > 0 && rawReleases > 0 && inWindow;
         if (pressed || (released && !_pressSeen) || lost)
@@ -259,6 +280,7 @@ public sealed class DesktopHost : IAppHost
         {
             Raylib.PollInputEvents();
         }
+        _clicksSeen = _clicks?.Take() ?? (0, 0);
     }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.

@@ -21,4 +21,11 @@ public sealed record DesktopHostOptions
 
     /// <summary>Draws every frame, even one that shows nothing new; for measuring what drawing costs.</summary>
     public bool RedrawEveryFrame { get; init; }
+
+    /// <summary>
+    /// Runs on the main thread once the window exists and before it takes the place kept in the preference
+    /// store: a caller still opening the store on another thread waits for it here. What it throws leaves the
+    /// host's constructor, the window closed.
+    /// </summary>
+    public Action? BeforePlacing { get; init; }
 }

@@ -10,6 +10,11 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    private const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+
+    // A window opened by OpenAhead and not yet taken by a DesktopWindow: the thread it was opened on, or 0.
+    private static int s_aheadThread;
+
     private bool _open;
 
     public const int MinWidth = 180;
@@ -17,16 +22,32 @@ public sealed class DesktopWindow : IDisposable
 
     /// <param name="size">the first size in screen units; null to choose it from the kept place and the monitor</param>
     /// <param name="aspect">width over height of the content, for the chosen size</param>
-    public DesktopWindow(string title, (int Width, int Height)? size, float aspect)
+    /// <param name="beforePlacing">runs once the window exists, before the kept place is read; what it throws closes the window and leaves here</param>
+    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(size?.Width ?? MinWidth, size?.Height ?? MinHeight, title);
-        if (!Raylib.IsWindowReady())
+        if (s_aheadThread == Environment.CurrentManagedThreadId)
+        {
+            s_aheadThread = 0;
+            Raylib.SetWindowTitle(title);
+            if (size is { } first)
+            {
+                Raylib.SetWindowSize(first.Width, first.Height);
+            }
+        }
+        else if (!Init(title, size?.Width ?? MinWidth, size?.Height ?? MinHeight))
         {
             throw new InvalidOperationException("The window could not be opened: is there a display (an X11 or Wayland session)?");
         }
         _open = true;
+        try
+        {
+            beforePlacing?.Invoke();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (size is null)
         {
@@ -38,6 +59,31 @@ public sealed class DesktopWindow : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // Vsync is a hint some drivers ignore (a virtual X server has no vertical blank): the host caps the rate as well.
         FrameRate = refresh > 0 ? refresh : 60;
+    }
+
+    /// <summary>
+    /// Opens the window, hidden, on this thread before anything else is ready: opening takes a good part of a
+    /// start, which other threads can use meanwhile. The next <see cref="DesktopWindow"/> made on this thread
+    /// takes it over; <see cref="CloseAhead"/> closes it when none is made. False when it cannot open.
+    /// </summary>
+    public static bool OpenAhead(string title)
+    {
+        if (s_aheadThread != 0 || !Init(title, MinWidth, MinHeight))
+        {
+            return false;
+        }
+        s_aheadThread = Environment.CurrentManagedThreadId;
+        return true;
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenAhead"/> that no <see cref="DesktopWindow"/> took over.</summary>
+    public static void CloseAhead()
+    {
+        if (s_aheadThread == Environment.CurrentManagedThreadId)
+        {
+            s_aheadThread = 0;
+            Raylib.CloseWindow();
+        }
     }
 
     /// <summary>The monitor's refresh rate, the frames per second the host keeps to.</summary>
@@ -97,6 +143,14 @@ public sealed class DesktopWindow : IDisposable
         int left = Math.Max(screen.X, area.X), top = Math.Max(screen.Y, area.Y);
         int right = Math.Min(screen.X + screen.Width, area.X + area.Width), bottom = Math.Min(screen.Y + screen.Height, area.Y + area.Height);
         return right > left && bottom > top ? new WindowBounds(left, top, right - left, bottom - top) : screen;
+    }
+
+    private static bool Init(string title, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Flags);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
     }
 
     private static void Place(WindowBounds bounds)

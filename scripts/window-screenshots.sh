@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Saves what the window shows in the views worth comparing across renderer changes: the game scene, the
-# victory and defeat screens of level 1 (its own deal, keys sent with xdotool), the consent popup and the developer console.
+# victory and defeat screens of level 1 (its own deal, keys sent with xdotool), the consent popup and the
+# developer console's two pages (its log differs from run to run with the times and the order of the
+# start-up's lines; its analytics page does not).
 # Usage: DISPLAY=:99 scripts/window-screenshots.sh OUT_DIR [APP]   (APP: the built Ostrel.App, Release by default)
 set -euo pipefail
 out=${1:?usage: window-screenshots.sh OUT_DIR [APP]}
@@ -39,4 +41,5 @@ ARGS=(--level 1); shot victory 1500 1 4 3 2 4 1 4
 ARGS=(--level 1); shot defeat 2200 1 2 3 4 5 1 2 3 4 5 1 2
 ARGS=(--level 1 --ask-consent); shot consent 60
 ARGS=(--level 1); shot console 240 F1
+ARGS=(--level 1); shot console-analytics 480 F1 Tab
 echo "saved to $out"

@@ -37,7 +37,7 @@ public sealed record ScriptedClick(long Frame, string NodeName)
             return;
         }
         // Queued on the host in the frame before: the host reports queued input at the next frame's start.
-        FrameLoop.AddInputHandler(() =>
+        host.ScriptedInput = () =>
         {
             foreach (var click in clicks)
             {
@@ -46,7 +46,7 @@ public sealed record ScriptedClick(long Frame, string NodeName)
                     click.QueueOn(host);
                 }
             }
-        });
+        };
     }
 
     private void QueueOn(HeadlessHost host)

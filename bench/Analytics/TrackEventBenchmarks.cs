@@ -12,6 +12,8 @@ namespace Bench.Analytics;
 /// One game event from its tracker to the Amplitude adapter's call, with the module running and nothing
 /// pending, so that the event is sent at once. The baseline is the adapter's call alone with the same data:
 /// the difference is the module's own work (logging, enrichment by the three trackers, the install parameters).
+/// <see cref="TrackerToNoService"/> is that work without the routing, nothing of any service in it: an event
+/// whose endpoint names no service is enriched and logged, then sent nowhere.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackEventBenchmarks
@@ -19,6 +21,7 @@ public class TrackEventBenchmarks
     private readonly BenchEvent _event = new();
     private readonly AmplitudeAdapter _adapter = new();
     private OrderedDictionary<string, object?> _userData = [];
+    private readonly NowhereTracker _nowhere = new();
     private QuorvAnalyticsTracker _tracker = null!;
     private string _folder = "";
 
@@ -43,6 +46,16 @@ public class TrackEventBenchmarks
 
     [Benchmark]
     public void TrackerToAdapter() => _tracker.TrackEvent(_event);
+
+    [Benchmark]
+    public void TrackerToNoService() => _nowhere.Report(_event);
+
+    /// <summary>Reports on the trackers' shared list, as every tracker does; the module does not need to know it.</summary>
+    private sealed class NowhereTracker : NoUserDataScriptableTracker
+    {
+        public void Report(AAnalyticsEvent analyticsEvent) =>
+            TrackEvent(analyticsEvent.GetEventKey(), analyticsEvent.GetTrackingFields(), (ETrackingEndpoint)1);
+    }
 
     private sealed class BenchEvent : AAnalyticsEvent
     {

@@ -24,9 +24,15 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     private bool _ownsFont;
 
     public RaylibFont(string? file)
+        : this(Prepare(file))
     {
-        _file = file;
-        Load();
+    }
+
+    /// <summary>Uploads a font made ready by <see cref="Prepare"/>. Main thread, after the window exists.</summary>
+    internal RaylibFont(PreparedFont prepared)
+    {
+        _file = prepared.File;
+        Use(prepared.Atlas is { } atlas ? Upload(atlas) : null);
     }
 
     /// <summary>The file in use, or null for raylib's own font.</summary>
@@ -112,16 +118,25 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     // raylib's own font is drawn with a gap of a tenth of the size between letters; a TTF carries its own.
     private float Spacing(float fontSize) => _ownsFont ? 0f : fontSize / 10f;
 
-    private void Load()
+    /// <summary>
+    /// Reads <paramref name="file"/> and rasterises the first characters into an atlas image: the slow part of
+    /// loading a font, which needs neither the window nor the main thread.
+    /// </summary>
+    internal static PreparedFont Prepare(string? file) =>
+        new(file, file is null ? null : Rasterise(file, new CodepointSet().ToArray()));
+
+    private void Load() => Use(_file is not null && Rasterise(_file, _codepoints.ToArray()) is { } atlas ? Upload(atlas) : null);
+
+    private void Use(Font? font)
     {
+        if (font is { } baked)
+        {
+            _font = baked;
+            _ownsFont = true;
+            return;
+        }
         if (_file is not null)
         {
-            if (Bake(_file, _codepoints.ToArray()) is { } font)
-            {
-                _font = font;
-                _ownsFont = true;
-                return;
-            }
             ConsoleLog.Warning($"Cannot load the font {_file}; using raylib's own font.");
         }
         _font = Raylib.GetFontDefault();
@@ -129,11 +144,11 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     }
 
     /// <summary>
-    /// What LoadFontEx does, with one step more: the atlas gets its mipmaps on the CPU before it is
-    /// uploaded. Text is drawn smaller than it is baked, so it needs them; made by the GPU they cost a
-    /// tenth of a second under software GL, on the CPU a few milliseconds.
+    /// What LoadFontEx does before its upload, with one step more: the atlas gets its mipmaps on the CPU. Text
+    /// is drawn smaller than it is baked, so it needs them; made by the GPU they cost a tenth of a second under
+    /// software GL, on the CPU a few milliseconds. Any thread.
     /// </summary>
-    private static unsafe Font? Bake(string file, int[] codepoints)
+    private static unsafe FontAtlas? Rasterise(string file, int[] codepoints)
     {
         byte[] data;
         try
@@ -155,18 +170,24 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
             return null;
         }
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, GlyphPadding, 0);
-        Raylib.ImageMipmaps(&atlas);
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, GlyphPadding, 0);
+        Raylib.ImageMipmaps(&image);
+        return new FontAtlas(glyphs, recs, codepoints.Length, image);
+    }
+
+    // Main thread: the atlas becomes a texture, and the image is freed either way.
+    private static unsafe Font? Upload(FontAtlas atlas)
+    {
         var font = new Font
         {
             BaseSize = BakeSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = atlas.GlyphCount,
             GlyphPadding = GlyphPadding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(atlas),
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = Raylib.LoadTextureFromImage(atlas.Image),
         };
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadImage(atlas.Image);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);

@@ -7,25 +7,17 @@ namespace Engine.Collections;
 public sealed class RecentList<T>
 {
     private readonly Lock _lock = new();
-    private readonly Queue<T> _items = new();
+    private readonly Ring<T> _items;
 
-    public RecentList(int capacity)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        Capacity = capacity;
-    }
+    public RecentList(int capacity) => _items = new Ring<T>(capacity);
 
-    public int Capacity { get; }
+    public int Capacity => _items.Capacity;
 
     public void Add(T item)
     {
         lock (_lock)
         {
-            if (_items.Count == Capacity)
-            {
-                _items.Dequeue();
-            }
-            _items.Enqueue(item);
+            _items.Next() = item;
         }
     }
 

@@ -6,7 +6,8 @@ namespace Engine.Content;
 
 /// <summary>
 /// Loads data assets by path without extension ("Analytics/Settings" is Resources/Analytics/Settings.json).
-/// A field whose type is a data asset holds the other asset's path. Main thread only.
+/// A field whose type is a data asset holds the other asset's path. One thread at a time: the main thread,
+/// or the start-up's worker that builds the first scene (see <see cref="Engine.Scenes.Scene.Build"/>) while nothing else loads.
 /// </summary>
 public static class Resources
 {

@@ -27,7 +27,6 @@ public static class EngineState
         Routines.Reset();
         Tweens.Reset();
         Templates.ClearCache();
-        FrameLoop.Reset();
         Ui.UiSystem.Reset();
         AppLifecycle.Reset();
         InputState.Reset();

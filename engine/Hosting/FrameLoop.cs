@@ -4,6 +4,7 @@ using Engine.Storage;
 using Engine.Threading;
 using Engine.Timing;
 using Engine.Tweening;
+using Engine.Ui;
 
 namespace Engine.Hosting;
 
@@ -16,25 +17,12 @@ public static class FrameLoop
     /// <summary>The longest frame the game sees; a stall longer than this is cut so that no timed step is skipped.</summary>
     public const float MaxDeltaTime = 1f / 3f;
 
-    private static readonly List<Action> s_inputHandlers = [];
-
-    /// <summary>
-    /// Adds work to the input stage, after the host has reported the frame's input to <see cref="InputState"/>
-    /// (the UI delivers button clicks there). Handlers run in the order they were added.
-    /// </summary>
-    public static void AddInputHandler(Action handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        s_inputHandlers.Add(handler);
-    }
-
-    public static void RemoveInputHandler(Action handler) => s_inputHandlers.Remove(handler);
-
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> real seconds (capped at <see cref="MaxDeltaTime"/>).
-    /// <paramref name="reportInput"/> is the host's window events and input; <paramref name="draw"/> its drawing.
+    /// <paramref name="reportInput"/> is the host's window events and input; <paramref name="draw"/> its drawing;
+    /// <paramref name="scriptInput"/> a scripted run's input for the next frame, chosen once the UI has taken this frame's.
     /// </summary>
-    public static void RunFrame(float deltaTime, Action? reportInput = null, Action? draw = null)
+    public static void RunFrame(float deltaTime, Action? reportInput = null, Action? draw = null, Action? scriptInput = null)
     {
         if (!MainThread.IsMainThread)
         {
@@ -54,26 +42,27 @@ public static class FrameLoop
             // 1. Window events and input.
             InputState.BeginFrame();
             reportInput?.Invoke();
-            for (var i = 0; i < s_inputHandlers.Count; i++)
-            {
-                s_inputHandlers[i]();
-            }
-            // 2. Work posted from other threads, and await continuations.
+            // 2. The UI takes the input: presses and releases reach the target under the pointer (a release clicks
+            // the button that took the press), keys the focused field or the buttons they are the shortcut of.
+            UiInput.Deliver();
+            // 3. A scripted run queues the next frame's input, where the UI stands after this frame's clicks.
+            scriptInput?.Invoke();
+            // 4. Work posted from other threads, and await continuations.
             MainThread.RunPending();
-            // 3. Start hooks of components new since the last frame.
+            // 5. Start hooks of components new since the last frame.
             Scene.StartNewComponents();
-            // 4. Update hooks.
+            // 6. Update hooks.
             Scene.UpdateComponents();
-            // 5. Timed routines, then the tweens (so that motion a routine starts shows from its first frame).
+            // 7. Timed routines, then the tweens (so that motion a routine starts shows from its first frame).
             Routines.ResumeAll();
             Tweens.AdvanceAll();
-            // 6. LateUpdate hooks.
+            // 8. LateUpdate hooks.
             Scene.LateUpdateComponents();
-            // 7. Removals asked for during the frame, then a scene load asked for during it.
+            // 9. Removals asked for during the frame, then a scene load asked for during it.
             Scene.EndFrame();
-            // 8. The frame's changes made safe from a kill: the store's transaction, new outbox lines to the writer thread.
+            // 10. The frame's changes made safe from a kill: the store's transaction, new outbox lines to the writer thread.
             FrameCommit.Run();
-            // 9. Drawing.
+            // 11. Drawing: a host that shows the UI lays it out and makes its draw list here (UiSystem.BuildDrawList).
             draw?.Invoke();
         }
         finally
@@ -81,6 +70,4 @@ public static class FrameLoop
             Scene.InFrame = false;
         }
     }
-
-    internal static void Reset() => s_inputHandlers.Clear();
 }

@@ -34,7 +34,13 @@ public sealed class HeadlessHost : IAppHost
     /// <summary>Called at every frame's drawing stage.</summary>
     public Action? Draw { get; set; }
 
-    public void Step(float deltaTime = DefaultDeltaTime) => FrameLoop.RunFrame(deltaTime, _reportInput, Draw);
+    /// <summary>
+    /// Called at every frame's input stage once the UI has taken the frame's input: a scripted run queues the
+    /// next frame's input here (it reaches the game in that frame), chosen from what the UI shows by then.
+    /// </summary>
+    public Action? ScriptedInput { get; set; }
+
+    public void Step(float deltaTime = DefaultDeltaTime) => FrameLoop.RunFrame(deltaTime, _reportInput, Draw, ScriptedInput);
 
     public void Step(int frames, float deltaTime = DefaultDeltaTime)
     {

@@ -15,9 +15,7 @@ public static class JsonRecords
     private static readonly JsonSerializerSettings s_pretty = Settings(Formatting.Indented);
 
     [ThreadStatic]
-    private static JsonSerializer? t_compact;
-    [ThreadStatic]
-    private static StringBuilder? t_text;
+    private static KeptWriter? t_kept;
     // A record whose writing writes another record (a converter, say) takes the plain path for the inner one.
     [ThreadStatic]
     private static bool t_writing;
@@ -29,23 +27,36 @@ public static class JsonRecords
         {
             return JsonConvert.SerializeObject(record, prettyPrint ? s_pretty : s_compact);
         }
-        // Records are written on every analytics event: the serializer and its text buffer are kept (per
-        // thread), so that a write allocates little beyond its text. What JsonConvert.SerializeObject does.
-        var serializer = t_compact ??= JsonSerializer.CreateDefault(s_compact);
-        var text = t_text ??= new StringBuilder(1024);
-        text.Clear();
+        // Records are written on every analytics event: the writer and its text buffer are kept (per thread),
+        // and a flat record is written field by field, so that a write allocates only its text.
+        var kept = t_kept ??= new KeptWriter();
+        var done = false;
         t_writing = true;
         try
         {
-            using var writer = new StringWriter(text, CultureInfo.InvariantCulture);
-            using var json = new JsonTextWriter(writer) { Formatting = serializer.Formatting };
-            serializer.Serialize(json, record);
+            kept.Text.Clear();
+            var flat = FlatRecordWriter.For(record.GetType());
+            if (flat is not null)
+            {
+                flat(record, kept.Json);
+            }
+            else
+            {
+                kept.Serializer.Serialize(kept.Json, record);
+            }
+            kept.Json.Flush();
+            done = kept.Json.WriteState == WriteState.Start;
+            return kept.Text.ToString();
         }
         finally
         {
             t_writing = false;
+            // A write that failed, or left the writer anywhere but at the start, must not reach the next one.
+            if (!done)
+            {
+                t_kept = null;
+            }
         }
-        return text.ToString();
     }
 
     /// <summary>Reads a record; the JSON text "null" yields null.</summary>
@@ -78,6 +89,16 @@ public static class JsonRecords
 
     /// <summary>The contract resolver of records, shared with the loaders of assets and scene files.</summary>
     public static Newtonsoft.Json.Serialization.IContractResolver ContractResolver => RecordContractResolver.Instance;
+
+    /// <summary>What JsonConvert.SerializeObject makes for every call, made once per thread.</summary>
+    private sealed class KeptWriter
+    {
+        public readonly StringBuilder Text = new(1024);
+        public readonly JsonSerializer Serializer = JsonSerializer.CreateDefault(s_compact);
+        public readonly JsonTextWriter Json;
+
+        public KeptWriter() => Json = new JsonTextWriter(new StringWriter(Text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None };
+    }
 
     private static JsonSerializerSettings Settings(Formatting formatting) => new()
     {

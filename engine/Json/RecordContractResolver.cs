@@ -29,7 +29,7 @@ internal sealed class RecordContractResolver : DefaultContractResolver
             property.Writable = true;
             property.Ignored = false;
             property.Order = order++;
-            property.ValueProvider = new MissingValueProvider(property.ValueProvider!, field.FieldType);
+            property.ValueProvider = new MissingValueProvider(new FirstByReflectionValueProvider(field), field.FieldType);
             properties.Add(property);
             foreach (var former in field.GetCustomAttributes<FormerNameAttribute>())
             {
@@ -39,10 +39,46 @@ internal sealed class RecordContractResolver : DefaultContractResolver
                 alias.Writable = true;
                 alias.Ignored = false;
                 alias.ShouldSerialize = static _ => false;
+                alias.ValueProvider = new FirstByReflectionValueProvider(field);
                 properties.Add(alias);
             }
         }
         return properties;
+    }
+
+    // Newtonsoft's own creator is compiled code made for each type, which the one or two records of a type
+    // read at start-up do not repay; the runtime's activator is quick from the first call.
+    protected override JsonObjectContract CreateObjectContract(Type objectType)
+    {
+        var contract = base.CreateObjectContract(objectType);
+        if (contract.DefaultCreator is not null)
+        {
+            var created = contract.CreatedType;
+            contract.DefaultCreator = () => Activator.CreateInstance(created, nonPublic: true)!;
+        }
+        return contract;
+    }
+
+    /// <summary>
+    /// Reads and writes a field by reflection for its first uses, and through Newtonsoft's compiled accessor
+    /// once it has been used often: compiling one costs a good part of a millisecond, which a field read once
+    /// at start-up never repays and a field saved with every event soon does.
+    /// </summary>
+    private sealed class FirstByReflectionValueProvider(FieldInfo member) : IValueProvider
+    {
+        private const int UsesBeforeCompiling = 32;
+
+        private readonly ReflectionValueProvider _reflection = new(member);
+        private IValueProvider? _compiled;
+        private int _uses;
+
+        public void SetValue(object target, object? value) => Current.SetValue(target, value);
+
+        public object? GetValue(object target) => Current.GetValue(target);
+
+        // Two threads may both make the compiled accessor; either one serves.
+        private IValueProvider Current =>
+            _compiled ?? (Interlocked.Increment(ref _uses) < UsesBeforeCompiling ? _reflection : _compiled = new DynamicValueProvider(member));
     }
 
     /// <summary>Writes a default value where a field holds none, so the stored form never holds null.</summary>

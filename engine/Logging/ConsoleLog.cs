@@ -12,6 +12,20 @@ public static class ConsoleLog
 
     public static void Info(string text) => Write(LogLevel.Info, text, null);
 
+    /// <summary>
+    /// An info line given as characters: while <see cref="Memory"/> is the only sink, it keeps the characters
+    /// and no text is made unless the line is read.
+    /// </summary>
+    public static void Info(ReadOnlySpan<char> text)
+    {
+        if (s_sinks.Length == 0)
+        {
+            Memory.Write(LogLevel.Info, text, DateTime.UtcNow);
+            return;
+        }
+        Write(LogLevel.Info, text.ToString(), null);
+    }
+
     public static void Warning(string text) => Write(LogLevel.Warning, text, null);
 
     public static void Error(string text) => Write(LogLevel.Error, text, null);

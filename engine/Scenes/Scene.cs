@@ -59,7 +59,29 @@ public static class Scene
             s_pendingLoad = path;
             return;
         }
-        var built = SceneFile.LoadScene(path);
+        Load(Build(path));
+    }
+
+    /// <summary>
+    /// Reads and builds the scene file at <paramref name="path"/> without touching the loaded scene: the slow
+    /// half of a load. It may run on another thread while no other code reads scene, template or asset files.
+    /// </summary>
+    /// <exception cref="SceneFileException">The file is missing or broken.</exception>
+    public static BuiltScene Build(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new BuiltScene(path, SceneFile.LoadScene(path));
+    }
+
+    /// <summary>Makes a scene built by <see cref="Build"/> the loaded one, as <see cref="Load(string)"/> does after building. Not during a frame.</summary>
+    public static void Load(BuiltScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A built scene is loaded between frames.");
+        }
+        var (path, built) = (scene.Path, scene.TakeRoots());
         for (var i = s_roots.Count - 1; i >= 0; i--)
         {
             var root = s_roots[i];

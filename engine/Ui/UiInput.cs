@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Ui.Drawing;
@@ -7,14 +6,13 @@ using Engine.Ui.Drawing;
 namespace Engine.Ui;
 
 /// <summary>
-/// The UI's part of the frame loop's input stage: the pointer's press and release reach the topmost target
-/// under it (a button, a text field, a pointer area), the wheel the scroll view under it, and keys go to the
-/// focused text field or click the buttons they are the shortcut of. Hit-testing walks the drawing order
-/// backwards. Main thread only.
+/// The UI's stage of the frame, right after the host's input: the pointer's press and release reach the
+/// topmost target under it (a button, a text field, a pointer area), the wheel the scroll view under it, and
+/// keys go to the focused text field or click the buttons they are the shortcut of. Hit-testing walks the
+/// drawing order backwards. Main thread only.
 /// </summary>
 internal static class UiInput
 {
-    private static readonly Action s_deliver = Deliver;
     private static readonly List<Key> s_unusedKeys = [];
     private static Button? s_pressed;
     private static Button? s_hovered;
@@ -22,13 +20,6 @@ internal static class UiInput
     private static PointerArea? s_captured;
     private static PointerArea? s_hoveredArea;
     private static PointerButton s_capturedButton;
-
-    /// <summary>Puts the input stage in the frame loop once; added again after a reset of the loop's handlers.</summary>
-    public static void Attach()
-    {
-        FrameLoop.RemoveInputHandler(s_deliver);
-        FrameLoop.AddInputHandler(s_deliver);
-    }
 
     /// <summary>Lets go of a pressed or hovered button that has been destroyed.</summary>
     public static void ForgetDestroyed()
@@ -63,8 +54,8 @@ internal static class UiInput
         s_hoveredArea = null;
     }
 
-    // After the host has reported this frame's pointer and keys.
-    private static void Deliver()
+    /// <summary>Takes this frame's pointer and keys, once the host has reported them; nothing without a canvas.</summary>
+    internal static void Deliver()
     {
         if (UiSystem.SortedCanvases().Count == 0)
         {

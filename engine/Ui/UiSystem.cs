@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Scenes;
-using Engine.Timing;
 using Engine.Ui.Layout;
 using Engine.Ui.Drawing;
 
@@ -18,23 +17,12 @@ public static class UiSystem
     private static readonly List<Canvas> s_canvases = [];
     private static readonly DrawList s_list = new();
     private static long s_sequence;
-    private static long s_builtFrame = -1;
 
     /// <summary>
-    /// The draw commands of the current frame, in the space of the first canvas's reference size. The
-    /// window host makes them at the drawing stage; read elsewhere, the list is made when it is out of date.
+    /// The draw commands, in the space of the first canvas's reference size, as <see cref="BuildDrawList"/> last
+    /// made them (the window host calls it at the drawing stage).
     /// </summary>
-    public static DrawList DrawList
-    {
-        get
-        {
-            if (s_builtFrame != Clock.FrameCount)
-            {
-                BuildDrawList();
-            }
-            return s_list;
-        }
-    }
+    public static DrawList DrawList => s_list;
 
     /// <summary>The text field that has the keyboard focus, or null.</summary>
     public static TextField? FocusedField { get; private set; }
@@ -58,10 +46,13 @@ public static class UiSystem
         return Place(node, node.Parent is { } parent ? RectOf(parent) : ScreenRect);
     }
 
-    /// <summary>Makes this frame's draw list: lays out the canvases, then draws them depth first.</summary>
+    /// <summary>
+    /// The UI's layout step: lays the canvases out (layout groups and scroll views place their children, buttons
+    /// take the look of their state), then makes <see cref="DrawList"/>, depth first. Called where a list is
+    /// needed: by the window host at every frame's drawing, by the headless host's callers where they look.
+    /// </summary>
     public static void BuildDrawList()
     {
-        s_builtFrame = Clock.FrameCount;
         s_list.Clear();
         SortedCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
@@ -82,7 +73,6 @@ public static class UiSystem
         ButtonClicked = null;
         UiInput.Reset();
         FocusedField = null;
-        s_builtFrame = -1;
         s_list.Clear();
         s_list.Size = new Vector2(720, 1280);
         Metrics = new FixedAdvanceFontMetrics();
@@ -166,7 +156,6 @@ public static class UiSystem
         {
             s_list.Size = new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
         }
-        UiInput.Attach();
         s_canvases.Add(canvas);
     }
 

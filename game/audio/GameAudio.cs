@@ -10,11 +10,24 @@ namespace Ostrel.Audio;
 public static class GameAudio
 {
     private static GameSounds? s_sounds;
+    private static Task<GameSounds>? s_synthesis;
     private static IAudioOutput? s_loadedInto;
     private static long s_pressAnsweredFrame = -1;
 
-    /// <summary>The sounds, synthesised on first use.</summary>
-    public static GameSounds Sounds => s_sounds ??= GameSounds.Synthesize();
+    /// <summary>The sounds: the background synthesis's when one was started (waited for if it is still running), else made on first use.</summary>
+    public static GameSounds Sounds => s_sounds ??= s_synthesis?.GetAwaiter().GetResult() ?? GameSounds.Synthesize();
+
+    /// <summary>
+    /// Starts synthesising the sounds on a worker thread, so that the first scene finds them made instead of
+    /// making them in its first frame. Synthesis touches nothing shared; later calls do nothing.
+    /// </summary>
+    public static void SynthesizeInBackground()
+    {
+        if (s_sounds is null)
+        {
+            s_synthesis ??= Task.Run(GameSounds.Synthesize);
+        }
+    }
 
     /// <summary>Makes the sounds ready in <see cref="Mixer.Output"/> and starts the music; later calls for the same output only check.</summary>
     public static void Start()

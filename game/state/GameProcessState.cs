@@ -1,6 +1,6 @@
 using Engine.Storage;
 using Ostrel.Analytics;
-using Ostrel.Analytics.DevConsole;
+using Ostrel.DevConsole;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Input;

@@ -10,8 +10,8 @@ public static class AnalyticsDebug
 
     public static void Log(object? message) => ConsoleLog.Info(PREFIX + message);
 
-    /// <summary>The same line, written straight after the prefix: an event's lines cost one text each.</summary>
-    public static void Log(ref LogLine message) => ConsoleLog.Info(message.ToStringAndClear());
+    /// <summary>The same line, written straight after the prefix and handed to the log as characters.</summary>
+    public static void Log(ref LogLine message) => message.WriteAndClear();
 
     public static void LogWarning(object? message) => ConsoleLog.Warning(PREFIX + message);
 
@@ -47,6 +47,10 @@ public static class AnalyticsDebug
             }
         }
 
-        internal string ToStringAndClear() => m_text.ToStringAndClear();
+        internal void WriteAndClear()
+        {
+            ConsoleLog.Info(m_text.Text);
+            m_text.Clear();
+        }
     }
 }

@@ -224,8 +224,9 @@ public sealed class OutboxSender : IAsyncDisposable
         switch (result.Outcome)
         {
             case SendOutcome.Accepted:
-                Remove(batch);
+                // Counted first: whoever sees the lines gone from the outbox sees them counted as sent.
                 Interlocked.Add(ref _sent, batch.Count);
+                Remove(batch);
                 return true;
             case SendOutcome.Rejected:
                 var invalid = result.Invalid.Where(i => i >= 0 && i < batch.Count).Distinct().Select(i => batch[i]).ToList();

@@ -88,11 +88,14 @@ public sealed partial class InstallParameters
             var suffix = m_suffix ?? "";
             if (!s_keysBySuffix.TryGetValue(suffix, out var keys))
             {
-                keys = Array.ConvertAll(s_parameters, parameter => "adjust_" + parameter + "_" + suffix);
+                keys = KeysFor(suffix);
                 s_keysBySuffix[suffix] = keys;
             }
             return keys;
         }
+
+        // A method of its own: a lambda in Keys would capture the suffix in an object made at every call.
+        private static string[] KeysFor(string suffix) => Array.ConvertAll(s_parameters, parameter => "adjust_" + parameter + "_" + suffix);
 
         /// <summary>Maps the attribution service's network names onto media-source names.</summary>
         public static class NetworkNameSimplifier

@@ -17,8 +17,7 @@ public partial class AnalyticsModule
         {
             // The flag is left over from a run that was killed: that session is closed, and this run's opened,
             // before the event goes out.
-            var held = EventCache.Copy(eventName, eventData, endPoint);
-            m_heldUntilSessionStart.Add(() => OnEvenTracked(held.eventName, held.eventData, held.endPoint));
+            HoldUntilSessionStart(EventCache.Copy(eventName, eventData, endPoint));
             return;
         }
         TrackEvent(eventName, eventData, endPoint);
@@ -108,12 +107,19 @@ public partial class AnalyticsModule
     {
         if (!m_adaptersStarted)
         {
-            m_heldUntilSessionStart.Add(() => TrackRevenue(itemId, quantity, priceInUSD));
+            HoldUntilSessionStart(itemId, quantity, priceInUSD);
             return;
         }
         AnalyticsDebug.Log(string.Format(CultureInfo.CurrentCulture, "TrackRevenue [{0}]:\nQuantity: {1}\nPrice in USD: {2}", itemId, quantity, priceInUSD));
         m_amplitude.TrackRevenue(itemId, quantity, priceInUSD);
     }
+
+    // The holds are methods of their own: a lambda in the caller would make its captures' object at every call.
+    private void HoldUntilSessionStart(EventCache held) =>
+        m_heldUntilSessionStart.Add(() => OnEvenTracked(held.eventName, held.eventData, held.endPoint));
+
+    private void HoldUntilSessionStart(string itemId, int quantity, float priceInUSD) =>
+        m_heldUntilSessionStart.Add(() => TrackRevenue(itemId, quantity, priceInUSD));
 
     /// <summary>Called on the main thread with each attribution the attribution service reports.</summary>
     private void OnAdjustAttributionChanged(AdjustAttribution attribution)

@@ -1,3 +1,7 @@
+using Sdks.Adjust;
+using Sdks.Amplitude;
+using Sdks.Firebase;
+
 namespace QModules.Analytics;
 
 /// <summary>What the module is doing now, for developer tools: one reading, not kept up to date.</summary>
@@ -8,6 +12,12 @@ public readonly record struct AnalyticsModuleState(
     int eventsBeforeSession,
     bool installParametersReceived,
     bool installParametersTimedOut);
+
+/// <summary>The last events each service's SDK was handed in this process, oldest first, for developer tools.</summary>
+public readonly record struct AnalyticsRecentEvents(
+    IReadOnlyList<AmplitudeEvent> amplitude,
+    IReadOnlyList<FirebaseEvent> firebase,
+    IReadOnlyList<AdjustTrackedEvent> adjust);
 
 public partial class AnalyticsModule
 {
@@ -26,4 +36,11 @@ public partial class AnalyticsModule
             installParameters.haveBeenReceived,
             installParameters.canBeSent && !installParameters.haveBeenReceived);
     }
+
+    /// <summary>
+    /// Copies of what the adapters' SDKs keep, whether or not the module has started: the SDKs are the
+    /// process's, so what an earlier start-up sent is still there.
+    /// </summary>
+    public static AnalyticsRecentEvents GetRecentEvents() =>
+        new(AmplitudeAdapter.recentEvents, FirebaseAdapter.recentEvents, AdjustAdapter.recentEvents);
 }

@@ -40,6 +40,16 @@ public sealed class AnalyticsUserData : AUserData
     public long lastSeen;
     public bool hasPausedTime;
 
+    // Not stored: the boxes of the numbers Populate adds, in its order.
+    private KeptBox m_cohortDayNumberBox;
+    private KeptBox m_cohortYearNumberBox;
+    private KeptBox m_cohortWeekdayBox;
+    private KeptBox m_cohortWeekNumberBox;
+    private KeptBox m_sessionCountBox;
+    private KeptBox m_daysAfterInstallBox;
+    private KeptBox m_activeDaysAfterInstallBox;
+    private KeptBox m_timeSpentInGameBox;
+
     public override void InitializeUserData()
     {
         // One reading, so that every calendar field agrees.
@@ -95,17 +105,17 @@ public sealed class AnalyticsUserData : AUserData
         dictionary.Add(UserData_AnalyticsModule.DEVICE_ID, deviceId);
         dictionary.Add(UserData_AnalyticsModule.IDFA_GAID, idfa_gaid);
         dictionary.Add(UserData_AnalyticsModule.COHORT_DAY, cohortDay);
-        dictionary.Add(UserData_AnalyticsModule.COHORT_DAY_NUMBER, cohortDayNumber);
-        dictionary.Add(UserData_AnalyticsModule.COHORT_YEAR_NUMBER, cohortYearNumber);
-        dictionary.Add(UserData_AnalyticsModule.COHORT_WEEKDAY, cohortWeekday);
-        dictionary.Add(UserData_AnalyticsModule.COHORT_WEEK_NUMBER, cohortWeekNumber);
+        dictionary.Add(UserData_AnalyticsModule.COHORT_DAY_NUMBER, m_cohortDayNumberBox.Of(cohortDayNumber));
+        dictionary.Add(UserData_AnalyticsModule.COHORT_YEAR_NUMBER, m_cohortYearNumberBox.Of(cohortYearNumber));
+        dictionary.Add(UserData_AnalyticsModule.COHORT_WEEKDAY, m_cohortWeekdayBox.Of(cohortWeekday));
+        dictionary.Add(UserData_AnalyticsModule.COHORT_WEEK_NUMBER, m_cohortWeekNumberBox.Of(cohortWeekNumber));
         dictionary.Add(UserData_AnalyticsModule.START_VERSION, startVersion);
         dictionary.Add(UserData_AnalyticsModule.DEVICE_TYPE, deviceType);
         dictionary.Add(UserData_AnalyticsModule.APP_VERSION, appVersion);
-        dictionary.Add(UserData_AnalyticsModule.SESSION_COUNT, sessionCount);
-        dictionary.Add(UserData_AnalyticsModule.DAYS_AFTER_INSTALL, daysAfterInstall);
-        dictionary.Add(UserData_AnalyticsModule.ACTIVE_DAYS_AFTER_INSTALL, activeDaysAfterInstall);
-        dictionary.Add(UserData_AnalyticsModule.TIME_SPENT_IN_GAME, timeSpentInGame);
+        dictionary.Add(UserData_AnalyticsModule.SESSION_COUNT, m_sessionCountBox.Of(sessionCount));
+        dictionary.Add(UserData_AnalyticsModule.DAYS_AFTER_INSTALL, m_daysAfterInstallBox.Of(daysAfterInstall));
+        dictionary.Add(UserData_AnalyticsModule.ACTIVE_DAYS_AFTER_INSTALL, m_activeDaysAfterInstallBox.Of(activeDaysAfterInstall));
+        dictionary.Add(UserData_AnalyticsModule.TIME_SPENT_IN_GAME, m_timeSpentInGameBox.Of(timeSpentInGame));
         dictionary.Add(UserData_AnalyticsModule.ANALYTICS_MODULE_VERSION, MODULE_VERSION);
     }
 

@@ -40,6 +40,9 @@ public sealed class AdjustAdapter
     private TaskCompletionSource m_attributionChangedCompletion = NewCompletion();
     private volatile bool m_unbound;
 
+    /// <summary>The last events handed to the SDK, those it got before its start too.</summary>
+    internal static IReadOnlyList<AdjustTrackedEvent> recentEvents => AdjustSdk.RecentEvents;
+
     public AdjustAdapter(AnalyticsModuleSettings settings, AnalyticsModuleTracker analyticsTracker)
     {
         ArgumentNullException.ThrowIfNull(settings);

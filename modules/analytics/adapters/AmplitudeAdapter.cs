@@ -8,6 +8,9 @@ public sealed class AmplitudeAdapter
 {
     private AmplitudeClient? m_amplitude;
 
+    /// <summary>The last events logged on the default client, the one this adapter starts.</summary>
+    internal static IReadOnlyList<AmplitudeEvent> recentEvents => AmplitudeClient.Instance.RecentEvents;
+
     /// <summary>Starts the default client; an empty or missing <paramref name="customUserId"/> leaves the user id unset.</summary>
     public void Initialize(AnalyticsModuleSettings settings, string? customUserId)
     {

@@ -17,6 +17,8 @@ public sealed class FirebaseAdapter
     private readonly FirebaseParameter[] m_firebaseEmptyList = [];
     private readonly List<FirebaseEventCache> m_eventsToTrack = [];
 
+    internal static IReadOnlyList<FirebaseEvent> recentEvents => FirebaseAnalytics.RecentEvents;
+
     public void Initialize(AnalyticsModuleSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

@@ -40,7 +40,7 @@ public sealed class AssistWindowTests : IDisposable
         {
             Scene.Load("Scenes/Game");
             host.Step();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
             _coins = UiSystem.RectOf(Scene.Find("Coins")!);
             _canvasSize = UiSystem.DrawList.Size;

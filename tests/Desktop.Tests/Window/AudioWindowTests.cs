@@ -44,7 +44,7 @@ public sealed class AudioWindowTests : IDisposable
             Scene.Load("Scenes/Game");
             host.Step();
             CSettingsPanel.Open();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             _throwButton = UiSystem.RectOf(Scene.Find("ThrowButtons")!.Children[3]);
             _settingsButton = UiSystem.RectOf(Scene.Find("MenuCanvas")!.Find("Settings")!);
             _quitButton = UiSystem.RectOf(Scene.Find("MenuCanvas")!.Find("Quit")!);

@@ -112,6 +112,7 @@ public sealed class DemoWindowTests : IDisposable
         using var host = new HeadlessHost();
         Scene.Load("Scenes/Demo");
         host.Step();
+        UiSystem.BuildDrawList();
         foreach (var command in UiSystem.DrawList.Commands)
         {
             if (command.Source is Component component && command.Kind != DrawKind.Text)

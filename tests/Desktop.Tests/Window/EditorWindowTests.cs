@@ -45,7 +45,7 @@ public sealed class EditorWindowTests : IDisposable
             EditorSession.Open(null);
             Scene.Load(EditorSession.EDITOR_SCENE);
             host.Step();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             var editor = Scene.Find("Editor")!.GetComponent<CLevelEditor>()!;
             _number = editor.Edited.Number;
             _cells.AddRange(Painted.Select(c => editor.Grid.CellCentre(c.Column, c.Row)));

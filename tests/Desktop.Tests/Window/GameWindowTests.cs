@@ -4,15 +4,17 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameState.GameStateSystem;
 
 namespace Desktop.Tests.Window;
 
 /// <summary>
 /// The game scene in a real window (the built app as a child process, with a fixed deal): the board frame,
 /// the throw buttons and the preview are on screen, and real clicks (held, or within one frame) on a
-/// column's button or in its lane drop the previewed piece onto that column; hovering a lane lights it and
-/// shows where the piece would land, and a press at a full column shakes it. Needs an X server, as
-/// <see cref="DemoWindowTests"/> says.
+/// column's button or in its lane drop the previewed piece onto that column, a quick one that reaches a
+/// stalled app together with the move before it too; hovering a lane lights it and shows where the piece
+/// would land, and a press at a full column shakes it; F1 and Tab show the developer console and its pages
+/// over the game. Needs an X server, as <see cref="DemoWindowTests"/> says.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
@@ -24,6 +26,8 @@ public sealed class GameWindowTests : IDisposable
     private const string Blue = "#2E86DE";
     private const string LitLane = "#3A506B";
     private const string FullLane = "#4A2230";
+    private const string ConsoleTab = "#3A486E";
+    private const string ConsoleActiveTab = "#0078AA";
     private const float LandingAlpha = 0.4f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private const float Cell = 90;
@@ -35,6 +39,8 @@ public sealed class GameWindowTests : IDisposable
     private readonly List<Rect> _buttons = [];
     private readonly List<Rect> _slots = [];
     private readonly List<Rect> _lanes = [];
+    private readonly Vector2 _logTab;
+    private readonly Vector2 _analyticsTab;
     private readonly Vector2 _canvasSize;
 
     public GameWindowTests()
@@ -44,18 +50,24 @@ public sealed class GameWindowTests : IDisposable
             Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
         }
         // Where the layout puts things, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(Ostrel.Testing.BoardAndThrowerCreatorTest).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
             Scene.Load("Scenes/Game");
             host.Step();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             _frame = UiSystem.RectOf(Scene.Find("BoardFrame")!);
             _elements = UiSystem.RectOf(Scene.Find("Elements")!);
             _buttons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _slots.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Slot{i}")!)));
             _lanes.AddRange(Scene.Find("Lanes")!.Children.Select(UiSystem.RectOf));
+            // Inside the developer console's tabs at their left ends, clear of the rounded corners and the text.
+            var logTab = UiSystem.RectOf(Scene.Find("LogTab")!);
+            var analyticsTab = UiSystem.RectOf(Scene.Find("AnalyticsTab")!);
+            _logTab = new Vector2(logTab.X + 10, logTab.Center.Y);
+            _analyticsTab = new Vector2(analyticsTab.X + 10, analyticsTab.Center.Y);
             _canvasSize = UiSystem.DrawList.Size;
         }
         EngineState.ResetForTests();
@@ -112,6 +124,10 @@ public sealed class GameWindowTests : IDisposable
         // A click while the board settles is dropped by design: wait for the buttons' face to come back, however
         // slow the machine, instead of guessing how long settling takes.
         WaitForColor(window, size, ButtonFace, new Vector2(_buttons[0].X + 14, _buttons[0].Center.Y), "button 1 enabled again");
+        // The click goes once the app has seen the pointer in lane 3 (the lane lights): a click read before the
+        // move is another case, the stalled one below.
+        Xdotool.MoveTo(window, box.ToWindow(CellCentre(2, 8)));
+        WaitForColor(window, size, LitLane, CellCentre(2, 8) + new Vector2(0, 40), "lane 3 lit under the pointer");
         Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
         WaitForColor(window, size, Blue, TileEdge(CellCentre(2, 4)), "the Blue thrown by a quick click high in lane 3");
         Thread.Sleep(1000);
@@ -120,6 +136,31 @@ public sealed class GameWindowTests : IDisposable
         Xdotool.MoveTo(window, box.ToWindow(CellCentre(0, 8)));
         WaitForColor(window, size, LitLane, CellCentre(0, 8) + new Vector2(0, 40), "the lit lane");
         WaitForColor(window, size, Blend(Blue, LitLane, LandingAlpha), TileEdge(CellCentre(0, 3)), "the landing copy of the next Blue");
+    }
+
+    [Fact]
+    public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data5"), [.. GameArgs, "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var box = Letterbox.Fit(_canvasSize, size);
+        Xdotool.MoveTo(window, box.ToWindow(_buttons[3].Center));
+        WaitForColor(window, size, LitLane, CellCentre(3, 8) + new Vector2(0, 40), "lane 4 lit under the pointer");
+
+        // The move to lane 3 and the click reach the app in one go after a long frame, as a stopped process
+        // reads them once it goes on.
+        Signal(app.Id, "STOP");
+        try
+        {
+            Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
+        }
+        finally
+        {
+            Signal(app.Id, "CONT");
+        }
+
+        WaitForColor(window, size, Red, TileEdge(CellCentre(2, 4)), "the Red thrown by the click in lane 3");
     }
 
     [Fact]
@@ -145,6 +186,27 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains(seen, c => !ScreenshotImage.Near(FullLane, c));
         Thread.Sleep(300);
         AssertColor(LiveCapture.Take(window, size, _canvasSize), FullLane, edge, "the full lane once the shake is over");
+    }
+
+    [Fact]
+    public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
+    {
+        using var app = AppProcess.Start(Path.Combine(_folder, "data6"), [.. GameArgs, "--frames", "100000"]);
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
+        Assert.False(ScreenshotImage.Near(ConsoleActiveTab, game), $"the game already shows the marked tab's colour at {_logTab}");
+
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, ConsoleActiveTab, _logTab, "the log's tab, marked");
+        AssertColor(LiveCapture.Take(window, size, _canvasSize), ConsoleTab, _analyticsTab, "the analytics tab");
+
+        Xdotool.Key(window, "Tab");
+        WaitForColor(window, size, ConsoleActiveTab, _analyticsTab, "the analytics tab, marked");
+        AssertColor(LiveCapture.Take(window, size, _canvasSize), ConsoleTab, _logTab, "the log's tab");
+
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, game, _logTab, "the game where the log's tab was");
     }
 
     public void Dispose()
@@ -183,21 +245,14 @@ public sealed class GameWindowTests : IDisposable
         return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
     }
 
-    private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what)
+    private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
+        LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);
+
+    private static void Signal(int pid, string signal)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        string actual;
-        do
-        {
-            actual = LiveCapture.Take(window, size, _canvasSize).At(canvasPoint);
-            if (ScreenshotImage.Near(expected, actual))
-            {
-                return;
-            }
-            Thread.Sleep(50);
-        }
-        while (clock.Elapsed < Patience);
-        Assert.Fail($"{what} at canvas {canvasPoint}: expected {expected}, found {actual} for {Patience.TotalSeconds} s.");
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 
     private static string Blend(string over, string under, float alpha)

@@ -43,7 +43,7 @@ public sealed class LevelMapWindowTests : IDisposable
         {
             Scene.Load("Scenes/Map");
             host.Step();
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             var buttons = Scene.Find("Grid")!.Children.Where(n => !n.IsDestroyed).ToList();
             (_level1, _level2) = (UiSystem.RectOf(buttons[0]), UiSystem.RectOf(buttons[1]));
             _canvasSize = UiSystem.DrawList.Size;
@@ -51,7 +51,7 @@ public sealed class LevelMapWindowTests : IDisposable
             Scene.Load("Scenes/Game");
             host.Step();
             Scene.Find("Victory")!.SetActive(true);
-            _ = UiSystem.DrawList;
+            UiSystem.BuildDrawList();
             _throwButtons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _stars.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Star{i}")!)));
             _nextLevel = UiSystem.RectOf(Scene.Find("NextLevel")!);

@@ -59,6 +59,27 @@ internal sealed unsafe partial class LiveCapture
         }
     }
 
+    /// <summary>
+    /// Reads the window until it shows <paramref name="expected"/> at a canvas point; fails after
+    /// <paramref name="patience"/>, naming <paramref name="what"/> and the colour last seen.
+    /// </summary>
+    public static void WaitForColor(string windowId, Vector2 windowSize, Vector2 canvasSize, string expected, Vector2 canvasPoint, string what, TimeSpan patience)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string actual;
+        do
+        {
+            actual = Take(windowId, windowSize, canvasSize).At(canvasPoint);
+            if (ScreenshotImage.Near(expected, actual))
+            {
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        while (clock.Elapsed < patience);
+        Assert.Fail($"{what} at canvas {canvasPoint}: expected {expected}, found {actual} for {patience.TotalSeconds} s.");
+    }
+
     /// <summary>The colour at a canvas point (y up) as "#RRGGBB".</summary>
     public string At(Vector2 canvasPoint)
     {

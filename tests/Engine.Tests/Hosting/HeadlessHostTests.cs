@@ -49,14 +49,14 @@ public sealed class HeadlessHostTests : IDisposable
 
         // Asked in a frame's input stage, as a click is taken: not in that frame, in the next one.
         var once = true;
-        FrameLoop.AddInputHandler(() =>
+        _host.ScriptedInput = () =>
         {
             if (once)
             {
                 once = false;
                 _ = LogAfterFrame(log, "input");
             }
-        });
+        };
         _host.Step();
         Assert.Single(log);
         _host.Step();

@@ -80,6 +80,7 @@ public class TweenTests : UiScene
         _owner.Scale = 2;
         _owner.Node.AddComponent<Opacity>().Alpha = 0.5f;
 
+        UiSystem.BuildDrawList();
         var drawn = UiSystem.DrawList.Commands.ToArray();
         Assert.Equal(new Rect(100, 100, 50, 50), _owner.Rect);
         // Scaled about its pivot, the bottom-left corner at (100, 100), then moved.
@@ -89,6 +90,7 @@ public class TweenTests : UiScene
 
         _owner.Node.GetComponent<Opacity>()!.Alpha = 0;
         Host.Step();
+        UiSystem.BuildDrawList();
         Assert.DoesNotContain(UiSystem.DrawList.Commands.ToArray(), c => c.Source == image || c.Source == child);
     }
 

@@ -194,6 +194,7 @@ public class ButtonTests : UiScene
 
     private static Color ImageColorOf(Button button)
     {
+        UiSystem.BuildDrawList();
         foreach (var command in UiSystem.DrawList.Commands)
         {
             if (ReferenceEquals(command.Source, button.Target))

@@ -6,7 +6,11 @@ namespace Engine.Tests.Ui;
 
 public class DrawListTests : UiScene
 {
-    private string[] Drawn() => [.. UiSystem.DrawList.Commands.ToArray().Select(c => ((Component)c.Source!).Node.Name)];
+    private string[] Drawn()
+    {
+        UiSystem.BuildDrawList();
+        return [.. UiSystem.DrawList.Commands.ToArray().Select(c => ((Component)c.Source!).Node.Name)];
+    }
 
     [Fact]
     public void DrawsDepthFirstInChildOrderAndSkipsInactiveSubtrees()
@@ -58,6 +62,7 @@ public class DrawListTests : UiScene
         sprite.Sprite = "Sprites/Gem";
 
         Host.Step();
+        UiSystem.BuildDrawList();
 
         var shape = UiSystem.DrawList[0];
         Assert.Equal((DrawKind.Shape, ImageShape.Hexagon, new Rect(100, 200, 80, 60)), (shape.Kind, shape.Shape, shape.Rect));
@@ -78,6 +83,7 @@ public class DrawListTests : UiScene
         label.Alignment = alignment;
 
         Host.Step();
+        UiSystem.BuildDrawList();
 
         Assert.Equal(new Rect(x, y, 50, 20), UiSystem.DrawList[0].Rect);
     }
@@ -90,6 +96,7 @@ public class DrawListTests : UiScene
         label.Node.AddComponent<SetsTextOnUpdate>().Label = label;
 
         Host.Step();
+        UiSystem.BuildDrawList();
 
         // Measured again for the new text: two characters at 32 with the stand-in metrics.
         Assert.Equal("10", UiSystem.DrawList[0].Text);

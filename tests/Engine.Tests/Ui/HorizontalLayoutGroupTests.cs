@@ -106,6 +106,7 @@ public class HorizontalLayoutGroupTests : UiScene
     public void TheFrameArrangesTheRowBeforeDrawingIt()
     {
         Host.Step();
+        UiSystem.BuildDrawList();
 
         var shapes = UiSystem.DrawList.Commands.ToArray().Where(c => c.Source is Image).Select(c => c.Rect.X);
         Assert.Equal([90f, 200f, 310f, 420f, 530f], shapes);

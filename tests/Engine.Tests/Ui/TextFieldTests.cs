@@ -221,6 +221,7 @@ public class TextFieldTests : UiScene
     {
         _name.Error = "Must be 0 or more";
 
+        UiSystem.BuildDrawList();
         var commands = UiSystem.DrawList.Commands.ToArray().Where(c => ReferenceEquals(c.Source, _name)).ToList();
         Assert.Contains(commands, c => c.Kind == DrawKind.Shape && c.OutlineColor == _name.ErrorColor);
         var reason = Assert.Single(commands, c => c.Kind == DrawKind.Text);
@@ -237,14 +238,18 @@ public class TextFieldTests : UiScene
         var field = Box(panel.Node, "Moved", 100, 700, 300, 50).Node.AddComponent<TextField>();
         field.Text = "abc";
 
+        UiSystem.BuildDrawList();
         var drawn = UiSystem.DrawList.Commands.ToArray().Where(c => ReferenceEquals(c.Source, field)).ToList();
 
         Assert.Equal(new Rect(100, 600, 300, 50), drawn.Single(c => c.Kind == DrawKind.Shape).Rect);
         Assert.All(drawn, c => Assert.InRange(c.Color.A, 127, 128));
     }
 
-    private static string DrawnText(TextField field) =>
-        UiSystem.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && ReferenceEquals(c.Source, field)).Text!;
+    private static string DrawnText(TextField field)
+    {
+        UiSystem.BuildDrawList();
+        return UiSystem.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && ReferenceEquals(c.Source, field)).Text!;
+    }
 }
 
 public class NumberFieldTests : UiScene

@@ -56,8 +56,11 @@ public class ScrollViewTests : UiScene
         }
     }
 
-    private List<string> DrawnRows() =>
-        UiSystem.DrawList.Commands.ToArray().Select(c => c.Source).OfType<Image>().Select(i => i.Node.Name).ToList();
+    private List<string> DrawnRows()
+    {
+        UiSystem.BuildDrawList();
+        return UiSystem.DrawList.Commands.ToArray().Select(c => c.Source).OfType<Image>().Select(i => i.Node.Name).ToList();
+    }
 
     private void Wheel(float notches)
     {
@@ -106,6 +109,7 @@ public class ScrollViewTests : UiScene
         _view.Content!.SizeDelta = new Vector2(300, 150);
         Wheel(-2);
         Assert.Equal(0, _view.Offset);
+        UiSystem.BuildDrawList();
         Assert.DoesNotContain(UiSystem.DrawList.Commands.ToArray(), c => ReferenceEquals(c.Source, _view));
     }
 

@@ -103,7 +103,7 @@ public sealed class AudioSettingsTests : IDisposable
     private void Click(string name)
     {
         var button = Scene.Find(name)!.GetComponent<Button>()!;
-        _ = UiSystem.DrawList;
+        UiSystem.BuildDrawList();
         var window = UiSystem.CanvasToWindow(button.GetComponent<RectTransform>()!.Rect.Center);
         _host.PointerClick(window.X, window.Y);
         _host.Step();

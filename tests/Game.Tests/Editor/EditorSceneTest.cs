@@ -81,7 +81,7 @@ public abstract class EditorSceneTest : IDisposable
 
     protected void ClickOn(string name)
     {
-        _ = UiSystem.DrawList;
+        UiSystem.BuildDrawList();
         var window = UiSystem.CanvasToWindow(UiSystem.RectOf(Named(name)).Center);
         Host.PointerClick(window.X, window.Y);
         Host.Step();

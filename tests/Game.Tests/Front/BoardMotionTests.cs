@@ -149,6 +149,7 @@ public sealed class BoardMotionTests : GameSceneTest
     private static Vector2 DrawnCentre(CElementFeedbackHandler view)
     {
         var image = view.GetComponent<Image>();
+        UiSystem.BuildDrawList();
         foreach (var command in UiSystem.DrawList.Commands)
         {
             if (ReferenceEquals(command.Source, image))

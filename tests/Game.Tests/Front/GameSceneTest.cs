@@ -97,7 +97,7 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>Presses and releases the pointer over the node's centre, as a player's click, and runs that frame.</summary>
     protected void ClickOn(Node node)
     {
-        _ = UiSystem.DrawList; // lays the canvas out, as the frame before the click drew it
+        UiSystem.BuildDrawList(); // lays the canvas out, as the frame before the click drew it
         var window = UiSystem.CanvasToWindow(node.GetComponent<RectTransform>()!.Rect.Center);
         Host.PointerClick(window.X, window.Y);
         Host.Step();
@@ -131,6 +131,11 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>Lets analytics finish its start-up: the attribution arrives, then frames run until the module is initialised.</summary>
     protected void SettleAnalytics()
     {
+        // The scene starts the module in its second frame; the attribution's wait begins there.
+        for (var i = 0; i < 3 && Scene.Find("__AnalyticsModule__") is null; i++)
+        {
+            Host.Step();
+        }
         var time = (FakeTimeProvider)Clock.Provider;
         time.Advance(AdjustSdk.AttributionDelay);
         Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");

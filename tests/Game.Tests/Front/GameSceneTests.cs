@@ -41,7 +41,7 @@ public class GameSceneTests : GameSceneTest
         Assert.All(buttons, b => Assert.Same(Level.Thrower, b.ElementThrower));
         Assert.Equal(["1", "2", "3", "4", "5"], buttons.Select(b => b.Node.GetComponentInChildren<Label>()!.Text));
         // Each button stands over its column.
-        _ = UiSystem.DrawList;
+        UiSystem.BuildDrawList();
         var elements = Named("Elements").GetComponent<RectTransform>()!.Rect;
         Assert.All(buttons, b => Assert.Equal(elements.X + CellCentre(b.ColumnIndex, 0).X, b.Node.GetComponent<RectTransform>()!.Rect.Center.X, 0.01f));
 

@@ -113,7 +113,7 @@ public sealed class LaneInputTests : GameSceneTest
 
     private void MoveOver(Engine.Scenes.Node node)
     {
-        _ = UiSystem.DrawList;
+        UiSystem.BuildDrawList();
         var window = UiSystem.CanvasToWindow(node.GetComponent<RectTransform>()!.Rect.Center);
         Host.MovePointer(window.X, window.Y);
         Host.Step();

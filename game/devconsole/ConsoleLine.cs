@@ -1,6 +1,6 @@
 using Engine.Ui.Drawing;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>A piece of a console line in one colour.</summary>
 public readonly record struct ConsoleRun(string Text, Color Color);

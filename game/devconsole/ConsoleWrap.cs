@@ -1,6 +1,6 @@
 using Engine.Ui.Drawing;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>Breaks console lines into rows no wider than the console, at spaces where it can.</summary>
 public static class ConsoleWrap

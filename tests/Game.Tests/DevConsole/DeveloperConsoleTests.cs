@@ -6,11 +6,11 @@ using Engine.Ui.Drawing;
 using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
-using Ostrel.Analytics.DevConsole;
+using Ostrel.DevConsole;
 using QModules.Analytics;
 using Sdks.Adjust;
 
-namespace Game.Tests.Analytics.DevConsole;
+namespace Game.Tests.DevConsole;
 
 /// <summary>The developer console in the game scene: its key, its pages and its survival of scene loads.</summary>
 public sealed class DeveloperConsoleTests : GameSceneTest
@@ -47,6 +47,7 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Host.Step();
 
         Assert.Equal("[Analytics Module] low on something", Console.VisibleRows.Last());
+        UiSystem.BuildDrawList();
         var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.Contains(texts, c => c.Text == "[Analytics Module] " && c.Color == ConsolePalette.Of(new RgbColor(0x00, 0xB6, 0xFF)));
         Assert.Contains(texts, c => c.Text == "low on something" && c.Color == ConsolePalette.Warning);
@@ -105,6 +106,8 @@ public sealed class DeveloperConsoleTests : GameSceneTest
     public void The_log_scrolls_by_keys_and_wheel_and_stops_at_both_ends()
     {
         LoadGame(1);
+        // Analytics starts in the scene's second frame and logs as it does: its lines come before these.
+        Host.Step();
         for (var i = 0; i < 200; i++)
         {
             ConsoleLog.Info($"line {i:000}");

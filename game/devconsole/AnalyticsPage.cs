@@ -1,11 +1,9 @@
 using System.Globalization;
+using Ostrel.Analytics;
 using QModules.Analytics;
-using Sdks.Adjust;
-using Sdks.Amplitude;
 using Sdks.Delivery;
-using Sdks.Firebase;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>The analytics state and the last events each service was handed, with their parameters.</summary>
 public static class AnalyticsPage
@@ -13,6 +11,7 @@ public static class AnalyticsPage
     public static List<ConsoleLine> Lines(int eventsPerService)
     {
         var state = AnalyticsModule.GetState();
+        var recent = AnalyticsModule.GetRecentEvents();
         var lines = new List<ConsoleLine>
         {
             Heading("Analytics module"),
@@ -25,7 +24,7 @@ public static class AnalyticsPage
             Heading("Amplitude"),
             Delivery("Amplitude"),
         };
-        foreach (var sent in Last(AmplitudeClient.Instance.RecentEvents, eventsPerService))
+        foreach (var sent in Last(recent.amplitude, eventsPerService))
         {
             var details = sent.Revenue is { } revenue
                 ? $"{revenue.ProductId} x{Text(revenue.Quantity)} at {revenue.Price.ToString(CultureInfo.InvariantCulture)} USD"
@@ -35,14 +34,14 @@ public static class AnalyticsPage
         lines.Add(ConsoleLine.Empty);
         lines.Add(Heading("Firebase"));
         lines.Add(Delivery("Firebase"));
-        foreach (var sent in Last(FirebaseAnalytics.RecentEvents, eventsPerService))
+        foreach (var sent in Last(recent.firebase, eventsPerService))
         {
             lines.Add(Event(sent.Name, Parameters(sent.Parameters.Select(p => (p.Name, Text(p.Value))))));
         }
         lines.Add(ConsoleLine.Empty);
         lines.Add(Heading("Adjust"));
         lines.Add(Delivery("Adjust"));
-        foreach (var sent in Last(AdjustSdk.RecentEvents, eventsPerService))
+        foreach (var sent in Last(recent.adjust, eventsPerService))
         {
             var revenue = sent.Revenue is { } amount ? $"revenue {amount.ToString(CultureInfo.InvariantCulture)} {sent.Currency}  " : "";
             lines.Add(Event(sent.EventToken, revenue + Parameters(sent.CallbackParameters.Select(p => (p.Key, p.Value)))));

@@ -1,7 +1,7 @@
 using Engine.Ui.Drawing;
-using Ostrel.Analytics.DevConsole;
+using Ostrel.DevConsole;
 
-namespace Game.Tests.Analytics.DevConsole;
+namespace Game.Tests.DevConsole;
 
 public sealed class ConsoleWrapTests
 {

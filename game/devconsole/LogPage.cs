@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>The log as console lines: the level gives the colour, rich-text colour tags override it.</summary>
 public static class LogPage

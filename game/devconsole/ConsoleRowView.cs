@@ -3,7 +3,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>One row of the console: a label per coloured run, laid out left to right; labels are reused.</summary>
 internal sealed class ConsoleRowView(Node row)

@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Engine.Ui.Drawing;
 
-namespace Ostrel.Analytics.DevConsole;
+namespace Ostrel.DevConsole;
 
 /// <summary>The console's colours.</summary>
 public static class ConsolePalette

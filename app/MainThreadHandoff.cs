@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using Engine.Desktop;
+using Engine.Platform;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// Start-up with the window opened first: the main thread opens it (<see cref="DesktopWindow.OpenAhead"/>)
+/// while another thread reads the command line and starts the work before the host; that thread then hands
+/// the rest, the host and the frames, back to the main thread, where the window lives, and waits for it.
+/// </summary>
+internal sealed class MainThreadHandoff
+{
+    private readonly BlockingCollection<Action> _work = [];
+
+    /// <summary>Whether <paramref name="args"/> will want a window, as far as can be told before they are read.</summary>
+    public static bool WindowWanted(IReadOnlyList<string> args)
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
+        // A guess that misses only costs the time: a window opened for nothing is closed unseen.
+        return !args.Any(arg => arg.StartsWith("--headless", StringComparison.Ordinal) || arg.StartsWith('@')
+            || arg is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+    }
+
+    /// <summary>On the main thread: opens the window, runs <paramref name="run"/> on another thread, and serves its hand-off until it ends.</summary>
+    public static int Run(Func<MainThreadHandoff, int> run)
+    {
+        var handoff = new MainThreadHandoff();
+        var code = 0;
+        ExceptionDispatchInfo? failure = null;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                code = run(handoff);
+            }
+            catch (Exception exception)
+            {
+                failure = ExceptionDispatchInfo.Capture(exception);
+            }
+            finally
+            {
+                handoff._work.CompleteAdding();
+            }
+        })
+        { Name = "Start-up" };
+        reader.Start();
+        DesktopWindow.OpenAhead(AppFacts.ProductName);
+        foreach (var work in handoff._work.GetConsumingEnumerable())
+        {
+            work();
+        }
+        DesktopWindow.CloseAhead();
+        reader.Join();
+        failure?.Throw();
+        return code;
+    }
+
+    /// <summary>On the other thread: runs <paramref name="rest"/> on the main thread and returns its result, or throws what it threw.</summary>
+    public int OnMainThread(Func<int> rest)
+    {
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try
+            {
+                done.SetResult(rest());
+            }
+            catch (Exception exception)
+            {
+                done.SetException(exception);
+            }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+}

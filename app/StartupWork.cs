@@ -1,0 +1,60 @@
+using Engine.Content;
+using Engine.Scenes;
+using Engine.Storage;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// The start-up work that needs neither the window nor the main thread, run on other cores while the window
+/// opens: the first scene's file, the level files, the preference store, the game's sounds. Each piece
+/// is waited for where it is first needed, and reports its failure there; disposing waits for whatever is
+/// still running, so that nothing goes on after the app has returned.
+/// </summary>
+internal sealed class StartupWork : IDisposable
+{
+    /// <param name="storeFile">the preference store's database</param>
+    /// <param name="scenePath">the first scene</param>
+    public StartupWork(string storeFile, string scenePath)
+    {
+        // The longest piece first. The level files are read apart from the resources' caches, which the
+        // scene's build alone fills meanwhile.
+        Scene = Task.Run(() => BuildScene(scenePath));
+        Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
+        Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
+        Ostrel.Audio.GameAudio.SynthesizeInBackground();
+    }
+
+    /// <summary>The opened store; fails with the <see cref="DataFolderException"/> of a database that cannot be used.</summary>
+    public Task<SqlitePreferenceStore> Preferences { get; }
+
+    /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
+    public Task Levels { get; }
+
+    /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
+    public Task<BuiltScene> Scene { get; }
+
+    // With the scene, the settings both modules load first thing when they start: the same cached assets,
+    // read here instead of in the first frames. A broken one is left for its module to report.
+    private static BuiltScene BuildScene(string scenePath)
+    {
+        var scene = Engine.Scenes.Scene.Build(scenePath);
+        try
+        {
+            _ = QModules.Analytics.AnalyticsModuleSettings.Load();
+            _ = QModules.UserConsent.UserConsentSettings.Load();
+        }
+        catch (AssetLoadException)
+        {
+        }
+        return scene;
+    }
+
+    public void Dispose()
+    {
+        foreach (var task in (Task[])[Preferences, Levels, Scene])
+        {
+            // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+    }
+}
