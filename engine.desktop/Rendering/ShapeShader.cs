@@ -5,11 +5,12 @@ using Engine.Ui.Drawing;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws every <see cref="ImageShape"/> as a quad whose fragments measure their signed distance to the
+/// Draws every <see cref="ImageShape"/> as quads whose fragments measure their signed distance to the
 /// shape's edge, so that edges, corners and outlines are anti-aliased over one window pixel whatever the
-/// size. Shapes in a row of one program (rectangles, or symbols) are one draw call: each quad carries its position inside the shape as texture
-/// coordinates and its slot in the batch and its kind as vertex colour; the slot picks the rest from
-/// uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is the free channel.)
+/// size. Shapes in a row of one program (one kind of shape, or insides) are one draw call: each quad carries
+/// its position inside the shape as texture coordinates and its slot in the batch as vertex colour; the slot
+/// picks the rest from uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is
+/// the free channel.)
 /// </summary>
 internal sealed class ShapeShader : IDisposable
 {
