@@ -190,6 +190,12 @@ public static class Program
         using var heldLock = folderLock;
         // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // The log's lines wait for a frame's commit: they go out before a report that follows them.
+        void Report(string message)
+        {
+            logSinks.Flush();
+            error.WriteLine(message);
+        }
         // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
@@ -205,21 +211,21 @@ public static class Program
         {
             DesktopHost.PrepareFont(options.Font);
         }
-        return handoff is null ? RunHosted(options, error, work) : handoff.OnMainThread(() => RunHosted(options, error, work));
+        return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }
 
     /// <summary>The host, the first scene and the frames, on the main thread; <paramref name="work"/> is the start-up work under way.</summary>
-    private static int RunHosted(AppOptions options, TextWriter error, StartupWork work)
+    private static int RunHosted(AppOptions options, Action<string> report, StartupWork work)
     {
         IAppHost? created;
         try
         {
             // The window reads its kept place from the store as soon as it exists: the store is waited for there.
-            created = CreateHost(options, error, () => Prefs.Use(work.Preferences.GetAwaiter().GetResult()));
+            created = CreateHost(options, report, () => Prefs.Use(work.Preferences.GetAwaiter().GetResult()));
         }
         catch (DataFolderException exception)
         {
-            error.WriteLine(exception.Message);
+            report(exception.Message);
             return ExitCodes.DataFolderUnusable;
         }
         // Disposed after the store; the host's quit, which saves the store, has run before either.
@@ -231,7 +237,7 @@ public static class Program
         }
         catch (DataFolderException exception)
         {
-            error.WriteLine(exception.Message);
+            report(exception.Message);
             return ExitCodes.DataFolderUnusable;
         }
         using var openPreferences = preferences;
@@ -254,7 +260,7 @@ public static class Program
             {
                 if (ChooseLevel(number) is { } refusal)
                 {
-                    error.WriteLine(refusal);
+                    report(refusal);
                     return 1;
                 }
             }
@@ -262,7 +268,7 @@ public static class Program
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
-            error.WriteLine(exception.Message);
+            report(exception.Message);
             return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
@@ -318,9 +324,9 @@ public static class Program
         return null;
     }
 
-    /// <summary>The window, or with --headless none; null (and the reason on stderr) when the window cannot open.</summary>
+    /// <summary>The window, or with --headless none; null (and the reason reported) when the window cannot open.</summary>
     /// <param name="beforePlacing">the window's wait for the preference store, before it reads its kept place</param>
-    private static IAppHost? CreateHost(AppOptions options, TextWriter error, Action beforePlacing)
+    private static IAppHost? CreateHost(AppOptions options, Action<string> report, Action beforePlacing)
     {
         var device = DesktopDeviceInfo.ForDataFolder(DataFolder.Path);
         if (options.Headless)
@@ -333,7 +339,7 @@ public static class Program
         }
         catch (InvalidOperationException exception)
         {
-            error.WriteLine(exception.Message);
+            report(exception.Message);
             return null;
         }
     }

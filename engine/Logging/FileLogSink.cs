@@ -8,9 +8,9 @@ namespace Engine.Logging;
 /// Appends entries to a log file: a line starting with the UTC time and the level, then the text exactly
 /// as logged (a text of several lines goes on over the lines that follow). When the file would grow past
 /// <see cref="MaxBytes"/> it becomes the previous file (path + ".1", replacing the one before) and a new
-/// file starts. The file is written off the caller's thread, by the frame commit's writer, as soon as it can
-/// (<see cref="FrameCommit.WriteSoon"/>): a killed process loses at most the entries of its last moments, and
-/// a hung main thread still has its entries written. Safe from any thread.
+/// file starts. The file is written off the caller's thread, by the frame commit's writer, once per frame
+/// (<see cref="FrameCommit.WriteSoon"/>): a killed process loses at most the entries of the frame in progress,
+/// and a hung main thread or another thread between frames still has its entries written soon. Safe from any thread.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 {
@@ -18,14 +18,13 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    // _lock guards the entries waiting; _fileLock the file, taken first where both are.
-    private readonly Lock _lock = new();
     private readonly Lock _fileLock = new();
-    private readonly List<LogEntry> _waiting = [];
-    private bool _requested;
+    private readonly WaitingEntries _waiting;
+    // Under _fileLock: the entries being written, the text they make.
+    private readonly List<LogEntry> _writing = [];
+    private readonly MemoryStream _text = new();
     private FileStream? _stream;
     private long _length;
-    private bool _failed;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
     public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
@@ -34,6 +33,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         FilePath = Path.GetFullPath(filePath);
         MaxBytes = maxBytes;
+        _waiting = new WaitingEntries(this);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         _stream = OpenForAppend();
         _length = _stream.Length;
@@ -59,20 +59,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
     public void Write(LogEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        lock (_lock)
-        {
-            if (_failed)
-            {
-                return;
-            }
-            _waiting.Add(entry);
-            if (_requested)
-            {
-                return;
-            }
-            _requested = true;
-        }
-        FrameCommit.WriteSoon(this);
+        _waiting.Add(entry);
     }
 
     /// <summary>Writes the entries waiting now, on the calling thread.</summary>
@@ -90,6 +77,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         lock (_fileLock)
         {
             WriteWaiting();
+            _waiting.Close();
             _stream?.Dispose();
             _stream = null;
         }
@@ -99,66 +87,55 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 
     void IDeferredFile.Sync() => IDeferredFile.SyncAppendedFile(FilePath);
 
-    void IDeferredFile.Discard()
-    {
-        lock (_lock)
-        {
-            _waiting.Clear();
-            _requested = false;
-        }
-    }
+    void IDeferredFile.Discard() => _waiting.Clear();
 
     /// <summary>Under <see cref="_fileLock"/>: the waiting entries in as few writes as the rotation allows.</summary>
     private void WriteWaiting()
     {
-        LogEntry[] entries;
-        lock (_lock)
+        _waiting.MoveTo(_writing);
+        if (_writing.Count == 0 || _stream is null)
         {
-            _requested = false;
-            if (_waiting.Count == 0 || _failed)
-            {
-                return;
-            }
-            entries = [.. _waiting];
-            _waiting.Clear();
-        }
-        if (_stream is null)
-        {
+            _writing.Clear();
             return;
         }
         string? failure = null;
         try
         {
-            using var text = new MemoryStream();
-            foreach (var entry in entries)
+            foreach (var entry in _writing)
             {
                 var bytes = s_utf8.GetBytes(Format(entry));
                 if (_length > 0 && _length + bytes.Length > MaxBytes)
                 {
-                    _stream.Write(text.GetBuffer(), 0, (int)text.Length);
-                    text.SetLength(0);
+                    WriteText();
                     Rotate();
                 }
-                text.Write(bytes);
+                _text.Write(bytes);
                 _length += bytes.Length;
             }
-            _stream.Write(text.GetBuffer(), 0, (int)text.Length);
+            WriteText();
             _stream.Flush();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            lock (_lock)
-            {
-                _failed = true;
-                _waiting.Clear();
-            }
+            _waiting.Close();
             failure = exception.Message;
+        }
+        finally
+        {
+            _writing.Clear();
+            _text.SetLength(0);
         }
         // Reported after the write: the report comes back through this sink, which now ignores it.
         if (failure is not null)
         {
             ConsoleLog.Error($"The log file {FilePath} cannot be written any more: {failure}");
         }
+    }
+
+    private void WriteText()
+    {
+        _stream!.Write(_text.GetBuffer(), 0, (int)_text.Length);
+        _text.SetLength(0);
     }
 
     private void Rotate()

@@ -32,17 +32,40 @@ public static class LogSetup
     }
 }
 
-/// <summary>Sinks attached by <see cref="LogSetup.AttachDefaultSinks"/>; disposing detaches them.</summary>
-public sealed class AttachedLogSinks(TerminalLogSink terminal, FileLogSink? file) : IDisposable
+/// <summary>
+/// Sinks attached by <see cref="LogSetup.AttachDefaultSinks"/>; disposing detaches them. Their lines wait for the
+/// frame's commit, so an unhandled exception, which may end the process before another commit, writes them first.
+/// </summary>
+public sealed class AttachedLogSinks : IDisposable
 {
-    public TerminalLogSink Terminal { get; } = terminal;
+    private readonly UnhandledExceptionEventHandler _onUnhandledException;
+
+    public AttachedLogSinks(TerminalLogSink terminal, FileLogSink? file)
+    {
+        Terminal = terminal;
+        File = file;
+        _onUnhandledException = (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += _onUnhandledException;
+    }
+
+    public TerminalLogSink Terminal { get; }
 
     /// <summary>The file sink, or null when the log file could not be opened.</summary>
-    public FileLogSink? File { get; } = file;
+    public FileLogSink? File { get; }
+
+    /// <summary>Writes the waiting lines now, on the calling thread: before the program writes to the terminal itself.</summary>
+    public void Flush()
+    {
+        // The file first: it outlives the process, and it reports its own write failures instead of throwing.
+        File?.Flush();
+        Terminal.Flush();
+    }
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.UnhandledException -= _onUnhandledException;
         ConsoleLog.RemoveSink(Terminal);
+        Terminal.Flush();
         if (File is not null)
         {
             ConsoleLog.RemoveSink(File);

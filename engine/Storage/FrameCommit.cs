@@ -5,7 +5,7 @@ namespace Engine.Storage;
 /// <summary>
 /// The end-of-frame commit, the engine's one durability rule: once a frame is over, what it changed survives a
 /// killed process. The frame's changes to the preference store and the files with new data
-/// (<see cref="IDeferredFile"/>: the stand-ins' outboxes, the log) go to a writer thread, which writes them
+/// (<see cref="IDeferredFile"/>: the stand-ins' outboxes, the log file and the terminal) go to a writer thread, which writes them
 /// while the frame draws; the next frame starts only once they are written (<see cref="WaitUntilWritten"/>),
 /// which as a rule costs the main thread nothing. A power cut can lose the last moments too: a second thread
 /// forces what was written onto the disk about once a second and at pause and quit (<see cref="Flush"/>), so
@@ -16,9 +16,16 @@ public static class FrameCommit
 {
     private static readonly TimeSpan s_syncPeriod = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long the log waits for a frame's commit before the writer takes its lines itself.</summary>
+    private const int SoonDelayMilliseconds = 50;
+
     // NOTE: Monitor, not Lock: the threads and the waiting main thread sleep on it.
     private static readonly object s_gate = new();
     private static readonly List<IDeferredFile> s_requested = [];
+    private static readonly List<IDeferredFile> s_soon = [];
+    private static long s_soonSince;
+    private static bool s_writerIdle;
+    private static long s_busyUntil;
     private static List<IDeferredFile> s_handedOff = [];
     private static List<IDeferredFile> s_spare = [];
     private static readonly HashSet<IDeferredFile> s_unsynced = [];
@@ -38,16 +45,27 @@ public static class FrameCommit
         }
     }
 
-    /// <summary>Hands <paramref name="file"/> to the writer now rather than at the frame's end (the log: written even while the main thread hangs).</summary>
+    /// <summary>
+    /// Asks for <paramref name="file"/>'s data to be written at this frame's commit, or by the writer itself
+    /// once it has waited <see cref="SoonDelayMilliseconds"/> for one (the log: written even while the main
+    /// thread hangs, and between frames). The caller is never held up by a wake-up of the writer, except the
+    /// first call after the writer fell idle (no write for that long), which starts its clock.
+    /// </summary>
     public static void WriteSoon(IDeferredFile file)
     {
         ArgumentNullException.ThrowIfNull(file);
         lock (s_gate)
         {
-            s_handedOff.Add(file);
-            s_batchesHandedOff++;
+            if (s_soon.Count == 0)
+            {
+                s_soonSince = Environment.TickCount64;
+            }
+            s_soon.Add(file);
             StartThreadsLocked();
-            Monitor.PulseAll(s_gate);
+            if (s_writerIdle)
+            {
+                Monitor.PulseAll(s_gate);
+            }
         }
     }
 
@@ -57,7 +75,7 @@ public static class FrameCommit
         Prefs.CommitFrame();
         lock (s_gate)
         {
-            if (s_requested.Count == 0)
+            if (s_requested.Count == 0 && s_soon.Count == 0)
             {
                 return;
             }
@@ -121,6 +139,12 @@ public static class FrameCommit
     /// <summary>For tests: waits for the writer, then drops the data of files still waiting, as a fresh process has none.</summary>
     internal static void Reset()
     {
+        // The log's lines are written, as a live process would by now.
+        lock (s_gate)
+        {
+            HandOffSoonLocked();
+            Monitor.PulseAll(s_gate);
+        }
         WaitUntilWritten();
         List<IDeferredFile> waiting;
         lock (s_gate)
@@ -136,12 +160,25 @@ public static class FrameCommit
 
     private static void HandOffLocked()
     {
-        if (s_requested.Count == 0)
+        if (s_requested.Count == 0 && s_soon.Count == 0)
         {
             return;
         }
         s_handedOff.AddRange(s_requested);
         s_requested.Clear();
+        s_handedOff.AddRange(s_soon);
+        s_soon.Clear();
+        s_batchesHandedOff++;
+    }
+
+    private static void HandOffSoonLocked()
+    {
+        if (s_soon.Count == 0)
+        {
+            return;
+        }
+        s_handedOff.AddRange(s_soon);
+        s_soon.Clear();
         s_batchesHandedOff++;
     }
 
@@ -165,10 +202,7 @@ public static class FrameCommit
             long batches;
             lock (s_gate)
             {
-                while (s_handedOff.Count == 0)
-                {
-                    Monitor.Wait(s_gate);
-                }
+                WaitForWorkLocked();
                 batch = s_handedOff;
                 s_handedOff = s_spare;
                 batches = s_batchesHandedOff;
@@ -183,6 +217,7 @@ public static class FrameCommit
                 batch.Clear();
                 s_spare = batch;
                 s_batchesWritten = batches;
+                s_busyUntil = Environment.TickCount64 + SoonDelayMilliseconds;
                 // A sync about once a second, on the syncer's own thread: the writer never waits for the disk.
                 if (DateTime.UtcNow - lastSync >= s_syncPeriod && s_syncsDone == s_syncsAsked)
                 {
@@ -190,6 +225,36 @@ public static class FrameCommit
                     s_syncsAsked++;
                 }
                 Monitor.PulseAll(s_gate);
+            }
+        }
+    }
+
+    /// <summary>Until files are handed off, or the log's files have waited long enough for a commit and are taken.</summary>
+    private static void WaitForWorkLocked()
+    {
+        while (s_handedOff.Count == 0)
+        {
+            var now = Environment.TickCount64;
+            if (s_soon.Count > 0)
+            {
+                var left = s_soonSince + SoonDelayMilliseconds - now;
+                if (left <= 0)
+                {
+                    HandOffSoonLocked();
+                    return;
+                }
+                Monitor.Wait(s_gate, (int)left);
+            }
+            else if (now < s_busyUntil)
+            {
+                // Frames are committing: the next commit wakes the writer, so a log line meanwhile need not.
+                Monitor.Wait(s_gate, (int)(s_busyUntil - now));
+            }
+            else
+            {
+                s_writerIdle = true;
+                Monitor.Wait(s_gate);
+                s_writerIdle = false;
             }
         }
     }

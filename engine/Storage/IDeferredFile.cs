@@ -1,8 +1,9 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// A file whose new data the frame's commit writes off the main thread (<see cref="FrameCommit"/>): it asks
-/// with <see cref="FrameCommit.Request"/> when it has some. Write and Sync run on the commit's writer thread.
+/// A file (or the terminal) whose new data the frame's commit writes off the main thread (<see cref="FrameCommit"/>):
+/// it asks with <see cref="FrameCommit.Request"/>, or the log with <see cref="FrameCommit.WriteSoon"/>, when it has
+/// some. Write and Sync run on the commit's writer thread.
 /// </summary>
 public interface IDeferredFile
 {

@@ -4,11 +4,19 @@
 //   Engine.Probe write <db> <count> exit   writes count keys, saves, disposes, prints "saved", exits
 //   Engine.Probe write <db> <count> hang   writes count keys, saves, prints "saved", then changes more
 //                                          keys without saving and sleeps until killed
+//   Engine.Probe log <folder> kill         logs a line in a frame, runs the next frame, prints "stepped",
+//                                          sleeps until killed
+//   Engine.Probe log <folder> crash        logs a line, then another thread throws
 using Engine.Storage;
+
+if (args is ["log", var folder, var logEnding and ("kill" or "crash")])
+{
+    return LogProbe.Run(folder, logEnding);
+}
 
 if (args is not ["write", var path, var countText, var ending and ("exit" or "hang")] || !int.TryParse(countText, out var count))
 {
-    Console.Error.WriteLine("usage: Engine.Probe write <db> <count> exit|hang");
+    Console.Error.WriteLine("usage: Engine.Probe write <db> <count> exit|hang, or Engine.Probe log <folder> kill|crash");
     return 2;
 }
 

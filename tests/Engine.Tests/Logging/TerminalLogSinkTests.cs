@@ -16,6 +16,7 @@ public sealed class TerminalLogSinkTests
 
         sink.Write(Entry(LogLevel.Info, Tagged));
         sink.Write(Entry(LogLevel.Warning, Tagged));
+        sink.Flush();
 
         Assert.Equal("\u001b[38;2;0;182;255m[Analytics Module] \u001b[39mSession started" + Environment.NewLine, _output.ToString());
         Assert.Equal("[Analytics Module] Session started" + Environment.NewLine, _errors.ToString());
@@ -28,7 +29,9 @@ public sealed class TerminalLogSinkTests
     [InlineData(LogLevel.Exception, true)]
     public void Info_goes_to_standard_output_and_the_other_levels_to_standard_error(LogLevel level, bool toErrors)
     {
-        new TerminalLogSink(_output, _errors, false, false).Write(Entry(level, "line"));
+        var sink = new TerminalLogSink(_output, _errors, false, false);
+        sink.Write(Entry(level, "line"));
+        sink.Flush();
 
         Assert.Equal("line" + Environment.NewLine, (toErrors ? _errors : _output).ToString());
         Assert.Equal("", (toErrors ? _output : _errors).ToString());
@@ -41,6 +44,7 @@ public sealed class TerminalLogSinkTests
         var text = "<color=#123456>" + new string('x', 200) + "</color>";
 
         Parallel.For(0, 2000, i => sink.Write(Entry(LogLevel.Info, text)));
+        sink.Flush();
 
         var lines = _output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2000, lines.Length);

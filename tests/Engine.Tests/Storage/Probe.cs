@@ -10,13 +10,21 @@ internal static class Probe
     /// <summary>Runs the probe to its end and returns what it printed.</summary>
     public static string Run(string dbPath, int count, string ending)
     {
-        using var process = Start(dbPath, count, ending);
+        var (exitCode, output, errors) = RunToEnd("write", dbPath, Text(count), ending);
+        Assert.True(exitCode == 0, errors);
+        return output.Trim();
+    }
+
+    /// <summary>Runs the probe with <paramref name="arguments"/> to its end, however it ends.</summary>
+    public static (int ExitCode, string Output, string Errors) RunToEnd(params string[] arguments)
+    {
+        using var process = Start(arguments);
         try
         {
             var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
             Assert.True(process.WaitForExit(s_patience), "the probe did not end");
-            Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
-            return output.Result.Trim();
+            return (process.ExitCode, output.Result, errors.Result);
         }
         finally
         {
@@ -25,21 +33,33 @@ internal static class Probe
     }
 
     /// <summary>Starts the probe, waits for its "saved" line, then kills it with SIGKILL: no handler of its own runs.</summary>
-    public static void RunAndKillAfterSave(string dbPath, int count)
+    public static void RunAndKillAfterSave(string dbPath, int count) => RunAndKillAfter("saved", "write", dbPath, Text(count), "hang");
+
+    /// <summary>Starts the probe with <paramref name="arguments"/>, kills it with SIGKILL once it has printed <paramref name="last"/>; returns the lines before it.</summary>
+    public static List<string> RunAndKillAfter(string last, params string[] arguments)
     {
-        using var process = Start(dbPath, count, "hang");
+        using var process = Start(arguments);
         try
         {
-            var line = process.StandardOutput.ReadLineAsync();
-            Assert.True(line.Wait(s_patience), "the probe printed nothing");
-            if (line.Result != "saved")
+            var lines = new List<string>();
+            while (true)
             {
-                process.Kill();
-                Assert.Fail($"the probe printed \"{line.Result}\": {process.StandardError.ReadToEnd()}");
+                var line = process.StandardOutput.ReadLineAsync();
+                Assert.True(line.Wait(s_patience), "the probe printed nothing more");
+                if (line.Result is null)
+                {
+                    Assert.Fail($"the probe ended after \"{string.Join('|', lines)}\": {process.StandardError.ReadToEnd()}");
+                }
+                if (line.Result == last)
+                {
+                    break;
+                }
+                lines.Add(line.Result);
             }
             // On Unix Process.Kill sends SIGKILL, the same as kill -9.
             process.Kill();
             Assert.True(process.WaitForExit(s_patience), "the probe outlived its kill");
+            return lines;
         }
         finally
         {
@@ -47,7 +67,9 @@ internal static class Probe
         }
     }
 
-    private static Process Start(string dbPath, int count, string ending)
+    private static string Text(int count) => count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Process Start(string[] arguments)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Engine.Probe.dll");
         Assert.True(File.Exists(probe), $"{probe} is missing: build the test project first");
@@ -57,7 +79,7 @@ internal static class Probe
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { probe, "write", dbPath, count.ToString(System.Globalization.CultureInfo.InvariantCulture), ending })
+        foreach (var argument in (string[])[probe, .. arguments])
         {
             start.ArgumentList.Add(argument);
         }
