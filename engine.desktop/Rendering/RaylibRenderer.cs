@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Desktop.Fonts;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
@@ -20,6 +21,12 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
+    private readonly HiddenAreas _hidden = new();
+    private readonly DrawOrder _order = new();
+    private readonly List<Item> _items = [];
+    private readonly List<Way> _ways = [];
+    private readonly List<Box> _areas = [];
+    private bool _opaque;
 
     public RaylibRenderer(RaylibFont font)
     {
@@ -32,6 +39,9 @@ public sealed class RaylibRenderer : IDisposable
     public void Render(DrawList list, Vector2 windowPixels)
     {
         var box = Letterbox.Fit(list.Size, windowPixels);
+        // Nothing here tests depth, and with its writes off a clear leaves the depth buffer alone: under software
+        // GL clearing it costs as much as clearing the colours.
+        Rlgl.DisableDepthMask();
         Raylib.ClearBackground(s_barColor);
         if (box.Scale <= 0)
         {
@@ -60,11 +70,13 @@ public sealed class RaylibRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
         var margin = 1f / box.Scale;
-        foreach (ref readonly var command in commands)
+        _hidden.Measure(commands, margin);
+        foreach (var item in Arrange(commands, margin))
         {
-            Draw(in command, list.Size.Y, margin);
+            Draw(commands, item, list.Size.Y);
         }
         _shapes.Flush();
+        SetOpaque(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.DisableScissorTest();
@@ -76,34 +88,83 @@ public sealed class RaylibRenderer : IDisposable
         _shapes.Dispose();
     }
 
-    private void Draw(in DrawCommand command, float height, float margin)
+    // The order to draw the items in (a command, or the inside of a large opaque shape as an item of its own),
+    // each item's way and area kept for drawing it: see DrawOrder.
+    private List<int> Arrange(ReadOnlySpan<DrawCommand> commands, float margin)
+    {
+        _items.Clear();
+        _ways.Clear();
+        _areas.Clear();
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            var rect = command.Rect;
+            // The anti-aliased rim reaches a window pixel beyond a shape's edge; a glyph may reach past its text's box.
+            var reach = command.Kind == DrawKind.Text ? margin + (command.FontSize / 2f) : margin;
+            var area = new Box(rect.X - reach, rect.Y - reach, rect.Max.X + reach, rect.Max.Y + reach);
+            var way = WayOf(in command);
+            if (way == Way.None || (way is Way.Raylib or Way.Opaque && _hidden.IsHidden(i, area)))
+            {
+                continue;
+            }
+            var inside = way == Way.Shapes ? HiddenAreas.Inside(in command, margin) : null;
+            if (inside is { } flat)
+            {
+                AddItem(new Item(i, inside), Way.Inside, flat);
+            }
+            AddItem(new Item(i, inside), way, area);
+        }
+        return _order.Arrange(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(_ways)), CollectionsMarshal.AsSpan(_areas));
+    }
+
+    private void AddItem(Item item, Way way, Box area)
+    {
+        _items.Add(item);
+        _ways.Add(way);
+        _areas.Add(area);
+    }
+
+    private static Way WayOf(in DrawCommand command)
     {
         if (!command.Color.IsVisible && !(command.Kind == DrawKind.Shape && command.OutlineWidth > 0 && command.OutlineColor.IsVisible))
         {
-            return;
+            return Way.None;
         }
-        if (command.Kind == DrawKind.Shape && !IsPlainRectangle(in command))
+        return command.Kind switch
         {
-            _shapes.Add(in command, height, margin);
-            return;
+            // Each shape has a program of its own.
+            DrawKind.Shape when !IsPlainRectangle(in command) => Way.Shapes + (byte)command.Shape,
+            // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
+            DrawKind.Shape when command.Color.A == 255 => Way.Opaque,
+            _ => Way.Raylib,
+        };
+    }
+
+    private void Draw(ReadOnlySpan<DrawCommand> commands, int itemIndex, float height)
+    {
+        var item = _items[itemIndex];
+        var way = _ways[itemIndex];
+        var area = _areas[itemIndex];
+        ref readonly var command = ref commands[item.Command];
+        switch (way)
+        {
+            case Way.Inside:
+                SetOpaque(true);
+                _shapes.Add(in command, height, _hidden.Visible(item.Command, area, null), inside: true);
+                return;
+            case >= Way.Shapes:
+                SetOpaque(false);
+                _shapes.Add(in command, height, _hidden.Visible(item.Command, area, item.Inside), inside: false);
+                return;
         }
         // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
         _shapes.Flush();
+        SetOpaque(way == Way.Opaque);
         switch (command.Kind)
         {
             case DrawKind.Shape:
-                // Straight edges need no distance field, and an opaque fill no blending: software GL pays for every shaded pixel.
                 var rect = command.Rect;
-                var opaque = command.Color.A == 255;
-                if (opaque)
-                {
-                    BeginOpaque();
-                }
                 Raylib.DrawRectangleRec(new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height), ToRaylib(command.Color));
-                if (opaque)
-                {
-                    EndOpaque();
-                }
                 break;
             case DrawKind.Sprite:
                 DrawSprite(in command, height);
@@ -114,17 +175,24 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
-    // Blending state applies when the batch is drawn: flush on both sides of the change.
-    private static void BeginOpaque()
+    // Blending state applies when the batch is drawn: flush on both sides of a change.
+    private void SetOpaque(bool opaque)
     {
+        if (opaque == _opaque)
+        {
+            return;
+        }
+        _shapes.Flush();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-    }
-
-    private static void EndOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+        }
+        _opaque = opaque;
     }
 
     private static bool CoversCanvas(in DrawCommand command, Vector2 size) =>
@@ -177,4 +245,18 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     internal static RColor ToRaylib(Ui.Drawing.Color color) => new(color.R, color.G, color.B, color.A);
+
+    /// <summary>How an item is drawn; each is its own run of draw calls. None draws nothing.</summary>
+    private enum Way : byte
+    {
+        None,
+        Raylib,
+        Opaque,
+        Inside,
+        /// <summary>Shapes through the shape shader: this plus the <see cref="ImageShape"/>.</summary>
+        Shapes,
+    }
+
+    /// <summary>One thing to draw: a command, or the flat inside of an opaque shape, which its rim leaves out.</summary>
+    private readonly record struct Item(int Command, Box? Inside);
 }

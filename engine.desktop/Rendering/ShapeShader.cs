@@ -5,11 +5,12 @@ using Engine.Ui.Drawing;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws every <see cref="ImageShape"/> as a quad whose fragments measure their signed distance to the
+/// Draws every <see cref="ImageShape"/> as quads whose fragments measure their signed distance to the
 /// shape's edge, so that edges, corners and outlines are anti-aliased over one window pixel whatever the
-/// size. Shapes in a row of one program (rectangles, or symbols) are one draw call: each quad carries its position inside the shape as texture
-/// coordinates and its slot in the batch and its kind as vertex colour; the slot picks the rest from
-/// uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is the free channel.)
+/// size. Shapes in a row of one program (one kind of shape, or insides) are one draw call: each quad carries
+/// its position inside the shape as texture coordinates and its slot in the batch as vertex colour; the slot
+/// picks the rest from uniform arrays. (raylib's batch carries no normals to a shader of our own, so colour is
+/// the free channel.)
 /// </summary>
 internal sealed class ShapeShader : IDisposable
 {
@@ -27,7 +28,6 @@ internal sealed class ShapeShader : IDisposable
         uniform vec4 fills[64];
         uniform vec4 outlines[64];
         out vec2 local;
-        flat out int shape;
         flat out vec4 size;
         flat out vec4 fill;
         flat out vec4 outline;
@@ -36,7 +36,6 @@ internal sealed class ShapeShader : IDisposable
         void main() {
             local = vertexTexCoord;
             int slot = int(vertexColor.r * 255.0 + 0.5);
-            shape = int(vertexColor.g * 255.0 + 0.5);
             size = sizes[slot];
             fill = fills[slot];
             outline = outlines[slot];
@@ -45,13 +44,13 @@ internal sealed class ShapeShader : IDisposable
         """;
 
     // The distance functions are the usual closed forms for each outline; fwidth() keeps the edge one pixel wide.
-    // Compiled twice: for rectangles alone, and with SYMBOLS for the other shapes. Software GL runs every
-    // branch a fragment might take, so the large rectangles must not pay for the symbols' distances.
+    // Compiled once for each SHAPE (when first drawn), and FLAT for the insides of opaque shapes. Software GL runs
+    // every branch a fragment might take: with one program for all, every pixel would pay for every distance.
     private const string FragmentSource = """
         #version 330
-        #define SYMBOLS 0
+        #define SHAPE 0
+        #define FLAT 0
         in vec2 local;
-        flat in int shape;
         flat in vec4 size;
         flat in vec4 fill;
         flat in vec4 outline;
@@ -115,19 +114,29 @@ internal sealed class ShapeShader : IDisposable
         }
 
         float distanceToEdge(vec2 p, float radius) {
-        #if SYMBOLS
             float m = min(halfSize.x, halfSize.y);
-            if (shape == 1) return ellipse(p, halfSize);
-            if (shape == 2) return length(p) - m;
-            if (shape == 3) return rhombus(p, halfSize);
-            if (shape == 4) return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
-            if (shape == 5) return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
-            if (shape == 6) return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
-        #endif
+        #if SHAPE == 1
+            return ellipse(p, halfSize);
+        #elif SHAPE == 2
+            return length(p) - m;
+        #elif SHAPE == 3
+            return rhombus(p, halfSize);
+        #elif SHAPE == 4
+            return triangle(p, vec2(-halfSize.x, -halfSize.y), vec2(halfSize.x, -halfSize.y), vec2(0.0, halfSize.y));
+        #elif SHAPE == 5
+            return hexagon(p, min(halfSize.y, halfSize.x * 0.866025404));
+        #elif SHAPE == 6
+            return star5(p + vec2(0.0, m * 0.0955), m, 0.5);
+        #else
             return box(p, halfSize, radius);
+        #endif
         }
 
         void main() {
+        #if FLAT
+            // The inside of an opaque shape, away from every edge: its fill and nothing else.
+            finalColor = fill;
+        #else
             halfSize = size.xy;
             // In canvas units (y up), measured from the shape's centre: fwidth() turns them into window pixels.
             float d = distanceToEdge(local, size.z);
@@ -138,32 +147,35 @@ internal sealed class ShapeShader : IDisposable
                 color = mix(fill, outline, clamp(0.5 + (d + outlineWidth) / aa, 0.0, 1.0));
             }
             finalColor = vec4(color.rgb, color.a * clamp(0.5 - d / aa, 0.0, 1.0));
+        #endif
         }
         """;
 
-    private readonly ShapeProgram _rectangles = new(VertexSource, FragmentSource);
-    private readonly ShapeProgram _symbols = new(VertexSource, FragmentSource.Replace("#define SYMBOLS 0", "#define SYMBOLS 1", StringComparison.Ordinal));
+    private readonly ShapeProgram?[] _shapes = new ShapeProgram?[(int)ImageShape.Star + 1];
+    private readonly ShapeProgram _insides = new(VertexSource, FragmentSource.Replace("#define FLAT 0", "#define FLAT 1", StringComparison.Ordinal));
     private ShapeProgram? _pending;
 
     /// <summary>
-    /// Adds one shape to the batch under way, in the y-down units of the current transform, whose canvas is
-    /// <paramref name="canvasHeight"/> high. <paramref name="margin"/> (a window pixel in those units) leaves
-    /// room for the anti-aliased edge. Draw the batch with <see cref="Flush"/> before anything else is drawn.
+    /// Adds one shape to the batch under way, drawn over <paramref name="parts"/> of its quad only (canvas units,
+    /// y up; together they may cover the shape and the anti-aliased rim around it), in the y-down units of the
+    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. Parts that lie wholly in an opaque
+    /// shape's flat <paramref name="inside"/> are only filled: they need no blending either. Draw the batch with
+    /// <see cref="Flush"/> before anything else is drawn.
     /// </summary>
-    public void Add(in DrawCommand command, float canvasHeight, float margin)
+    public void Add(in DrawCommand command, float canvasHeight, List<Box> parts, bool inside)
     {
         var rect = command.Rect;
-        if (rect.Width <= 0 || rect.Height <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || parts.Count == 0)
         {
             return;
         }
-        var program = command.Shape == ImageShape.Rectangle ? _rectangles : _symbols;
+        var program = inside ? _insides : ProgramFor(command.Shape);
         if (program != _pending)
         {
             Flush();
             _pending = program;
         }
-        program.Add(in command, canvasHeight, margin);
+        program.Add(in command, canvasHeight, parts);
     }
 
     /// <summary>Draws the shapes added since the last flush.</summary>
@@ -175,9 +187,15 @@ internal sealed class ShapeShader : IDisposable
 
     public void Dispose()
     {
-        _rectangles.Dispose();
-        _symbols.Dispose();
+        foreach (var program in _shapes)
+        {
+            program?.Dispose();
+        }
+        _insides.Dispose();
     }
+
+    private ShapeProgram ProgramFor(ImageShape shape) =>
+        _shapes[(int)shape] ??= new ShapeProgram(VertexSource, FragmentSource.Replace("#define SHAPE 0", FormattableString.Invariant($"#define SHAPE {(int)shape}"), StringComparison.Ordinal));
 
     /// <summary>One compiled form of the shader and the uniform arrays of its batch.</summary>
     private sealed class ShapeProgram : IDisposable
@@ -201,7 +219,7 @@ internal sealed class ShapeShader : IDisposable
             _outlinesLocation = Raylib.GetShaderLocation(_shader, "outlines");
         }
 
-        public void Add(in DrawCommand command, float canvasHeight, float margin)
+        public void Add(in DrawCommand command, float canvasHeight, List<Box> parts)
         {
             if (_count == BatchSize)
             {
@@ -214,25 +232,28 @@ internal sealed class ShapeShader : IDisposable
             var rect = command.Rect;
             var slot = _count++;
             var half = rect.Size / 2f;
+            var center = rect.Center;
             Set(_sizes, slot, new Vector4(half.X, half.Y, command.CornerRadius, command.OutlineWidth));
             Set(_fills, slot, ToVector(command.Color));
             Set(_outlines, slot, ToVector(command.OutlineColor));
 
-            float left = rect.X - margin, right = rect.Max.X + margin;
-            float top = canvasHeight - rect.Max.Y - margin, bottom = canvasHeight - rect.Y + margin;
-            float localLeft = -half.X - margin, localRight = half.X + margin;
-            float localTop = half.Y + margin, localBottom = -half.Y - margin;
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub((byte)slot, (byte)command.Shape, 0, 255);
-            // Counter-clockwise on screen, as raylib's own quads.
-            Rlgl.TexCoord2f(localLeft, localTop);
-            Rlgl.Vertex2f(left, top);
-            Rlgl.TexCoord2f(localLeft, localBottom);
-            Rlgl.Vertex2f(left, bottom);
-            Rlgl.TexCoord2f(localRight, localBottom);
-            Rlgl.Vertex2f(right, bottom);
-            Rlgl.TexCoord2f(localRight, localTop);
-            Rlgl.Vertex2f(right, top);
+            Rlgl.Color4ub((byte)slot, 0, 0, 255);
+            foreach (var part in parts)
+            {
+                float top = canvasHeight - part.Top, bottom = canvasHeight - part.Bottom;
+                float localLeft = part.Left - center.X, localRight = part.Right - center.X;
+                float localTop = part.Top - center.Y, localBottom = part.Bottom - center.Y;
+                // Counter-clockwise on screen, as raylib's own quads.
+                Rlgl.TexCoord2f(localLeft, localTop);
+                Rlgl.Vertex2f(part.Left, top);
+                Rlgl.TexCoord2f(localLeft, localBottom);
+                Rlgl.Vertex2f(part.Left, bottom);
+                Rlgl.TexCoord2f(localRight, localBottom);
+                Rlgl.Vertex2f(part.Right, bottom);
+                Rlgl.TexCoord2f(localRight, localTop);
+                Rlgl.Vertex2f(part.Right, top);
+            }
             Rlgl.End();
         }
 
