@@ -26,7 +26,7 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheDemoSceneShowsItsShapesWhereTheLayoutPutsThem()
+    public void The_demo_scene_shows_its_shapes_where_the_layout_puts_them()
     {
         var shot = _folder.File("demo.png");
         using (var app = AppProcess.Start(_folder.File("data"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", shot))
@@ -57,7 +57,7 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
-    public void ARealClickOnTheButtonCountsAndLightsTheLamp()
+    public void A_real_click_on_the_button_counts_and_lights_the_lamp()
     {
         var before = _folder.File("before.png");
         var after = _folder.File("after.png");

@@ -24,7 +24,7 @@ public sealed class DataSaverNewRunTests : IDisposable
     private SqlitePreferenceStore OpenStore() => SqlitePreferenceStore.Open(StoreFile);
 
     [Fact]
-    public void WrittenRecordsReadBackInANewRunWithANewStore()
+    public void Written_records_read_back_in_a_new_run_with_a_new_store()
     {
         using var firstRun = OpenStore();
         Prefs.Use(firstRun);
