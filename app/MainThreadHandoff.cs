@@ -34,7 +34,7 @@ internal sealed class MainThreadHandoff
         var handoff = new MainThreadHandoff();
         var code = 0;
         ExceptionDispatchInfo? failure = null;
-        var reader = new Thread(() =>
+        var startUp = new Thread(() =>
         {
             try
             {
@@ -50,14 +50,14 @@ internal sealed class MainThreadHandoff
             }
         })
         { Name = "Start-up" };
-        reader.Start();
+        startUp.Start();
         DesktopWindow.OpenAhead(AppFacts.ProductName);
         foreach (var work in handoff._work.GetConsumingEnumerable())
         {
             work();
         }
         DesktopWindow.CloseAhead();
-        reader.Join();
+        startUp.Join();
         failure?.Throw();
         return code;
     }

@@ -7,8 +7,9 @@ namespace Ostrel.App;
 /// <summary>
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
 /// opens: the first scene's file, the level files, the preference store, the game's sounds. Each piece
-/// is waited for where it is first needed, and reports its failure there; disposing waits for whatever is
-/// still running, so that nothing goes on after the app has returned.
+/// is waited for where it is first needed, and reports its failure there; disposing waits for the scene, the
+/// level files and the store, so that none of them goes on after the app has returned (the sounds touch
+/// nothing shared and are left to finish).
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {

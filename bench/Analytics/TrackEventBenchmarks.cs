@@ -50,7 +50,7 @@ public class TrackEventBenchmarks
     [Benchmark]
     public void TrackerToNoService() => _nowhere.Report(_event);
 
-    /// <summary>Reports on the trackers' shared list, as every tracker does; the module does not need to know it.</summary>
+    /// <summary>Reports through the event that every tracker shares, so the module handles it without having been set up with this tracker.</summary>
     private sealed class NowhereTracker : NoUserDataScriptableTracker
     {
         public void Report(AAnalyticsEvent analyticsEvent) =>

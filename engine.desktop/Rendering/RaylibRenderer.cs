@@ -107,6 +107,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 continue;
             }
+            // Way.Shapes alone is the rectangle's program: only a rectangle has a flat inside to fill apart.
             var inside = way == Way.Shapes ? HiddenAreas.Inside(in command, margin) : null;
             if (inside is { } flat)
             {

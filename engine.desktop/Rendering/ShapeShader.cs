@@ -158,9 +158,9 @@ internal sealed class ShapeShader : IDisposable
     /// <summary>
     /// Adds one shape to the batch under way, drawn over <paramref name="parts"/> of its quad only (canvas units,
     /// y up; together they may cover the shape and the anti-aliased rim around it), in the y-down units of the
-    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. Parts that lie wholly in an opaque
-    /// shape's flat <paramref name="inside"/> are only filled: they need no blending either. Draw the batch with
-    /// <see cref="Flush"/> before anything else is drawn.
+    /// current transform, whose canvas is <paramref name="canvasHeight"/> high. With <paramref name="inside"/>, the
+    /// parts are an opaque shape's flat inside, away from every edge: they are only filled, and need no blending
+    /// either. Draw the batch with <see cref="Flush"/> before anything else is drawn.
     /// </summary>
     public void Add(in DrawCommand command, float canvasHeight, List<Box> parts, bool inside)
     {

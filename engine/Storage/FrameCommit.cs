@@ -49,7 +49,7 @@ public static class FrameCommit
     /// Asks for <paramref name="file"/>'s data to be written at this frame's commit, or by the writer itself
     /// once it has waited <see cref="SoonDelayMilliseconds"/> for one (the log: written even while the main
     /// thread hangs, and between frames). The caller is never held up by a wake-up of the writer, except the
-    /// first call after the writer fell idle (no write for that long), which starts its clock.
+    /// first call after the writer fell idle (nothing written for that long), which wakes it to start that wait.
     /// </summary>
     public static void WriteSoon(IDeferredFile file)
     {

@@ -37,7 +37,8 @@ public sealed class CLevelAnalytics : Component
         }
     }
 
-    // At the first frame, after the analytics initializer before it has had its turn.
+    // At the first frame, before the analytics initializer runs in the scene's second: the facade holds the
+    // event while analytics is not initialised.
     protected override void Start()
     {
         if (_hasLevel)

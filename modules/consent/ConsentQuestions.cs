@@ -9,8 +9,9 @@ public static class ConsentQuestions
 {
     /// <summary>
     /// <see cref="AskAllAsync"/> once the analytics module hears the consent tracker, so that no popup's
-    /// report is lost: after the coming frame has run (a scene starts analytics on its first frame at the
-    /// latest), and then, while a start-up of the module is under way, once it has subscribed or has failed.
+    /// report is lost: after the coming frame has run (the frame a scene starts analytics in at the latest; a
+    /// game whose scenes start it later calls this as many frames later), and then, while a start-up of the
+    /// module is under way, once it has subscribed or has failed.
     /// The way for a game to ask the questions at its start. Main thread.
     /// </summary>
     public static async Task AskAllOnceAnalyticsListensAsync()
