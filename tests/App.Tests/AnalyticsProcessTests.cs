@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Newtonsoft.Json.Linq;
 using Sdks.Adjust;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -16,27 +16,27 @@ public sealed class AnalyticsProcessTests : IDisposable
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-process-tests-").FullName;
+    private readonly TempFolder _folder = new("ostrel-process-tests-");
     private readonly DataFolderReader _data;
 
-    public AnalyticsProcessTests() => _data = new DataFolderReader(_folder);
+    public AnalyticsProcessTests() => _data = new DataFolderReader(_folder.Path);
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Events_pending_when_the_app_is_killed_are_all_sent_by_the_next_start_which_closes_the_orphaned_session()
     {
         IReadOnlyList<JObject> pending;
-        using (var killed = AppProcess.StartGame(_folder, frames: 100_000))
+        using (var killed = AppProcess.StartGame(_folder.Path, frames: 100_000))
         {
-            pending = WaitFor(killed, () => _data.PendingEvents() is { Count: >= 2 } events ? events : null);
+            pending = killed.WaitFor(() => _data.PendingEvents() is { Count: >= 2 } events ? events : null, Limit);
             killed.Kill();
             Assert.True(_data.IntPreference(AdjustSdk.AttributionDeliveredKey) is null, "the attribution arrived before the kill: nothing was left pending");
         }
         Assert.Equal([FIRST, STARTED], pending.Select(Name));
         Assert.DoesNotContain(_data.AmplitudeEvents(), e => Name(e) == FIRST);
 
-        using (var next = AppProcess.StartGame(_folder, frames: 480))
+        using (var next = AppProcess.StartGame(_folder.Path, frames: 480))
         {
             next.WaitForExit(Limit);
             Assert.True(next.ExitCode == 0, next.Output);
@@ -57,7 +57,7 @@ public sealed class AnalyticsProcessTests : IDisposable
     [Fact]
     public void A_normal_quit_closes_the_session_and_uploads_it()
     {
-        using (var app = AppProcess.StartGame(_folder, frames: 300))
+        using (var app = AppProcess.StartGame(_folder.Path, frames: 300))
         {
             app.WaitForExit(Limit);
             Assert.True(app.ExitCode == 0, app.Output);
@@ -74,7 +74,7 @@ public sealed class AnalyticsProcessTests : IDisposable
     [Fact]
     public void A_first_start_that_asks_for_consent_reports_the_first_level_start_and_the_terms_popup_once_each()
     {
-        using (var app = AppProcess.StartGame(_folder, frames: 400, "--ask-consent", "--click", "60:Accept Button", "--click", "120:Accept Button"))
+        using (var app = AppProcess.StartGame(_folder.Path, frames: 400, "--ask-consent", "--click", "60:Accept Button", "--click", "120:Accept Button"))
         {
             app.WaitForExit(Limit);
             Assert.True(app.ExitCode == 0, app.Output);
@@ -98,21 +98,5 @@ public sealed class AnalyticsProcessTests : IDisposable
     {
         var keys = record["m_userDataKeys"]!.Values<string>().ToList();
         return (string)record["m_userDataValues"]![keys.IndexOf("session")]!;
-    }
-
-    private static T WaitFor<T>(AppProcess app, Func<T?> probe) where T : class
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (probe() is { } found)
-            {
-                return found;
-            }
-            Assert.False(app.HasExited, "the app ended early:\n" + app.Output);
-            Thread.Sleep(10);
-        }
-        Assert.Fail("The app never reached the awaited state. Its output:\n" + app.Output);
-        return null;
     }
 }

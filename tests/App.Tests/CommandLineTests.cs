@@ -10,7 +10,7 @@ namespace App.Tests;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("ostrel-app-tests-").FullName;
+    private readonly TempFolder _dataDir = new("ostrel-app-tests-");
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
 
@@ -20,14 +20,14 @@ public sealed class CommandLineTests : IDisposable
         GameProcessState.ResetForTests();
     }
 
-    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+    public void Dispose() => _dataDir.Dispose();
 
     private int Run(params string[] args) => Program.Run(args, _output, _error);
 
     [Fact]
     public void Headless_with_a_frame_count_runs_the_scene_for_that_many_frames_and_exits_0()
     {
-        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", "Scenes/Demo");
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--scene", "Scenes/Demo");
 
         Assert.Equal(0, code);
         Assert.Equal("", _error.ToString());
@@ -35,7 +35,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("Scenes/Demo", Scene.Path);
         Assert.Equal(3, Scene.Find("Ticker")!.GetComponent<CDemoTicker>()!.Frames);
         Assert.True(AppLifecycle.HasQuit);
-        Assert.Equal(_dataDir, DataFolder.Path);
+        Assert.Equal(_dataDir.Path, DataFolder.Path);
     }
 
     [Theory]
@@ -59,12 +59,12 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Editor_opens_the_editor_scene_on_the_level_asked_for_from_the_resources_given()
     {
-        var resources = Path.Combine(_dataDir, "Resources");
+        var resources = _dataDir.File("Resources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
         Ostrel.LevelEditor.EditorSession.Reset();
         Ostrel.Levels.LevelPack.Reset();
 
-        var code = Run("--headless", "--frames", "2", "--data-dir", _dataDir, "--resources", resources, "--editor", "1");
+        var code = Run("--headless", "--frames", "2", "--data-dir", _dataDir.Path, "--resources", resources, "--editor", "1");
 
         Assert.Equal(0, code);
         Assert.Equal("", _error.ToString());
@@ -79,11 +79,11 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_broken_scene_file_gives_its_message_on_stderr_and_exit_code_1()
     {
-        var resources = Directory.CreateDirectory(Path.Combine(_dataDir, "Resources", "Scenes"));
+        var resources = Directory.CreateDirectory(Path.Combine(_dataDir.Path, "Resources", "Scenes"));
         File.WriteAllText(Path.Combine(resources.FullName, "Broken.scene.json"), """{"nodes": [{"components": [{"type": "No.Such.Type"}]}]}""");
-        EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
+        EngineState.ResetForTests(_dataDir.File("Resources"));
 
-        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json", "--data-dir", _dataDir);
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Broken.scene.json", "--data-dir", _dataDir.Path);
 
         Assert.Equal(1, code);
         Assert.Equal("Scenes/Broken.scene.json: $.nodes[0].components[0].type: unknown type \"No.Such.Type\"" + Environment.NewLine, _error.ToString());
@@ -93,11 +93,11 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_broken_level_file_stops_the_app_before_any_scene_with_its_one_line_and_exit_code_1()
     {
-        var levels = Directory.CreateDirectory(Path.Combine(_dataDir, "Resources", "Levels"));
+        var levels = Directory.CreateDirectory(Path.Combine(_dataDir.Path, "Resources", "Levels"));
         File.WriteAllText(Path.Combine(levels.FullName, "Level01.level.json"), """{"grid": [["BLUE"]], "throws": 0, "weights": {"BLUE": 1}, "seed": 1, "stars": [0, 0, 0]}""");
-        EngineState.ResetForTests(Path.Combine(_dataDir, "Resources"));
+        EngineState.ResetForTests(_dataDir.File("Resources"));
 
-        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Demo", "--data-dir", _dataDir);
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Demo", "--data-dir", _dataDir.Path);
 
         Assert.Equal(1, code);
         Assert.Equal("Levels/Level01.level.json: $.throws: 0 is out of range (1 to 10)" + Environment.NewLine, _error.ToString());
@@ -111,7 +111,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--level 1", 0, "")]
     public void Level_opens_the_game_scene_on_that_level_unless_it_is_locked(string args, int exitCode, string message)
     {
-        var code = Run([.. args.Split(' '), "--headless", "--frames", "2", "--data-dir", _dataDir]);
+        var code = Run([.. args.Split(' '), "--headless", "--frames", "2", "--data-dir", _dataDir.Path]);
 
         Assert.Equal(exitCode, code);
         Assert.StartsWith(message, _error.ToString(), StringComparison.Ordinal);
@@ -135,7 +135,7 @@ public sealed class CommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var code = Run("--frames", "1", "--data-dir", _dataDir);
+            var code = Run("--frames", "1", "--data-dir", _dataDir.Path);
 
             Assert.Equal(2, code);
             Assert.Contains("No display to open the window on", _error.ToString());

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Sdks.Adjust;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -17,12 +18,12 @@ public sealed class CrashSafetyProcessTests : IDisposable
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-crash-tests-").FullName;
+    private readonly TempFolder _folder = new("ostrel-crash-tests-");
     private readonly DataFolderReader _data;
 
-    public CrashSafetyProcessTests() => _data = new DataFolderReader(_folder);
+    public CrashSafetyProcessTests() => _data = new DataFolderReader(_folder.Path);
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Sessions_of_killed_runs_are_each_closed_once_by_the_next_start_with_their_own_number_and_time()
@@ -30,17 +31,17 @@ public sealed class CrashSafetyProcessTests : IDisposable
         var lived = new List<double>();
         for (var run = 1; run <= 2; run++)
         {
-            using var killed = AppProcess.StartGame(_folder, frames: 100_000);
+            using var killed = AppProcess.StartGame(_folder.Path, frames: 100_000);
             var watch = Stopwatch.StartNew();
             // The session is open and stored, and the attribution has arrived and been stored.
-            WaitFor(killed, () => _data.IntPreference(AdjustSdk.AttributionDeliveredKey) == 1 && UserData() is { } record
-                && (bool)record["hasOpenSession"]! && (int)record["sessionCount"]! == run);
+            killed.WaitFor(() => _data.IntPreference(AdjustSdk.AttributionDeliveredKey) == 1 && UserData() is { } record
+                && (bool)record["hasOpenSession"]! && (int)record["sessionCount"]! == run, Limit);
             Thread.Sleep(300);
             killed.Signal(PosixSignalNumber.SIGKILL);
             killed.WaitForExit(Limit);
             lived.Add(watch.Elapsed.TotalSeconds);
         }
-        using (var last = AppProcess.StartGame(_folder, frames: 60))
+        using (var last = AppProcess.StartGame(_folder.Path, frames: 60))
         {
             last.WaitForExit(Limit);
             Assert.True(last.ExitCode == 0, last.Output);
@@ -63,15 +64,15 @@ public sealed class CrashSafetyProcessTests : IDisposable
     [Fact]
     public void A_consent_answer_clicked_before_a_kill_is_not_asked_again()
     {
-        using (var answered = AppProcess.StartGame(_folder, frames: 100_000, "--ask-consent", "--click", "60:Accept Button"))
+        using (var answered = AppProcess.StartGame(_folder.Path, frames: 100_000, "--ask-consent", "--click", "60:Accept Button"))
         {
-            WaitFor(answered, () => _data.IntPreference("TOS_AND_PP_1_ACCEPTED") == 1);
+            answered.WaitFor(() => _data.IntPreference("TOS_AND_PP_1_ACCEPTED") == 1, Limit);
             answered.Signal(PosixSignalNumber.SIGKILL);
             answered.WaitForExit(Limit);
         }
         Assert.Equal(1, _data.IntPreference("TOS_AND_PP_1_ACCEPTED"));
 
-        using var next = AppProcess.StartGame(_folder, frames: 120, "--ask-consent");
+        using var next = AppProcess.StartGame(_folder.Path, frames: 120, "--ask-consent");
         next.WaitForExit(Limit);
         Assert.True(next.ExitCode == 0, next.Output);
         Assert.DoesNotContain("Legal Terms shown", next.Output);
@@ -84,9 +85,9 @@ public sealed class CrashSafetyProcessTests : IDisposable
     [InlineData(PosixSignalNumber.SIGINT, 130)]
     public void A_quit_signal_runs_the_normal_quit_and_exits_with_the_signals_code(PosixSignalNumber signal, int exitCode)
     {
-        using var app = AppProcess.StartGame(_folder, frames: 100_000);
-        WaitFor(app, () => _data.IntPreference(AdjustSdk.AttributionDeliveredKey) == 1 && UserData() is { } record && (bool)record["hasOpenSession"]!
-            && _data.PendingEvents().Count == 0);
+        using var app = AppProcess.StartGame(_folder.Path, frames: 100_000);
+        app.WaitFor(() => _data.IntPreference(AdjustSdk.AttributionDeliveredKey) == 1 && UserData() is { } record && (bool)record["hasOpenSession"]!
+            && _data.PendingEvents().Count == 0, Limit);
 
         app.Signal(signal);
         app.WaitForExit(Limit);
@@ -102,17 +103,17 @@ public sealed class CrashSafetyProcessTests : IDisposable
     [Fact]
     public void A_second_copy_on_a_held_folder_exits_3_with_one_line_and_touches_nothing_and_a_killed_holder_blocks_nothing()
     {
-        using (var holder = AppProcess.StartGame(_folder, frames: 100_000, "--scene", "Scenes/Demo"))
+        using (var holder = AppProcess.StartGame(_folder.Path, frames: 100_000, "--scene", "Scenes/Demo"))
         {
             holder.WaitForLine(line => line.Contains("Opened the scene", StringComparison.Ordinal), Limit);
             Thread.Sleep(300);
             var before = Snapshot();
 
-            using (var second = AppProcess.StartGame(_folder, frames: 10))
+            using (var second = AppProcess.StartGame(_folder.Path, frames: 10))
             {
                 second.WaitForExit(Limit);
                 Assert.Equal(3, second.ExitCode);
-                Assert.Equal($"Ostrel is already running with the data folder {_folder} (process {holder.Id}).\n", second.Output);
+                Assert.Equal($"Ostrel is already running with the data folder {_folder.Path} (process {holder.Id}).\n", second.Output);
             }
 
             Assert.Equal(before, Snapshot());
@@ -120,7 +121,7 @@ public sealed class CrashSafetyProcessTests : IDisposable
             holder.WaitForExit(Limit);
         }
 
-        using var after = AppProcess.StartGame(_folder, frames: 10, "--scene", "Scenes/Demo");
+        using var after = AppProcess.StartGame(_folder.Path, frames: 10, "--scene", "Scenes/Demo");
         after.WaitForExit(Limit);
         Assert.True(after.ExitCode == 0, after.Output);
     }
@@ -128,8 +129,8 @@ public sealed class CrashSafetyProcessTests : IDisposable
     // Every file of the data folder with its bytes, as text for a readable failure; the held lock file, which
     // no other process may open, with its size and time.
     private SortedDictionary<string, string> Snapshot() => new(
-        Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories).ToDictionary(
-            path => Path.GetRelativePath(_folder, path),
+        Directory.EnumerateFiles(_folder.Path, "*", SearchOption.AllDirectories).ToDictionary(
+            path => Path.GetRelativePath(_folder.Path, path),
             path => Path.GetFileName(path) == Engine.Storage.DataFolderLock.FileName
                 ? $"{new FileInfo(path).Length} bytes, {File.GetLastWriteTimeUtc(path):O}"
                 : Convert.ToHexString(File.ReadAllBytes(path))),
@@ -142,19 +143,4 @@ public sealed class CrashSafetyProcessTests : IDisposable
     // Events sent straight away keep the number; queued ones carry it as text.
     private static string? Session(JObject amplitudeEvent) =>
         amplitudeEvent["user_properties"]?["session"] is JValue value ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) : null;
-
-    private static void WaitFor(AppProcess app, Func<bool> probe)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (probe())
-            {
-                return;
-            }
-            Assert.False(app.HasExited, "the app ended early:\n" + app.Output);
-            Thread.Sleep(10);
-        }
-        Assert.Fail("The app never reached the awaited state. Its output:\n" + app.Output);
-    }
 }

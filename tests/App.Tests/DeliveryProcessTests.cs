@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Newtonsoft.Json.Linq;
+using Tests.Shared;
 using Tests.Shared.Collector;
 
 namespace App.Tests;
@@ -15,23 +16,23 @@ public sealed class DeliveryProcessTests : IAsyncLifetime
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private readonly string _root = Directory.CreateTempSubdirectory("ostrel-delivery-tests-").FullName;
+    private readonly TempFolder _root = new("ostrel-delivery-tests-");
     private CollectorServer _server = null!;
 
-    private string DataFolder => Path.Combine(_root, "data");
+    private string DataFolder => _root.File("data");
 
     private string AppCopy { get; set; } = "";
 
     public async Task InitializeAsync()
     {
         _server = await CollectorServer.StartAsync();
-        AppCopy = DeliveringAppCopy.Make(Path.Combine(_root, "app"), _server.Endpoint, KEY);
+        AppCopy = DeliveringAppCopy.Make(_root.File("app"), _server.Endpoint, KEY);
     }
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_root, recursive: true);
+        _root.Dispose();
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine.Storage;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Meta;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -9,7 +10,7 @@ public sealed class ProgressProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-progress-").FullName;
+    private readonly TempFolder _folder = new("ostrel-progress-");
 
     public ProgressProcessTests()
     {
@@ -19,13 +20,13 @@ public sealed class ProgressProcessTests : IDisposable
     public void Dispose()
     {
         GameProcessState.ResetForTests();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
     public void A_win_stored_by_one_run_opens_the_next_level_in_a_new_process_and_no_further()
     {
-        using (var store = SqlitePreferenceStore.Open(Path.Combine(_folder, SqlitePreferenceStore.DefaultFileName)))
+        using (var store = SqlitePreferenceStore.Open(Path.Combine(_folder.Path, SqlitePreferenceStore.DefaultFileName)))
         {
             Prefs.Use(store);
             LevelProgress.RecordWin(1, stars: 2);
@@ -33,13 +34,13 @@ public sealed class ProgressProcessTests : IDisposable
             Prefs.Use(new MemoryPreferenceStore());
         }
 
-        using (var app = AppProcess.StartGame(_folder, frames: 3, "--level", "2"))
+        using (var app = AppProcess.StartGame(_folder.Path, frames: 3, "--level", "2"))
         {
             app.WaitForExit(Limit);
             Assert.True(app.ExitCode == 0, app.Output);
             Assert.Contains("Opened the scene Scenes/Game", app.Output, StringComparison.Ordinal);
         }
-        using (var app = AppProcess.StartGame(_folder, frames: 3, "--level", "3"))
+        using (var app = AppProcess.StartGame(_folder.Path, frames: 3, "--level", "3"))
         {
             app.WaitForExit(Limit);
             Assert.Equal(1, app.ExitCode);

@@ -3,6 +3,7 @@ using Engine.Storage;
 using Engine.Timing;
 using Microsoft.Data.Sqlite;
 using Ostrel.App;
+using Tests.Shared;
 
 namespace App.Tests;
 
@@ -10,7 +11,7 @@ namespace App.Tests;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class UnusableDataFolderTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("ostrel-unusable-").FullName;
+    private readonly TempFolder _root = new("ostrel-unusable-");
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
     private readonly List<IDisposable> _held = [];
@@ -24,7 +25,7 @@ public sealed class UnusableDataFolderTests : IDisposable
             held.Dispose();
         }
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_root, recursive: true);
+        _root.Dispose();
     }
 
     public static TheoryData<string, string> Cases => new()
@@ -53,7 +54,7 @@ public sealed class UnusableDataFolderTests : IDisposable
 
     private string Make(string problem)
     {
-        var folder = Path.Combine(_root, "data");
+        var folder = _root.File("data");
         switch (problem)
         {
             case "read-only folder":

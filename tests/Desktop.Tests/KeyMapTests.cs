@@ -19,5 +19,5 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Delete, Key.Delete)]
     [InlineData(KeyboardKey.End, Key.End)]
     [InlineData(KeyboardKey.LeftShift, Key.None)]
-    public void MapsRaylibKeysOntoTheEnginesKeys(KeyboardKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
+    public void Maps_raylib_keys_onto_the_engines_keys(KeyboardKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
 }

@@ -5,6 +5,7 @@ using Engine.Threading;
 using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
 using Sdks.Common;
+using Tests.Shared;
 
 namespace Sdks.Tests;
 
@@ -15,18 +16,17 @@ namespace Sdks.Tests;
 public abstract class StandInTest : IDisposable
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
+    private readonly TempFolder _dataDir = new("sdks-tests-");
 
     protected StandInTest()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "sdks-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
         Time = new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
         StandIns.ResetForTests(time: Time, dataFolder: DataDir);
         AppFacts.Device = new FixedDeviceInfo(DeviceId: "device-0001");
         MainThread.Install();
     }
 
-    protected string DataDir { get; }
+    protected string DataDir => _dataDir.Path;
 
     protected FakeTimeProvider Time { get; }
 
@@ -48,14 +48,7 @@ public abstract class StandInTest : IDisposable
     {
         StandIns.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A child process may still hold a file for a moment; the temp folder is cleaned up later.
-        }
+        _dataDir.Dispose();
         GC.SuppressFinalize(this);
     }
 }

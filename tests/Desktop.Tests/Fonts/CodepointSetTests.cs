@@ -5,7 +5,7 @@ namespace Desktop.Tests.Fonts;
 public class CodepointSetTests
 {
     [Fact]
-    public void StartsWithLatinAndTypographicQuotesSoConsentTextsNeedNoRebake()
+    public void Starts_with_Latin_and_typographic_quotes_so_consent_texts_need_no_rebake()
     {
         var set = new CodepointSet();
 
@@ -13,7 +13,7 @@ public class CodepointSetTests
     }
 
     [Fact]
-    public void ReportsOnlyNewCharactersOnce()
+    public void Reports_only_new_characters_once()
     {
         var set = new CodepointSet();
         var before = set.Count;
@@ -25,5 +25,5 @@ public class CodepointSetTests
     }
 
     [Fact]
-    public void IgnoresControlCharacters() => Assert.False(new CodepointSet().AddFrom("a\nb\tc\r"));
+    public void Ignores_control_characters() => Assert.False(new CodepointSet().AddFrom("a\nb\tc\r"));
 }

@@ -6,7 +6,7 @@ namespace Desktop.Tests.Fonts;
 public class FontLocatorTests
 {
     [Fact]
-    public void LinuxAsksFontconfigForSans()
+    public void Linux_asks_fontconfig_for_sans()
     {
         var asked = new List<string>();
         var locator = new FontLocator(
@@ -19,7 +19,7 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void FontconfigCollectionsAndMissingFilesFallThroughToKnownFolders()
+    public void Fontconfig_collections_and_missing_files_fall_through_to_known_folders()
     {
         var locator = new FontLocator(
             fileExists: path => path is "/fonts/All.ttc" or "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
@@ -30,7 +30,7 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void TheSettingWinsAsAFileOrAsAFontconfigPattern()
+    public void The_setting_wins_as_a_file_or_as_a_fontconfig_pattern()
     {
         var locator = new FontLocator(
             fileExists: path => path is "/mine/Round.otf" or "/fonts/Serif.ttf" or "/fonts/Sans.ttf",
@@ -43,7 +43,7 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void WindowsAndMacLookInTheirFontFolders()
+    public void Windows_and_Mac_look_in_their_font_folders()
     {
         var windows = new FontLocator(path => path.EndsWith("arial.ttf", StringComparison.Ordinal), _ => null, OSPlatform.Windows);
         var mac = new FontLocator(path => path == "/Library/Fonts/Arial.ttf", _ => null, OSPlatform.OSX);
@@ -53,11 +53,11 @@ public class FontLocatorTests
     }
 
     [Fact]
-    public void NoUsableFontMeansRaylibsOwn() =>
+    public void No_usable_font_means_raylibs_own() =>
         Assert.Null(new FontLocator(_ => false, _ => null, OSPlatform.Linux).Find());
 
     [Fact]
-    public void TheFontconfigLibraryAnswersAsFcMatchDoes()
+    public void The_fontconfig_library_answers_as_fc_match_does()
     {
         if (!OperatingSystem.IsLinux())
         {

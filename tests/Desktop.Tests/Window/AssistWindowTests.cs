@@ -5,8 +5,10 @@ using Engine.Storage;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Levels;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -22,7 +24,7 @@ public sealed class AssistWindowTests : IDisposable
     private const int UNDO_COST = 20;
     private const string Marker = "#FFD166";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-assist-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-assist-window-");
     private readonly List<Rect> _lanes = [];
     private readonly Rect _coins;
     private readonly Vector2 _canvasSize;
@@ -30,12 +32,9 @@ public sealed class AssistWindowTests : IDisposable
 
     public AssistWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
             Scene.Load("Scenes/Game");
@@ -46,15 +45,15 @@ public sealed class AssistWindowTests : IDisposable
             _canvasSize = UiSystem.DrawList.Size;
         }
         _hintColumn = new LevelSolver(LevelPack.Get(1)).Solve().Line![0];
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void H_lights_the_hinted_column_and_ctrl_z_after_a_throw_restores_the_pixels_of_the_position_before_it()
     {
-        var before = Path.Combine(_folder, "before.png");
-        var hinted = Path.Combine(_folder, "hinted.png");
-        var undone = Path.Combine(_folder, "undone.png");
+        var before = _folder.File("before.png");
+        var hinted = _folder.File("hinted.png");
+        var undone = _folder.File("undone.png");
         Play("before", before, frames: 120);
         Play("hinted", hinted, frames: 480, "h");
         var undoFolder = Play("undone", undone, frames: 600, "4", "ctrl+z");
@@ -90,20 +89,13 @@ public sealed class AssistWindowTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 
     /// <summary>Runs the game with coins in its store, the pointer resting off every control, and the keys typed one by one.</summary>
     private string Play(string name, string screenshot, int frames, params string[] keys)
     {
-        var data = Path.Combine(_folder, name);
+        var data = _folder.File(name);
         StoreCoins(data);
         using var app = AppProcess.Start(data, [.. GameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
@@ -137,8 +129,8 @@ public sealed class AssistWindowTests : IDisposable
     private static void WithStore(string data, Action use)
     {
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
+        GameProcessState.ResetForTests();
         Prefs.Use(store);
-        DataSaver.Reset();
         try
         {
             use();
@@ -146,8 +138,7 @@ public sealed class AssistWindowTests : IDisposable
         }
         finally
         {
-            Prefs.Use(new MemoryPreferenceStore());
-            DataSaver.Reset();
+            GameProcessState.ResetForTests();
         }
     }
 }

@@ -8,7 +8,9 @@ using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
 using Ostrel.Audio;
 using Ostrel.GameFeedback.Menus;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -22,7 +24,7 @@ public sealed class AudioWindowTests : IDisposable
     private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--seed", "5"];
     private const string Panel = "#3A506B";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-audio-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-audio-window-");
     private readonly Vector2 _canvasSize;
     private readonly Rect _throwButton;
     private readonly Rect _settingsButton;
@@ -32,12 +34,9 @@ public sealed class AudioWindowTests : IDisposable
 
     public AudioWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         // Where the layout puts things, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(CPauseMenu).Assembly.GetName();
         using (var host = new HeadlessHost())
         {
@@ -52,25 +51,25 @@ public sealed class AudioWindowTests : IDisposable
             _settingsPanel = UiSystem.RectOf(Scene.Find("SettingsPanel")!.Find("Panel")!);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_in_one_line()
     {
-        using var app = AppProcess.Start(Sound("# no sound devices at all\n"), Path.Combine(_folder, "data"), [.. GameArgs, "--frames", "60"]);
+        using var app = AppProcess.Start(Sound("# no sound devices at all\n"), _folder.File("data"), [.. GameArgs, "--frames", "60"]);
         app.WaitForSuccess(TimeSpan.FromSeconds(60));
 
         Assert.Single(app.OutputLines, line => line.Contains("Audio", StringComparison.OrdinalIgnoreCase) || line.Contains("ALSA", StringComparison.Ordinal));
         Assert.Contains(RaylibAudioOutput.NoDeviceMessage, app.OutputLines);
         Assert.DoesNotContain("ALSA", app.ErrorText, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder.Path, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Through_the_null_device_the_window_loads_every_sound_plays_a_throw_and_its_landing_and_loops_the_music()
     {
-        using var app = AppProcess.Start(Sound("pcm.!default { type null }\n"), Path.Combine(_folder, "data"), [.. GameArgs, "--frames", "240"]);
+        using var app = AppProcess.Start(Sound("pcm.!default { type null }\n"), _folder.File("data"), [.. GameArgs, "--frames", "240"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_throwButton.Center));
@@ -81,14 +80,14 @@ public sealed class AudioWindowTests : IDisposable
         var effects = GameAudio.Sounds.All.Count();
         // The throw and its landing; the piece clears nothing.
         Assert.Equal($"{RaylibAudioOutput.SummaryPrefix}{effects} sounds loaded and 2 played, with the music loop playing.", summary);
-        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder.Path, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Escape_opens_the_pause_menu_whose_settings_turn_the_music_off_for_the_next_run()
     {
-        var data = Path.Combine(_folder, "data");
-        var shot = Path.Combine(_folder, "settings.png");
+        var data = _folder.File("data");
+        var shot = _folder.File("settings.png");
         using (var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "300", "--screenshot", shot]))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
@@ -107,20 +106,18 @@ public sealed class AudioWindowTests : IDisposable
             var corner = new Vector2(_settingsPanel.X + 30, _settingsPanel.Center.Y);
             Assert.True(ScreenshotImage.Near(Panel, image.At(corner)), $"the settings panel at {corner}: found {image.At(corner)}");
         }
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
-        DataSaver.Reset();
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(store);
         var config = DataSaver.GameConfig;
         Assert.Equal((true, 0.8f, false, 0.5f), (config.Sound!.Enabled, config.Sound.Volume, config.Music!.Enabled, config.Music.Volume));
-        DataSaver.Reset();
-        Prefs.Use(new MemoryPreferenceStore());
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void Quit_in_the_pause_menu_ends_the_app_the_normal_way()
     {
-        var data = Path.Combine(_folder, "data");
+        var data = _folder.File("data");
         // Without the menu's quit this would run for hours.
         using var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "1000000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
@@ -135,25 +132,18 @@ public sealed class AudioWindowTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 
     // ALSA reads only the given file; the PulseAudio client finds no server, so a desktop's own sound stays out.
     private Dictionary<string, string> Sound(string alsaConfig)
     {
-        var file = Path.Combine(_folder, $"alsa-{Guid.NewGuid():N}.conf");
+        var file = Path.Combine(_folder.Path, $"alsa-{Guid.NewGuid():N}.conf");
         File.WriteAllText(file, alsaConfig);
         return new Dictionary<string, string>
         {
             ["ALSA_CONFIG_PATH"] = file,
-            ["PULSE_SERVER"] = "unix:" + Path.Combine(_folder, "no-pulse-server"),
+            ["PULSE_SERVER"] = "unix:" + _folder.File("no-pulse-server"),
         };
     }
 }

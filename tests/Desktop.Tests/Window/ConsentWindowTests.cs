@@ -4,6 +4,8 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Layout;
 using Newtonsoft.Json.Linq;
+using QModules;
+using Tests.Shared;
 using Tests.Shared.Collector;
 
 namespace Desktop.Tests.Window;
@@ -16,32 +18,29 @@ public sealed class ConsentWindowTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-consent-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-consent-window-");
     private readonly Vector2 _legalAccept;
     private readonly Vector2 _adsAccept;
     private readonly Vector2 _canvasSize;
 
     public ConsentWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         // Where the popups put their Accept buttons, from the shipped templates in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        ModuleState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
             _legalAccept = AcceptButtonOf("User Consent/Legal Terms Popup", host);
             _adsAccept = AcceptButtonOf("User Consent/Personalized Ads Popup", host);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        EngineState.ResetForTests();
+        ModuleState.ResetForTests();
     }
 
     [Fact]
     public void Both_questions_asked_at_start_are_answered_with_real_clicks_and_each_popup_is_reported_once()
     {
-        var data = Path.Combine(_folder, "data");
+        var data = _folder.File("data");
         using (var app = AppProcess.Start(data, "--scene", "Scenes/Game", "--ask-consent", "--frames", "480"))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
@@ -75,8 +74,8 @@ public sealed class ConsentWindowTests : IDisposable
         var server = await CollectorServer.StartAsync();
         try
         {
-            var appFile = DeliveringAppCopy.Make(Path.Combine(_folder, "app"), server.Endpoint, "window-test-key");
-            var data = Path.Combine(_folder, "data");
+            var appFile = DeliveringAppCopy.Make(_folder.File("app"), server.Endpoint, "window-test-key");
+            var data = _folder.File("data");
             using (var app = AppProcess.StartFrom(appFile, data, "--scene", "Scenes/Game", "--frames", "480"))
             {
                 var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
@@ -101,7 +100,7 @@ public sealed class ConsentWindowTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private static Vector2 AcceptButtonOf(string popupTemplate, HeadlessHost host)
     {

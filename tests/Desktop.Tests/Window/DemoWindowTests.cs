@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -14,21 +15,21 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class DemoWindowTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-window-");
     private readonly Dictionary<string, Rect> _layout = [];
     private Vector2 _canvasSize;
 
     public DemoWindowTests()
     {
-        RequireDisplay();
+        XDisplay.Require();
         ReadLayout();
     }
 
     [Fact]
-    public void TheDemoSceneShowsItsShapesWhereTheLayoutPutsThem()
+    public void The_demo_scene_shows_its_shapes_where_the_layout_puts_them()
     {
-        var shot = Path.Combine(_folder, "demo.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", shot))
+        var shot = _folder.File("demo.png");
+        using (var app = AppProcess.Start(_folder.File("data"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", shot))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
@@ -56,15 +57,15 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
-    public void ARealClickOnTheButtonCountsAndLightsTheLamp()
+    public void A_real_click_on_the_button_counts_and_lights_the_lamp()
     {
-        var before = Path.Combine(_folder, "before.png");
-        var after = Path.Combine(_folder, "after.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", before))
+        var before = _folder.File("before.png");
+        var after = _folder.File("after.png");
+        using (var app = AppProcess.Start(_folder.File("data1"), "--scene", "Scenes/Demo", "--frames", "20", "--screenshot", before))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
+        using (var app = AppProcess.Start(_folder.File("data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -85,22 +86,7 @@ public sealed class DemoWindowTests : IDisposable
     public void Dispose()
     {
         EngineState.ResetForTests();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
-        }
-    }
-
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        _folder.Dispose();
     }
 
     // Where the layout puts each node, from the same scene file in the headless host.

@@ -21,7 +21,7 @@ public sealed class EditorWindowTests : IDisposable
     private const string Blue = "#2E86DE";
     private static readonly (int Column, int Row)[] Painted = [(0, 0), (1, 0), (1, 1)];
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-editor-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-editor-window-");
     private readonly string _resources;
     private readonly string _data;
     private readonly List<Vector2> _cells = [];
@@ -30,15 +30,12 @@ public sealed class EditorWindowTests : IDisposable
 
     public EditorWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
-        _resources = Path.Combine(_folder, "Resources");
+        XDisplay.Require();
+        _resources = _folder.File("Resources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
-        _data = Path.Combine(_folder, "data");
+        _data = _folder.File("data");
         // Where the editor puts the cells, from the same scene in the headless host.
-        EngineState.ResetForTests(resourcesRoot: _resources, dataFolder: _data);
+        GameProcessState.ResetForTests(resourcesRoot: _resources, dataFolder: _data);
         try
         {
             using var host = new HeadlessHost();
@@ -60,7 +57,7 @@ public sealed class EditorWindowTests : IDisposable
     [Fact]
     public void Three_cells_painted_by_real_clicks_are_saved_by_ctrl_s_and_a_level_played_with_f5_comes_back_to_the_editor()
     {
-        var screenshot = Path.Combine(_folder, "editor.png");
+        var screenshot = _folder.File("editor.png");
         using var app = AppProcess.Start(_data, "--resources", _resources, "--editor", "--screenshot", screenshot);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -108,13 +105,6 @@ public sealed class EditorWindowTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 }

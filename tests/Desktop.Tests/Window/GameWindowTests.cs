@@ -5,6 +5,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
 using Ostrel.GameState.GameStateSystem;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -33,7 +34,7 @@ public sealed class GameWindowTests : IDisposable
     private const float Cell = 90;
     private const float Offset = 12;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-game-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-game-window-");
     private readonly Rect _frame;
     private readonly Rect _elements;
     private readonly List<Rect> _buttons = [];
@@ -45,10 +46,7 @@ public sealed class GameWindowTests : IDisposable
 
     public GameWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         // Where the layout puts things, from the same scene in the headless host.
         // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -70,19 +68,19 @@ public sealed class GameWindowTests : IDisposable
             _analyticsTab = new Vector2(analyticsTab.X + 10, analyticsTab.Center.Y);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void The_window_shows_the_board_frame_five_buttons_and_the_preview_and_a_real_click_drops_the_piece_on_its_column()
     {
-        var before = Path.Combine(_folder, "before.png");
-        var after = Path.Combine(_folder, "after.png");
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data1"), [.. GameArgs, "--frames", "30", "--screenshot", before]))
+        var before = _folder.File("before.png");
+        var after = _folder.File("after.png");
+        using (var app = AppProcess.Start(_folder.File("data1"), [.. GameArgs, "--frames", "30", "--screenshot", before]))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
-        using (var app = AppProcess.Start(Path.Combine(_folder, "data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
+        using (var app = AppProcess.Start(_folder.File("data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -113,7 +111,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data3"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data3"), [.. GameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -141,7 +139,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data5"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data5"), [.. GameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -166,7 +164,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data4"), [.. FullColumnLevel(), "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data4"), [.. FullColumnLevel(), "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -191,7 +189,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
     {
-        using var app = AppProcess.Start(Path.Combine(_folder, "data6"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data6"), [.. GameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
@@ -215,14 +213,7 @@ public sealed class GameWindowTests : IDisposable
         {
             File.Delete(_level);
         }
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 
     private string? _level;

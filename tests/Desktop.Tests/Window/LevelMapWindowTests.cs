@@ -5,7 +5,9 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
 using Ostrel.GameFeedback.EndScreens;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -21,7 +23,7 @@ public sealed class LevelMapWindowTests : IDisposable
     private const string Background = "#1C2541";
     private const string StarEarned = "#F2C14E";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-map-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-map-window-");
     private readonly Rect _level1;
     private readonly Rect _level2;
     private readonly List<Rect> _throwButtons = [];
@@ -33,12 +35,9 @@ public sealed class LevelMapWindowTests : IDisposable
 
     public LevelMapWindowTests()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
-        }
+        XDisplay.Require();
         // Where the layout puts things, from the same scenes in the headless host.
-        EngineState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
             Scene.Load("Scenes/Map");
@@ -58,15 +57,15 @@ public sealed class LevelMapWindowTests : IDisposable
         }
         _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
         _settle = SettleTimes(LevelPack.Get(1), _line);
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
     }
 
     [Fact]
     public void The_map_is_drawn_a_real_click_opens_level_1_and_its_win_shows_three_stars()
     {
-        var map = Path.Combine(_folder, "map.png");
-        var won = Path.Combine(_folder, "won.png");
-        var data = Path.Combine(_folder, "data");
+        var map = _folder.File("map.png");
+        var won = _folder.File("won.png");
+        var data = _folder.File("data");
         using (var app = AppProcess.Start(data, "--frames", "30", "--screenshot", map))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -128,14 +127,7 @@ public sealed class LevelMapWindowTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A screenshot still open by a crashed child; the temporary folder is cleaned up later.
-        }
+        _folder.Dispose();
     }
 
     private static void AssertColor(ScreenshotImage image, string expected, Vector2 canvasPoint, string what)

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -8,13 +9,13 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-window-").FullName;
+    private readonly TempFolder _folder = new("ostrel-window-");
 
     [Fact]
     public void An_unusable_database_stops_the_windowed_app_before_its_first_frame()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: the window tests need an X server.");
-        var data = Path.Combine(_folder, "data");
+        XDisplay.Require();
+        var data = _folder.File("data");
         Directory.CreateDirectory(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
 
         using var app = AppProcess.Start(data, "--frames", "30");
@@ -24,5 +25,5 @@ public sealed class StartupWindowTests : IDisposable
         Assert.DoesNotContain(app.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Engine.Content;
-using Engine.Tests.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Content;
 

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Tests.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Logging;
 

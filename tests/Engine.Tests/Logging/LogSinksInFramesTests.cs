@@ -5,6 +5,7 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Tests.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Logging;
 

@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
-using Engine.Tests.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Platform;
 

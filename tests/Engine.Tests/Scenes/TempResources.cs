@@ -1,17 +1,16 @@
 using Engine.Hosting;
+using Tests.Shared;
 
 namespace Engine.Tests.Scenes;
 
 /// <summary>A fresh engine state reading resources from a temporary folder that the test fills.</summary>
 public sealed class TempResources : IDisposable
 {
-    public TempResources()
-    {
-        Root = Directory.CreateTempSubdirectory("engine-tests-").FullName;
-        EngineState.ResetForTests(Root);
-    }
+    private readonly TempFolder _root = new("engine-tests-");
 
-    public string Root { get; }
+    public TempResources() => EngineState.ResetForTests(Root);
+
+    public string Root => _root.Path;
 
     /// <summary>Writes <paramref name="json"/> (single quotes stand for double ones) to the resource file.</summary>
     public void Write(string fileName, string json)
@@ -21,5 +20,5 @@ public sealed class TempResources : IDisposable
         File.WriteAllText(file, json.Replace('\'', '"'));
     }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose() => _root.Dispose();
 }

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Tests.Shared;
 
 namespace Engine.Tests.Storage;
 
@@ -7,7 +8,7 @@ public sealed class AtomicFileTests : IDisposable
     private readonly TempFolder _folder = new();
 
     [Fact]
-    public void TheNewTextReplacesTheOldWholeAndNoTemporaryFileStays()
+    public void The_new_text_replaces_the_old_whole_and_no_temporary_file_stays()
     {
         var file = _folder.File(Path.Combine("Levels", "Level01.level.json"));
         AtomicFile.WriteAllText(file, "old");
@@ -18,7 +19,7 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void AWriteThatCannotFinishLeavesWhatWasThereAndCleansUp()
+    public void A_write_that_cannot_finish_leaves_what_was_there_and_cleans_up()
     {
         // A folder where the file should go: the rename fails after the temporary file was written.
         var blocked = _folder.File("Level02.level.json");

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
+using Tests.Shared;
 
 namespace Engine.Tests.Storage;
 

@@ -4,6 +4,7 @@ using Engine.Storage;
 using Engine.Timing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
+using Tests.Shared;
 
 namespace Engine.Tests.Storage;
 

@@ -26,7 +26,7 @@ public class ButtonTests : UiScene
     [InlineData(120, 150, "below")]
     [InlineData(230, 150, "above")]
     [InlineData(300, 150, null)]
-    public void TheTopmostButtonUnderThePointerTakesTheClick(float x, float y, string? expected)
+    public void The_topmost_button_under_the_pointer_takes_the_click(float x, float y, string? expected)
     {
         ClickAt(x, y);
 
@@ -34,7 +34,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void APressReleasedOverAnotherButtonClicksNothing()
+    public void A_press_released_over_another_button_clicks_nothing()
     {
         var down = UiSystem.CanvasToWindow(new(120, 150));
         var up = UiSystem.CanvasToWindow(new(240, 150));
@@ -51,7 +51,7 @@ public class ButtonTests : UiScene
     [Theory]
     [InlineData(true, "below")]
     [InlineData(false, null)]
-    public void WhetherAButtonTakesAClickIsAskedAtTheRelease(bool interactableAtRelease, string? expected)
+    public void Whether_a_button_takes_a_click_is_asked_at_the_release(bool interactableAtRelease, string? expected)
     {
         var point = UiSystem.CanvasToWindow(new(120, 150));
         _below.Interactable = false;
@@ -65,7 +65,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void AnImageInsideAButtonPassesTheClickToIt()
+    public void An_image_inside_a_button_passes_the_click_to_it()
     {
         var icon = Box(_below.Node, "Icon", 10, 10, 20, 20).Node.AddComponent<Image>();
         icon.BlocksPointer = true;
@@ -76,7 +76,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void ABlockingImageAboveStopsTheClickAndAPlainOneDoesNot()
+    public void A_blocking_image_above_stops_the_click_and_a_plain_one_does_not()
     {
         var cover = Box(CanvasNode, "Cover", 0, 0, 720, 300).Node.AddComponent<Image>();
 
@@ -88,7 +88,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void APopupCanvasMadeLaterBlocksTheGameButItsOwnButtonsWork()
+    public void A_popup_canvas_made_later_blocks_the_game_but_its_own_buttons_work()
     {
         var popupNode = new Node("Popup Canvas");
         popupNode.AddComponent<Canvas>().BlocksPointer = true;
@@ -105,7 +105,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void ADisabledButtonTakesNoClickAndLooksDisabled()
+    public void A_disabled_button_takes_no_click_and_looks_disabled()
     {
         var enabled = false;
         _above.InteractableWhen = () => enabled;
@@ -123,7 +123,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void InactiveButtonsTakeNoClickAndLetItThroughToWhatIsBelow()
+    public void Inactive_buttons_take_no_click_and_let_it_through_to_what_is_below()
     {
         _above.Node.SetActive(false);
 
@@ -133,7 +133,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void HoverAndPressedLooksTintTheImage()
+    public void Hover_and_pressed_looks_tint_the_image()
     {
         var over = UiSystem.CanvasToWindow(new(230, 150));
         Host.MovePointer(over.X, over.Y);
@@ -147,7 +147,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void TheShortcutKeyClicksAnInteractableButton()
+    public void The_shortcut_key_clicks_an_interactable_button()
     {
         _below.Shortcut = Key.Space;
         _above.Shortcut = Key.Enter;
@@ -161,7 +161,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void APopupCanvasThatBlocksThePointerTakesTheKeysFromTheGameBelow()
+    public void A_popup_canvas_that_blocks_the_pointer_takes_the_keys_from_the_game_below()
     {
         _below.Shortcut = Key.Enter;
         var popupNode = new Node("Popup Canvas");
@@ -181,7 +181,7 @@ public class ButtonTests : UiScene
     }
 
     [Fact]
-    public void AFailingHandlerIsLoggedAndTheNextOneStillRuns()
+    public void A_failing_handler_is_logged_and_the_next_one_still_runs()
     {
         _above.Clicked += () => throw new InvalidOperationException("boom");
         _above.Clicked += () => _clicks.Add("after");

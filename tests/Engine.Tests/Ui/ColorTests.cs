@@ -9,7 +9,7 @@ public class ColorTests
     [InlineData("#FF8800", 255, 136, 0, 255)]
     [InlineData("ff880080", 255, 136, 0, 128)]
     [InlineData(" #00000000 ", 0, 0, 0, 0)]
-    public void ParsesHexText(string text, int r, int g, int b, int a) =>
+    public void Parses_hex_text(string text, int r, int g, int b, int a) =>
         Assert.Equal(new Color((byte)r, (byte)g, (byte)b, (byte)a), Color.Parse(text));
 
     [Theory]
@@ -17,7 +17,7 @@ public class ColorTests
     [InlineData("#FF88")]
     [InlineData("#GG8800")]
     [InlineData("#FF880000FF")]
-    public void RejectsOtherText(string text) => Assert.Throws<FormatException>(() => Color.Parse(text));
+    public void Rejects_other_text(string text) => Assert.Throws<FormatException>(() => Color.Parse(text));
 
     private sealed class Look
     {
@@ -26,7 +26,7 @@ public class ColorTests
     }
 
     [Fact]
-    public void RecordsStoreColoursAsHexAndReadObjectsToo()
+    public void Records_store_colours_as_hex_and_read_objects_too()
     {
         var json = JsonRecords.ToJson(new Look { Fill = new Color(1, 2, 3, 4) });
         Assert.Equal("{\"Fill\":\"#01020304\",\"Edge\":\"#000000\"}", json);

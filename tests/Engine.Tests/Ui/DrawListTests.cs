@@ -13,7 +13,7 @@ public class DrawListTests : UiScene
     }
 
     [Fact]
-    public void DrawsDepthFirstInChildOrderAndSkipsInactiveSubtrees()
+    public void Draws_depth_first_in_child_order_and_skips_inactive_subtrees()
     {
         var a = Box(CanvasNode, "A", 0, 0, 10, 10).Node;
         var a1 = Box(a, "A1", 0, 0, 5, 5).Node;
@@ -38,7 +38,7 @@ public class DrawListTests : UiScene
     }
 
     [Fact]
-    public void ALowerSortOrderDrawsFirstWhateverTheOrderOfMaking()
+    public void A_lower_sort_order_draws_first_whatever_the_order_of_making()
     {
         Box(CanvasNode, "Game", 0, 0, 5, 5).Node.AddComponent<Image>();
         var background = new Node("Background");
@@ -51,7 +51,7 @@ public class DrawListTests : UiScene
     }
 
     [Fact]
-    public void ImagesDrawTheirShapeOrSprite()
+    public void Images_draw_their_shape_or_sprite()
     {
         var image = Box(CanvasNode, "Gem", 100, 200, 80, 60).Node.AddComponent<Image>();
         image.Shape = ImageShape.Hexagon;
@@ -75,7 +75,7 @@ public class DrawListTests : UiScene
     [InlineData(Alignment.UpperLeft, 100f, 380f)]
     [InlineData(Alignment.MiddleCenter, 175f, 340f)]
     [InlineData(Alignment.LowerRight, 250f, 300f)]
-    public void LabelsPlaceTheirMeasuredTextByAlignment(Alignment alignment, float x, float y)
+    public void Labels_place_their_measured_text_by_alignment(Alignment alignment, float x, float y)
     {
         var label = Box(CanvasNode, "Score", 100, 300, 200, 100).Node.AddComponent<Label>();
         label.Text = "Score";
@@ -89,7 +89,7 @@ public class DrawListTests : UiScene
     }
 
     [Fact]
-    public void ALabelChangedDuringAFrameShowsInThatFrame()
+    public void A_label_changed_during_a_frame_shows_in_that_frame()
     {
         var label = Box(CanvasNode, "Counter", 0, 0, 200, 50).Node.AddComponent<Label>();
         label.Text = "0";

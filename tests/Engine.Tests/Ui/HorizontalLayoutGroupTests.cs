@@ -27,7 +27,7 @@ public class HorizontalLayoutGroupTests : UiScene
     private float[] Lefts() => [.. _buttons.Where(b => b.Node.ActiveSelf).Select(b => b.Node.GetComponent<RectTransform>()!.Rect.X)];
 
     [Fact]
-    public void FiveButtonsStandLeftToRightInChildOrder()
+    public void Five_buttons_stand_left_to_right_in_child_order()
     {
         _row.Arrange();
 
@@ -40,7 +40,7 @@ public class HorizontalLayoutGroupTests : UiScene
     [Theory]
     [InlineData(Alignment.UpperLeft, 60f, 140f)]
     [InlineData(Alignment.LowerRight, 120f, 100f)]
-    public void AlignmentPlacesTheRowAndEachChildAcrossIt(Alignment alignment, float firstLeft, float bottom)
+    public void Alignment_places_the_row_and_each_child_across_it(Alignment alignment, float firstLeft, float bottom)
     {
         _row.ChildAlignment = alignment;
 
@@ -51,7 +51,7 @@ public class HorizontalLayoutGroupTests : UiScene
     }
 
     [Fact]
-    public void InactiveChildrenTakeNoPlaceAndLaterChildrenFollowOrder()
+    public void Inactive_children_take_no_place_and_later_children_follow_order()
     {
         _buttons[1].Node.SetActive(false);
         var extra = ButtonAt(_row.Node, "Extra", 0, 0, 50, 80);
@@ -64,7 +64,7 @@ public class HorizontalLayoutGroupTests : UiScene
     }
 
     [Fact]
-    public void ExpandedChildrenShareTheWidthAndFillTheHeight()
+    public void Expanded_children_share_the_width_and_fill_the_height()
     {
         _row.ExpandChildren = true;
         _row.PaddingLeft = _row.PaddingRight = 20;
@@ -77,7 +77,7 @@ public class HorizontalLayoutGroupTests : UiScene
     }
 
     [Fact]
-    public void CopiesOfATemplateUnderTheRowAreArrangedAndTakeTheirOwnClicks()
+    public void Copies_of_a_template_under_the_row_are_arranged_and_take_their_own_clicks()
     {
         foreach (var button in _buttons)
         {
@@ -103,7 +103,7 @@ public class HorizontalLayoutGroupTests : UiScene
     }
 
     [Fact]
-    public void TheFrameArrangesTheRowBeforeDrawingIt()
+    public void The_frame_arranges_the_row_before_drawing_it()
     {
         Host.Step();
         UiSystem.BuildDrawList();

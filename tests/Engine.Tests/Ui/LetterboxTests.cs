@@ -8,7 +8,7 @@ public class LetterboxTests
     private static readonly Vector2 Canvas = new(720, 1280);
 
     [Fact]
-    public void WideWindowGetsBarsLeftAndRight()
+    public void Wide_window_gets_bars_left_and_right()
     {
         var box = Letterbox.Fit(Canvas, new Vector2(1920, 1080));
 
@@ -21,7 +21,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void NarrowWindowGetsBarsAboveAndBelow()
+    public void Narrow_window_gets_bars_above_and_below()
     {
         var box = Letterbox.Fit(Canvas, new Vector2(360, 1000));
 
@@ -36,7 +36,7 @@ public class LetterboxTests
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(360, 1000)]
-    public void WindowPointsMapToCanvasPointsWithYUp(float windowWidth, float windowHeight)
+    public void Window_points_map_to_canvas_points_with_y_up(float windowWidth, float windowHeight)
     {
         var box = Letterbox.Fit(Canvas, new Vector2(windowWidth, windowHeight));
         var (left, top, width, height) = box.Viewport;
@@ -49,14 +49,14 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void PointsOnTheBarsAreOffTheCanvas()
+    public void Points_on_the_bars_are_off_the_canvas()
     {
         Assert.False(Letterbox.Fit(Canvas, new Vector2(1920, 1080)).OnCanvas(new Vector2(10, 540)));
         Assert.False(Letterbox.Fit(Canvas, new Vector2(360, 1000)).OnCanvas(new Vector2(180, 990)));
     }
 
     [Fact]
-    public void MinimisedWindowMapsNothing()
+    public void Minimised_window_maps_nothing()
     {
         var box = Letterbox.Fit(Canvas, Vector2.Zero);
 

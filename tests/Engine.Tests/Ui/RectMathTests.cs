@@ -24,7 +24,7 @@ public class RectMathTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void PlacesTheRectangleInItsParent(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, Rect expected)
+    public void Places_the_rectangle_in_its_parent(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, Rect expected)
     {
         var rect = RectMath.Place(Parent, anchorMin, anchorMax, pivot, position, sizeDelta);
 
@@ -38,6 +38,6 @@ public class RectMathTests
     [InlineData(400, 0, 0, 420, 420)]
     [InlineData(400, 0, 1, 420, 20)]
     [InlineData(400, 0.25f, 0.75f, 100, -100)]
-    public void SizeDeltaMakesUpTheSizeBeyondTheAnchorSpan(float parentSize, float anchorMin, float anchorMax, float size, float expected) =>
+    public void SizeDelta_makes_up_the_size_beyond_the_anchor_span(float parentSize, float anchorMin, float anchorMax, float size, float expected) =>
         Assert.Equal(expected, RectMath.SizeDeltaFor(parentSize, anchorMin, anchorMax, size), 3);
 }

@@ -15,7 +15,7 @@ public class RectTransformTests : UiScene
     [InlineData(0f, 1f, Axis.Horizontal, 300f, -100f)]
     [InlineData(0f, 1f, Axis.Vertical, 300f, -300f)]
     [InlineData(0.25f, 0.75f, Axis.Horizontal, 300f, 100f)]
-    public void SetSizeWithCurrentAnchorsKeepsTheAnchors(float anchorMin, float anchorMax, Axis axis, float size, float expectedDelta)
+    public void SetSizeWithCurrentAnchors_keeps_the_anchors(float anchorMin, float anchorMax, Axis axis, float size, float expectedDelta)
     {
         var parent = Box(CanvasNode, "Parent", 0, 0, 400, 600);
         var rect = new Node("Child", parent.Node).AddComponent<RectTransform>();
@@ -33,7 +33,7 @@ public class RectTransformTests : UiScene
     }
 
     [Fact]
-    public void BoardFrameFitsTheBoardAndCellsSitAtTheirCentres()
+    public void Board_frame_fits_the_board_and_cells_sit_at_their_centres()
     {
         // The board view's arithmetic: cells of 80 x 80, an offset of (10, 20), a board of 5 x 10.
         var frame = new Node("Board", CanvasNode).AddComponent<RectTransform>();
@@ -60,7 +60,7 @@ public class RectTransformTests : UiScene
     }
 
     [Fact]
-    public void ANodeWithoutARectangleFillsItsParent()
+    public void A_node_without_a_rectangle_fills_its_parent()
     {
         var parent = Box(CanvasNode, "Parent", 10, 20, 300, 200);
         var group = new Node("Group", parent.Node);

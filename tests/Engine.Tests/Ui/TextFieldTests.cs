@@ -47,7 +47,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void AClickFocusesTheFieldAndTypingBackspaceAndDeleteEditAtTheCaret()
+    public void A_click_focuses_the_field_and_typing_backspace_and_delete_edit_at_the_caret()
     {
         ClickAt(Gap(0), 525);
         Assert.True(_name.IsFocused);
@@ -68,7 +68,7 @@ public class TextFieldTests : UiScene
     [InlineData(2, 2)]
     [InlineData(5, 5)]
     [InlineData(9, 5)]
-    public void AClickPutsTheCaretAtTheNearestGap(int clickedGap, int caret)
+    public void A_click_puts_the_caret_at_the_nearest_gap(int clickedGap, int caret)
     {
         _name.Text = "hello";
         ClickAt(Gap(clickedGap) + 3, 525);
@@ -78,7 +78,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void ADragOrAShiftClickSelectsAndTypingReplacesTheSelection()
+    public void A_drag_or_a_shift_click_selects_and_typing_replaces_the_selection()
     {
         _name.Text = "abcdefgh";
         var from = UiSystem.CanvasToWindow(new(Gap(1), 525));
@@ -103,7 +103,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void SelectionKeysBackspaceOverASelectionAndCtrlA()
+    public void Selection_keys_backspace_over_a_selection_and_Ctrl_A()
     {
         _name.Text = "abcdef";
         ClickAt(Gap(6), 525);
@@ -127,7 +127,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void RefusedCharactersAndTextBeyondTheLimitAreDropped()
+    public void Refused_characters_and_text_beyond_the_limit_are_dropped()
     {
         _name.AcceptsCharacter = char.IsAsciiLetter;
         _name.MaxLength = 4;
@@ -138,7 +138,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void EnterSubmitsTabMovesOnAndAClickElsewhereSubmitsBeforeAButtonActs()
+    public void Enter_submits_tab_moves_on_and_a_click_elsewhere_submits_before_a_button_acts()
     {
         ButtonAt(CanvasNode, "Save", 580, 80, 80, 40).Clicked += () => _events.Add("clicked");
         ClickAt(Gap(0), 525);
@@ -159,7 +159,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void EscapePutsBackTheTextOfWhenTheFocusCameAndLetsGo()
+    public void Escape_puts_back_the_text_of_when_the_focus_came_and_lets_go()
     {
         _name.Text = "keep";
         ClickAt(Gap(4), 525);
@@ -171,7 +171,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void WhileAFieldHasTheFocusTypingKeysStayAndCtrlAndFunctionKeysReachShortcutsAfterASubmit()
+    public void While_a_field_has_the_focus_typing_keys_stay_and_Ctrl_and_function_keys_reach_shortcuts_after_a_submit()
     {
         var clicks = new List<string>();
         var digit = ButtonAt(CanvasNode, "Digit", 500, 100, 50, 50);
@@ -202,7 +202,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void ALongTextScrollsToKeepTheCaretInTheBoxAndDrawsOnlyWhatFits()
+    public void A_long_text_scrolls_to_keep_the_caret_in_the_box_and_draws_only_what_fits()
     {
         _name.Focus();
         Type(new string('x', 25) + "END");
@@ -217,7 +217,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void AnErrorShowsUnderTheFieldInTheErrorColour()
+    public void An_error_shows_under_the_field_in_the_error_colour()
     {
         _name.Error = "Must be 0 or more";
 
@@ -230,7 +230,7 @@ public class TextFieldTests : UiScene
     }
 
     [Fact]
-    public void AFieldInAMovedAndFadedSubtreeMovesAndFadesWithIt()
+    public void A_field_in_a_moved_and_faded_subtree_moves_and_fades_with_it()
     {
         var panel = Box(CanvasNode, "Panel", 0, 0, 720, 1280);
         panel.Node.AddComponent<Opacity>().Alpha = 0.5f;
@@ -286,7 +286,7 @@ public class NumberFieldTests : UiScene
     [InlineData("-3", "Must be 0 or more")]
     [InlineData("3-", "Not a whole number")]
     [InlineData("99999999999", "Not a whole number")]
-    public void ABadNumberIsRefusedWithAReasonAndTheLastGoodValueStays(string typed, string reason)
+    public void A_bad_number_is_refused_with_a_reason_and_the_last_good_value_stays(string typed, string reason)
     {
         Enter(typed);
 
@@ -297,7 +297,7 @@ public class NumberFieldTests : UiScene
     }
 
     [Fact]
-    public void OnlyDigitsAndAMinusCanBeTypedAndNegativesPassWhereAllowed()
+    public void Only_digits_and_a_minus_can_be_typed_and_negatives_pass_where_allowed()
     {
         Enter("1a2 x");
         Assert.Equal("12", _number.Field.Text);
@@ -314,7 +314,7 @@ public class NumberFieldTests : UiScene
     }
 
     [Fact]
-    public void AShownReasonGoesAsSoonAsTheTextIsGoodAgain()
+    public void A_shown_reason_goes_as_soon_as_the_text_is_good_again()
     {
         Enter("77");
         Host.PressKey(Key.Backspace);
@@ -329,7 +329,7 @@ public class NumberFieldTests : UiScene
     }
 
     [Fact]
-    public void TheCallersRuleRefusesTooAndSettingTheValueClearsTheReason()
+    public void The_callers_rule_refuses_too_and_setting_the_value_clears_the_reason()
     {
         _number.Rule = v => v % 2 == 1 ? "Must be even" : null;
         Enter("7");

@@ -9,7 +9,7 @@ namespace Engine.Tests.Ui;
 public class ToggleTests : UiScene
 {
     [Fact]
-    public void EveryClickFlipsTheToggleShowsItsMarkAndReportsTheNewState()
+    public void Every_click_flips_the_toggle_shows_its_mark_and_reports_the_new_state()
     {
         var button = ButtonAt(CanvasNode, "Draft", 100, 100, 60, 60);
         var mark = Box(button.Node, "Check", 10, 10, 40, 40).Node;
@@ -71,7 +71,7 @@ public class ScrollViewTests : UiScene
     }
 
     [Fact]
-    public void OnlyRowsWhollyInsideTheViewAreDrawnAndClicked()
+    public void Only_rows_wholly_inside_the_view_are_drawn_and_clicked()
     {
         Host.Step();
         Assert.Equal(["Row0", "Row1", "Row2", "Row3"], DrawnRows());
@@ -82,7 +82,7 @@ public class ScrollViewTests : UiScene
     }
 
     [Fact]
-    public void TheWheelScrollsByStepsWithinTheContent()
+    public void The_wheel_scrolls_by_steps_within_the_content()
     {
         Wheel(-1);
         Assert.Equal(50, _view.Offset);
@@ -98,7 +98,7 @@ public class ScrollViewTests : UiScene
     }
 
     [Fact]
-    public void AWheelOutsideTheViewScrollsNothingAndAShortContentDoesNotScroll()
+    public void A_wheel_outside_the_view_scrolls_nothing_and_a_short_content_does_not_scroll()
     {
         var outside = UiSystem.CanvasToWindow(new Vector2(600, 1000));
         Host.MovePointer(outside.X, outside.Y);
@@ -114,7 +114,7 @@ public class ScrollViewTests : UiScene
     }
 
     [Fact]
-    public void ScrollIntoViewBringsARowInAndTheBarFollows()
+    public void ScrollIntoView_brings_a_row_in_and_the_bar_follows()
     {
         Host.Step();
         _view.ScrollIntoView(UiSystem.RectOf(_rows[7].Node));
@@ -133,7 +133,7 @@ public class ScrollViewTests : UiScene
 public class PointerAreaTests : UiScene
 {
     [Fact]
-    public void TheAreaThatTookThePressGetsTheDragsAndTheReleaseEvenOutsideIt()
+    public void The_area_that_took_the_press_gets_the_drags_and_the_release_even_outside_it()
     {
         var area = Box(CanvasNode, "Grid", 100, 100, 200, 200).Node.AddComponent<PointerArea>();
         var seen = new List<string>();
@@ -156,7 +156,7 @@ public class PointerAreaTests : UiScene
     }
 
     [Fact]
-    public void TheAreaKnowsWhereThePointerHoversWhileItIsTheTopmostTarget()
+    public void The_area_knows_where_the_pointer_hovers_while_it_is_the_topmost_target()
     {
         var area = Box(CanvasNode, "Grid", 100, 100, 200, 200).Node.AddComponent<PointerArea>();
         var cover = Box(CanvasNode, "Cover", 250, 100, 100, 200).Node.AddComponent<Image>();

@@ -9,7 +9,8 @@ using Ostrel.GameState.GameStateSystem;
 using QModules.UserConsent;
 using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json.Linq;
-using Sdks.Adjust;
+using Tests.Shared;
+using Tests.Shared.StandIns;
 
 namespace Game.Tests.Analytics;
 
@@ -22,17 +23,17 @@ public abstract class AnalyticsGameState : IDisposable
 {
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousResources = Resources.Root;
-    private readonly string m_root = Directory.CreateTempSubdirectory("game-analytics-").FullName;
+    private readonly TempFolder m_root = new("game-analytics-");
     private readonly AppResources m_resources = AppResources.Copy();
 
     protected AnalyticsGameState()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         ResourcesRoot = m_resources.Root;
-        Time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
-        Store = GameProcessState.ResetForTests(ResourcesRoot, Time, Path.Combine(m_root, "data"));
+        Time = new FakeTimeProvider(TestDevice.StartTime);
+        Store = GameProcessState.ResetForTests(ResourcesRoot, Time, m_root.File("data"));
         // The consent module reads the device facts as it is set up.
-        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        AppFacts.Device = TestDevice.Facts();
         UserConsentModule.ResetForTests();
         Host = new HeadlessHost();
     }
@@ -64,8 +65,7 @@ public abstract class AnalyticsGameState : IDisposable
     /// <summary>Lets the stand-in's first-install attribution arrive, then runs the module's wait to its end.</summary>
     protected void DeliverAttributionAndSettle()
     {
-        Time.Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        AttributionArrival.Let(Time);
         for (var i = 0; i < 10; i++)
         {
             Host.Step();
@@ -82,7 +82,7 @@ public abstract class AnalyticsGameState : IDisposable
         GameProcessState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
         m_resources.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        m_root.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -3,6 +3,7 @@ using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
 using Ostrel.Levels;
 using Sdks.Amplitude;
+using Tests.Shared.Hosting;
 
 namespace Game.Tests.Analytics;
 
@@ -86,11 +87,7 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         var assist = Named("LevelAssist").GetComponent<Ostrel.Assist.CLevelAssist>()!;
 
         PressKey(Engine.Input.Key.H);
-        for (var frame = 0; frame < 20_000 && assist.HintColumn is null; frame++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        Host.StepUntil(() => assist.HintColumn is not null, TimeSpan.FromSeconds(60));
         ThrowAndSettle(assist.HintColumn!.Value);
         Host.PressKey(Engine.Input.Key.Z, Engine.Input.KeyModifiers.Control);
         Host.Step(10);

@@ -8,6 +8,7 @@ using Ostrel.GameState.SaveSystem;
 using Ostrel.GameFeedback.EndScreens;
 using Ostrel.Levels;
 using Ostrel.Meta;
+using Tests.Shared.Hosting;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
 
 namespace Game.Tests.Assist;
@@ -46,11 +47,7 @@ public sealed class LevelAssistTests : GameSceneTest
     private CLevelAssist.HintStatus AskHint()
     {
         PressKey(Key.H);
-        for (var frame = 0; frame < 20_000 && Assist.Hint == CLevelAssist.HintStatus.THINKING; frame++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        Host.StepUntil(() => Assist.Hint != CLevelAssist.HintStatus.THINKING, TimeSpan.FromSeconds(60));
         return Assist.Hint;
     }
 

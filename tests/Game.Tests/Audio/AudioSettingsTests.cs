@@ -10,15 +10,18 @@ using Ostrel.Audio;
 using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Game.Tests.Audio;
 
 /// <summary>The sound and music settings: first-run defaults, the panel's presses kept across runs, an unreadable record.</summary>
 public sealed class AudioSettingsTests : IDisposable
 {
-    private readonly string _file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly TempFolder _folder = new("prefs-");
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 18, 30, 5, TimeSpan.Zero));
     private readonly HeadlessHost _host;
+
+    private string StoreFile => _folder.File("prefs.db");
 
     public AudioSettingsTests()
     {
@@ -43,7 +46,7 @@ public sealed class AudioSettingsTests : IDisposable
     [Fact]
     public void Presses_in_the_panel_apply_at_once_and_read_back_from_a_new_store_on_the_same_file()
     {
-        using (var firstRun = SqlitePreferenceStore.Open(_file))
+        using (var firstRun = SqlitePreferenceStore.Open(StoreFile))
         {
             Prefs.Use(firstRun);
             var panel = CSettingsPanel.Open();
@@ -63,7 +66,7 @@ public sealed class AudioSettingsTests : IDisposable
         }
 
         DataSaver.Reset();
-        using var secondRun = SqlitePreferenceStore.Open(_file);
+        using var secondRun = SqlitePreferenceStore.Open(StoreFile);
         Prefs.Use(secondRun);
         Assert.Equal((true, 0.5f, false, 0.6f), (AudioSettings.Sound.Enabled, AudioSettings.Sound.Volume, AudioSettings.Music.Enabled, AudioSettings.Music.Volume));
         Assert.Equal(-80f, DataSaver.GameConfig.Music!.VolumeBPS);
@@ -115,9 +118,6 @@ public sealed class AudioSettingsTests : IDisposable
     {
         _host.Dispose();
         GameProcessState.ResetForTests();
-        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"))
-        {
-            File.Delete(file);
-        }
+        _folder.Dispose();
     }
 }

@@ -8,7 +8,7 @@ using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.DevConsole;
 using QModules.Analytics;
-using Sdks.Adjust;
+using Tests.Shared.StandIns;
 
 namespace Game.Tests.DevConsole;
 
@@ -140,9 +140,5 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Assert.Equal(rows, Console.VisibleRows.Count());
     }
 
-    private static void DeliverAttribution()
-    {
-        ((FakeTimeProvider)Clock.Provider).Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
-    }
+    private static void DeliverAttribution() => AttributionArrival.Let((FakeTimeProvider)Clock.Provider);
 }

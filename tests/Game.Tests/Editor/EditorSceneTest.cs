@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Input;
@@ -9,6 +8,8 @@ using Game.Tests.State;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
+using Tests.Shared;
+using Tests.Shared.Hosting;
 
 namespace Game.Tests.Editor;
 
@@ -20,17 +21,17 @@ namespace Game.Tests.Editor;
 public abstract class EditorSceneTest : IDisposable
 {
     private readonly AppResources _resources = AppResources.Copy();
+    private readonly TempFolder _dataFolder = new("ostrel-editor-data-");
 
     protected EditorSceneTest()
     {
-        DataFolderPath = Path.Combine(Path.GetTempPath(), "ostrel-editor-data-" + Guid.NewGuid().ToString("N"));
         GameStateReset.ResetWithAnalytics(_resources.Root, DataFolderPath);
         Host = new HeadlessHost();
     }
 
     protected HeadlessHost Host { get; }
 
-    protected string DataFolderPath { get; }
+    protected string DataFolderPath => _dataFolder.Path;
 
     protected string LevelsFolder => Path.Combine(_resources.Root, LevelPack.FOLDER);
 
@@ -128,13 +129,7 @@ public abstract class EditorSceneTest : IDisposable
     /// <summary>Steps frames until the running check is over (it runs on a pool thread).</summary>
     protected void WaitForCheck(TimeSpan? timeout = null)
     {
-        var clock = Stopwatch.StartNew();
-        while (Editor.IsChecking)
-        {
-            Assert.True(clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(60)), "The check did not end in time.");
-            Thread.Sleep(5);
-            Host.Step();
-        }
+        Assert.True(Host.StepUntil(() => !Editor.IsChecking, timeout ?? TimeSpan.FromSeconds(60)), "The check did not end in time.");
     }
 
     protected string PackFile(int number) => Path.Combine(LevelsFolder, $"Level{number:00}{LevelFile.Extension}");
@@ -157,10 +152,7 @@ public abstract class EditorSceneTest : IDisposable
         Host.Dispose();
         EngineState.ResetForTests();
         _resources.Dispose();
-        if (Directory.Exists(DataFolderPath))
-        {
-            Directory.Delete(DataFolderPath, recursive: true);
-        }
+        _dataFolder.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -19,7 +19,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void PaintingUndoAndRedoEditTheGridAndASavedLevelReadsBackAsPainted()
+    public void Painting_undo_and_redo_edit_the_grid_and_a_saved_level_reads_back_as_painted()
     {
         OpenEditor();
         var number = LevelPack.Count + 1;
@@ -85,7 +85,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void TheMarkUnderThePointerShowsWhereAPieceLandsOrWhichOneAClearTakes()
+    public void The_mark_under_the_pointer_shows_where_a_piece_lands_or_which_one_a_clear_takes()
     {
         OpenEditor(1);
         var mark = Named("Landing Mark");
@@ -110,7 +110,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void TheLevelListOpensTheLevelClickedOrANewOneAndAsksTwiceBeforeDroppingEdits()
+    public void The_level_list_opens_the_level_clicked_or_a_new_one_and_asks_twice_before_dropping_edits()
     {
         OpenEditor();
         var next = Edited.Number;
@@ -129,7 +129,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void AnEditMadeWhileTheSavesCheckRunsIsCheckedAndSavedToo()
+    public void An_edit_made_while_the_saves_check_runs_is_checked_and_saved_too()
     {
         OpenEditor();
         var number = Edited.Number;
@@ -149,7 +149,7 @@ public class LevelEditorTests : EditorSceneTest
     [InlineData("Throws", "11", "Throws: Must be at most 10")]
     [InlineData("Blue weight", "-1", "Blue weight: Must be 0 or more")]
     [InlineData("Seed", "", "Seed: Enter a number")]
-    public void ARefusedFieldShowsItsReasonAndNothingIsSaved(string field, string text, string reason)
+    public void A_refused_field_shows_its_reason_and_nothing_is_saved(string field, string text, string reason)
     {
         OpenEditor();
         ClickCell(0, 0);
@@ -165,7 +165,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void NoKindLeftWithAWeightIsRefusedInTheLastFieldSetToZero()
+    public void No_kind_left_with_a_weight_is_refused_in_the_last_field_set_to_zero()
     {
         OpenEditor();
         ClickCell(0, 0);
@@ -179,7 +179,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void AnEmptyGridIsNotSaved()
+    public void An_empty_grid_is_not_saved()
     {
         OpenEditor();
         Press(Key.S, KeyModifiers.Control);
@@ -188,7 +188,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void AnUnwinnableLevelIsSavedOnlyAsADraftThatThePackRefuses()
+    public void An_unwinnable_level_is_saved_only_as_a_draft_that_the_pack_refuses()
     {
         OpenEditor();
         var number = Edited.Number;
@@ -219,7 +219,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void ADraftOpensAgainAsADraftAndOnceWinnableGoesIntoThePack()
+    public void A_draft_opens_again_as_a_draft_and_once_winnable_goes_into_the_pack()
     {
         OpenEditor();
         var number = Edited.Number;
@@ -246,7 +246,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void ACheckCancelledMidRunLeavesTheEditorUsable()
+    public void A_check_cancelled_mid_run_leaves_the_editor_usable()
     {
         OpenEditor(1);
         // Level 1 with every throw: the search runs long enough to be cut short.
@@ -270,7 +270,7 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
-    public void PlayOpensTheGameOnTheEditedLevelAndF5ComesBackWithTheEditsTheirHistoryAndTheCheck()
+    public void Play_opens_the_game_on_the_edited_level_and_F5_comes_back_with_the_edits_their_history_and_the_check()
     {
         OpenEditor(1);
         var edited = Edited;

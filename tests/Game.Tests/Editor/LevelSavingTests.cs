@@ -9,7 +9,7 @@ namespace Game.Tests.Editor;
 public class LevelSavingTests : EditorSceneTest
 {
     [Fact]
-    public void ALevelTheLoaderRefusesIsNotWrittenAndTheOldFileStays()
+    public void A_level_the_loader_refuses_is_not_written_and_the_old_file_stays()
     {
         var before = File.ReadAllText(PackFile(1));
         var refused = LevelPack.Get(1).Copy();

@@ -8,9 +8,11 @@ public sealed class AppResources : IDisposable
 {
     private const string GameScene = "Scenes/Game.scene.json";
 
-    private AppResources(string root) => Root = root;
+    private readonly TempFolder _root;
 
-    public string Root { get; }
+    private AppResources(TempFolder root) => _root = root;
+
+    public string Root => _root.Path;
 
     /// <summary>app/Resources of the repository the tests were built from.</summary>
     public static string Shipped { get; } = RepositoryPaths.AppResources;
@@ -18,8 +20,8 @@ public sealed class AppResources : IDisposable
     /// <summary>A copy of the shipped resources in a temporary folder, removed on dispose.</summary>
     public static AppResources Copy()
     {
-        var root = Path.Combine(Path.GetTempPath(), "ostrel-resources-" + Guid.NewGuid().ToString("N"));
-        FolderCopy.CopyAll(Shipped, root);
+        var root = new TempFolder("ostrel-resources-");
+        FolderCopy.CopyAll(Shipped, root.Path);
         return new AppResources(root);
     }
 
@@ -36,5 +38,5 @@ public sealed class AppResources : IDisposable
     public void EditGameSceneComponent(string id, Action<JObject> editFields) =>
         Edit(GameScene, scene => editFields((JObject)scene.SelectTokens("$..components[*]").Single(c => (string?)c["id"] == id)["fields"]!));
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose() => _root.Dispose();
 }

@@ -6,7 +6,6 @@ using Engine.Scenes;
 using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.Analytics;
-using Sdks.Adjust;
 using Engine.Ui;
 using Game.Tests.Board;
 using Game.Tests.State;
@@ -19,6 +18,7 @@ using Ostrel.Input;
 using Ostrel.Input.BoardInput;
 using Ostrel.Levels;
 using Ostrel.Testing;
+using Tests.Shared.StandIns;
 
 namespace Game.Tests.Front;
 
@@ -137,8 +137,7 @@ public abstract class GameSceneTest : IDisposable
             Host.Step();
         }
         var time = (FakeTimeProvider)Clock.Provider;
-        time.Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        AttributionArrival.Let(time);
         for (var i = 0; i < 5 && !AnalyticsService.IsInitialized; i++)
         {
             Host.Step();

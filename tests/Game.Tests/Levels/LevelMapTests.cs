@@ -10,18 +10,19 @@ using Ostrel.GameState.SaveSystem;
 using Ostrel.LevelMap;
 using Ostrel.Levels;
 using Ostrel.Meta;
+using Tests.Shared;
 
 namespace Game.Tests.Levels;
 
 /// <summary>The level map and the end screens on the real scenes, with the progress kept in a preference store file.</summary>
 public sealed class LevelMapTests : GameSceneTest
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ostrel-map-tests-").FullName;
+    private readonly TempFolder _folder = new("ostrel-map-tests-");
     private SqlitePreferenceStore _store;
 
     public LevelMapTests()
     {
-        _store = SqlitePreferenceStore.Open(Path.Combine(_folder, "prefs.db"));
+        _store = SqlitePreferenceStore.Open(_folder.File("prefs.db"));
         Prefs.Use(_store);
     }
 
@@ -40,7 +41,7 @@ public sealed class LevelMapTests : GameSceneTest
     {
         _store.Save();
         _store.Dispose();
-        _store = SqlitePreferenceStore.Open(Path.Combine(_folder, "prefs.db"));
+        _store = SqlitePreferenceStore.Open(_folder.File("prefs.db"));
         Prefs.Use(_store);
         DataSaver.Reset();
         LevelProgress.Reset();
@@ -250,6 +251,6 @@ public sealed class LevelMapTests : GameSceneTest
         base.Dispose();
         Prefs.Use(new MemoryPreferenceStore());
         _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 }

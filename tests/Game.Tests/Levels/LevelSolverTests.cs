@@ -2,6 +2,7 @@ using Game.Tests.Front;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
+using Tests.Shared.Hosting;
 
 namespace Game.Tests.Levels;
 
@@ -119,11 +120,7 @@ public class LevelSolverTests : GameSceneTest
     /// <summary>Runs frames until <paramref name="task"/> ends, as the game does while the solver works: the frame never waits for it.</summary>
     private Task<T> Frames<T>(Task<T> task)
     {
-        for (var frame = 0; frame < 6000 && !task.IsCompleted; frame++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        Host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(60));
         return task;
     }
 

@@ -23,7 +23,7 @@ public sealed class AESEncrypterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void EnciphersAsBomTextAndPaddingUnderTheFixedKey(string text)
+    public void Enciphers_as_BOM_text_and_padding_under_the_fixed_key(string text)
     {
         var stored = _encrypter.Encrypt(text);
 
@@ -38,7 +38,7 @@ public sealed class AESEncrypterTests : IDisposable
     }
 
     [Fact]
-    public void EmptyTextMatchesAnIndependentDes()
+    public void Empty_text_matches_an_independent_DES()
     {
         // printf '\xef\xbb\xbf' | openssl enc -des-cbc -provider legacy -provider default \
         //   -K 70526f776b485478 -iv 3733313836326262 -base64 -A
@@ -47,7 +47,7 @@ public sealed class AESEncrypterTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstEightBytesOfEachKeyTextCount()
+    public void Only_the_first_eight_bytes_of_each_key_text_count()
     {
         using var longer = new AESEncrypter(DataSaver.PUBLICKEY[..8] + "other tail", DataSaver.PRIVATEKEY[..8] + "?");
 
@@ -55,13 +55,13 @@ public sealed class AESEncrypterTests : IDisposable
     }
 
     [Fact]
-    public void TextThatIsNotBase64FailsAsAFormatError()
+    public void Text_that_is_not_Base64_fails_as_a_format_error()
     {
         Assert.Throws<FormatException>(() => _encrypter.Decrypt("not Base64!"));
     }
 
     [Fact]
-    public void CipherTextWithBadLengthOrPaddingFailsAsACipherError()
+    public void Cipher_text_with_bad_length_or_padding_fails_as_a_cipher_error()
     {
         Assert.Throws<CryptographicException>(() => _encrypter.Decrypt(Convert.ToBase64String([1, 2, 3, 4, 5])));
         Assert.Throws<CryptographicException>(() => _encrypter.Decrypt(""));
@@ -82,7 +82,7 @@ public sealed class AESEncrypterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedKeyMaterial))]
-    public void KeyMaterialThatDesRefusesFailsEveryCall(string publicKey, string privateKey)
+    public void Key_material_that_DES_refuses_fails_every_call(string publicKey, string privateKey)
     {
         using var encrypter = new AESEncrypter(publicKey, privateKey);
         var valid = _encrypter.Encrypt("text");

@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Game.Tests.Persistence;
 
@@ -10,21 +11,20 @@ namespace Game.Tests.Persistence;
 public sealed class DataSaverNewRunTests : IDisposable
 {
     private readonly SaveStoreState _state = new();
-    private readonly string _file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly TempFolder _folder = new("prefs-");
+
+    private string StoreFile => _folder.File("prefs.db");
 
     public void Dispose()
     {
         _state.Dispose();
-        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"))
-        {
-            File.Delete(file);
-        }
+        _folder.Dispose();
     }
 
-    private SqlitePreferenceStore OpenStore() => SqlitePreferenceStore.Open(_file);
+    private SqlitePreferenceStore OpenStore() => SqlitePreferenceStore.Open(StoreFile);
 
     [Fact]
-    public void WrittenRecordsReadBackInANewRunWithANewStore()
+    public void Written_records_read_back_in_a_new_run_with_a_new_store()
     {
         using var firstRun = OpenStore();
         Prefs.Use(firstRun);

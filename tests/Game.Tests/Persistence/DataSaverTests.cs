@@ -4,6 +4,7 @@ using Game.Tests.Front;
 using Newtonsoft.Json;
 using Ostrel.Cryptography;
 using Ostrel.GameState.SaveSystem;
+using Tests.Shared;
 
 namespace Game.Tests.Persistence;
 
@@ -14,7 +15,7 @@ public sealed class DataSaverTests : IDisposable
     public void Dispose() => _state.Dispose();
 
     [Fact]
-    public void FirstRunGivesEmptyRecordsAndStoresNothing()
+    public void First_run_gives_empty_records_and_stores_nothing()
     {
         var save = DataSaver.SaveGame;
         var config = DataSaver.GameConfig;
@@ -45,7 +46,7 @@ public sealed class DataSaverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PlaintextExamples))]
-    public void StoresTheBomAndTheJsonEnciphered(string key, Func<object> record, string json)
+    public void Stores_the_BOM_and_the_JSON_enciphered(string key, Func<object> record, string json)
     {
         Write(record());
 
@@ -54,7 +55,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void FilledSaveMatchesAnIndependentDes()
+    public void Filled_save_matches_an_independent_DES()
     {
         // printf '\xef\xbb\xbf%s' "$FILLED_SAVE_JSON" | openssl enc -des-cbc -provider legacy -provider default \
         //   -K 70526f776b485478 -iv 3733313836326262 -base64 -A
@@ -69,7 +70,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void ReadsWhatIsStoredIgnoringVolumeBpsAndUnknownMembers()
+    public void Reads_what_is_stored_ignoring_VolumeBps_and_unknown_members()
     {
         using var encrypter = new AESEncrypter(DataSaver.PUBLICKEY, DataSaver.PRIVATEKEY);
         _state.Store.SetString(DataSaver.GAMECONFIG, encrypter.Encrypt(
@@ -89,7 +90,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void WritingNoneKeepsTheStoredSaveAndTheNextReadLoadsIt()
+    public void Writing_none_keeps_the_stored_save_and_the_next_read_loads_it()
     {
         var written = SaveRecords.FilledSave();
         DataSaver.SaveGame = written;
@@ -124,7 +125,7 @@ public sealed class DataSaverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableTexts))]
-    public void UnreadableStoredTextFailsEveryReadWithTheCiphersOrReadersOwnErrorUntilARecordIsWritten(string key, string stored, Type cause)
+    public void Unreadable_stored_text_fails_every_read_with_the_ciphers_or_readers_own_error_until_a_record_is_written(string key, string stored, Type cause)
     {
         _state.Store.SetString(key, stored);
 
@@ -141,7 +142,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void KeyTextsComeFromTheAsset()
+    public void Key_texts_come_from_the_asset()
     {
         var shipped = Resources.Load<SaveKeys>(SaveKeys.ASSET_PATH);
         Assert.Equal(DataSaver.PUBLICKEY, shipped.PublicKey);
@@ -157,7 +158,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void FailedWriteKeepsTheCacheAndTheStoredText()
+    public void Failed_write_keeps_the_cache_and_the_stored_text()
     {
         // A weak DES key: nothing can be enciphered or deciphered with it.
         using var folder = new TemporaryResources(
@@ -171,7 +172,7 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
-    public void MissingKeyAssetFailsOnlyWhenTheCipherIsNeeded()
+    public void Missing_key_asset_fails_only_when_the_cipher_is_needed()
     {
         using var folder = new TemporaryResources(keysJson: null);
 
@@ -206,23 +207,23 @@ public sealed class DataSaverTests : IDisposable
     /// <summary>A resources folder of its own holding the given key asset (or none); removed on dispose.</summary>
     private sealed class TemporaryResources : IDisposable
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "save-keys-" + Guid.NewGuid().ToString("N"));
+        private readonly TempFolder _root = new("save-keys-");
 
         public TemporaryResources(string? keysJson)
         {
-            Directory.CreateDirectory(Path.Combine(_root, "Persistence"));
+            Directory.CreateDirectory(_root.File("Persistence"));
             if (keysJson is not null)
             {
-                File.WriteAllText(Path.Combine(_root, "Persistence", "SaveKeys.json"), keysJson);
+                File.WriteAllText(Path.Combine(_root.Path, "Persistence", "SaveKeys.json"), keysJson);
             }
-            Resources.Root = _root;
+            Resources.Root = _root.Path;
             DataSaver.Reset();
         }
 
         public void Dispose()
         {
             Resources.Root = AppResources.Shipped;
-            Directory.Delete(_root, recursive: true);
+            _root.Dispose();
         }
     }
 }

@@ -2,6 +2,7 @@ using Engine.Storage;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.GameState.GameStateSystem;
 using QModules.UserConsent;
+using Tests.Shared;
 
 namespace Game.Tests.State;
 
@@ -27,7 +28,7 @@ public static class GameStateReset
         {
             DeleteFolder(s_sharedDataFolder);
         }
-        var time = new FakeTimeProvider(new DateTimeOffset(2024, 1, 31, 9, 15, 0, TimeSpan.Zero));
+        var time = new FakeTimeProvider(TestDevice.StartTime);
         var store = GameProcessState.ResetForTests(resourcesRoot, time, dataFolder ?? s_sharedDataFolder);
         UserConsentModule.ResetForTests();
         return store;

@@ -6,6 +6,7 @@ using Engine.Storage;
 using Microsoft.Extensions.Time.Testing;
 using QModules;
 using QModules.Analytics;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics;
 
@@ -15,17 +16,16 @@ namespace Modules.Tests.Analytics;
 /// </summary>
 public abstract class AnalyticsTestContext : IDisposable
 {
-    public static readonly DateTimeOffset StartTime = new(2024, 1, 31, 9, 15, 0, TimeSpan.Zero);
 
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousRoot = Resources.Root;
-    private readonly List<string> m_tempFolders = [];
+    private readonly List<TempFolder> m_tempFolders = [];
 
     protected AnalyticsTestContext()
     {
-        Time = new FakeTimeProvider(StartTime);
+        Time = new FakeTimeProvider(TestDevice.StartTime);
         Store = ModuleState.ResetForTests(Resources.Root, Time);
-        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        AppFacts.Device = TestDevice.Facts();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
     }
 
@@ -40,8 +40,9 @@ public abstract class AnalyticsTestContext : IDisposable
     /// <summary>An empty folder that is deleted after the test.</summary>
     protected string NewTempFolder()
     {
-        var folder = Directory.CreateTempSubdirectory("analytics-tests-").FullName;
-        m_tempFolders.Add(folder);
+        var temp = new TempFolder("analytics-tests-");
+        m_tempFolders.Add(temp);
+        var folder = temp.Path;
         return folder;
     }
 
@@ -73,9 +74,9 @@ public abstract class AnalyticsTestContext : IDisposable
     {
         CultureInfo.CurrentCulture = m_previousCulture;
         ModuleState.ResetForTests(m_previousRoot);
-        foreach (var folder in m_tempFolders)
+        foreach (var temp in m_tempFolders)
         {
-            Directory.Delete(folder, recursive: true);
+            temp.Dispose();
         }
         GC.SuppressFinalize(this);
     }

@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Timing;
 using Microsoft.Extensions.Time.Testing;
 using QModules.Analytics;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics;
 
@@ -69,7 +70,7 @@ public sealed class AnalyticsUserDataTests : AnalyticsTestContext
     [InlineData(1080, 1920, 0f, "tab")]     // unknown density
     public void Device_type_follows_the_screen_diagonal(int width, int height, float dpi, string expected)
     {
-        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", width, height, dpi);
+        AppFacts.Device = TestDevice.Facts(width, height, dpi);
 
         Assert.Equal(expected, Fresh().deviceType);
     }
@@ -182,7 +183,7 @@ public sealed class AnalyticsUserDataTests : AnalyticsTestContext
         record.sessionCount = 3;
 
         var expected =
-            $"[UserData] lastLoginDateTime:{StartTime.UtcDateTime}\n" +
+            $"[UserData] lastLoginDateTime:{TestDevice.StartTime.UtcDateTime}\n" +
             "appName:Ostrel Test | deviceId:device-1 | cohortDay:2024-01-31 | cohortDayNumber:31 | cohortYearNumber:2024 | startVersion:1.2.3\n" +
             "appVersion:1.2.3 | deviceType:phone | session:3 | daysAfterInstall:0 | timeSpentInGame:0\n\n" +
             JsonRecords.ToJson(record);

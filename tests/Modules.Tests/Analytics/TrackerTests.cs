@@ -1,5 +1,6 @@
 using Engine.Logging;
 using QModules.Analytics;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics;
 
@@ -174,7 +175,7 @@ public sealed class TrackerTests : AnalyticsTestContext
         var fixedMoment = new DateTime(2020, 5, 1, 0, 0, 0, DateTimeKind.Utc);
         var custom = new CustomTimeProvider(fixedMoment);
 
-        Assert.Equal(StartTime.UtcDateTime.AddMinutes(5), UtcNowProvider.instance.time);
+        Assert.Equal(TestDevice.StartTime.UtcDateTime.AddMinutes(5), UtcNowProvider.instance.time);
         Assert.Equal(DateTimeKind.Utc, UtcNowProvider.instance.time.Kind);
         Assert.Equal(fixedMoment, custom.time);
         Time.Advance(TimeSpan.FromHours(1));

@@ -20,7 +20,7 @@ public sealed class ConsentAnswerTests : ConsentTestState
     [InlineData(nameof(PersonalizedAds), 0, false)]
     [InlineData(nameof(PersonalizedAds), 2, false)]
     [InlineData(nameof(PersonalizedAds), -1, false)]
-    public void TheAnswerIsReadOnceFromTheStoreWithTheAreasDefault(string areaName, int? stored, bool expected)
+    public void The_answer_is_read_once_from_the_store_with_the_areas_default(string areaName, int? stored, bool expected)
     {
         var area = Make(areaName);
         if (stored is { } value)
@@ -44,7 +44,7 @@ public sealed class ConsentAnswerTests : ConsentTestState
     }
 
     [Fact]
-    public void TheAreasUseTheirOwnKeysAndNames()
+    public void The_areas_use_their_own_keys_and_names()
     {
         Assert.Equal(
             [("TOS_AND_PP_1_ACCEPTED", "consent", "Legal Terms"), ("ALLOW_PERSONALIZED_ADS_1", "personalized_ads", "Personalized Ads")],
@@ -55,7 +55,7 @@ public sealed class ConsentAnswerTests : ConsentTestState
     [Theory]
     [InlineData(nameof(LegalTerms), 1, 0)]
     [InlineData(nameof(PersonalizedAds), 0, 1)]
-    public void ResetConsentStoresTheDefaultWithoutFlushing(string areaName, int stored, int expectedStored)
+    public void ResetConsent_stores_the_default_without_flushing(string areaName, int stored, int expectedStored)
     {
         var area = Make(areaName);
         Store.SetInt(area.playerPrefsKey, stored);
@@ -69,6 +69,6 @@ public sealed class ConsentAnswerTests : ConsentTestState
     }
 
     [Fact]
-    public void AnAreaNeedsSettings() =>
+    public void An_area_needs_settings() =>
         Assert.Throws<ArgumentNullException>(() => new LegalTerms(null!));
 }

@@ -40,7 +40,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     private static KeyValuePair<string, object?> Entry(string key, object? value) => new(key, value);
 
     [Fact]
-    public void PopupEventsGoToAmplitudeWithTheirParametersInOrder()
+    public void Popup_events_go_to_Amplitude_with_their_parameters_in_order()
     {
         using var tracked = new TrackedEvents();
         var tracker = new UserConsentTracker();
@@ -63,7 +63,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     [InlineData(null, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    public void TheUserDataCarriesThePersonalisedAdsAnswerAndTheModuleVersion(int? storedAnswer, bool adsPersonalized)
+    public void The_user_data_carries_the_personalised_ads_answer_and_the_module_version(int? storedAnswer, bool adsPersonalized)
     {
         if (storedAnswer is { } answer)
         {
@@ -83,7 +83,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     }
 
     [Fact]
-    public void TheShippedSettingsNameTheShippedTracker()
+    public void The_shipped_settings_name_the_shipped_tracker()
     {
         SetUpModuleFromShippedResources();
 
@@ -95,7 +95,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     }
 
     [Fact]
-    public void InitializeSetsTheModuleUpOnlyOnce()
+    public void Initialize_sets_the_module_up_only_once()
     {
         SetUpModuleFromShippedResources();
         var legalTerms = UserConsentModule.legalTerms;
@@ -112,7 +112,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     }
 
     [Fact]
-    public void WithoutTheSettingsEveryUseFailsUntilTheyAreThere()
+    public void Without_the_settings_every_use_fails_until_they_are_there()
     {
         UseResources(new Dictionary<string, string>());
 
@@ -126,7 +126,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     }
 
     [Fact]
-    public void AModuleTrackerKeepsItsRecordUnderItsAssetsName()
+    public void A_module_tracker_keeps_its_record_under_its_assets_name()
     {
         UseResources(new Dictionary<string, string>
         {
@@ -143,7 +143,7 @@ public sealed class ConsentModuleTests : ConsentTestState
     }
 
     [Fact]
-    public void TheInertTrackerReachesNeitherAnalyticsNorTheStore()
+    public void The_inert_tracker_reaches_neither_analytics_nor_the_store()
     {
         using var tracked = new TrackedEvents();
         var tracker = new SampleFakeTracker();

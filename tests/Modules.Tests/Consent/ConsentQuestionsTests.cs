@@ -16,7 +16,7 @@ public sealed class ConsentQuestionsTests : ConsentTestState
         Scene.Roots.SingleOrDefault(root => !root.IsDestroyed)?.GetComponentInChildren<BarePopup>();
 
     [Fact]
-    public void TheLegalTermsComeFirstAndPersonalisedAdsAfterThemHaveGone()
+    public void The_legal_terms_come_first_and_personalised_ads_after_them_have_gone()
     {
         UseResources(ConsentPopupFixture.Files);
         UserConsentModule.ResetForTests();
@@ -39,7 +39,7 @@ public sealed class ConsentQuestionsTests : ConsentTestState
     }
 
     [Fact]
-    public void AFailureIsLoggedAndTheFlowEnds()
+    public void A_failure_is_logged_and_the_flow_ends()
     {
         var files = new Dictionary<string, string>(ConsentPopupFixture.Files)
         {

@@ -18,7 +18,7 @@ public abstract class ConsentTestState : IDisposable
 {
     private readonly SynchronizationContext? m_previousContext = SynchronizationContext.Current;
     private readonly string m_previousRoot = Resources.Root;
-    private readonly List<string> m_tempFolders = [];
+    private readonly List<TempFolder> m_tempFolders = [];
 
     protected ConsentTestState()
     {
@@ -84,8 +84,9 @@ public abstract class ConsentTestState : IDisposable
     /// </summary>
     protected string UseResources(IReadOnlyDictionary<string, string> files)
     {
-        var folder = Directory.CreateTempSubdirectory("consent-tests-").FullName;
-        m_tempFolders.Add(folder);
+        var temp = new TempFolder("consent-tests-");
+        m_tempFolders.Add(temp);
+        var folder = temp.Path;
         foreach (var (path, text) in files)
         {
             var file = Path.Combine(folder, path);
@@ -106,9 +107,9 @@ public abstract class ConsentTestState : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         Resources.Root = m_previousRoot;
-        foreach (var folder in m_tempFolders)
+        foreach (var temp in m_tempFolders)
         {
-            Directory.Delete(folder, recursive: true);
+            temp.Dispose();
         }
         ModuleState.ResetForTests(m_previousRoot);
         SynchronizationContext.SetSynchronizationContext(m_previousContext);

@@ -48,7 +48,7 @@ public sealed class GAIDTests : ConsentTestState
 
     [Theory]
     [MemberData(nameof(CacheCases))]
-    public void GetAsyncUsesAValidCacheOtherwiseAsksAndStoresTheAnswer(
+    public void GetAsync_uses_a_valid_cache_otherwise_asks_and_stores_the_answer(
         string? cached, string? platformId, bool trackingEnabled, string? error, string expected, int expectedCalls)
     {
         if (cached is not null)
@@ -69,7 +69,7 @@ public sealed class GAIDTests : ConsentTestState
     }
 
     [Fact]
-    public void ARefusedRequestAnswersInvalidAtOnceAndTheNextCallAsksAgain()
+    public void A_refused_request_answers_invalid_at_once_and_the_next_call_asks_again()
     {
         var gaid = new GAID();
 
@@ -84,7 +84,7 @@ public sealed class GAIDTests : ConsentTestState
     }
 
     [Fact]
-    public void AReplyFromAnotherThreadIsFinishedOnTheMainThread()
+    public void A_reply_from_another_thread_is_finished_on_the_main_thread()
     {
         // The test runner may run a test on another thread than its constructor: this one is the main thread.
         MainThread.Install();
@@ -111,7 +111,7 @@ public sealed class GAIDTests : ConsentTestState
     }
 
     [Fact]
-    public void TrackingIsAlwaysAllowedAndNoPermissionIsAsked()
+    public void Tracking_is_always_allowed_and_no_permission_is_asked()
     {
         var gaid = new GAID();
 

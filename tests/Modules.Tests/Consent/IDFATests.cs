@@ -54,7 +54,7 @@ public sealed class IDFATests : ConsentTestState
 
     [Theory]
     [MemberData(nameof(PromptGateCases))]
-    public void ThePromptIsShownFrom145OnAndItsReplyIsFinishedOnTheMainThread(string? version, bool prompted)
+    public void The_prompt_is_shown_from_14_5_on_and_its_reply_is_finished_on_the_main_thread(string? version, bool prompted)
     {
         var native = OnDevice(new Device(version, false, AAdvertisingIdentifier.INVALID), NOT_DETERMINED);
 
@@ -78,7 +78,7 @@ public sealed class IDFATests : ConsentTestState
     [InlineData(AAdvertisingIdentifier.INVALID, DENIED)]
     [InlineData(AAdvertisingIdentifier.INVALID, RESTRICTED)]
     [InlineData(AAdvertisingIdentifier.INVALID, AUTHORIZED)]
-    public void NoPromptWithAnIdentifierOrADecidedStatus(string identifier, IDFA.TrackingAuthorizationStatus status)
+    public void No_prompt_with_an_identifier_or_a_decided_status(string identifier, IDFA.TrackingAuthorizationStatus status)
     {
         var native = OnDevice(new Device("15.0", true, identifier), status);
 
@@ -92,7 +92,7 @@ public sealed class IDFATests : ConsentTestState
     [InlineData("14.0", false, AUTHORIZED, true, true)]
     [InlineData("15.0", true, DENIED, false, true)]
     [InlineData("15.0", true, NOT_DETERMINED, false, true)]
-    public void TrackingFollowsTheFlagBefore14AndTheStatusFrom14On(
+    public void Tracking_follows_the_flag_before_14_and_the_status_from_14_on(
         string version, bool trackingEnabled, IDFA.TrackingAuthorizationStatus status, bool allowed, bool readsStatus)
     {
         var native = OnDevice(new Device(version, trackingEnabled, DEVICE_ID), status);
@@ -105,7 +105,7 @@ public sealed class IDFATests : ConsentTestState
     [InlineData(DEVICE_ID, DEVICE_ID)]
     [InlineData(AAdvertisingIdentifier.INVALID, AAdvertisingIdentifier.INVALID)]
     [InlineData(null, AAdvertisingIdentifier.INVALID)]
-    public void GetAsyncStoresTheDevicesIdentifier(string? deviceIdentifier, string expected)
+    public void GetAsync_stores_the_devices_identifier(string? deviceIdentifier, string expected)
     {
         OnDevice(new Device("15.0", true, deviceIdentifier), AUTHORIZED);
 
@@ -114,7 +114,7 @@ public sealed class IDFATests : ConsentTestState
     }
 
     [Fact]
-    public void OffIosTheNativeEntryPointsAreNeverCalled()
+    public void Off_iOS_the_native_entry_points_are_never_called()
     {
         // Default device facts and the real native binding: touching the binding would throw here.
         var idfa = new IDFA();

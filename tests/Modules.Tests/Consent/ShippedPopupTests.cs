@@ -65,7 +65,7 @@ public sealed class ShippedPopupTests : ConsentTestState
 
     [Theory]
     [MemberData(nameof(ButtonCases))]
-    public void AClickedButtonAnswersAndTheCanvasGoes(string areaName, string button, int? stored, string answer)
+    public void A_clicked_button_answers_and_the_canvas_goes(string areaName, string button, int? stored, string answer)
     {
         var area = Area(areaName);
         var shown = area.ShowPopupAsync();
@@ -93,7 +93,7 @@ public sealed class ShippedPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void TheLegalTextsOpenInTheBrowserAndThePopupStays()
+    public void The_legal_texts_open_in_the_browser_and_the_popup_stays()
     {
         var shown = UserConsentModule.legalTerms.ShowPopupAsync();
         m_host.Step();
@@ -108,7 +108,7 @@ public sealed class ShippedPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void BothQuestionsCanBeAnsweredOneAfterTheOther()
+    public void Both_questions_can_be_answered_one_after_the_other()
     {
         var asked = ConsentQuestions.AskAllAsync();
         m_host.Step();

@@ -44,7 +44,7 @@ public sealed class ShowPopupTests : ConsentTestState
 
     [Theory]
     [MemberData(nameof(AnswerCases))]
-    public void TheAnswerIsStoredLoggedAndReportedThenThePopupGoes(
+    public void The_answer_is_stored_logged_and_reported_then_the_popup_goes(
         string areaName, EConsent button, int? storedBefore, int? storedAfter, bool answer, string answerName)
     {
         if (storedBefore is { } before)
@@ -82,7 +82,7 @@ public sealed class ShowPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void AcceptedLegalTermsCompleteAtOnceAndShowNothing()
+    public void Accepted_legal_terms_complete_at_once_and_show_nothing()
     {
         Store.SetInt("TOS_AND_PP_1_ACCEPTED", 1);
         UserConsentModule.ResetForTests();
@@ -100,7 +100,7 @@ public sealed class ShowPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void LegalTermsAskAgainUntilAcceptedAndTheStoreIsReadOnce()
+    public void Legal_terms_ask_again_until_accepted_and_the_store_is_read_once()
     {
         UserConsentModule.ResetForTests();
         var counting = new CountingPreferenceStore(Store);
@@ -125,7 +125,7 @@ public sealed class ShowPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void OnlyTheFirstCloseCounts()
+    public void Only_the_first_close_counts()
     {
         UserConsentModule.ResetForTests();
         var shown = UserConsentModule.personalizedAds.ShowPopupAsync();
@@ -145,7 +145,7 @@ public sealed class ShowPopupTests : ConsentTestState
     }
 
     [Fact]
-    public void TwoAreasAskedAtOnceEachGetTheirOwnCanvas()
+    public void Two_areas_asked_at_once_each_get_their_own_canvas()
     {
         UserConsentModule.ResetForTests();
 
@@ -181,7 +181,7 @@ public sealed class ShowPopupTests : ConsentTestState
 
     [Theory]
     [MemberData(nameof(FailureCases))]
-    public void AMissingPieceFailsTheOperationAndLeavesNoCanvas(string settingsPath, string missing, int shownEvents, bool opened)
+    public void A_missing_piece_fails_the_operation_and_leaves_no_canvas(string settingsPath, string missing, int shownEvents, bool opened)
     {
         var area = new PersonalizedAds(Resources.Load<UserConsentSettings>(settingsPath));
         using var tracked = new TrackedEvents();

@@ -5,7 +5,7 @@ namespace Modules.Tests.Consent;
 public sealed class TaskCompletionSourceTests
 {
     [Fact]
-    public void SetCompletedTwiceFailsAndTrySetCompletedAnswersFalse()
+    public void SetCompleted_twice_fails_and_TrySetCompleted_answers_false()
     {
         var source = new TaskCompletionSource();
         Assert.False(source.task.IsCompleted);
@@ -20,7 +20,7 @@ public sealed class TaskCompletionSourceTests
     }
 
     [Fact]
-    public void FailureAndCancellationReachTheOperation()
+    public void Failure_and_cancellation_reach_the_operation()
     {
         var failed = new TaskCompletionSource();
         var problem = new TimeoutException("no reply");

@@ -16,7 +16,7 @@ public sealed class UnsupportedAdIdTests : ConsentTestState
     }
 
     [Fact]
-    public void GetAsyncStoresInvalidAndAsksOnEveryCall()
+    public void GetAsync_stores_invalid_and_asks_on_every_call()
     {
         var source = new CountingUnsupportedAdId();
 

@@ -17,7 +17,7 @@ public sealed class UrlOpenerTests : ConsentTestState
     [InlineData("ostrel.example/terms", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void OnlyWebAddressesAreHandedOn(string? address, bool opened)
+    public void Only_web_addresses_are_handed_on(string? address, bool opened)
     {
         Assert.Equal(opened, UrlOpener.Open(address));
 
@@ -26,7 +26,7 @@ public sealed class UrlOpenerTests : ConsentTestState
     }
 
     [Fact]
-    public void AMachineWithoutABrowserLogsAndGoesOn()
+    public void A_machine_without_a_browser_logs_and_goes_on()
     {
         Opened.failure = new Win32Exception("no application is associated with this address");
 

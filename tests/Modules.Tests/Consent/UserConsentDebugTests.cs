@@ -8,7 +8,7 @@ public sealed class UserConsentDebugTests
     public UserConsentDebugTests() => ConsoleLog.Memory.Clear();
 
     [Fact]
-    public void LinesCarryThePrefixAndExceptionsGoUnchanged()
+    public void Lines_carry_the_prefix_and_exceptions_go_unchanged()
     {
         var problem = new InvalidOperationException("boom");
 

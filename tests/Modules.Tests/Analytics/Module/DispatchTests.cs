@@ -5,6 +5,7 @@ using Sdks.AdId;
 using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Firebase;
+using Tests.Shared;
 
 namespace Modules.Tests.Analytics.Module;
 
@@ -112,7 +113,7 @@ public sealed class DispatchTests : ModuleTestContext
     {
         StartAndSettle();
         // The killed run's last event, 122 s after its session started.
-        Time.SetUtcNow(StartTime.AddSeconds(122));
+        Time.SetUtcNow(TestDevice.StartTime.AddSeconds(122));
         Probe.Report("LAST_OF_KILLED_RUN");
         Relaunch();
         Time.Advance(TimeSpan.FromDays(1));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine.Content;
 using Engine.Hosting;
@@ -11,10 +10,11 @@ using Newtonsoft.Json.Linq;
 using QModules;
 using QModules.Analytics;
 using QModules.UserConsent;
-using Sdks.Adjust;
 using Sdks.Amplitude;
 using Sdks.Firebase;
 using Tests.Shared;
+using Tests.Shared.Hosting;
+using Tests.Shared.StandIns;
 
 namespace Modules.Tests.Analytics.Module;
 
@@ -25,23 +25,21 @@ namespace Modules.Tests.Analytics.Module;
 /// </summary>
 public abstract class ModuleTestContext : IDisposable
 {
-    public static readonly DateTimeOffset StartTime = new(2024, 1, 31, 9, 15, 0, TimeSpan.Zero);
-
     private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
     private readonly string m_previousResources = Resources.Root;
-    private readonly string m_root = Directory.CreateTempSubdirectory("analytics-module-").FullName;
+    private readonly TempFolder m_root = new("analytics-module-");
     private readonly string m_dataFolder;
 
     protected ModuleTestContext()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ResourcesRoot = Path.Combine(m_root, "Resources");
-        m_dataFolder = Path.Combine(m_root, "data");
+        ResourcesRoot = m_root.File("Resources");
+        m_dataFolder = m_root.File("data");
         CopyShipped("User Consent");
         CopyShipped("Analytics/Trackers/AnalyticsModuleTracker.json");
         WriteAsset("Analytics/Trackers/ProbeTracker", new JObject { ["$type"] = typeof(ProbeTracker).FullName });
         WriteSettings();
-        Time = new FakeTimeProvider(StartTime);
+        Time = new FakeTimeProvider(TestDevice.StartTime);
         Store = ModuleState.ResetForTests(ResourcesRoot, Time, m_dataFolder);
         SetUpProcess();
         Host = new HeadlessHost();
@@ -110,8 +108,7 @@ public abstract class ModuleTestContext : IDisposable
     /// <summary>Lets the stand-in's first-install attribution arrive and runs the frame that hands it to the module.</summary>
     protected void DeliverAttribution()
     {
-        Time.Advance(AdjustSdk.AttributionDelay);
-        Assert.True(AdjustSdk.AttributionDelivery.Wait(TimeSpan.FromSeconds(10)), "the attribution never reached the SDK's callback");
+        AttributionArrival.Let(Time);
         Host.Step();
     }
 
@@ -161,18 +158,12 @@ public abstract class ModuleTestContext : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> says so (bounded, so a hang fails).</summary>
     protected void StepUntil(Func<bool> done)
     {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "what the test waits for never happened");
-            Host.Step();
-            Thread.Yield();
-        }
+        Assert.True(Host.StepUntil(done, TimeSpan.FromSeconds(10)), "what the test waits for never happened");
     }
 
     private static void SetUpProcess()
     {
-        AppFacts.Device = new FixedDeviceInfo("Ostrel Test", "1.2.3", "device-1", 1080, 1920, 420f);
+        AppFacts.Device = TestDevice.Facts();
         FirebaseDependencies.CheckDelay = TimeSpan.Zero;
         UserConsentModule.ResetForTests();
     }
@@ -198,7 +189,7 @@ public abstract class ModuleTestContext : IDisposable
         Host.Dispose();
         ModuleState.ResetForTests(m_previousResources);
         CultureInfo.CurrentCulture = m_previousCulture;
-        Directory.Delete(m_root, recursive: true);
+        m_root.Dispose();
         GC.SuppressFinalize(this);
     }
 }

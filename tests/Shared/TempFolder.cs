@@ -1,13 +1,9 @@
-namespace Engine.Tests.Storage;
+namespace Tests.Shared;
 
 /// <summary>A fresh folder under the system's temp folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    public TempFolder(string prefix = "ostrel-tests-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 

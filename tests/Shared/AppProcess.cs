@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tests.Shared;
+
+/// <summary>Signal numbers of Linux.</summary>
+public enum PosixSignalNumber
+{
+    SIGHUP = 1,
+    SIGINT = 2,
+    SIGKILL = 9,
+    SIGTERM = 15,
+}
+
+/// <summary>
+/// The built app run as a child process on a data folder: headless, or with its window on the test's display.
+/// Its output is kept for the waits and for failure messages.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _standardOutput = new();
+    private readonly StringBuilder _errors = new();
+    private readonly StringBuilder _output = new();
+    private readonly Lock _lock = new();
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Append(_standardOutput, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The app's build output, copied next to the tests by the project reference.</summary>
+    public static string AppFile { get; } = Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Both streams as they came.</summary>
+    public string Output => Read(_output);
+
+    /// <summary>The lines the app wrote to its standard output so far.</summary>
+    public IReadOnlyList<string> OutputLines =>
+        Read(_standardOutput).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public string ErrorText => Read(_errors);
+
+    /// <summary>Starts the app on <paramref name="dataFolder"/> with <paramref name="args"/>.</summary>
+    public static AppProcess Start(string dataFolder, params string[] args) => StartFrom(AppFile, dataFolder, args);
+
+    /// <summary>Starts the app with <paramref name="environment"/> added to the test's own.</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, string dataFolder, params string[] args) =>
+        Launch(AppFile, environment, dataFolder, args);
+
+    /// <summary>Like <see cref="Start(string, string[])"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
+    public static AppProcess StartFrom(string appFile, string dataFolder, params string[] args) =>
+        Launch(appFile, new Dictionary<string, string>(), dataFolder, args);
+
+    /// <summary>Starts a scene headless (the game's unless <paramref name="options"/> name one) for <paramref name="frames"/> paced frames (60 a second), with further options.</summary>
+    public static AppProcess StartGame(string dataFolder, int frames, params string[] options) =>
+        StartGameFrom(AppFile, dataFolder, frames, options);
+
+    /// <summary>Like <see cref="StartGame"/>, from a copy of the build whose main file is <paramref name="appFile"/>.</summary>
+    public static AppProcess StartGameFrom(string appFile, string dataFolder, int frames, params string[] options) =>
+        StartFrom(appFile, dataFolder, ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(appFile)!,
+        };
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
+        info.ArgumentList.Add(appFile);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataFolder);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        return new AppProcess(Process.Start(info) ?? throw new InvalidOperationException("Cannot start the app."));
+    }
+
+    /// <summary>
+    /// Waits until the app has opened its scene and drawn its first frames, so that pointer events reach a
+    /// running frame loop: a press and a release that land in one slow start-up frame would cancel out.
+    /// </summary>
+    public void WaitUntilRunning(TimeSpan timeout)
+    {
+        WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, timeout);
+        Thread.Sleep(1000);
+    }
+
+    /// <summary>Waits until the app has printed <paramref name="text"/> to its standard output; fails with its output when it does not in time.</summary>
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Read(_standardOutput).Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || clock.Elapsed > timeout)
+            {
+                Assert.Fail($"The app did not print \"{text}\" within {timeout.TotalSeconds} s.\n{Transcript()}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the output has a line that <paramref name="match"/> takes; returns it.</summary>
+    public string WaitForLine(Func<string, bool> match, TimeSpan limit) =>
+        WaitFor(() => Output.Split('\n').FirstOrDefault(match), limit, "The awaited line never came.");
+
+    /// <summary>Waits until <paramref name="probe"/> holds while the app runs; fails when the app ends first or the time is up.</summary>
+    public void WaitFor(Func<bool> probe, TimeSpan limit) => WaitFor(() => probe() ? "" : null, limit);
+
+    /// <summary>Waits until <paramref name="probe"/> finds something while the app runs; returns it.</summary>
+    public T WaitFor<T>(Func<T?> probe, TimeSpan limit, string failure = "The app never reached the awaited state.") where T : class
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (probe() is { } found)
+            {
+                return found;
+            }
+            Assert.False(HasExited, "the app ended early:\n" + Output);
+            Thread.Sleep(10);
+        }
+        Assert.Fail(failure + " Its output:\n" + Output);
+        return null;
+    }
+
+    /// <summary>Sends a signal to the process, as a service manager, a logout or Ctrl+C does (Unix only).</summary>
+    public void Signal(PosixSignalNumber signal)
+    {
+        if (Kill(_process.Id, (int)signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Sends SIGINT, as Ctrl+C in a terminal: the app quits by its normal path (and saves its screenshot).</summary>
+    public void Interrupt() => Signal(PosixSignalNumber.SIGINT);
+
+    /// <summary>Waits for the app to end after <see cref="Interrupt"/>: the normal quit, then the exit code of SIGINT (130).</summary>
+    public void WaitForInterruptedQuit(TimeSpan timeout) => WaitForSuccess(timeout, expectedCode: 130);
+
+    /// <summary>Waits for the app to end by itself; fails with its output when it does not, or ends with another code than <paramref name="expectedCode"/>.</summary>
+    public void WaitForSuccess(TimeSpan timeout, int expectedCode = 0)
+    {
+        WaitForExit(timeout);
+        Assert.True(_process.ExitCode == expectedCode, $"The app ended with {_process.ExitCode}.\n{Transcript()}");
+    }
+
+    /// <summary>Waits for the app to end by itself, with any exit code; kills it and fails when it does not in time.</summary>
+    public void WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            Kill();
+            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+        }
+        // The wait without a limit also waits for the output to be read to its end.
+        _process.WaitForExit();
+    }
+
+    /// <summary>Ends the process at once, as the system does to an app it kills (SIGKILL on Unix): no hook runs.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public string Transcript() => $"--- output ---\n{Read(_standardOutput)}\n--- errors ---\n{Read(_errors)}";
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            Kill();
+        }
+        _process.Dispose();
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private string Read(StringBuilder source)
+    {
+        lock (_lock)
+        {
+            return source.ToString();
+        }
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (_lock)
+        {
+            target.AppendLine(line);
+            _output.AppendLine(line);
+        }
+    }
+}
