@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Game.Tests.Front;
 using Game.Tests.State;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
@@ -150,7 +151,7 @@ public abstract class EditorSceneTest : IDisposable
     {
         EditorSession.Reset();
         Host.Dispose();
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
         _resources.Dispose();
         _dataFolder.Dispose();
         GC.SuppressFinalize(this);

@@ -153,7 +153,7 @@ public abstract class GameSceneTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        EngineState.ResetForTests();
+        GameProcessState.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }
