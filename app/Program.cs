@@ -277,7 +277,8 @@ public static class Program
         if (options.AskConsent || delivery.needsConsentAnswers)
         {
             // Logs its own failures; the game runs on while the popups wait for answers.
-            _ = AskConsentAfterFirstFrameAsync();
+            // The shipped scenes start analytics in their second frame, so that their first is drawn sooner.
+            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync(analyticsStartFrame: 2);
         }
         if (host is HeadlessHost headlessHost)
         {
@@ -296,14 +297,6 @@ public static class Program
             delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
         }
         return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
-    }
-
-    // The scenes start analytics in their second frame rather than their first, which the questions' own wait
-    // counts on: they start waiting one frame later.
-    private static async Task AskConsentAfterFirstFrameAsync()
-    {
-        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount);
-        await QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync();
     }
 
     /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>
