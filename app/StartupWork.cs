@@ -6,9 +6,9 @@ namespace Ostrel.App;
 
 /// <summary>
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
-/// opens: the first scene's file, the level files, the preference store, the game's sounds. Each piece
-/// is waited for where it is first needed, and reports its failure there; disposing waits for the scene, the
-/// level files and the store, so that none of them goes on after the app has returned (the sounds touch
+/// opens: the first scene's file, the level files, the preference store, the save store's records, the
+/// game's sounds. Each piece is waited for where it is first needed, and reports its failure there; disposing
+/// waits for all but the sounds, so that none of them goes on after the app has returned (the sounds touch
 /// nothing shared and are left to finish).
 /// </summary>
 internal sealed class StartupWork : IDisposable
@@ -22,6 +22,8 @@ internal sealed class StartupWork : IDisposable
         Scene = Task.Run(() => BuildScene(scenePath));
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
+        // What fails here fails again in the saved game's first real read, which reports it.
+        Records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
@@ -30,6 +32,9 @@ internal sealed class StartupWork : IDisposable
 
     /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
     public Task Levels { get; }
+
+    /// <summary>The save store's records prepared (<see cref="Ostrel.GameState.SaveSystem.DataSaver.Prepare"/>).</summary>
+    public Task Records { get; }
 
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
@@ -52,7 +57,7 @@ internal sealed class StartupWork : IDisposable
 
     public void Dispose()
     {
-        foreach (var task in (Task[])[Preferences, Levels, Scene])
+        foreach (var task in (Task[])[Preferences, Levels, Scene, Records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
