@@ -17,9 +17,10 @@ internal sealed class StartupWork : IDisposable
     /// <param name="scenePath">the first scene</param>
     public StartupWork(string storeFile, string scenePath)
     {
-        // The longest piece first. The level files are read apart from the resources' caches, which the
-        // scene's build alone fills meanwhile.
-        Scene = Task.Run(() => BuildScene(scenePath));
+        // The longest piece first. The level files are read apart from the resources' cache, which the
+        // scene's build and the modules' settings fill meanwhile, one asset at a time.
+        Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
+        Settings = Task.Run(LoadModuleSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
         // What fails here fails again in the saved game's first real read, which reports it.
@@ -39,11 +40,12 @@ internal sealed class StartupWork : IDisposable
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
 
-    // With the scene, the settings both modules load first thing when they start: the same cached assets,
-    // read here instead of in the first frames. A broken one is left for its module to report.
-    private static BuiltScene BuildScene(string scenePath)
+    /// <summary>The settings both modules load first thing when they start: the same cached assets, read here instead of in the first frames.</summary>
+    public Task Settings { get; }
+
+    // A broken one is left for its module to report.
+    private static void LoadModuleSettings()
     {
-        var scene = Engine.Scenes.Scene.Build(scenePath);
         try
         {
             _ = QModules.Analytics.AnalyticsModuleSettings.Load();
@@ -52,12 +54,11 @@ internal sealed class StartupWork : IDisposable
         catch (AssetLoadException)
         {
         }
-        return scene;
     }
 
     public void Dispose()
     {
-        foreach (var task in (Task[])[Preferences, Levels, Scene, Records])
+        foreach (var task in (Task[])[Preferences, Levels, Scene, Settings, Records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
