@@ -218,7 +218,7 @@ public static class Program
         using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
         if (!options.Headless)
         {
-            DesktopHost.PrepareFont(options.Font);
+            DesktopHost.Prepare(options.Font);
         }
         return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }

@@ -6,10 +6,11 @@ namespace Ostrel.App;
 
 /// <summary>
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
-/// opens: the first scene's file, the level files, the preference store, the save store's records, the
-/// game's sounds. Each piece is waited for where it is first needed, and reports its failure there; disposing
-/// waits for all but the sounds, so that none of them goes on after the app has returned (the sounds touch
-/// nothing shared and are left to finish).
+/// opens: the first scene's file, the level files, the preference store and the game's sounds, each waited for
+/// where it is first needed and reporting its failure there; and, ahead of their first use, the modules'
+/// settings and the save store's records, whose failures their first real use reports. Disposing waits for
+/// all but the sounds, so that none of them goes on after the app has returned (the sounds touch nothing
+/// shared and are left to finish).
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
@@ -23,7 +24,6 @@ internal sealed class StartupWork : IDisposable
         Settings = Task.Run(LoadModuleSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
-        // What fails here fails again in the saved game's first real read, which reports it.
         Records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
