@@ -379,12 +379,13 @@ public sealed class RaylibRenderer : IDisposable
         Raylib,
         Opaque,
         Inside,
-        /// <summary>A text from the text cache: premultiplied blending, the cache's atlas.</summary>
+        /// <summary>A text from the text cache: one quad from its atlas, its program, premultiplied blending.</summary>
         Finished,
         /// <summary>Shapes through the shape shader: this plus the <see cref="ImageShape"/>.</summary>
         Shapes,
     }
 
+    /// <summary>How the items of a run are blended; the text cache's quads also have a program of their own.</summary>
     private enum Blend : byte
     {
         Straight,

@@ -42,6 +42,8 @@ internal sealed class TextCache : IDisposable
     private Shader _shader;
 
     private readonly Dictionary<Key, Entry> _entries = [];
+    // Entries dropped, for the next new keys: moving text makes one every frame, and a frame allocates nothing.
+    private readonly Stack<Entry> _spare = [];
     private readonly List<Shelf> _shelves = [];
     private RenderTexture2D _atlas;
     private int _side;
@@ -79,6 +81,7 @@ internal sealed class TextCache : IDisposable
                 if (entry.LastSeen < _frame - 1)
                 {
                     _entries.Remove(key);
+                    _spare.Push(entry);
                 }
             }
         }
@@ -96,7 +99,9 @@ internal sealed class TextCache : IDisposable
         var key = new Key(command.Text!, command.Color, command.FontSize, command.Rect.Width, command.TextAlignment, scale, fraction.X, fraction.Y);
         if (!_entries.TryGetValue(key, out var entry))
         {
-            _entries[key] = new Entry { LastSeen = _frame, StreakStart = _frame, Epoch = -1 };
+            entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+            (entry.LastSeen, entry.StreakStart, entry.Epoch) = (_frame, _frame, -1);
+            _entries[key] = entry;
             return null;
         }
         if (entry.LastSeen < _frame - 1)
