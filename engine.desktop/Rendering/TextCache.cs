@@ -9,11 +9,11 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Texts finished once into an atlas at the window's own resolution and then drawn as one quad each. Under
 /// software GL a text's glyph quads cost a set-up per triangle and a trilinear fetch per pixel; a finished
-/// text costs one quad and a nearest fetch. A text is finished when it is drawn the same way in two frames
-/// running (same text, size in window pixels, colour, box width and fraction of a pixel where it starts), so
-/// text that changes or moves every frame keeps the glyphs and costs nothing more. The atlas holds colour
-/// times alpha, so that drawing it with premultiplied blending composes as the glyphs drawn straight do.
-/// Main thread only, after the window exists.
+/// text costs one quad, as tight as its glyphs, and a nearest fetch. A text is finished when it is drawn the
+/// same way in two frames running (same text, size, canvas scale, colour, box width and alignment, and the
+/// fraction of a pixel where its box starts), so text that changes or moves every frame keeps the glyphs and
+/// costs nothing more. The atlas holds colour times alpha, so that drawing it with premultiplied blending
+/// composes as the glyphs drawn straight do, to a level of rounding. Main thread only, after the window exists.
 /// </summary>
 internal sealed class TextCache : IDisposable
 {
