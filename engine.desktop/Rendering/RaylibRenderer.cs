@@ -263,7 +263,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             ref readonly var command = ref commands[i];
             var (entry, origin) = _finished[i];
-            // The same text twice in a frame (the map's "locked" labels) is finished once.
+            // The same text twice in a frame, at the same fraction of a pixel, is finished once.
             if (_texts.Holds(entry!))
             {
                 continue;
