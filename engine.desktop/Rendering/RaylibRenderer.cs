@@ -248,12 +248,13 @@ public sealed class RaylibRenderer : IDisposable
                 _finished.Add(default);
                 continue;
             }
+            // A new character rebakes the font: before any glyph of this frame is in the batch, whose quads
+            // would then refer to the texture just unloaded.
+            LinesOf(command.Text);
             var origin = _corner + (new Vector2(command.Rect.X, height - command.Rect.Y - command.Rect.Height) * _scale);
             var entry = _texts.Look(in command, _scale, origin, out var finish);
             if (finish)
             {
-                // A new character rebakes the font: before any glyph of this frame is drawn, not between them.
-                LinesOf(command.Text);
                 _toFinish.Add(i);
             }
             _finished.Add(new Finished(entry, origin));
@@ -298,7 +299,6 @@ public sealed class RaylibRenderer : IDisposable
     {
         var lines = LinesOf(command.Text!);
         var size = command.FontSize;
-        var across = command.TextAlignment.Horizontal();
         Vector2 from = new(float.MaxValue), to = new(float.MinValue);
         for (var i = 0; i < lines.Length; i++)
         {
@@ -307,13 +307,18 @@ public sealed class RaylibRenderer : IDisposable
             {
                 continue;
             }
-            var corner = new Vector2((command.Rect.Width - Font.LineWidth(lines[i], size)) * across, i * size * TextLayout.LineHeight);
+            var corner = LineCorner(in command, lines[i], i);
             from = Vector2.Min(from, corner + inkFrom);
             to = Vector2.Max(to, corner + inkTo);
         }
         var fraction = origin - new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
         return from.X <= to.X ? (fraction + (from * _scale) - Vector2.One, fraction + (to * _scale) + Vector2.One) : (Vector2.Zero, Vector2.Zero);
     }
+
+    // Where a text's line starts, from the top-left corner of its box (y down).
+    private Vector2 LineCorner(in DrawCommand command, string line, int index) => new(
+        (command.Rect.Width - Font.LineWidth(line, command.FontSize)) * command.TextAlignment.Horizontal(),
+        index * command.FontSize * TextLayout.LineHeight);
 
     // The atlas keeps every character it was given, so a text seen lately needs no second look.
     private string[] LinesOf(string text)
@@ -359,14 +364,10 @@ public sealed class RaylibRenderer : IDisposable
         var lines = LinesOf(text);
         var box = command.Rect;
         var color = ToRaylib(command.Color);
-        var size = command.FontSize;
-        var top = height - box.Y - box.Height;
-        var across = command.TextAlignment.Horizontal();
+        var corner = new Vector2(box.X, height - box.Y - box.Height);
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].AsSpan();
-            var x = box.X + ((box.Width - Font.LineWidth(line, size)) * across);
-            Font.DrawLine(line, new Vector2(x, top + (i * size * TextLayout.LineHeight)), size, color);
+            Font.DrawLine(lines[i], corner + LineCorner(in command, lines[i], i), command.FontSize, color);
         }
     }
 
