@@ -92,6 +92,49 @@ public sealed class TextCacheWindowTests : IDisposable
         Assert.Equal(TextCount, finishedAgain);
     }
 
+    [Fact]
+    public void After_the_window_is_resized_cached_texts_show_at_the_new_scale()
+    {
+        // Boxes on a 16-unit grid start at whole pixels at both scales (0.5 and 0.75): only the scale tells the
+        // texts of the two sizes apart.
+        var list = new DrawList { Size = s_canvas, Background = new Color(24, 32, 51) };
+        list.Add(DrawCommand.ForText(new Rect(64, 1088, 320, 48), "THROWS", 40, new Color(230, 240, 255), Alignment.UpperLeft, null));
+        list.Add(DrawCommand.ForText(new Rect(64, 640, 592, 96), "10 coins\nPage 1 of 2", 36, new Color(245, 197, 66, 200), Alignment.UpperCenter, null));
+        using var renderer = new RaylibRenderer(_font);
+        Resize(renderer, list, 360, 640);
+        Frame(renderer, list);
+        Frame(renderer, list);
+        var small = Frame(renderer, list);
+        Assert.Equal(2, renderer.FinishedTexts);
+
+        Resize(renderer, list, 540, 960);
+        var first = Frame(renderer, list);
+        Frame(renderer, list);
+        var again = Frame(renderer, list);
+        var finishedAgain = renderer.FinishedTexts;
+        byte[] straight;
+        using (var fresh = new RaylibRenderer(_font))
+        {
+            straight = Frame(fresh, list);
+        }
+
+        Assert.NotEqual(small.Length, straight.Length);
+        AssertAlike(straight, first, "just after the resize");
+        AssertAlike(straight, again, "cached at the new size");
+        Assert.Equal(2, finishedAgain);
+    }
+
+    // The window takes its new size once its events are read, which ending a frame does.
+    private static void Resize(RaylibRenderer renderer, DrawList list, int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (var tries = 0; tries < 100 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); tries++)
+        {
+            Frame(renderer, list);
+        }
+        Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    }
+
     // A panel with a title, a number, a three-line see-through label, a right-aligned text on a see-through
     // shape and one text twice at the same fraction of a pixel (drawn from one entry).
     private static DrawList Scene(Changes changes)
