@@ -38,6 +38,9 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
     /// <summary>The file in use, or null for raylib's own font.</summary>
     public string? File => _ownsFont ? _file : null;
 
+    /// <summary>Counts the atlas's rebakes: text finished with an older atlas is finished again.</summary>
+    internal int Generation { get; private set; }
+
     public Vector2 Measure(string text, float fontSize)
     {
         Include(text);
@@ -77,6 +80,33 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
         }
     }
 
+    /// <summary>
+    /// The box that <see cref="DrawLine"/>'s glyph quads cover, from the line's top-left corner, in the same units
+    /// as the size; an empty box for a line with no glyph to draw.
+    /// </summary>
+    public unsafe (Vector2 From, Vector2 To) LineInk(ReadOnlySpan<char> line, float fontSize)
+    {
+        var scale = fontSize / _font.BaseSize;
+        var padding = _font.GlyphPadding;
+        Vector2 from = new(float.MaxValue), to = new(float.MinValue);
+        float x = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var index = Raylib.GetGlyphIndex(_font, rune.Value);
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                // As raylib places a glyph's quad: its offset, less the padding that surrounds it in the atlas.
+                var glyph = _font.Glyphs[index];
+                var rec = _font.Recs[index];
+                var corner = new Vector2(x + ((glyph.OffsetX - padding) * scale), (glyph.OffsetY - padding) * scale);
+                from = Vector2.Min(from, corner);
+                to = Vector2.Max(to, corner + (new Vector2(rec.Width + (2 * padding), rec.Height + (2 * padding)) * scale));
+            }
+            x += Advance(index, scale) + Spacing(fontSize);
+        }
+        return from.X <= to.X ? (from, to) : (Vector2.Zero, Vector2.Zero);
+    }
+
     /// <summary>Makes sure the atlas holds every character of <paramref name="text"/>.</summary>
     public void Include(string text)
     {
@@ -84,6 +114,7 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
         {
             Raylib.UnloadFont(_font);
             Load();
+            Generation++;
         }
     }
 

@@ -21,12 +21,18 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ShapeShader _shapes = new();
     private readonly SpriteCache _sprites = new();
     private readonly TextLineCache _lines = new();
+    private readonly TextCache _texts = new();
     private readonly HiddenAreas _hidden = new();
     private readonly DrawOrder _order = new();
     private readonly List<Item> _items = [];
     private readonly List<Way> _ways = [];
     private readonly List<Box> _areas = [];
-    private bool _opaque;
+    // Per command: a finished text's entry (or none) and the top-left of its box in window pixels.
+    private readonly List<Finished> _finished = [];
+    private readonly List<int> _toFinish = [];
+    private Blend _blend;
+    private Vector2 _corner;
+    private float _scale;
 
     public RaylibRenderer(RaylibFont font)
     {
@@ -35,6 +41,9 @@ public sealed class RaylibRenderer : IDisposable
 
     public RaylibFont Font { get; }
 
+    /// <summary>How many texts the last frame drew from the text cache.</summary>
+    internal int FinishedTexts { get; private set; }
+
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
     public void Render(DrawList list, Vector2 windowPixels)
     {
@@ -42,12 +51,27 @@ public sealed class RaylibRenderer : IDisposable
         // Nothing here tests depth, and with its writes off a clear leaves the depth buffer alone: under software
         // GL clearing it costs as much as clearing the colours.
         Rlgl.DisableDepthMask();
+        var commands = list.Commands;
+        var background = list.Background;
+        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full
+        // pass less. The clear stays inside the clip.
+        if (commands.Length > 0 && CoversCanvas(in commands[0], list.Size))
+        {
+            background = commands[0].Color;
+            commands = commands[1..];
+        }
+        var (left, top, width, height) = box.Viewport;
+        _corner = new Vector2(left, top);
+        _scale = box.Scale;
+        if (box.Scale > 0)
+        {
+            FinishTexts(commands, list.Size.Y, windowPixels);
+        }
         Raylib.ClearBackground(s_barColor);
         if (box.Scale <= 0)
         {
             return;
         }
-        var (left, top, width, height) = box.Viewport;
         // Whole pixels for the clip, so that the canvas's edge pixels are neither bar nor half-cleared.
         int clipLeft = (int)MathF.Round(left), clipTop = (int)MathF.Round(top);
         int clipWidth = (int)MathF.Round(left + width) - clipLeft, clipHeight = (int)MathF.Round(top + height) - clipTop;
@@ -57,18 +81,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0f);
         Rlgl.Scalef(box.Scale, box.Scale, 1f);
-        var commands = list.Commands;
-        // A first opaque rectangle over the whole canvas (a scene's background) is the clear colour: one full
-        // pass less. The clear stays inside the clip.
-        if (commands.Length > 0 && CoversCanvas(in commands[0], list.Size))
-        {
-            Raylib.ClearBackground(ToRaylib(commands[0].Color));
-            commands = commands[1..];
-        }
-        else
-        {
-            Raylib.ClearBackground(ToRaylib(list.Background));
-        }
+        Raylib.ClearBackground(ToRaylib(background));
         var margin = 1f / box.Scale;
         _hidden.Measure(commands, margin);
         foreach (var item in Arrange(commands, margin))
@@ -76,7 +89,7 @@ public sealed class RaylibRenderer : IDisposable
             Draw(commands, item, list.Size.Y);
         }
         _shapes.Flush();
-        SetOpaque(false);
+        SetBlend(Blend.Straight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.DisableScissorTest();
@@ -86,6 +99,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _sprites.Dispose();
         _shapes.Dispose();
+        _texts.Dispose();
     }
 
     // The order to draw the items in (a command, or the inside of a large opaque shape as an item of its own),
@@ -103,7 +117,11 @@ public sealed class RaylibRenderer : IDisposable
             var reach = command.Kind == DrawKind.Text ? margin + (command.FontSize / 2f) : margin;
             var area = new Box(rect.X - reach, rect.Y - reach, rect.Max.X + reach, rect.Max.Y + reach);
             var way = WayOf(in command);
-            if (way == Way.None || (way is Way.Raylib or Way.Opaque && _hidden.IsHidden(i, area)))
+            if (way == Way.Raylib && _finished[i].Entry is not null)
+            {
+                way = Way.Finished;
+            }
+            if (way == Way.None || (way is Way.Raylib or Way.Opaque or Way.Finished && _hidden.IsHidden(i, area)))
             {
                 continue;
             }
@@ -150,17 +168,24 @@ public sealed class RaylibRenderer : IDisposable
         switch (way)
         {
             case Way.Inside:
-                SetOpaque(true);
+                SetBlend(Blend.Opaque);
                 _shapes.Add(in command, height, _hidden.Visible(item.Command, area, null), inside: true);
                 return;
+            case Way.Finished:
+                _shapes.Flush();
+                SetBlend(Blend.Premultiplied);
+                var finished = _finished[item.Command];
+                _texts.Draw(finished.Entry!, finished.Origin, _corner, _scale);
+                FinishedTexts++;
+                return;
             case >= Way.Shapes:
-                SetOpaque(false);
+                SetBlend(Blend.Straight);
                 _shapes.Add(in command, height, _hidden.Visible(item.Command, area, item.Inside), inside: false);
                 return;
         }
         // Everything else is drawn by raylib's own shader: the shapes so far go first, keeping the order.
         _shapes.Flush();
-        SetOpaque(way == Way.Opaque);
+        SetBlend(way == Way.Opaque ? Blend.Opaque : Blend.Straight);
         switch (command.Kind)
         {
             case DrawKind.Shape:
@@ -177,23 +202,133 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     // Blending state applies when the batch is drawn: flush on both sides of a change.
-    private void SetOpaque(bool opaque)
+    private void SetBlend(Blend blend)
     {
-        if (opaque == _opaque)
+        if (blend == _blend)
         {
             return;
         }
         _shapes.Flush();
         Rlgl.DrawRenderBatchActive();
-        if (opaque)
+        if (_blend == Blend.Premultiplied)
+        {
+            TextCache.EndRun();
+        }
+        if (blend == Blend.Premultiplied)
+        {
+            _texts.BeginRun();
+        }
+        if (blend == Blend.Opaque)
         {
             Rlgl.DisableColorBlend();
         }
         else
         {
             Rlgl.EnableColorBlend();
+            Raylib.BeginBlendMode(blend == Blend.Premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
         }
-        _opaque = opaque;
+        _blend = blend;
+    }
+
+    /// <summary>
+    /// Decides which texts come from the text cache this frame, and draws those to be finished now into it:
+    /// before the window's pass, whose clip and transform would otherwise have to be put back.
+    /// </summary>
+    private void FinishTexts(ReadOnlySpan<DrawCommand> commands, float height, Vector2 windowPixels)
+    {
+        _finished.Clear();
+        _toFinish.Clear();
+        FinishedTexts = 0;
+        _texts.BeginFrame(Font.Generation, windowPixels);
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            if (command.Kind != DrawKind.Text || !command.Color.IsVisible || string.IsNullOrEmpty(command.Text))
+            {
+                _finished.Add(default);
+                continue;
+            }
+            // A new character rebakes the font: before any glyph of this frame is in the batch, whose quads
+            // would then refer to the texture just unloaded.
+            LinesOf(command.Text);
+            var origin = _corner + (new Vector2(command.Rect.X, height - command.Rect.Y - command.Rect.Height) * _scale);
+            var entry = _texts.Look(in command, _scale, origin, out var finish);
+            if (finish)
+            {
+                _toFinish.Add(i);
+            }
+            _finished.Add(new Finished(entry, origin));
+        }
+        var baking = false;
+        foreach (var i in _toFinish)
+        {
+            ref readonly var command = ref commands[i];
+            var (entry, origin) = _finished[i];
+            // The same text twice in a frame, at the same fraction of a pixel, is finished once.
+            if (_texts.Holds(entry!))
+            {
+                continue;
+            }
+            var (from, to) = Reach(in command, origin);
+            if (!_texts.Place(entry!, from, to))
+            {
+                _finished[i] = default;
+                continue;
+            }
+            if (!baking)
+            {
+                _texts.BeginBake();
+                baking = true;
+            }
+            var shift = TextCache.BakeShift(entry!, origin) + _corner;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(shift.X, shift.Y, 0f);
+            Rlgl.Scalef(_scale, _scale, 1f);
+            DrawText(in command, height);
+            Rlgl.PopMatrix();
+        }
+        if (baking)
+        {
+            _texts.EndBake();
+        }
+    }
+
+    // The window pixels a text's glyph quads touch, from its origin's whole pixel, laid out as DrawText lays
+    // them; a pixel more around for rounding.
+    private (Vector2 From, Vector2 To) Reach(in DrawCommand command, Vector2 origin)
+    {
+        var lines = LinesOf(command.Text!);
+        var size = command.FontSize;
+        Vector2 from = new(float.MaxValue), to = new(float.MinValue);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (inkFrom, inkTo) = Font.LineInk(lines[i], size);
+            if (inkFrom == inkTo)
+            {
+                continue;
+            }
+            var corner = LineCorner(in command, lines[i], i);
+            from = Vector2.Min(from, corner + inkFrom);
+            to = Vector2.Max(to, corner + inkTo);
+        }
+        var fraction = origin - new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
+        return from.X <= to.X ? (fraction + (from * _scale) - Vector2.One, fraction + (to * _scale) + Vector2.One) : (Vector2.Zero, Vector2.Zero);
+    }
+
+    // Where a text's line starts, from the top-left corner of its box (y down).
+    private Vector2 LineCorner(in DrawCommand command, string line, int index) => new(
+        (command.Rect.Width - Font.LineWidth(line, command.FontSize)) * command.TextAlignment.Horizontal(),
+        index * command.FontSize * TextLayout.LineHeight);
+
+    // The atlas keeps every character it was given, so a text seen lately needs no second look.
+    private string[] LinesOf(string text)
+    {
+        var lines = _lines.Get(text, out var isNew);
+        if (isNew)
+        {
+            Font.Include(text);
+        }
+        return lines;
     }
 
     private static bool CoversCanvas(in DrawCommand command, Vector2 size) =>
@@ -226,22 +361,13 @@ public sealed class RaylibRenderer : IDisposable
         {
             return;
         }
-        var lines = _lines.Get(text, out var isNew);
-        // The atlas keeps every character it was given, so a text seen lately needs no second look.
-        if (isNew)
-        {
-            Font.Include(text);
-        }
+        var lines = LinesOf(text);
         var box = command.Rect;
         var color = ToRaylib(command.Color);
-        var size = command.FontSize;
-        var top = height - box.Y - box.Height;
-        var across = command.TextAlignment.Horizontal();
+        var corner = new Vector2(box.X, height - box.Y - box.Height);
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].AsSpan();
-            var x = box.X + ((box.Width - Font.LineWidth(line, size)) * across);
-            Font.DrawLine(line, new Vector2(x, top + (i * size * TextLayout.LineHeight)), size, color);
+            Font.DrawLine(lines[i], corner + LineCorner(in command, lines[i], i), command.FontSize, color);
         }
     }
 
@@ -254,9 +380,21 @@ public sealed class RaylibRenderer : IDisposable
         Raylib,
         Opaque,
         Inside,
+        /// <summary>A text from the text cache: one quad from its atlas, its program, premultiplied blending.</summary>
+        Finished,
         /// <summary>Shapes through the shape shader: this plus the <see cref="ImageShape"/>.</summary>
         Shapes,
     }
+
+    /// <summary>How the items of a run are blended; the text cache's quads also have a program of their own.</summary>
+    private enum Blend : byte
+    {
+        Straight,
+        Opaque,
+        Premultiplied,
+    }
+
+    private readonly record struct Finished(TextCache.Entry? Entry, Vector2 Origin);
 
     /// <summary>One thing to draw: a command, or the flat inside of an opaque shape, which its rim leaves out.</summary>
     private readonly record struct Item(int Command, Box? Inside);
