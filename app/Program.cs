@@ -30,15 +30,20 @@ public static class Program
         // Opening the window is the longest step of a start: when one is wanted it opens first, on this thread,
         // while the command line is read and the start-up work begins on another.
         return MainThreadHandoff.WindowWanted(args)
-            ? MainThreadHandoff.Run(handoff => Run(args, output, error, handoff))
+            ? MainThreadHandoff.Run(handoff =>
+            {
+                using var ahead = ProfileAhead.Start(args);
+                return Run(args, output, error, handoff, ahead);
+            })
             : Run(args, output, error);
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null);
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null, ahead: null);
 
     /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
-    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff)
+    /// <param name="ahead">the data folder's lock and profile taken before the command line was read, or null</param>
+    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int?>("--frames")
@@ -161,21 +166,24 @@ public static class Program
                 Clicks = parsed.GetValue(clicks) ?? [],
             },
             parsed.InvocationConfiguration.Error,
-            handoff));
+            handoff,
+            ahead));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff)
+    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
     {
         if (options.DataDir is { } folder)
         {
             DataFolder.Path = folder;
         }
+        var lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
         DataFolderLock? folderLock;
+        int? holder = null;
         try
         {
             // First of all: a second copy must leave the running one's folder as it is.
-            folderLock = DataFolderLock.TryAcquire(DataFolder.Path, out var holder);
+            folderLock = lockedAhead ?? DataFolderLock.TryAcquire(DataFolder.Path, out holder);
             if (folderLock is null)
             {
                 error.WriteLine($"{AppFacts.ProductName} is already running with the data folder {DataFolder.Path} (process {holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}).");
@@ -196,9 +204,10 @@ public static class Program
             logSinks.Flush();
             error.WriteLine(message);
         }
-        // The methods a start compiles are recorded in the data folder; the next start compiles them ahead on other cores.
-        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
-        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        if (lockedAhead is null)
+        {
+            ProfileAhead.StartProfile(DataFolder.Path);
+        }
         if (options.Resources is { } root)
         {
             Resources.Root = root;
@@ -209,7 +218,7 @@ public static class Program
         using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
         if (!options.Headless)
         {
-            DesktopHost.PrepareFont(options.Font);
+            DesktopHost.Prepare(options.Font);
         }
         return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }
@@ -272,14 +281,7 @@ public static class Program
             return ExitCodes.BrokenSceneFile;
         }
         ConsoleLog.Info(SceneOpenedPrefix + Scene.Path);
-        var delivery = QModules.Analytics.AnalyticsDelivery.Start();
-        // Delivery waits for the legal terms: a game that sends its events asks for them.
-        if (options.AskConsent || delivery.needsConsentAnswers)
-        {
-            // Logs its own failures; the game runs on while the popups wait for answers.
-            // The shipped scenes start analytics in their second frame, so that their first is drawn sooner.
-            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync(analyticsStartFrame: 2);
-        }
+        var delivery = StartDeliveryAfterFirstFrameAsync(options.AskConsent);
         if (host is HeadlessHost headlessHost)
         {
             ScriptedClick.Schedule(headlessHost, options.Clicks);
@@ -294,9 +296,30 @@ public static class Program
             // The quit has asked for a last round. The window goes first, so that nobody waits on a closed game;
             // what the services have not taken by the end of the grace waits for the next start.
             host.Dispose();
-            delivery.StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
+            // A run that ends within its first frame has started no delivery: what waits stays for the next start.
+            if (delivery.IsCompleted)
+            {
+                delivery.GetAwaiter().GetResult().StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
+            }
         }
         return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
+    }
+
+    /// <summary>
+    /// Starts delivery in the second frame, at its continuation stage: the first picture needs none of it, and
+    /// the shipped scenes start analytics later in that frame, at its updates.
+    /// </summary>
+    private static async Task<QModules.Analytics.AnalyticsDelivery> StartDeliveryAfterFirstFrameAsync(bool askConsent)
+    {
+        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount + 1);
+        var delivery = QModules.Analytics.AnalyticsDelivery.Start();
+        // Delivery waits for the legal terms: a game that sends its events asks for them.
+        if (askConsent || delivery.needsConsentAnswers)
+        {
+            // Logs its own failures; the game runs on while the popups wait for answers.
+            _ = QModules.UserConsent.ConsentQuestions.AskAllOnceAnalyticsListensAsync(analyticsStartFrame: 0);
+        }
+        return delivery;
     }
 
     /// <summary>Makes level <paramref name="number"/> the one the game scene plays, as the level map would; the reason when it cannot be.</summary>

@@ -6,10 +6,11 @@ namespace Ostrel.App;
 
 /// <summary>
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
-/// opens: the first scene's file, the level files, the preference store, the game's sounds. Each piece
-/// is waited for where it is first needed, and reports its failure there; disposing waits for the scene, the
-/// level files and the store, so that none of them goes on after the app has returned (the sounds touch
-/// nothing shared and are left to finish).
+/// opens: the first scene's file, the level files, the preference store and the game's sounds, each waited for
+/// where it is first needed and reporting its failure there; and, ahead of their first use, the modules'
+/// settings and the save store's records, whose failures their first real use reports. Disposing waits for
+/// all but the sounds, so that none of them goes on after the app has returned (the sounds touch nothing
+/// shared and are left to finish).
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
@@ -17,11 +18,13 @@ internal sealed class StartupWork : IDisposable
     /// <param name="scenePath">the first scene</param>
     public StartupWork(string storeFile, string scenePath)
     {
-        // The longest piece first. The level files are read apart from the resources' caches, which the
-        // scene's build alone fills meanwhile.
-        Scene = Task.Run(() => BuildScene(scenePath));
+        // The longest piece first. The level files are read apart from the resources' cache, which the
+        // scene's build and the modules' settings fill meanwhile, one asset at a time.
+        Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
+        Settings = Task.Run(LoadModuleSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
+        Records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
@@ -31,14 +34,18 @@ internal sealed class StartupWork : IDisposable
     /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
     public Task Levels { get; }
 
+    /// <summary>The save store's records prepared (<see cref="Ostrel.GameState.SaveSystem.DataSaver.Prepare"/>).</summary>
+    public Task Records { get; }
+
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
 
-    // With the scene, the settings both modules load first thing when they start: the same cached assets,
-    // read here instead of in the first frames. A broken one is left for its module to report.
-    private static BuiltScene BuildScene(string scenePath)
+    /// <summary>The settings both modules load first thing when they start: the same cached assets, read here instead of in the first frames.</summary>
+    public Task Settings { get; }
+
+    // A broken one is left for its module to report.
+    private static void LoadModuleSettings()
     {
-        var scene = Engine.Scenes.Scene.Build(scenePath);
         try
         {
             _ = QModules.Analytics.AnalyticsModuleSettings.Load();
@@ -47,12 +54,11 @@ internal sealed class StartupWork : IDisposable
         catch (AssetLoadException)
         {
         }
-        return scene;
     }
 
     public void Dispose()
     {
-        foreach (var task in (Task[])[Preferences, Levels, Scene])
+        foreach (var task in (Task[])[Preferences, Levels, Scene, Settings, Records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult)task).AsyncWaitHandle.WaitOne();

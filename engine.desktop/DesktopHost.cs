@@ -27,8 +27,8 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameMessage = "First frame shown";
 
-    // A font being made ready for the next host, and the setting it was asked for with.
-    private static (string? Setting, Task<PreparedFont> Font)? s_fontAhead;
+    // What is being made ready for the next host (see Prepare).
+    private static Ahead? s_ahead;
 
     private readonly DesktopHostOptions _options;
     private readonly SynchronizationContext? _previousContext;
@@ -62,8 +62,9 @@ public sealed class DesktopHost : IAppHost
         MainThread.Install();
         // Opening the window keeps this thread busy for a good part of the start; the font is found and
         // rasterised on another core meanwhile, and only its upload waits for the window.
-        var font = s_fontAhead is { } ahead && ahead.Setting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
-        s_fontAhead = null;
+        var ahead = s_ahead;
+        s_ahead = null;
+        var font = ahead is not null && ahead.FontSetting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
         _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
@@ -72,18 +73,21 @@ public sealed class DesktopHost : IAppHost
         _renderer = new RaylibRenderer(_font);
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
-        _audio = RaylibAudioOutput.Open();
+        _audio = ahead is null ? RaylibAudioOutput.Open() : ahead.Audio.GetAwaiter().GetResult();
         Mixer.Use(_audio);
-        _clicks = X11ClickWatch.Open();
+        _clicks = ahead is null ? X11ClickWatch.Open() : ahead.Clicks.GetAwaiter().GetResult();
         _reportInput = ReportInput;
         _draw = Draw;
     }
 
     /// <summary>
-    /// Starts finding and rasterising the font of a host about to be made with <paramref name="setting"/> (its
-    /// <see cref="DesktopHostOptions.Font"/>), on another thread: for a caller whose window opens before the host.
+    /// Starts on other threads what a host about to be made with the font setting <paramref name="fontSetting"/>
+    /// (its <see cref="DesktopHostOptions.Font"/>) needs and that needs no window: the font found and rasterised,
+    /// the sound device opened, the X server's clicks watched. For a caller whose window opens before the host;
+    /// the next host takes them, and without one the device and the watch stay open until the process ends.
     /// </summary>
-    public static void PrepareFont(string? setting) => s_fontAhead = (setting, PrepareFontTask(setting));
+    public static void Prepare(string? fontSetting) =>
+        s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open));
 
     private static Task<PreparedFont> PrepareFontTask(string? setting) => Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(setting)));
 
@@ -292,6 +296,8 @@ public sealed class DesktopHost : IAppHost
         Raylib.EndDrawing();
         ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
     }
+
+    private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks);
 
     private static void RequireDisplay()
     {

@@ -9,7 +9,7 @@ namespace Engine.Desktop.Audio;
 /// The sound device through raylib's audio. Effects are raylib sounds made from the clips' samples; the music
 /// loop is an audio stream that raylib's mixing thread fills from a copy of the loop, so that it runs on
 /// without gaps whatever the frame rate. Without a device (no sound card) everything is a quiet no-op after one
-/// info line. One at a time (raylib has one device), main thread only.
+/// info line. One at a time (raylib has one device); opened on any thread, then used on the main thread only.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {

@@ -6,7 +6,8 @@ namespace Engine.Desktop.Input;
 /// Counts the presses and releases of the left button as the X server sends them, through XInput 2 raw
 /// events on a connection of its own. raylib keeps only the button's state at each frame, so a press and a
 /// release that arrive between two frames (a fast click, a touchpad tap) leave no trace there; these counts
-/// still have them. Linux with an X server only: <see cref="Open"/> gives null elsewhere. Main thread only.
+/// still have them. Linux with an X server only: <see cref="Open"/> gives null elsewhere. Opened on any thread,
+/// then used by one thread only.
 /// </summary>
 internal sealed unsafe class X11ClickWatch : IDisposable
 {

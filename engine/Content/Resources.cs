@@ -6,14 +6,18 @@ namespace Engine.Content;
 
 /// <summary>
 /// Loads data assets by path without extension ("Analytics/Settings" is Resources/Analytics/Settings.json).
-/// A field whose type is a data asset holds the other asset's path. One thread at a time: the main thread,
-/// or the start-up's worker that builds the first scene (see <see cref="Engine.Scenes.Scene.Build"/>) while nothing else loads.
+/// A field whose type is a data asset holds the other asset's path. Any thread, one load at a time: the
+/// start-up's workers load the first scene's assets and the modules' settings while the window opens (see
+/// <see cref="Engine.Scenes.Scene.Build"/>).
 /// </summary>
 public static class Resources
 {
     public const string AssetExtension = ".json";
 
     private static readonly Dictionary<string, DataAsset> s_cache = new(StringComparer.Ordinal);
+    // Held for a whole load, the loads of the assets it refers to included: no other thread sees an asset
+    // cached before its fields are read.
+    private static readonly Lock s_lock = new();
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The resources folder; the app's output folder holds a copy of app/Resources.</summary>
@@ -22,8 +26,11 @@ public static class Resources
         get => s_root;
         set
         {
-            s_root = Path.GetFullPath(value);
-            s_cache.Clear();
+            lock (s_lock)
+            {
+                s_root = Path.GetFullPath(value);
+                s_cache.Clear();
+            }
         }
     }
 
@@ -41,6 +48,14 @@ public static class Resources
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(expected);
+        lock (s_lock)
+        {
+            return LoadLocked(path, expected);
+        }
+    }
+
+    private static DataAsset LoadLocked(string path, Type expected)
+    {
         // "A\B" and "A/B" name one file, so they must name one cached instance too.
         path = path.Replace('\\', '/');
         if (s_cache.TryGetValue(path, out var cached))
@@ -135,7 +150,13 @@ public static class Resources
     }
 
     /// <summary>Forgets every loaded asset; the next load reads the files again. For tests.</summary>
-    public static void ClearCache() => s_cache.Clear();
+    public static void ClearCache()
+    {
+        lock (s_lock)
+        {
+            s_cache.Clear();
+        }
+    }
 
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
     {

@@ -64,7 +64,8 @@ public static class Scene
 
     /// <summary>
     /// Reads and builds the scene file at <paramref name="path"/> without touching the loaded scene: the slow
-    /// half of a load. It may run on another thread while no other code reads scene, template or asset files.
+    /// half of a load. It may run on another thread while no other code reads scene or template files (data
+    /// assets load on any thread, one at a time).
     /// </summary>
     /// <exception cref="SceneFileException">The file is missing or broken.</exception>
     public static BuiltScene Build(string path)

@@ -87,16 +87,20 @@ public static class DataSaver
         }
     }
 
-    private static T? GetPlayerPref<T>(string key) where T : class
+    /// <summary>
+    /// Writes and reads both records once with a cipher of its own, on any thread: the first real read and
+    /// write then find the records' JSON contracts made, the system's cipher library loaded and their code
+    /// compiled. Touches neither the preference store nor the records kept here.
+    /// </summary>
+    public static void Prepare()
     {
-        if (!Prefs.HasKey(key))
-        {
-            return null;
-        }
-        var stored = Prefs.GetString(key);
-        using var reader = new JsonTextReader(new StringReader(Encrypter.Decrypt(stored)));
-        return _json.Deserialize<T>(reader);
+        using var cipher = new AESEncrypter(PUBLICKEY, PRIVATEKEY);
+        _ = Decode<SaveData>(cipher, Encode(cipher, new SaveData { MetaData = new MetaData(), EconomyData = new EconomyData() }));
+        _ = Decode<GameConfig>(cipher, Encode(cipher, new GameConfig { Sound = new AudioConfig(), Music = new AudioConfig() }));
     }
+
+    private static T? GetPlayerPref<T>(string key) where T : class =>
+        Prefs.HasKey(key) ? Decode<T>(Encrypter, Prefs.GetString(key)) : null;
 
     private static void SetPlayerPref<T>(string key, T? from) where T : class
     {
@@ -104,10 +108,20 @@ public static class DataSaver
         {
             return;
         }
+        // Not flushed here: the engine saves the store at its own times, at the latest on quitting.
+        Prefs.SetString(key, Encode(Encrypter, from));
+    }
+
+    private static T? Decode<T>(IEncrypter cipher, string stored) where T : class
+    {
+        using var reader = new JsonTextReader(new StringReader(cipher.Decrypt(stored)));
+        return _json.Deserialize<T>(reader);
+    }
+
+    private static string Encode<T>(IEncrypter cipher, T from) where T : class
+    {
         using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
         _json.Serialize(text, from);
-        var enciphered = Encrypter.Encrypt(text.ToString());
-        // Not flushed here: the engine saves the store at its own times, at the latest on quitting.
-        Prefs.SetString(key, enciphered);
+        return cipher.Encrypt(text.ToString());
     }
 }

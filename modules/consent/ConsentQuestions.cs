@@ -10,13 +10,13 @@ public static class ConsentQuestions
     /// <summary>
     /// <see cref="AskAllAsync"/> once the analytics module hears the consent tracker, so that no popup's
     /// report is lost: after the frame the game's scenes start analytics in has run
-    /// (<paramref name="analyticsStartFrame"/>, counted from the coming frame as 1), and then, while a start-up
-    /// of the module is under way, once it has subscribed or has failed.
+    /// (<paramref name="analyticsStartFrame"/>, counted from the coming frame as 1, or 0 for the frame running
+    /// now), and then, while a start-up of the module is under way, once it has subscribed or has failed.
     /// The way for a game to ask the questions at its start. Main thread.
     /// </summary>
     public static async Task AskAllOnceAnalyticsListensAsync(int analyticsStartFrame = 1)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(analyticsStartFrame, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(analyticsStartFrame);
         await MainThread.AfterFrame(Clock.FrameCount + analyticsStartFrame);
         await AnalyticsModule.WhenListening();
         await AskAllAsync();

@@ -126,15 +126,7 @@ public sealed class CrashSafetyProcessTests : IDisposable
         Assert.True(after.ExitCode == 0, after.Output);
     }
 
-    // Every file of the data folder with its bytes, as text for a readable failure; the held lock file, which
-    // no other process may open, with its size and time.
-    private SortedDictionary<string, string> Snapshot() => new(
-        Directory.EnumerateFiles(_folder.Path, "*", SearchOption.AllDirectories).ToDictionary(
-            path => Path.GetRelativePath(_folder.Path, path),
-            path => Path.GetFileName(path) == Engine.Storage.DataFolderLock.FileName
-                ? $"{new FileInfo(path).Length} bytes, {File.GetLastWriteTimeUtc(path):O}"
-                : Convert.ToHexString(File.ReadAllBytes(path))),
-        StringComparer.Ordinal);
+    private SortedDictionary<string, string> Snapshot() => FolderSnapshot.Of(_folder.Path);
 
     private JObject? UserData() => _data.Preference(USER_DATA) is { } text ? JObject.Parse(text) : null;
 

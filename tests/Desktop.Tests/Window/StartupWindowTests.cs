@@ -5,7 +5,8 @@ namespace Desktop.Tests.Window;
 
 /// <summary>
 /// With a window the store opens on another thread while the window does; a store that cannot be used
-/// still stops the app before its first frame, with one line and exit code 4. Needs an X server.
+/// still stops the app before its first frame, with one line and exit code 4. The data folder's lock is
+/// taken before the command line is read; a second copy still changes nothing. Needs an X server.
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
@@ -23,6 +24,42 @@ public sealed class StartupWindowTests : IDisposable
 
         Assert.Equal($"The preference database {data}/prefs.db cannot be used: it is a folder, not a file.", app.ErrorText.Trim());
         Assert.DoesNotContain(app.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_windowed_second_copy_on_a_folder_with_a_profile_exits_3_and_leaves_it_as_it_is()
+    {
+        XDisplay.Require();
+        var data = _folder.File("data");
+        var limit = TimeSpan.FromSeconds(60);
+        // A finished start leaves its profile of compiled methods; a windowed start then takes the folder's lock
+        // and that profile before it reads its command line.
+        using (var first = AppProcess.Start(data, "--frames", "2"))
+        {
+            first.WaitForSuccess(limit);
+        }
+        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
+
+        using (var holder = AppProcess.StartGame(data, frames: 100_000, "--scene", "Scenes/Demo"))
+        {
+            holder.WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, limit);
+            Thread.Sleep(300);
+            var before = FolderSnapshot.Of(data);
+
+            using (var second = AppProcess.Start(data, "--frames", "10"))
+            {
+                second.WaitForSuccess(limit, expectedCode: 3);
+                Assert.Equal($"Ostrel is already running with the data folder {data} (process {holder.Id}).", second.ErrorText.Trim());
+            }
+
+            Assert.Equal(before, FolderSnapshot.Of(data));
+            holder.Kill();
+        }
+
+        // The lock taken ahead is the run's own: the next start is not refused by itself.
+        using var next = AppProcess.Start(data, "--frames", "2");
+        next.WaitForSuccess(limit);
+        Assert.Contains(next.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
     }
 
     public void Dispose() => _folder.Dispose();

@@ -42,6 +42,39 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(1, settings.LoadedCalls);
     }
 
+    [Fact]
+    public void Threads_loading_at_once_get_one_whole_instance_per_path()
+    {
+        Asset("Trackers/Session", $$"""{"$type":"{{Tracker}}","order":2}""");
+        Asset("Trackers/Game", $$"""{"$type":"{{Tracker}}","order":7}""");
+        Asset("Analytics/Settings", $$"""
+            {"$type":"{{Settings}}","maxWait":60,"main":"Trackers/Game","trackers":["Trackers/Session","Trackers/Game"]}
+            """);
+        const int Threads = 4;
+        for (var round = 0; round < 50; round++)
+        {
+            Resources.ClearCache();
+            using var start = new Barrier(Threads);
+            var loaded = new (SampleSettings Settings, SampleTracker Tracker)[Threads];
+            var threads = Enumerable.Range(0, Threads).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                // Half the threads reach the tracker first, half through the settings that refer to it.
+                var tracker = i % 2 == 0 ? Resources.Load<SampleTracker>("Trackers/Game") : null;
+                var settings = Resources.Load<SampleSettings>("Analytics/Settings");
+                loaded[i] = (settings, tracker ?? Resources.Load<SampleTracker>("Trackers/Game"));
+            })).ToList();
+            threads.ForEach(thread => thread.Start());
+            threads.ForEach(thread => thread.Join());
+
+            var (first, game) = loaded[0];
+            Assert.All(loaded, pair => Assert.Same(first, pair.Settings));
+            Assert.All(loaded, pair => Assert.Same(game, pair.Tracker));
+            Assert.Equal((60, 1, 7), (first.maxWait, first.LoadedCalls, game.order));
+            Assert.Same(game, first.main);
+        }
+    }
+
     public static TheoryData<string, string, string> BrokenAssets => new()
     {
         { "missing file", "", "no such resource" },

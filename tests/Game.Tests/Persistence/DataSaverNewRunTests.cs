@@ -51,4 +51,21 @@ public sealed class DataSaverNewRunTests : IDisposable
         Assert.False(config.Music!.Enabled);
         Assert.Equal(0.5f, config.Music.Volume);
     }
+
+    [Fact]
+    public async Task Preparing_on_another_thread_stores_nothing_and_keeps_no_record()
+    {
+        using var store = OpenStore();
+        Prefs.Use(store);
+        DataSaver.SaveGame = SaveRecords.FilledSave();
+        var stored = Prefs.GetString(DataSaver.SAVEGAME);
+        DataSaver.Reset();
+
+        await Task.Run(DataSaver.Prepare);
+
+        Assert.Equal(stored, Prefs.GetString(DataSaver.SAVEGAME));
+        Assert.False(Prefs.HasKey(DataSaver.GAMECONFIG));
+        // Read from the store, not a record made while preparing.
+        Assert.Equal(120, DataSaver.SaveGame.EconomyData!.SoftCoins);
+    }
 }
