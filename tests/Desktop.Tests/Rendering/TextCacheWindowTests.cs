@@ -76,15 +76,7 @@ public sealed class TextCacheWindowTests : IDisposable
         Frame(renderer, before);
         var old = Frame(renderer, before);
 
-        var first = Frame(renderer, after);
-        Frame(renderer, after);
-        var again = Frame(renderer, after);
-        var finishedAgain = renderer.FinishedTexts;
-        byte[] straight;
-        using (var fresh = new RaylibRenderer(_font))
-        {
-            straight = Frame(fresh, after);
-        }
+        var (first, again, finishedAgain, straight) = DrawnOnAndAfresh(renderer, after);
 
         Assert.True(Differing(old, straight, Tolerance) > 0, $"{change}: the change shows");
         AssertAlike(straight, first, change);
@@ -108,15 +100,7 @@ public sealed class TextCacheWindowTests : IDisposable
         Assert.Equal(2, renderer.FinishedTexts);
 
         Resize(renderer, list, 540, 960);
-        var first = Frame(renderer, list);
-        Frame(renderer, list);
-        var again = Frame(renderer, list);
-        var finishedAgain = renderer.FinishedTexts;
-        byte[] straight;
-        using (var fresh = new RaylibRenderer(_font))
-        {
-            straight = Frame(fresh, list);
-        }
+        var (first, again, finishedAgain, straight) = DrawnOnAndAfresh(renderer, list);
 
         Assert.NotEqual(small.Length, straight.Length);
         AssertAlike(straight, first, "just after the resize");
@@ -125,6 +109,18 @@ public sealed class TextCacheWindowTests : IDisposable
     }
 
     // The window takes its new size once its events are read, which ending a frame does.
+    // The list's first frame on a renderer that drew something else before, its third (cached again) with the
+    // count of texts that came from the cache, and the same list drawn straight by a fresh renderer.
+    private (byte[] First, byte[] Again, int FinishedAgain, byte[] Straight) DrawnOnAndAfresh(RaylibRenderer renderer, DrawList list)
+    {
+        var first = Frame(renderer, list);
+        Frame(renderer, list);
+        var again = Frame(renderer, list);
+        var finishedAgain = renderer.FinishedTexts;
+        using var fresh = new RaylibRenderer(_font);
+        return (first, again, finishedAgain, Frame(fresh, list));
+    }
+
     private static void Resize(RaylibRenderer renderer, DrawList list, int width, int height)
     {
         Raylib.SetWindowSize(width, height);
