@@ -69,8 +69,8 @@ internal sealed class ProfileAhead : IDisposable
         return taken;
     }
 
-    // NOTE: a profile started for a folder keeps being written into it at exit, so a lock not taken over is
-    // held until the process ends.
+    // Disposed when the run is over: a lock the run did not take over (its command line chose another folder)
+    // is held until then, because the profile started for that folder is written into it as the process exits.
     public void Dispose() => _lock?.Dispose();
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
