@@ -12,7 +12,8 @@ internal sealed class ProfileAhead : IDisposable
 {
     public const string ProfileName = "startup.jitprofile";
 
-    private const string DataDirOption = "--data-dir";
+    /// <summary>The option that names the data folder, which this reads ahead of the command line's parser.</summary>
+    public const string DataDirOption = "--data-dir";
 
     private DataFolderLock? _lock;
 

@@ -60,7 +60,7 @@ public static class Program
                 return null;
             },
         };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences, logs and outboxes in this folder." };
+        var dataDir = new Option<string?>(ProfileAhead.DataDirOption) { Description = "Keep preferences, logs and outboxes in this folder." };
         var scene = new Option<string>("--scene")
         {
             Description = "Resource path of the scene to open.",

@@ -311,7 +311,7 @@ public sealed class RaylibRenderer : IDisposable
             from = Vector2.Min(from, corner + inkFrom);
             to = Vector2.Max(to, corner + inkTo);
         }
-        var fraction = origin - new Vector2(MathF.Floor(origin.X), MathF.Floor(origin.Y));
+        var fraction = TextCache.Fraction(origin);
         return from.X <= to.X ? (fraction + (from * _scale) - Vector2.One, fraction + (to * _scale) + Vector2.One) : (Vector2.Zero, Vector2.Zero);
     }
 

@@ -21,12 +21,6 @@ internal sealed class TextCache : IDisposable
     // Moving texts make a new key every frame; past this many, the ones not drawn lately are dropped.
     private const int EntryLimit = 1024;
 
-    // GL's blend factors and equation: raylib's separate blending takes them as numbers.
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
     private static readonly RColor s_blank = new(0, 0, 0, 0);
 
     // The atlas's texel as it is: raylib's own shader also multiplies by the vertex colour, a varying more
@@ -95,7 +89,7 @@ internal sealed class TextCache : IDisposable
     public Entry? Look(in DrawCommand command, float scale, Vector2 origin, out bool bake)
     {
         bake = false;
-        var fraction = origin - Floor(origin);
+        var fraction = Fraction(origin);
         var key = new Key(command.Text!, command.Color, command.FontSize, command.Rect.Width, command.TextAlignment, scale, fraction.X, fraction.Y);
         if (!_entries.TryGetValue(key, out var entry))
         {
@@ -162,7 +156,7 @@ internal sealed class TextCache : IDisposable
             Raylib.ClearBackground(s_blank);
             _clearAtlas = false;
         }
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
@@ -219,6 +213,9 @@ internal sealed class TextCache : IDisposable
             _atlas = default;
         }
     }
+
+    /// <summary>How far into its whole pixel a window position lies.</summary>
+    public static Vector2 Fraction(Vector2 position) => position - Floor(position);
 
     private static Vector2 Floor(Vector2 value) => new(MathF.Floor(value.X), MathF.Floor(value.Y));
 
