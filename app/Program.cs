@@ -32,7 +32,7 @@ public static class Program
         return MainThreadHandoff.WindowWanted(args)
             ? MainThreadHandoff.Run(handoff =>
             {
-                using var ahead = ProfileAhead.Start(args);
+                using var ahead = StartAhead.Start(args);
                 return Run(args, output, error, handoff, ahead);
             })
             : Run(args, output, error);
@@ -42,8 +42,8 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null, ahead: null);
 
     /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
-    /// <param name="ahead">the data folder's lock and profile taken before the command line was read, or null</param>
-    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
+    /// <param name="ahead">what was begun before the command line was read, or null</param>
+    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int?>("--frames")
@@ -60,7 +60,7 @@ public static class Program
                 return null;
             },
         };
-        var dataDir = new Option<string?>(ProfileAhead.DataDirOption) { Description = "Keep preferences, logs and outboxes in this folder." };
+        var dataDir = new Option<string?>(StartAhead.DataDirOption) { Description = "Keep preferences, logs and outboxes in this folder." };
         var scene = new Option<string>("--scene")
         {
             Description = "Resource path of the scene to open.",
@@ -171,7 +171,7 @@ public static class Program
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
+    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
     {
         if (options.DataDir is { } folder)
         {
@@ -206,7 +206,7 @@ public static class Program
         }
         if (lockedAhead is null)
         {
-            ProfileAhead.StartProfile(DataFolder.Path);
+            StartAhead.StartProfile(DataFolder.Path);
         }
         if (options.Resources is { } root)
         {
@@ -215,7 +215,8 @@ public static class Program
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
             : options.Level is not null ? GameScene
             : options.ScenePath;
-        using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
+        using var work = (options.Resources is null ? ahead?.TakeWork(scenePath) : null) ?? new StartupWork(scenePath);
+        work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
             DesktopHost.Prepare(options.Font);

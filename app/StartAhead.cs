@@ -3,24 +3,36 @@ using Engine.Storage;
 namespace Ostrel.App;
 
 /// <summary>
-/// The data folder's lock and the JIT profile, taken before the command line is read, so that the profile's
-/// compiling ahead on other cores covers the command line's own code as well. Only for a folder where an
-/// earlier start has left its profile: that folder and its lock file exist, so taking the lock creates
-/// nothing, and a second copy, which cannot take it, starts no profile and leaves the folder as it is.
+/// What a windowed start begins before its command line is read, so that the command line's own time is
+/// used: the data folder's lock and the JIT profile, whose compiling ahead on other cores then covers the
+/// command line's code as well; and, where the command line can be told to want them, the start-up work for
+/// the first scene (without the preference store, which opens once the log is set up) and the host's
+/// preparations. Only for a folder where an earlier start has left its profile: that folder and its lock file
+/// exist, so taking the lock creates nothing, and a second copy, which cannot take it, begins nothing and
+/// leaves the folder as it is. The command line has the last word: work begun for another scene than the one
+/// it names is not used.
 /// </summary>
-internal sealed class ProfileAhead : IDisposable
+internal sealed class StartAhead : IDisposable
 {
     public const string ProfileName = "startup.jitprofile";
 
     /// <summary>The option that names the data folder, which this reads ahead of the command line's parser.</summary>
     public const string DataDirOption = "--data-dir";
 
-    private DataFolderLock? _lock;
+    // Options that choose the first scene or where it is read from, and the font's option: the first
+    // scene's work and the host's preparations are begun ahead only without them (--level's scene is known).
+    private static readonly string[] s_sceneOptions = ["--scene", "--editor", "--resources"];
+    private const string LevelOption = "--level";
+    private const string FontOption = "--font";
 
-    private ProfileAhead(string folder, DataFolderLock folderLock)
+    private DataFolderLock? _lock;
+    private StartupWork? _work;
+
+    private StartAhead(string folder, DataFolderLock folderLock, StartupWork? work)
     {
         Folder = folder;
         _lock = folderLock;
+        _work = work;
     }
 
     /// <summary>The data folder whose lock is held and whose profile runs.</summary>
@@ -28,10 +40,11 @@ internal sealed class ProfileAhead : IDisposable
 
     /// <summary>
     /// Takes the lock and starts the profile of the data folder that <paramref name="args"/> name (or the
-    /// default one); null when that folder cannot be told for certain before the command line is read, has
-    /// no profile yet, or its lock is held or cannot be taken: the start then takes both as usual.
+    /// default one), and begins what else they allow; null when that folder cannot be told for certain before
+    /// the command line is read, has no profile yet, or its lock is held or cannot be taken: the start then
+    /// takes the lock and the profile and begins its work as usual.
     /// </summary>
-    public static ProfileAhead? Start(IReadOnlyList<string> args)
+    public static StartAhead? Start(IReadOnlyList<string> args)
     {
         if (FolderNamedBy(args) is not { } folder || !File.Exists(Path.Combine(folder, ProfileName)))
         {
@@ -52,7 +65,12 @@ internal sealed class ProfileAhead : IDisposable
             return null;
         }
         StartProfile(folder);
-        return new ProfileAhead(folder, folderLock);
+        Engine.Desktop.FirstFrameCode.CompileAhead();
+        if (!args.Any(arg => arg.StartsWith(FontOption, StringComparison.Ordinal)))
+        {
+            Engine.Desktop.DesktopHost.Prepare(fontSetting: null);
+        }
+        return new StartAhead(folder, folderLock, FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null);
     }
 
     /// <summary>The methods a start compiles are recorded in <paramref name="folder"/>; the next start compiles them ahead on other cores.</summary>
@@ -70,9 +88,37 @@ internal sealed class ProfileAhead : IDisposable
         return taken;
     }
 
+    /// <summary>The work begun for the first scene, for the caller to dispose, when it is for <paramref name="scenePath"/>; otherwise null.</summary>
+    public StartupWork? TakeWork(string scenePath)
+    {
+        if (_work?.ScenePath != scenePath)
+        {
+            return null;
+        }
+        var taken = _work;
+        _work = null;
+        return taken;
+    }
+
     // Disposed when the run is over: a lock the run did not take over (its command line chose another folder)
     // is held until then, because the profile started for that folder is written into it as the process exits.
-    public void Dispose() => _lock?.Dispose();
+    // Work not taken over is waited for, as the run's own is.
+    public void Dispose()
+    {
+        _work?.Dispose();
+        _lock?.Dispose();
+    }
+
+    // The first scene as far as the command line can be told to want it before it is read: the default scene,
+    // or the game's with --level; null with an option that chooses another scene or folder of resources.
+    internal static string? FirstSceneNamedBy(IReadOnlyList<string> args)
+    {
+        if (args.Any(arg => s_sceneOptions.Any(option => arg.StartsWith(option, StringComparison.Ordinal))))
+        {
+            return null;
+        }
+        return args.Any(arg => arg.StartsWith(LevelOption, StringComparison.Ordinal)) ? Program.GameScene : Program.DefaultScene;
+    }
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
     // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not.
