@@ -60,8 +60,8 @@ public static class Program
                 return null;
             },
         };
-        var dataDir = new Option<string?>(StartAhead.DataDirOption) { Description = "Keep preferences, logs and outboxes in this folder." };
-        var scene = new Option<string>("--scene")
+        var dataDir = new Option<string?>(OptionNames.DataDir) { Description = "Keep preferences, logs and outboxes in this folder." };
+        var scene = new Option<string>(OptionNames.Scene)
         {
             Description = "Resource path of the scene to open.",
             DefaultValueFactory = _ => DefaultScene,
@@ -78,22 +78,22 @@ public static class Program
                 result.AddError($"--screenshot takes a .png file, not \"{path}\".");
             }
         });
-        var font = new Option<string?>("--font")
+        var font = new Option<string?>(OptionNames.Font)
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
-        var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var level = new Option<int?>(OptionNames.Level) { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
-        var editor = new Option<int?>("--editor")
+        var editor = new Option<int?>(OptionNames.Editor)
         {
             Description = "Open the level editor, on level N (default: a new level).",
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        var resources = new Option<string?>("--resources")
+        var resources = new Option<string?>(OptionNames.Resources)
         {
             Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
             HelpName = "DIR",

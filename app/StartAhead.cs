@@ -1,3 +1,4 @@
+using Engine.Desktop;
 using Engine.Storage;
 
 namespace Ostrel.App;
@@ -16,14 +17,8 @@ internal sealed class StartAhead : IDisposable
 {
     public const string ProfileName = "startup.jitprofile";
 
-    /// <summary>The option that names the data folder, which this reads ahead of the command line's parser.</summary>
-    public const string DataDirOption = "--data-dir";
-
-    // Options that choose the first scene or where it is read from, and the font's option: the first
-    // scene's work and the host's preparations are begun ahead only without them (--level's scene is known).
-    private static readonly string[] s_sceneOptions = ["--scene", "--editor", "--resources"];
-    private const string LevelOption = "--level";
-    private const string FontOption = "--font";
+    // The first scene's work is begun ahead only without these (--level's scene is known).
+    private static readonly string[] s_otherScenes = [OptionNames.Scene, OptionNames.Editor, OptionNames.Resources];
 
     private DataFolderLock? _lock;
     private StartupWork? _work;
@@ -65,10 +60,10 @@ internal sealed class StartAhead : IDisposable
             return null;
         }
         StartProfile(folder);
-        Engine.Desktop.FirstFrameCode.CompileAhead();
-        if (!args.Any(arg => arg.StartsWith(FontOption, StringComparison.Ordinal)))
+        FirstFrameCode.CompileAhead();
+        if (!args.Any(arg => arg.StartsWith(OptionNames.Font, StringComparison.Ordinal)))
         {
-            Engine.Desktop.DesktopHost.Prepare(fontSetting: null);
+            DesktopHost.Prepare(fontSetting: null);
         }
         return new StartAhead(folder, folderLock, FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null);
     }
@@ -113,11 +108,11 @@ internal sealed class StartAhead : IDisposable
     // or the game's with --level; null with an option that chooses another scene or folder of resources.
     internal static string? FirstSceneNamedBy(IReadOnlyList<string> args)
     {
-        if (args.Any(arg => s_sceneOptions.Any(option => arg.StartsWith(option, StringComparison.Ordinal))))
+        if (args.Any(arg => s_otherScenes.Any(option => arg.StartsWith(option, StringComparison.Ordinal))))
         {
             return null;
         }
-        return args.Any(arg => arg.StartsWith(LevelOption, StringComparison.Ordinal)) ? Program.GameScene : Program.DefaultScene;
+        return args.Any(arg => arg.StartsWith(OptionNames.Level, StringComparison.Ordinal)) ? Program.GameScene : Program.DefaultScene;
     }
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
@@ -129,13 +124,13 @@ internal sealed class StartAhead : IDisposable
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (arg == DataDirOption)
+            if (arg == OptionNames.DataDir)
             {
                 named = i + 1 < args.Count ? args[i + 1] : null;
             }
-            else if (arg.StartsWith(DataDirOption, StringComparison.Ordinal) && arg.Length > DataDirOption.Length && arg[DataDirOption.Length] is '=' or ':')
+            else if (arg.StartsWith(OptionNames.DataDir, StringComparison.Ordinal) && arg.Length > OptionNames.DataDir.Length && arg[OptionNames.DataDir.Length] is '=' or ':')
             {
-                named = arg[(DataDirOption.Length + 1)..];
+                named = arg[(OptionNames.DataDir.Length + 1)..];
             }
             else
             {
