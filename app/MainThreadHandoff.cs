@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Engine.Desktop;
 using Engine.Platform;
@@ -12,7 +11,10 @@ namespace Ostrel.App;
 /// </summary>
 internal sealed class MainThreadHandoff
 {
-    private readonly BlockingCollection<Action> _work = [];
+    // What the other thread hands over, under its own lock; a monitor rather than a blocking collection, whose
+    // library would load before the window starts to open.
+    private readonly Queue<Action> _work = new();
+    private bool _ended;
 
     /// <summary>Whether <paramref name="args"/> will want a window, as far as can be told before they are read.</summary>
     public static bool WindowWanted(IReadOnlyList<string> args)
@@ -23,9 +25,17 @@ internal sealed class MainThreadHandoff
         {
             return false;
         }
-        // A guess that misses only costs the time: a window opened for nothing is closed unseen.
-        return !args.Any(arg => arg.StartsWith("--headless", StringComparison.Ordinal) || arg.StartsWith('@')
-            || arg is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+        // A guess that misses only costs the time: a window opened for nothing is closed unseen. (A plain loop:
+        // this runs before the window starts to open, where loading another library shows.)
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith("--headless", StringComparison.Ordinal) || arg.StartsWith('@')
+                || arg is "--help" or "-h" or "-?" or "/?" or "/h" or "--version")
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>On the main thread: opens the window, runs <paramref name="run"/> on another thread, and serves its hand-off until it ends.</summary>
@@ -46,13 +56,13 @@ internal sealed class MainThreadHandoff
             }
             finally
             {
-                handoff._work.CompleteAdding();
+                handoff.End();
             }
         })
         { Name = "Start-up" };
         startUp.Start();
         DesktopWindow.OpenAhead(AppFacts.ProductName);
-        foreach (var work in handoff._work.GetConsumingEnumerable())
+        while (handoff.Next() is { } work)
         {
             work();
         }
@@ -66,7 +76,7 @@ internal sealed class MainThreadHandoff
     public int OnMainThread(Func<int> rest)
     {
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
+        Hand(() =>
         {
             try
             {
@@ -78,5 +88,36 @@ internal sealed class MainThreadHandoff
             }
         });
         return done.Task.GetAwaiter().GetResult();
+    }
+
+    private void Hand(Action work)
+    {
+        lock (_work)
+        {
+            _work.Enqueue(work);
+            Monitor.Pulse(_work);
+        }
+    }
+
+    private void End()
+    {
+        lock (_work)
+        {
+            _ended = true;
+            Monitor.Pulse(_work);
+        }
+    }
+
+    // The next work handed over, once it is; null once the other thread has ended and all is done.
+    private Action? Next()
+    {
+        lock (_work)
+        {
+            while (_work.Count == 0 && !_ended)
+            {
+                Monitor.Wait(_work);
+            }
+            return _work.TryDequeue(out var work) ? work : null;
+        }
     }
 }

@@ -32,7 +32,7 @@ public static class Program
         return MainThreadHandoff.WindowWanted(args)
             ? MainThreadHandoff.Run(handoff =>
             {
-                using var ahead = ProfileAhead.Start(args);
+                using var ahead = StartAhead.Start(args);
                 return Run(args, output, error, handoff, ahead);
             })
             : Run(args, output, error);
@@ -42,8 +42,8 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null, ahead: null);
 
     /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
-    /// <param name="ahead">the data folder's lock and profile taken before the command line was read, or null</param>
-    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
+    /// <param name="ahead">what was begun before the command line was read, or null</param>
+    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int?>("--frames")
@@ -60,8 +60,8 @@ public static class Program
                 return null;
             },
         };
-        var dataDir = new Option<string?>(ProfileAhead.DataDirOption) { Description = "Keep preferences, logs and outboxes in this folder." };
-        var scene = new Option<string>("--scene")
+        var dataDir = new Option<string?>(OptionNames.DataDir) { Description = "Keep preferences, logs and outboxes in this folder." };
+        var scene = new Option<string>(OptionNames.Scene)
         {
             Description = "Resource path of the scene to open.",
             DefaultValueFactory = _ => DefaultScene,
@@ -78,22 +78,22 @@ public static class Program
                 result.AddError($"--screenshot takes a .png file, not \"{path}\".");
             }
         });
-        var font = new Option<string?>("--font")
+        var font = new Option<string?>(OptionNames.Font)
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
-        var level = new Option<int?>("--level") { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var level = new Option<int?>(OptionNames.Level) { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
-        var editor = new Option<int?>("--editor")
+        var editor = new Option<int?>(OptionNames.Editor)
         {
             Description = "Open the level editor, on level N (default: a new level).",
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        var resources = new Option<string?>("--resources")
+        var resources = new Option<string?>(OptionNames.Resources)
         {
             Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
             HelpName = "DIR",
@@ -171,7 +171,7 @@ public static class Program
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, ProfileAhead? ahead)
+    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
     {
         if (options.DataDir is { } folder)
         {
@@ -206,7 +206,7 @@ public static class Program
         }
         if (lockedAhead is null)
         {
-            ProfileAhead.StartProfile(DataFolder.Path);
+            StartAhead.StartProfile(DataFolder.Path);
         }
         if (options.Resources is { } root)
         {
@@ -215,7 +215,8 @@ public static class Program
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
             : options.Level is not null ? GameScene
             : options.ScenePath;
-        using var work = new StartupWork(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName), scenePath);
+        using var work = (options.Resources is null ? ahead?.TakeWork(scenePath) : null) ?? new StartupWork(scenePath);
+        work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
             DesktopHost.Prepare(options.Font);

@@ -14,22 +14,40 @@ namespace Ostrel.App;
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
-    /// <param name="storeFile">the preference store's database</param>
+    private Task<SqlitePreferenceStore>? _preferences;
+
+    /// <summary>Begins all but the store, which waits for <see cref="OpenPreferences"/>.</summary>
     /// <param name="scenePath">the first scene</param>
-    public StartupWork(string storeFile, string scenePath)
+    public StartupWork(string scenePath)
     {
+        ScenePath = scenePath;
         // The longest piece first. The level files are read apart from the resources' cache, which the
         // scene's build and the modules' settings fill meanwhile, one asset at a time.
         Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
         Settings = Task.Run(LoadModuleSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
-        Preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
         Records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
+    /// <summary>The first scene this work builds.</summary>
+    public string ScenePath { get; }
+
+    /// <summary>
+    /// Opens the preference store in <paramref name="storeFile"/> on another core, once the log is set up:
+    /// a damaged database moved aside is reported there.
+    /// </summary>
+    public void OpenPreferences(string storeFile)
+    {
+        if (_preferences is not null)
+        {
+            throw new InvalidOperationException("The preference store is opened once.");
+        }
+        _preferences = Task.Run(() => SqlitePreferenceStore.Open(storeFile));
+    }
+
     /// <summary>The opened store; fails with the <see cref="DataFolderException"/> of a database that cannot be used.</summary>
-    public Task<SqlitePreferenceStore> Preferences { get; }
+    public Task<SqlitePreferenceStore> Preferences => _preferences ?? throw new InvalidOperationException("The preference store is not being opened.");
 
     /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
     public Task Levels { get; }
@@ -58,10 +76,10 @@ internal sealed class StartupWork : IDisposable
 
     public void Dispose()
     {
-        foreach (var task in (Task[])[Preferences, Levels, Scene, Settings, Records])
+        foreach (var task in (Task?[])[_preferences, Levels, Scene, Settings, Records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
-            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            ((IAsyncResult?)task)?.AsyncWaitHandle.WaitOne();
         }
     }
 }

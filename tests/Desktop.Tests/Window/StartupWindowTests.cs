@@ -6,7 +6,8 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// With a window the store opens on another thread while the window does; a store that cannot be used
 /// still stops the app before its first frame, with one line and exit code 4. The data folder's lock is
-/// taken before the command line is read; a second copy still changes nothing. Needs an X server.
+/// taken before the command line is read, and the first scene's work begun; a second copy still changes
+/// nothing. Needs an X server.
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
@@ -60,6 +61,29 @@ public sealed class StartupWindowTests : IDisposable
         using var next = AppProcess.Start(data, "--frames", "2");
         next.WaitForSuccess(limit);
         Assert.Contains(next.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_on_a_folder_with_a_profile_opens_the_scene_its_command_line_names()
+    {
+        XDisplay.Require();
+        var data = _folder.File("data");
+        var limit = TimeSpan.FromSeconds(60);
+        using (var first = AppProcess.Start(data, "--frames", "2"))
+        {
+            first.WaitForSuccess(limit);
+        }
+        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
+
+        // The default scene's work and --level's are begun before the command line is read; another scene's is not.
+        (string[] Args, string Scene)[] starts = [([], "Scenes/Map"), (["--level", "1"], "Scenes/Game"), (["--scene", "Scenes/Demo"], "Scenes/Demo")];
+        foreach (var (args, scene) in starts)
+        {
+            using var app = AppProcess.Start(data, [.. args, "--frames", "2"]);
+            app.WaitForSuccess(limit);
+            Assert.Contains(app.OutputLines, line => line.EndsWith(Ostrel.App.Program.SceneOpenedPrefix + scene, StringComparison.Ordinal));
+            Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
+        }
     }
 
     public void Dispose() => _folder.Dispose();

@@ -1,0 +1,154 @@
+using Engine.Desktop;
+using Engine.Storage;
+
+namespace Ostrel.App;
+
+/// <summary>
+/// What a windowed start begins before its command line is read, so that the command line's own time is
+/// used: the data folder's lock and the JIT profile, whose compiling ahead on other cores then covers the
+/// command line's code as well; and, where the command line can be told to want them, the start-up work for
+/// the first scene (without the preference store, which opens once the log is set up) and the host's
+/// preparations. Only for a folder where an earlier start has left its profile: that folder and its lock file
+/// exist, so taking the lock creates nothing, and a second copy, which cannot take it, begins nothing and
+/// leaves the folder as it is. The command line has the last word: work begun for another scene than the one
+/// it names is not used.
+/// </summary>
+internal sealed class StartAhead : IDisposable
+{
+    public const string ProfileName = "startup.jitprofile";
+
+    // The first scene's work is begun ahead only without these (--level's scene is known).
+    private static readonly string[] s_otherScenes = [OptionNames.Scene, OptionNames.Editor, OptionNames.Resources];
+
+    private DataFolderLock? _lock;
+    private StartupWork? _work;
+
+    private StartAhead(string folder, DataFolderLock folderLock, StartupWork? work)
+    {
+        Folder = folder;
+        _lock = folderLock;
+        _work = work;
+    }
+
+    /// <summary>The data folder whose lock is held and whose profile runs.</summary>
+    public string Folder { get; }
+
+    /// <summary>
+    /// Takes the lock and starts the profile of the data folder that <paramref name="args"/> name (or the
+    /// default one), and begins what else they allow; null when that folder cannot be told for certain before
+    /// the command line is read, has no profile yet, or its lock is held or cannot be taken: the start then
+    /// takes the lock and the profile and begins its work as usual.
+    /// </summary>
+    public static StartAhead? Start(IReadOnlyList<string> args)
+    {
+        if (FolderNamedBy(args) is not { } folder || !File.Exists(Path.Combine(folder, ProfileName)))
+        {
+            return null;
+        }
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(folder, out _);
+        }
+        catch (DataFolderException)
+        {
+            // Reported by the usual attempt, once the command line is read.
+            return null;
+        }
+        if (folderLock is null)
+        {
+            return null;
+        }
+        StartProfile(folder);
+        FirstFrameCode.CompileAhead();
+        if (!args.Any(arg => arg.StartsWith(OptionNames.Font, StringComparison.Ordinal)))
+        {
+            DesktopHost.Prepare(fontSetting: null);
+        }
+        return new StartAhead(folder, folderLock, FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null);
+    }
+
+    /// <summary>The methods a start compiles are recorded in <paramref name="folder"/>; the next start compiles them ahead on other cores.</summary>
+    public static void StartProfile(string folder)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(ProfileName);
+    }
+
+    /// <summary>The lock, for the caller to hold from now on; null once taken.</summary>
+    public DataFolderLock? TakeLock()
+    {
+        var taken = _lock;
+        _lock = null;
+        return taken;
+    }
+
+    /// <summary>The work begun for the first scene, for the caller to dispose, when it is for <paramref name="scenePath"/>; otherwise null.</summary>
+    public StartupWork? TakeWork(string scenePath)
+    {
+        if (_work?.ScenePath != scenePath)
+        {
+            return null;
+        }
+        var taken = _work;
+        _work = null;
+        return taken;
+    }
+
+    // Disposed when the run is over: a lock the run did not take over (its command line chose another folder)
+    // is held until then, because the profile started for that folder is written into it as the process exits.
+    // Work not taken over is waited for, as the run's own is.
+    public void Dispose()
+    {
+        _work?.Dispose();
+        _lock?.Dispose();
+    }
+
+    // The first scene as far as the command line can be told to want it before it is read: the default scene,
+    // or the game's with --level; null with an option that chooses another scene or folder of resources.
+    internal static string? FirstSceneNamedBy(IReadOnlyList<string> args)
+    {
+        if (args.Any(arg => s_otherScenes.Any(option => arg.StartsWith(option, StringComparison.Ordinal))))
+        {
+            return null;
+        }
+        return args.Any(arg => arg.StartsWith(OptionNames.Level, StringComparison.Ordinal)) ? Program.GameScene : Program.DefaultScene;
+    }
+
+    // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
+    // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not.
+    internal static string? FolderNamedBy(IReadOnlyList<string> args)
+    {
+        string? named = null;
+        var seen = 0;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == OptionNames.DataDir)
+            {
+                named = i + 1 < args.Count ? args[i + 1] : null;
+            }
+            else if (arg.StartsWith(OptionNames.DataDir, StringComparison.Ordinal) && arg.Length > OptionNames.DataDir.Length && arg[OptionNames.DataDir.Length] is '=' or ':')
+            {
+                named = arg[(OptionNames.DataDir.Length + 1)..];
+            }
+            else
+            {
+                continue;
+            }
+            seen++;
+            if (seen > 1 || string.IsNullOrEmpty(named) || named.StartsWith('-'))
+            {
+                return null;
+            }
+        }
+        try
+        {
+            return seen == 0 ? DataFolder.Path : Path.GetFullPath(named!);
+        }
+        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+}
