@@ -11,6 +11,7 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new("ostrel-window-");
 
     [Fact]
@@ -21,7 +22,7 @@ public sealed class StartupWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
 
         using var app = AppProcess.Start(data, "--frames", "30");
-        app.WaitForSuccess(TimeSpan.FromSeconds(60), expectedCode: 4);
+        app.WaitForSuccess(Limit, expectedCode: 4);
 
         Assert.Equal($"The preference database {data}/prefs.db cannot be used: it is a folder, not a file.", app.ErrorText.Trim());
         Assert.DoesNotContain(app.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
@@ -31,25 +32,17 @@ public sealed class StartupWindowTests : IDisposable
     public void A_windowed_second_copy_on_a_folder_with_a_profile_exits_3_and_leaves_it_as_it_is()
     {
         XDisplay.Require();
-        var data = _folder.File("data");
-        var limit = TimeSpan.FromSeconds(60);
-        // A finished start leaves its profile of compiled methods; a windowed start then takes the folder's lock
-        // and that profile before it reads its command line.
-        using (var first = AppProcess.Start(data, "--frames", "2"))
-        {
-            first.WaitForSuccess(limit);
-        }
-        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
+        var data = FolderWithProfile();
 
         using (var holder = AppProcess.StartGame(data, frames: 100_000, "--scene", "Scenes/Demo"))
         {
-            holder.WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, limit);
+            holder.WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, Limit);
             Thread.Sleep(300);
             var before = FolderSnapshot.Of(data);
 
             using (var second = AppProcess.Start(data, "--frames", "10"))
             {
-                second.WaitForSuccess(limit, expectedCode: 3);
+                second.WaitForSuccess(Limit, expectedCode: 3);
                 Assert.Equal($"Ostrel is already running with the data folder {data} (process {holder.Id}).", second.ErrorText.Trim());
             }
 
@@ -59,7 +52,7 @@ public sealed class StartupWindowTests : IDisposable
 
         // The lock taken ahead is the run's own: the next start is not refused by itself.
         using var next = AppProcess.Start(data, "--frames", "2");
-        next.WaitForSuccess(limit);
+        next.WaitForSuccess(Limit);
         Assert.Contains(next.OutputLines, line => line.Contains(Ostrel.App.Program.SceneOpenedPrefix, StringComparison.Ordinal));
     }
 
@@ -67,23 +60,30 @@ public sealed class StartupWindowTests : IDisposable
     public void A_start_on_a_folder_with_a_profile_opens_the_scene_its_command_line_names()
     {
         XDisplay.Require();
-        var data = _folder.File("data");
-        var limit = TimeSpan.FromSeconds(60);
-        using (var first = AppProcess.Start(data, "--frames", "2"))
-        {
-            first.WaitForSuccess(limit);
-        }
-        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
+        var data = FolderWithProfile();
 
         // The default scene's work and --level's are begun before the command line is read; another scene's is not.
         (string[] Args, string Scene)[] starts = [([], "Scenes/Map"), (["--level", "1"], "Scenes/Game"), (["--scene", "Scenes/Demo"], "Scenes/Demo")];
         foreach (var (args, scene) in starts)
         {
             using var app = AppProcess.Start(data, [.. args, "--frames", "2"]);
-            app.WaitForSuccess(limit);
+            app.WaitForSuccess(Limit);
             Assert.Contains(app.OutputLines, line => line.EndsWith(Ostrel.App.Program.SceneOpenedPrefix + scene, StringComparison.Ordinal));
             Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
         }
+    }
+
+    // A finished start leaves its profile of compiled methods; a windowed start on the folder then takes its lock
+    // and that profile, and begins its first scene's work, before it reads its command line.
+    private string FolderWithProfile()
+    {
+        var data = _folder.File("data");
+        using (var first = AppProcess.Start(data, "--frames", "2"))
+        {
+            first.WaitForSuccess(Limit);
+        }
+        Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
+        return data;
     }
 
     public void Dispose() => _folder.Dispose();
