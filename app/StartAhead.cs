@@ -5,13 +5,14 @@ namespace Ostrel.App;
 
 /// <summary>
 /// What a windowed start begins before its command line is read, so that the command line's own time is
-/// used: where the command line can be told to want them, the start-up work for the first scene (without the
-/// preference store, which opens once the log is set up) and the host's preparations, none of which touches
-/// the data folder; and, for a folder where an earlier start has left its JIT profile, the folder's lock and
+/// used: compiling the first frame's engine code (<see cref="FirstFrameCode"/>); where the command line can be
+/// told to want it, the start-up work for the first scene, which neither touches the data folder nor logs (the
+/// preference store opens, and the host's preparations begin, once the log is set up, so that what they log
+/// reaches its file); and, for a folder where an earlier start has left its JIT profile, the folder's lock and
 /// that profile, whose compiling ahead on other cores then covers the command line's code as well. That folder
 /// and its lock file exist, so taking the lock creates nothing; a first start creates nothing before its
-/// command line is read, and a second copy, which cannot take the lock, begins nothing and leaves the folder as
-/// it is. The command line has the last word: work begun for another scene than the one it names is not used.
+/// command line is read, and a second copy, which cannot take the lock, begins nothing and leaves the folder
+/// as it is. The command line has the last word: work begun for another scene than the one it names is not used.
 /// </summary>
 internal sealed class StartAhead : IDisposable
 {
@@ -60,10 +61,6 @@ internal sealed class StartAhead : IDisposable
             StartProfile(folder);
         }
         FirstFrameCode.CompileAhead();
-        if (!args.Any(arg => arg.StartsWith(OptionNames.Font, StringComparison.Ordinal)))
-        {
-            DesktopHost.Prepare(fontSetting: null);
-        }
         var work = FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null;
         return new StartAhead(folderLock is null ? null : folder, folderLock, work);
     }
