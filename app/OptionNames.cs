@@ -8,5 +8,4 @@ internal static class OptionNames
     public const string Level = "--level";
     public const string Editor = "--editor";
     public const string Resources = "--resources";
-    public const string Font = "--font";
 }

@@ -78,7 +78,7 @@ public static class Program
                 result.AddError($"--screenshot takes a .png file, not \"{path}\".");
             }
         });
-        var font = new Option<string?>(OptionNames.Font)
+        var font = new Option<string?>("--font")
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };

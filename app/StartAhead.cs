@@ -5,13 +5,14 @@ namespace Ostrel.App;
 
 /// <summary>
 /// What a windowed start begins before its command line is read, so that the command line's own time is
-/// used: the data folder's lock and the JIT profile, whose compiling ahead on other cores then covers the
-/// command line's code as well; and, where the command line can be told to want them, the start-up work for
-/// the first scene (without the preference store, which opens once the log is set up) and the host's
-/// preparations. Only for a folder where an earlier start has left its profile: that folder and its lock file
-/// exist, so taking the lock creates nothing, and a second copy, which cannot take it, begins nothing and
-/// leaves the folder as it is. The command line has the last word: work begun for another scene than the one
-/// it names is not used.
+/// used: compiling the first frame's engine code (<see cref="FirstFrameCode"/>); where the command line can be
+/// told to want it, the start-up work for the first scene, which neither touches the data folder nor logs (the
+/// preference store opens, and the host's preparations begin, once the log is set up, so that what they log
+/// reaches its file); and, for a folder where an earlier start has left its JIT profile, the folder's lock and
+/// that profile, whose compiling ahead on other cores then covers the command line's code as well. That folder
+/// and its lock file exist, so taking the lock creates nothing; a first start creates nothing before its
+/// command line is read, and a second copy, which cannot take the lock, begins nothing and leaves the folder
+/// as it is. The command line has the last word: work begun for another scene than the one it names is not used.
 /// </summary>
 internal sealed class StartAhead : IDisposable
 {
@@ -23,49 +24,45 @@ internal sealed class StartAhead : IDisposable
     private DataFolderLock? _lock;
     private StartupWork? _work;
 
-    private StartAhead(string folder, DataFolderLock folderLock, StartupWork? work)
+    private StartAhead(string? folder, DataFolderLock? folderLock, StartupWork? work)
     {
         Folder = folder;
         _lock = folderLock;
         _work = work;
     }
 
-    /// <summary>The data folder whose lock is held and whose profile runs.</summary>
-    public string Folder { get; }
+    /// <summary>The data folder whose lock is held and whose profile runs; null when none was taken ahead.</summary>
+    public string? Folder { get; }
 
     /// <summary>
-    /// Takes the lock and starts the profile of the data folder that <paramref name="args"/> name (or the
-    /// default one), and begins what else they allow; null when that folder cannot be told for certain before
-    /// the command line is read, has no profile yet, or its lock is held or cannot be taken: the start then
-    /// takes the lock and the profile and begins its work as usual.
+    /// Begins what <paramref name="args"/> allow; where they name a folder (or the default one) with a profile,
+    /// takes its lock and starts the profile first. Null, with nothing begun, when that folder's lock is held or
+    /// cannot be taken: the start then meets the same once its command line is read.
     /// </summary>
     public static StartAhead? Start(IReadOnlyList<string> args)
     {
-        if (FolderNamedBy(args) is not { } folder || !File.Exists(Path.Combine(folder, ProfileName)))
+        var folder = FolderNamedBy(args);
+        DataFolderLock? folderLock = null;
+        if (folder is not null && File.Exists(Path.Combine(folder, ProfileName)))
         {
-            return null;
+            try
+            {
+                folderLock = DataFolderLock.TryAcquire(folder, out _);
+            }
+            catch (DataFolderException)
+            {
+                // Reported by the usual attempt, once the command line is read.
+                return null;
+            }
+            if (folderLock is null)
+            {
+                return null;
+            }
+            StartProfile(folder);
         }
-        DataFolderLock? folderLock;
-        try
-        {
-            folderLock = DataFolderLock.TryAcquire(folder, out _);
-        }
-        catch (DataFolderException)
-        {
-            // Reported by the usual attempt, once the command line is read.
-            return null;
-        }
-        if (folderLock is null)
-        {
-            return null;
-        }
-        StartProfile(folder);
         FirstFrameCode.CompileAhead();
-        if (!args.Any(arg => arg.StartsWith(OptionNames.Font, StringComparison.Ordinal)))
-        {
-            DesktopHost.Prepare(fontSetting: null);
-        }
-        return new StartAhead(folder, folderLock, FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null);
+        var work = FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null;
+        return new StartAhead(folderLock is null ? null : folder, folderLock, work);
     }
 
     /// <summary>The methods a start compiles are recorded in <paramref name="folder"/>; the next start compiles them ahead on other cores.</summary>

@@ -85,20 +85,9 @@ public sealed class DesktopHost : IAppHost
     /// (its <see cref="DesktopHostOptions.Font"/>) needs and that needs no window: the font found and rasterised,
     /// the sound device opened, the X server's clicks watched. For a caller whose window opens before the host;
     /// the next host takes them, and without one the device and the watch stay open until the process ends.
-    /// Called again before the host is made, it only starts over with the font, if the setting differs.
     /// </summary>
-    public static void Prepare(string? fontSetting)
-    {
-        if (s_ahead is { } ahead)
-        {
-            if (ahead.FontSetting != fontSetting)
-            {
-                s_ahead = ahead with { FontSetting = fontSetting, Font = PrepareFontTask(fontSetting) };
-            }
-            return;
-        }
+    public static void Prepare(string? fontSetting) =>
         s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open));
-    }
 
     private static Task<PreparedFont> PrepareFontTask(string? setting) => Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(setting)));
 

@@ -57,13 +57,19 @@ public sealed class AudioWindowTests : IDisposable
     [Fact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_in_one_line()
     {
-        using var app = AppProcess.Start(Sound("# no sound devices at all\n"), _folder.File("data"), [.. GameArgs, "--frames", "60"]);
-        app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        // A first start, then one that finds the folder's profile and so begins more before its command line.
+        for (var start = 1; start <= 2; start++)
+        {
+            using var app = AppProcess.Start(Sound("# no sound devices at all\n"), _folder.File("data"), [.. GameArgs, "--frames", "60"]);
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
 
-        Assert.Single(app.OutputLines, line => line.Contains("Audio", StringComparison.OrdinalIgnoreCase) || line.Contains("ALSA", StringComparison.Ordinal));
-        Assert.Contains(RaylibAudioOutput.NoDeviceMessage, app.OutputLines);
-        Assert.DoesNotContain("ALSA", app.ErrorText, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(_folder.Path, "data", "logs", "ostrel.log")), StringComparison.Ordinal);
+            Assert.Single(app.OutputLines, line => line.Contains("Audio", StringComparison.OrdinalIgnoreCase) || line.Contains("ALSA", StringComparison.Ordinal));
+            Assert.Contains(RaylibAudioOutput.NoDeviceMessage, app.OutputLines);
+            Assert.DoesNotContain("ALSA", app.ErrorText, StringComparison.Ordinal);
+            var log = File.ReadAllText(Path.Combine(_folder.Path, "data", "logs", "ostrel.log"));
+            Assert.Equal(start, log.Split(RaylibAudioOutput.NoDeviceMessage).Length - 1);
+            Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -6,8 +6,8 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// With a window the store opens on another thread while the window does; a store that cannot be used
 /// still stops the app before its first frame, with one line and exit code 4. The data folder's lock is
-/// taken before the command line is read, and the first scene's work begun; a second copy still changes
-/// nothing. Needs an X server.
+/// taken before the command line is read where a profile is found, and the first scene's work begun; a second
+/// copy still changes nothing. Needs an X server.
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
@@ -57,24 +57,28 @@ public sealed class StartupWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_start_on_a_folder_with_a_profile_opens_the_scene_its_command_line_names()
+    public void A_windowed_start_opens_the_scene_its_command_line_names_first_and_with_a_profile()
     {
         XDisplay.Require();
-        var data = FolderWithProfile();
-
-        // The default scene's work and --level's are begun before the command line is read; another scene's is not.
+        // The default scene's work and --level's are begun before the command line is read (the second start also
+        // takes the folder's lock and profile ahead); another scene's is not.
         (string[] Args, string Scene)[] starts = [([], "Scenes/Map"), (["--level", "1"], "Scenes/Game"), (["--scene", "Scenes/Demo"], "Scenes/Demo")];
         foreach (var (args, scene) in starts)
         {
-            using var app = AppProcess.Start(data, [.. args, "--frames", "2"]);
-            app.WaitForSuccess(Limit);
-            Assert.Contains(app.OutputLines, line => line.EndsWith(Ostrel.App.Program.SceneOpenedPrefix + scene, StringComparison.Ordinal));
-            Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
+            var data = _folder.File("data-" + scene.Replace('/', '-'));
+            foreach (var start in (string[])["first", "with a profile"])
+            {
+                using var app = AppProcess.Start(data, [.. args, "--frames", "2"]);
+                app.WaitForSuccess(Limit);
+                Assert.True(app.OutputLines.Any(line => line.EndsWith(Ostrel.App.Program.SceneOpenedPrefix + scene, StringComparison.Ordinal)), $"{scene}, {start} start:\n{app.Transcript()}");
+                Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
+            }
+            Assert.True(File.Exists(Path.Combine(data, "startup.jitprofile")));
         }
     }
 
     // A finished start leaves its profile of compiled methods; a windowed start on the folder then takes its lock
-    // and that profile, and begins its first scene's work, before it reads its command line.
+    // and that profile before it reads its command line.
     private string FolderWithProfile()
     {
         var data = _folder.File("data");
