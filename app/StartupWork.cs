@@ -14,6 +14,9 @@ namespace Ostrel.App;
 /// </summary>
 internal sealed class StartupWork : IDisposable
 {
+    // Waited for only by disposing: their first real use reports what fails.
+    private readonly Task _settings;
+    private readonly Task _records;
     private Task<SqlitePreferenceStore>? _preferences;
 
     /// <summary>Begins all but the store, which waits for <see cref="OpenPreferences"/>.</summary>
@@ -24,9 +27,11 @@ internal sealed class StartupWork : IDisposable
         // The longest piece first. The level files are read apart from the resources' cache, which the
         // scene's build and the modules' settings fill meanwhile, one asset at a time.
         Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
-        Settings = Task.Run(LoadModuleSettings);
+        // The settings both modules load first thing when they start, and the save store's records
+        // (DataSaver.Prepare): the same cached assets and compiled code, made here instead of in the first frames.
+        _settings = Task.Run(LoadModuleSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
-        Records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
+        _records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
@@ -52,14 +57,8 @@ internal sealed class StartupWork : IDisposable
     /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
     public Task Levels { get; }
 
-    /// <summary>The save store's records prepared (<see cref="Ostrel.GameState.SaveSystem.DataSaver.Prepare"/>).</summary>
-    public Task Records { get; }
-
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
-
-    /// <summary>The settings both modules load first thing when they start: the same cached assets, read here instead of in the first frames.</summary>
-    public Task Settings { get; }
 
     // A broken one is left for its module to report.
     private static void LoadModuleSettings()
@@ -76,7 +75,7 @@ internal sealed class StartupWork : IDisposable
 
     public void Dispose()
     {
-        foreach (var task in (Task?[])[_preferences, Levels, Scene, Settings, Records])
+        foreach (var task in (Task?[])[_preferences, Levels, Scene, _settings, _records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult?)task)?.AsyncWaitHandle.WaitOne();
