@@ -196,17 +196,34 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
         using var heldLock = folderLock;
-        // Before the store, so that a damaged database moved aside is reported in the log too.
-        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        AttachedLogSinks logSinks;
+        try
+        {
+            // Nothing is written in the folder before its entries are known to be files of its own.
+            DataFolder.RefuseUnsafeEntries(DataFolder.Path);
+            if (lockedAhead is null)
+            {
+                StartAhead.StartProfile(DataFolder.Path);
+            }
+            // Before the store, so that a damaged database moved aside is reported in the log too.
+            logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        }
+        catch (UnsafeFileException exception)
+        {
+            error.WriteLine($"The data folder {DataFolder.Path} cannot be used: {exception.Message}.");
+            return ExitCodes.DataFolderUnusable;
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
+        using var attachedSinks = logSinks;
         // The log's lines wait for a frame's commit: they go out before a report that follows them.
         void Report(string message)
         {
             logSinks.Flush();
             error.WriteLine(message);
-        }
-        if (lockedAhead is null)
-        {
-            StartAhead.StartProfile(DataFolder.Path);
         }
         if (options.Resources is { } root)
         {

@@ -27,6 +27,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
     private long _length;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    /// <exception cref="UnsafeFileException">Something else than a regular file stands at its place.</exception>
     public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -147,6 +148,5 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         _length = 0;
     }
 
-    private FileStream OpenForAppend() =>
-        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+    private FileStream OpenForAppend() => SafeFile.OpenAppend(FilePath);
 }

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Storage;
 
 namespace Engine.Logging;
 
@@ -13,6 +14,7 @@ public static class LogSetup
     /// Attaches a terminal sink and a file sink writing to <see cref="LogFilePath"/>. A log file that cannot
     /// be opened is reported and left out. Dispose the result to detach both and close the file.
     /// </summary>
+    /// <exception cref="DataFolderException">A link, a pipe or a folder stands at the log file's place: the program writes there never.</exception>
     public static AttachedLogSinks AttachDefaultSinks(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -23,6 +25,11 @@ public static class LogSetup
         {
             file = new FileLogSink(LogFilePath(dataFolder));
             ConsoleLog.AddSink(file);
+        }
+        catch (UnsafeFileException exception)
+        {
+            ConsoleLog.RemoveSink(terminal);
+            throw new DataFolderException($"The log file {exception.FilePath} cannot be used: it {exception.Problem}.", exception);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

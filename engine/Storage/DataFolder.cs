@@ -25,6 +25,34 @@ public static class DataFolder
         return full;
     }
 
+    /// <summary>
+    /// Refuses the data folder at <paramref name="folder"/> when anything but a regular file or a folder stands in
+    /// it or in its folders (logs, outboxes, drafts): a link or a pipe planted there is reported at the start,
+    /// before the first write, rather than met by a writer that can only refuse it and carry on.
+    /// </summary>
+    /// <exception cref="DataFolderException">Such an entry; the message names it.</exception>
+    public static void RefuseUnsafeEntries(string folder)
+    {
+        try
+        {
+            foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+            {
+                SafeFile.RefuseAnythingButRegular(entry.FullName, allowFolder: true);
+                if (entry is DirectoryInfo subfolder)
+                {
+                    foreach (var inner in subfolder.EnumerateFileSystemInfos())
+                    {
+                        SafeFile.RefuseAnythingButRegular(inner.FullName, allowFolder: true);
+                    }
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The data folder {folder} cannot be used: {exception.Message}.", exception);
+        }
+    }
+
     public static string DefaultPath(string productName)
     {
         string root;

@@ -23,6 +23,7 @@ public sealed class DataFolderException(string message, Exception? inner = null)
     public static string Reason(string path, Exception exception) => exception switch
     {
         UnauthorizedAccessException => "it cannot be written (permission denied)",
+        UnsafeFileException unsafeFile => unsafeFile.FilePath == path ? "it " + unsafeFile.Problem : unsafeFile.Message,
         IOException { HResult: NoSpaceErrno or DiskFullWin32 or HandleDiskFullWin32 } => DiskFull,
         SqliteException { SqliteErrorCode: var code } => (code & 0xFF) switch
         {

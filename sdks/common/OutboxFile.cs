@@ -93,7 +93,7 @@ public sealed class OutboxFile : IDeferredFile
             {
                 _unwritten.Clear();
             }
-            using var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            using var stream = SafeFile.OpenEmptied(Path);
             stream.Flush(flushToDisk: true);
         }
     }
@@ -128,7 +128,7 @@ public sealed class OutboxFile : IDeferredFile
                     });
                     output.Flush(flushToDisk: true);
                 }
-                using (var emptied = new FileStream(source, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite))
+                using (var emptied = SafeFile.OpenEmptied(source))
                 {
                     emptied.Flush(flushToDisk: true);
                 }
@@ -163,7 +163,8 @@ public sealed class OutboxFile : IDeferredFile
                 return;
             }
             var replacement = path + ".new";
-            using (var output = new FileStream(replacement, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.RefuseAnythingButRegular(path);
+            using (var output = SafeFile.OpenEmptied(replacement))
             {
                 ForEachWholeLine(path, line =>
                 {
@@ -272,7 +273,7 @@ public sealed class OutboxFile : IDeferredFile
     /// <summary>The file open at its end, with a fragment left by a crash closed by a line end.</summary>
     private FileStream OpenForAppend()
     {
-        var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        var stream = SafeFile.OpenReadWrite(Path);
         try
         {
             if (stream.CanSeek && stream.Length > 0)
@@ -311,7 +312,11 @@ public sealed class OutboxFile : IDeferredFile
     /// <summary>Calls <paramref name="take"/> with every line of the file that is one whole JSON object, oldest first; warns about the others.</summary>
     private void ForEachWholeLine(string path, Action<ReadOnlySpan<byte>> take)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using var stream = SafeFile.OpenReadIfExists(path, bufferSize: 1);
+        if (stream is null)
+        {
+            return;
+        }
         var reader = new ByteLineReader(stream);
         var number = 0;
         while (reader.Next() is { } line)

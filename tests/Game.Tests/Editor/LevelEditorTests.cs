@@ -58,7 +58,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal([new KindWeight(ElementTypes.BLUE, 1), new(ElementTypes.RED, 0), new(ElementTypes.GREEN, 0)], saved.Weights);
         Assert.Equal(Editor.LastReport!.Stars, saved.Stars);
         Assert.Equal(number, LevelPack.Count);
-        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.AtomicFile.TemporaryMark, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.SafeFile.TemporaryMark, StringComparison.Ordinal));
 
         Host.Step();
         Assert.Equal(

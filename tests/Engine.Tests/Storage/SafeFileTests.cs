@@ -3,7 +3,7 @@ using Tests.Shared;
 
 namespace Engine.Tests.Storage;
 
-public sealed class AtomicFileTests : IDisposable
+public sealed class SafeFileTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
@@ -11,8 +11,8 @@ public sealed class AtomicFileTests : IDisposable
     public void The_new_text_replaces_the_old_whole_and_no_temporary_file_stays()
     {
         var file = _folder.File(Path.Combine("Levels", "Level01.level.json"));
-        AtomicFile.WriteAllText(file, "old");
-        AtomicFile.WriteAllText(file, "new text é");
+        SafeFile.Replace(file, "old");
+        SafeFile.Replace(file, "new text é");
 
         Assert.Equal("new text é", File.ReadAllText(file));
         Assert.Equal([file], Directory.GetFiles(Path.GetDirectoryName(file)!));
@@ -26,10 +26,10 @@ public sealed class AtomicFileTests : IDisposable
         Directory.CreateDirectory(blocked);
         File.WriteAllText(Path.Combine(blocked, "inside"), "kept");
 
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(blocked, "lost"));
+        Assert.ThrowsAny<IOException>(() => SafeFile.Replace(blocked, "lost"));
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked, "inside")));
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(_folder.Path), p => p.Contains(AtomicFile.TemporaryMark, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_folder.Path), p => p.Contains(SafeFile.TemporaryMark, StringComparison.Ordinal));
     }
 
     public void Dispose() => _folder.Dispose();
