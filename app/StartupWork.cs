@@ -15,7 +15,6 @@ namespace Ostrel.App;
 internal sealed class StartupWork : IDisposable
 {
     // Waited for only by disposing: their first real use reports what fails.
-    private readonly Task _settings;
     private readonly Task _records;
     private Task<SqlitePreferenceStore>? _preferences;
 
@@ -29,7 +28,7 @@ internal sealed class StartupWork : IDisposable
         Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
         // The settings both modules load first thing when they start, and the save store's records
         // (DataSaver.Prepare): the same cached assets and compiled code, made here instead of in the first frames.
-        _settings = Task.Run(LoadModuleSettings);
+        Settings = Task.Run(LoadSettings);
         Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
         _records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
@@ -60,22 +59,19 @@ internal sealed class StartupWork : IDisposable
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
 
-    // A broken one is left for its module to report.
-    private static void LoadModuleSettings()
+    /// <summary>Both modules' settings and the save keys loaded; fails with the <see cref="AssetLoadException"/> of a broken one, which stops the start.</summary>
+    public Task Settings { get; }
+
+    private static void LoadSettings()
     {
-        try
-        {
-            _ = QModules.Analytics.AnalyticsModuleSettings.Load();
-            _ = QModules.UserConsent.UserConsentSettings.Load();
-        }
-        catch (AssetLoadException)
-        {
-        }
+        _ = QModules.Analytics.AnalyticsModuleSettings.Load();
+        _ = QModules.UserConsent.UserConsentSettings.Load();
+        _ = Engine.Content.Resources.Load<Ostrel.GameState.SaveSystem.SaveKeys>(Ostrel.GameState.SaveSystem.SaveKeys.ASSET_PATH);
     }
 
     public void Dispose()
     {
-        foreach (var task in (Task?[])[_preferences, Levels, Scene, _settings, _records])
+        foreach (var task in (Task?[])[_preferences, Levels, Scene, Settings, _records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult?)task)?.AsyncWaitHandle.WaitOne();

@@ -287,14 +287,28 @@ public sealed class DesktopHost : IAppHost
         _clicksSeen = _clicks?.Take() ?? (0, 0);
     }
 
+    /// <summary>Why the screenshot asked for could not be saved, in one line; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
     // Draws the last frame's list once more, as the window shows it, and reads it back.
     private void SaveScreenshot(string path)
     {
         Raylib.BeginDrawing();
         _renderer.Render(UiSystem.DrawList, _window.FramebufferSize);
-        Screenshot.SavePng(path);
-        Raylib.EndDrawing();
-        ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        try
+        {
+            Screenshot.SavePng(path);
+            ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            var reason = exception is UnauthorizedAccessException ? "its folder cannot be written (permission denied)" : exception.Message.TrimEnd('.');
+            ScreenshotFailure = $"The screenshot {Path.GetFullPath(path)} cannot be saved: {reason}.";
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
 
     private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks);

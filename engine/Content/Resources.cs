@@ -1,4 +1,5 @@
 using Engine.Json;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -111,7 +112,11 @@ public static class Resources
         }
         try
         {
-            return JObject.Parse(File.ReadAllText(file));
+            return JObject.Parse(SafeFile.ReadAllText(file));
+        }
+        catch (UnsafeFileException exception)
+        {
+            throw new AssetLoadException(file, $"it {exception.Problem}", exception);
         }
         catch (JsonException exception)
         {

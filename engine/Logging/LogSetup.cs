@@ -6,9 +6,12 @@ namespace Engine.Logging;
 /// <summary>The log sinks every host attaches: the terminal and a log file in the data folder.</summary>
 public static class LogSetup
 {
+    /// <summary>The folder of the data folder that holds the log files.</summary>
+    public const string FolderName = "logs";
+
     /// <summary>The log file's place inside the data folder: logs/&lt;product name in lower case&gt;.log.</summary>
     public static string LogFilePath(string dataFolder) =>
-        Path.Combine(dataFolder, "logs", AppFacts.ProductName.ToLowerInvariant() + ".log");
+        Path.Combine(dataFolder, FolderName, AppFacts.ProductName.ToLowerInvariant() + ".log");
 
     /// <summary>
     /// Attaches a terminal sink and a file sink writing to <see cref="LogFilePath"/>. A log file that cannot

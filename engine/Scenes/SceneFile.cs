@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine.Content;
 using Engine.Json;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -111,7 +112,15 @@ internal sealed partial class SceneFile
         }
         try
         {
-            return JObject.Parse(File.ReadAllText(fullPath), s_loadSettings);
+            return JObject.Parse(SafeFile.ReadAllText(fullPath), s_loadSettings);
+        }
+        catch (UnsafeFileException exception)
+        {
+            throw new SceneFileException(_displayName, "$", $"it {exception.Problem}", exception);
+        }
+        catch (IOException exception)
+        {
+            throw new SceneFileException(_displayName, "$", $"cannot be read: {exception.Message}", exception);
         }
         catch (JsonReaderException exception)
         {
@@ -221,7 +230,17 @@ internal sealed partial class SceneFile
                 {
                     throw new SceneFormatException(property.Path, $"null is not a {field.FieldType.Name}");
                 }
+                // A number or a list of names ("Rectangle, Circle") would give an enum a value its file never named.
+                if (value is Enum member && !field.FieldType.IsDefined(typeof(FlagsAttribute), inherit: false)
+                    && (!Enum.IsDefined(field.FieldType, member) || property.Value is JValue { Type: JTokenType.String } name && !Enum.GetNames(field.FieldType).Contains((string)name!, StringComparer.Ordinal)))
+                {
+                    throw new SceneFormatException(property.Path, $"{property.Value.ToString(Formatting.None)} is not one of {field.FieldType.Name}'s values ({string.Join(", ", Enum.GetNames(field.FieldType))})");
+                }
                 field.SetValue(component, value);
+            }
+            if (component is ICheckedFields checkedFields && checkedFields.FieldProblem() is { } problem)
+            {
+                throw new SceneFormatException(fields.Path, problem);
             }
         }
     }

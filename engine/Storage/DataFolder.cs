@@ -30,11 +30,20 @@ public static class DataFolder
     /// it or in its folders (logs, outboxes, drafts): a link or a pipe planted there is reported at the start,
     /// before the first write, rather than met by a writer that can only refuse it and carry on.
     /// </summary>
+    /// <param name="subfolders">the folders the program keeps files in: a file in one's place is refused too</param>
     /// <exception cref="DataFolderException">Such an entry; the message names it.</exception>
-    public static void RefuseUnsafeEntries(string folder)
+    public static void RefuseUnsafeEntries(string folder, params string[] subfolders)
     {
         try
         {
+            foreach (var name in subfolders)
+            {
+                var subfolder = System.IO.Path.Combine(folder, name);
+                if (System.IO.File.Exists(subfolder))
+                {
+                    throw new DataFolderException($"The data folder {folder} cannot be used: {subfolder} is a file, not a folder.");
+                }
+            }
             foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
             {
                 SafeFile.RefuseAnythingButRegular(entry.FullName, allowFolder: true);

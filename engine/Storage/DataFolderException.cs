@@ -31,8 +31,22 @@ public sealed class DataFolderException(string message, Exception? inner = null)
             SqliteReadOnly => "it cannot be written (read-only)",
             SqliteFull => DiskFull,
             SqliteCantOpen when Directory.Exists(path) => "it is a folder, not a file",
-            _ => exception.Message.TrimEnd('.'),
+            _ => Plain(exception),
         },
-        _ => exception.Message.TrimEnd('.'),
+        _ => Plain(exception),
     };
+
+    /// <summary>
+    /// The words of <paramref name="exception"/>'s message, for the middle of a sentence: SQLite's own text without
+    /// its code and quotes ("SQLite Error 26: 'file is not a database'." is "file is not a database"), no end stop.
+    /// </summary>
+    public static string Plain(Exception exception)
+    {
+        var message = exception.Message.Trim();
+        if (exception is SqliteException && message.IndexOf(": '", StringComparison.Ordinal) is var start and >= 0 && message.LastIndexOf('\'') is var end && end > start + 3)
+        {
+            return message[(start + 3)..end];
+        }
+        return message.TrimEnd('.');
+    }
 }

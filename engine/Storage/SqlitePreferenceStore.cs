@@ -301,7 +301,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
             // Once per run of failures: the writer meets the same failure every frame that changes something.
             if (isLast || !_failing)
             {
-                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {DataFolderException.Plain(exception)}. "
                     + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
             }
             _failing = true;
@@ -392,7 +392,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         }
         catch (SqliteException exception) when ((exception.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
         {
-            problem = exception.Message;
+            problem = DataFolderException.Plain(exception);
             return null;
         }
     }

@@ -7,7 +7,7 @@ namespace Engine.Ui;
 /// canvas made: the window host scales that space to fit the window, letterboxed. Canvases draw in order
 /// of <see cref="SortOrder"/>, then in the order they were made; later ones draw on top.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, ICheckedFields
 {
     public float ReferenceWidth = 720;
     public float ReferenceHeight = 1280;
@@ -18,6 +18,10 @@ public sealed class Canvas : Component
 
     /// <summary>The order the canvas was made in, which breaks ties of <see cref="SortOrder"/>.</summary>
     internal long Sequence { get; set; }
+
+    public string? FieldProblem() => ReferenceWidth > 0 && ReferenceHeight > 0 && float.IsFinite(ReferenceWidth) && float.IsFinite(ReferenceHeight)
+        ? null
+        : $"a canvas needs a positive reference size, not {ReferenceWidth} x {ReferenceHeight}";
 
     protected internal override void Awake() => UiSystem.Register(this);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Content;
 using Engine.Scenes;
+using Engine.Storage;
 
 namespace Ostrel.Levels;
 
@@ -65,7 +66,12 @@ public static partial class LevelPack
                 {
                     throw new SceneFileException($"{FOLDER}/{Path.GetFileName(file)}", "$", "a level file is named LevelNN.level.json, NN its number");
                 }
-                numbered[int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)] = file;
+                var number = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+                if (numbered.TryGetValue(number, out var other))
+                {
+                    throw new SceneFileException($"{FOLDER}/{Path.GetFileName(file)}", "$", $"level {number} has two files, this one and {Path.GetFileName(other)}: keep one");
+                }
+                numbered[number] = file;
             }
         }
         var levels = new List<LevelData>(numbered.Count);
@@ -79,7 +85,11 @@ public static partial class LevelPack
             string text;
             try
             {
-                text = File.ReadAllText(file);
+                text = SafeFile.ReadAllText(file);
+            }
+            catch (UnsafeFileException exception)
+            {
+                throw new SceneFileException(name, "$", $"it {exception.Problem}", exception);
             }
             catch (IOException exception)
             {

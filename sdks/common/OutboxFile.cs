@@ -32,6 +32,9 @@ public sealed class OutboxFile : IDeferredFile
     private bool _requested;
     private bool _failing;
 
+    /// <summary>The folder of the data folder that holds the outboxes.</summary>
+    public const string FolderName = "outbox";
+
     public OutboxFile(string fileName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
@@ -44,7 +47,7 @@ public sealed class OutboxFile : IDeferredFile
     public event Action<int>? Appended;
 
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
-    public string Path => DataFolder.File("outbox", FileName);
+    public string Path => DataFolder.File(FolderName, FileName);
 
     public void Append(JObject record) => AppendLine(record.ToString(Formatting.None));
 
