@@ -290,8 +290,6 @@ public static class Program
                 report($"{Ostrel.Levels.LevelPack.FOLDER}: there is no level file (Level01{Ostrel.Levels.LevelFile.Extension}, ...) in {System.IO.Path.Combine(Resources.Root, Ostrel.Levels.LevelPack.FOLDER)}.");
                 return ExitCodes.BrokenSceneFile;
             }
-            // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
-            work.Settings.GetAwaiter().GetResult();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
@@ -304,7 +302,10 @@ public static class Program
                     return ExitCodes.BadArgument;
                 }
             }
-            Scene.Load(work.Scene.GetAwaiter().GetResult());
+            var built = work.Scene.GetAwaiter().GetResult();
+            // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
+            work.Settings.GetAwaiter().GetResult();
+            Scene.Load(built);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {

@@ -95,7 +95,11 @@ public static class Resources
             {
                 throw new AssetLoadException(file, $"refers to a broken asset: {inner.Message}", inner);
             }
-            if (exception is JsonException or FormatException or InvalidCastException)
+            if (exception is JsonException fault)
+            {
+                throw new AssetLoadException(file, $"{JsonFaults.PathOf(fault)}: {JsonFaults.WithoutPosition(fault.Message)}", exception);
+            }
+            if (exception is FormatException or InvalidCastException)
             {
                 throw new AssetLoadException(file, exception.Message, exception);
             }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.RegularExpressions;
 using Engine.Content;
 using Engine.Json;
 using Engine.Storage;
@@ -28,7 +27,7 @@ namespace Engine.Scenes;
 /// a dictionary keyed by type. File order is creation order: nodes depth first, a node's components before
 /// its children.
 /// </remarks>
-internal sealed partial class SceneFile
+internal sealed class SceneFile
 {
     private static readonly JsonLoadSettings s_loadSettings = new()
     {
@@ -124,8 +123,8 @@ internal sealed partial class SceneFile
         }
         catch (JsonReaderException exception)
         {
-            throw new SceneFileException(_displayName, DisplayPath(exception.Path ?? ""),
-                $"not valid JSON: {WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
+            throw new SceneFileException(_displayName, JsonFaults.DisplayPath(exception.Path ?? ""),
+                $"not valid JSON: {JsonFaults.WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
         }
     }
 
@@ -138,17 +137,11 @@ internal sealed partial class SceneFile
         }
         catch (SceneFormatException exception)
         {
-            throw new SceneFileException(_displayName, DisplayPath(exception.JsonPath), exception.Message, exception.InnerException ?? exception);
+            throw new SceneFileException(_displayName, JsonFaults.DisplayPath(exception.JsonPath), exception.Message, exception.InnerException ?? exception);
         }
         catch (JsonException exception)
         {
-            var path = exception switch
-            {
-                JsonSerializationException { Path: { } p } => p,
-                JsonReaderException { Path: { } p } => p,
-                _ => "",
-            };
-            throw new SceneFileException(_displayName, DisplayPath(path), WithoutPosition(exception.Message), exception);
+            throw new SceneFileException(_displayName, JsonFaults.PathOf(exception), JsonFaults.WithoutPosition(exception.Message), exception);
         }
     }
 
@@ -374,15 +367,6 @@ internal sealed partial class SceneFile
         JTokenType.String => $"the string {token.ToString(Formatting.None)}",
         _ => token.ToString(Formatting.None),
     };
-
-    private static string DisplayPath(string path) =>
-        path.Length == 0 ? "$" : path[0] == '[' ? "$" + path : "$." + path;
-
-    /// <summary>Newtonsoft ends its messages with "Path 'x', line 1, position 2."; the message names the path already.</summary>
-    private static string WithoutPosition(string message) => PositionSuffix().Replace(message, "").TrimEnd(' ', '.');
-
-    [GeneratedRegex(@"\s*(Path '[^']*'(, line \d+, position \d+)?|line \d+, position \d+)\.?\s*$")]
-    private static partial Regex PositionSuffix();
 
     /// <summary>Reads fields whose type is a node, a component, a data asset or a <see cref="Type"/>.</summary>
     private sealed class ReferenceConverter(SceneFile file) : ReadingConverter
