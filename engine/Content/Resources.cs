@@ -122,9 +122,9 @@ public static class Resources
         {
             throw new AssetLoadException(file, $"it {exception.Problem}", exception);
         }
-        catch (JsonException exception)
+        catch (JsonReaderException exception)
         {
-            throw new AssetLoadException(file, $"not valid JSON: {exception.Message}", exception);
+            throw new AssetLoadException(file, $"{JsonFaults.PathOf(exception)}: not valid JSON: {JsonFaults.WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
         }
         catch (IOException exception)
         {

@@ -59,7 +59,8 @@ public static partial class LevelPack
         var numbered = new SortedDictionary<int, string>();
         if (Directory.Exists(folder))
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelFile.Extension))
+            // In name order, so that of two files for one number the same one is named whatever the file system's order.
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelFile.Extension).Order(StringComparer.Ordinal))
             {
                 var match = FileName().Match(Path.GetFileName(file));
                 if (!match.Success)

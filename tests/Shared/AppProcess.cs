@@ -72,7 +72,10 @@ public sealed class AppProcess : IDisposable
     public static AppProcess StartGameFrom(string appFile, string dataFolder, int frames, params string[] options) =>
         StartFrom(appFile, dataFolder, ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
 
-    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
+    /// <summary>Starts the app with <paramref name="args"/>, on <paramref name="dataFolder"/> or, when null, on none but what the arguments name.</summary>
+    public static AppProcess StartWith(string? dataFolder, params string[] args) => Launch(AppFile, new Dictionary<string, string>(), dataFolder, args);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string? dataFolder, string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -86,8 +89,11 @@ public sealed class AppProcess : IDisposable
             info.Environment[name] = value;
         }
         info.ArgumentList.Add(appFile);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dataFolder);
+        if (dataFolder is not null)
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(dataFolder);
+        }
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
@@ -168,13 +174,23 @@ public sealed class AppProcess : IDisposable
     /// <summary>Waits for the app to end by itself, with any exit code; kills it and fails when it does not in time.</summary>
     public void WaitForExit(TimeSpan timeout)
     {
+        if (!TryWaitForExit(timeout))
+        {
+            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+        }
+    }
+
+    /// <summary>Waits for the app to end by itself; false, with the app killed, when it does not in time.</summary>
+    public bool TryWaitForExit(TimeSpan timeout)
+    {
         if (!_process.WaitForExit(timeout))
         {
             Kill();
-            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+            return false;
         }
         // The wait without a limit also waits for the output to be read to its end.
         _process.WaitForExit();
+        return true;
     }
 
     /// <summary>Ends the process at once, as the system does to an app it kills (SIGKILL on Unix): no hook runs.</summary>
