@@ -302,8 +302,7 @@ public sealed class DesktopHost : IAppHost
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            var reason = exception is UnauthorizedAccessException ? "its folder cannot be written (permission denied)" : exception.Message.TrimEnd('.');
-            ScreenshotFailure = $"The screenshot {Path.GetFullPath(path)} cannot be saved: {reason}.";
+            ScreenshotFailure = $"The screenshot {Path.GetFullPath(path)} cannot be saved: {exception.Message.TrimEnd('.')}.";
         }
         finally
         {

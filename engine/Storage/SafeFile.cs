@@ -92,7 +92,7 @@ public static class SafeFile
         var temporary = Path.Combine(folder, Path.GetFileName(full) + TemporaryMark + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            using (var stream = Open(temporary, OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_EXCL, FileMode.CreateNew, FileAccess.Write, 0))
+            using (var stream = CreateTemporary(temporary, folder))
             {
                 stream.Write(content);
                 // On the disk before the rename, or a crash could leave the new name on empty blocks.
@@ -104,6 +104,23 @@ public static class SafeFile
         finally
         {
             File.Delete(temporary);
+        }
+    }
+
+    // A new name, never an old one: a link planted under it is not followed. Failures name the folder, not the temporary name.
+    private static FileStream CreateTemporary(string temporary, string folder)
+    {
+        try
+        {
+            return Open(temporary, OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_EXCL, FileMode.CreateNew, FileAccess.Write, 0);
+        }
+        catch (UnauthorizedAccessException exception)
+        {
+            throw new UnauthorizedAccessException($"the folder {folder} cannot be written (permission denied)", exception);
+        }
+        catch (FileNotFoundException exception)
+        {
+            throw new IOException($"the folder {folder} takes no new files", exception);
         }
     }
 
