@@ -31,9 +31,9 @@ public static class EngineState
         AppLifecycle.Reset();
         InputState.Reset();
         Clock.Reset(time);
-        MainThread.Clear();
+        MainThread.Reset();
         FrameCommit.Reset();
-        ConsoleLog.Memory.Clear();
+        ConsoleLog.Reset();
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
         Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");

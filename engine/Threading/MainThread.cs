@@ -85,6 +85,13 @@ public static class MainThread
         s_pending.Clear();
         s_afterFrame.Clear();
     }
+
+    /// <summary>For tests: nothing pending and no main thread until a host installs one, as a fresh process has it.</summary>
+    internal static void Reset()
+    {
+        Clear();
+        s_threadId = -1;
+    }
 }
 
 /// <summary>Posts continuations to <see cref="MainThread"/>; a send from the main thread runs inline.</summary>
