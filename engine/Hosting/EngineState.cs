@@ -31,7 +31,7 @@ public static class EngineState
         AppLifecycle.Reset();
         InputState.Reset();
         Clock.Reset(time);
-        MainThread.Reset();
+        MainThread.Clear();
         FrameCommit.Reset();
         ConsoleLog.Reset();
         var store = new MemoryPreferenceStore();
