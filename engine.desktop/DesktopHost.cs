@@ -27,6 +27,11 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameMessage = "First frame shown";
 
+    /// <summary>Logged when F11 or Alt+Enter has toggled full screen.</summary>
+    public const string FullScreenOnMessage = "Full screen on";
+
+    public const string FullScreenOffMessage = "Full screen off";
+
     // What is being made ready for the next host (see Prepare).
     private static Ahead? s_ahead;
 
@@ -65,7 +70,7 @@ public sealed class DesktopHost : IAppHost
         var ahead = s_ahead;
         s_ahead = null;
         var font = ahead is not null && ahead.FontSetting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
-        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing, _options.Icons);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(font.GetAwaiter().GetResult());
@@ -127,7 +132,7 @@ public sealed class DesktopHost : IAppHost
         finally
         {
             // Kept before the quit, which saves the preference store.
-            WindowPlacement.Save(_window.Bounds);
+            WindowPlacement.Save(_window.WindowedBounds);
             AppLifecycle.Quit();
         }
     }
@@ -179,17 +184,24 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportWheel(wheel);
         }
         var modifiers = HeldModifiers();
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
             modifiers |= KeyMap.ModifierOf(key);
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             _keys.Add(key);
         }
         InputState.ReportModifiers(modifiers);
         foreach (var key in _keys)
         {
-            if (KeyMap.ToKey(key) is var mapped and not Key.None)
+            // The window's own keys: the game never sees them (Alt+Enter is no Enter for its buttons).
+            if (FullScreen.IsToggle(key, alt))
+            {
+                ToggleFullScreen();
+            }
+            else if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
                 InputState.ReportKeyPressed(mapped);
             }
@@ -210,6 +222,13 @@ public sealed class DesktopHost : IAppHost
                 InputState.ReportText((char)character);
             }
         }
+    }
+
+    private void ToggleFullScreen()
+    {
+        _window.SetFullScreen(!_window.IsFullScreen);
+        FullScreen.Save(_window.IsFullScreen);
+        ConsoleLog.Info(_window.IsFullScreen ? FullScreenOnMessage : FullScreenOffMessage);
     }
 
     // The right button clears cells in the editor; a quick right click lost between frames costs little there.

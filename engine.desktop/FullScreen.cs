@@ -1,0 +1,23 @@
+using Engine.Storage;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Full screen, as the player last left it: F11 or Alt+Enter toggles it, and the preference store keeps the
+/// choice for the next start. The window then covers its monitor without a border (the desktop's mode is
+/// left as it is); the windowed size it had stays the one kept for the next windowed start.
+/// </summary>
+public static class FullScreen
+{
+    public const string PrefsKey = "DesktopWindow_FullScreen";
+
+    /// <summary>Whether <paramref name="key"/>, with Alt held or not, is one of the keys that toggle full screen.</summary>
+    public static bool IsToggle(KeyboardKey key, bool altHeld) =>
+        key == KeyboardKey.F11 || (altHeld && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
+
+    /// <summary>True when the last choice kept was full screen.</summary>
+    public static bool Load() => Prefs.GetInt(PrefsKey, 0) == 1;
+
+    public static void Save(bool on) => Prefs.SetInt(PrefsKey, on ? 1 : 0);
+}
