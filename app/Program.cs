@@ -225,7 +225,7 @@ public static class Program
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
-            DesktopHost.Prepare(options.Font);
+            DesktopHost.Prepare(options.Font, WindowIcons);
         }
         return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }
@@ -358,8 +358,7 @@ public static class Program
         }
         try
         {
-            var icons = Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size))).ToArray();
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing, Icons = icons }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing, Icons = WindowIcons }, device);
         }
         catch (InvalidOperationException exception)
         {
@@ -367,6 +366,9 @@ public static class Program
             return null;
         }
     }
+
+    private static IReadOnlyList<IconImage> WindowIcons() =>
+        [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
 
     /// <summary>--editor, with the level number to open or none for a new level.</summary>
     private sealed record EditorRequest(int? Number);

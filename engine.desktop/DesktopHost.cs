@@ -66,11 +66,12 @@ public sealed class DesktopHost : IAppHost
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
         // Opening the window keeps this thread busy for a good part of the start; the font is found and
-        // rasterised on another core meanwhile, and only its upload waits for the window.
+        // rasterised, and the icon drawn, on other cores meanwhile; only the font's upload waits for the window.
         var ahead = s_ahead;
         s_ahead = null;
         var font = ahead is not null && ahead.FontSetting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
-        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing, _options.Icons);
+        var icons = ahead?.Icons ?? (_options.Icons is { } drawIcons ? Task.Run(drawIcons) : null);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing, icons);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(font.GetAwaiter().GetResult());
@@ -88,11 +89,12 @@ public sealed class DesktopHost : IAppHost
     /// <summary>
     /// Starts on other threads what a host about to be made with the font setting <paramref name="fontSetting"/>
     /// (its <see cref="DesktopHostOptions.Font"/>) needs and that needs no window: the font found and rasterised,
-    /// the sound device opened, the X server's clicks watched. For a caller whose window opens before the host;
+    /// the sound device opened, the X server's clicks watched, the icon drawn. For a caller whose window opens before the host;
     /// the next host takes them, and without one the device and the watch stay open until the process ends.
     /// </summary>
-    public static void Prepare(string? fontSetting) =>
-        s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open));
+    /// <param name="icons">draws the window's icon, as <see cref="DesktopHostOptions.Icons"/> would; null to leave it to the host</param>
+    public static void Prepare(string? fontSetting, Func<IReadOnlyList<IconImage>>? icons = null) =>
+        s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open), icons is null ? null : Task.Run(icons));
 
     private static Task<PreparedFont> PrepareFontTask(string? setting) => Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(setting)));
 
@@ -316,7 +318,7 @@ public sealed class DesktopHost : IAppHost
         ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
     }
 
-    private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks);
+    private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks, Task<IReadOnlyList<IconImage>>? Icons);
 
     private static void RequireDisplay()
     {

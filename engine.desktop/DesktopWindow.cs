@@ -26,8 +26,8 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="size">the first size in screen units; null to choose it from the kept place and the monitor</param>
     /// <param name="aspect">width over height of the content, for the chosen size</param>
     /// <param name="beforePlacing">runs once the window exists, before the kept place is read; what it throws closes the window and leaves here</param>
-    /// <param name="icons">the window's icon in the sizes the desktop may pick from; none for raylib's own</param>
-    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null, IReadOnlyList<IconImage>? icons = null)
+    /// <param name="icons">the window's icon in the sizes the desktop may pick from, being drawn; null for none</param>
+    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null, Task<IReadOnlyList<IconImage>>? icons = null)
     {
         if (s_aheadThread == Environment.CurrentManagedThreadId)
         {
@@ -53,7 +53,10 @@ public sealed class DesktopWindow : IDisposable
             throw;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        IconImage.SetOnWindow(icons ?? []);
+        if (icons is not null)
+        {
+            IconImage.SetOnWindow(icons.GetAwaiter().GetResult());
+        }
         if (size is null)
         {
             Place(WindowPlacement.Choose(WorkAreaOfMonitor(), aspect, WindowPlacement.Load(), (MinWidth, MinHeight)));

@@ -23,9 +23,9 @@ public static class GameIcon
         new(Colour(0x5BC0BE), p => InRoundedSquare(p, 0.03f, 0.2f)),
         new(Colour(0x0B132B), p => InRoundedSquare(p, 0.07f, 0.17f)),
         new(Colour(0x2E86DE), p => Vector2.DistanceSquared(p, new Vector2(0.3f, 0.3f)) <= 0.16f * 0.16f),
-        new(Colour(0xE74C3C), p => InPolygon(p, Diamond(new Vector2(0.7f, 0.3f), 0.18f))),
-        new(Colour(0x27AE60), p => InPolygon(p, Triangle(new Vector2(0.3f, 0.71f), 0.17f))),
-        new(Colour(0xF4C20D), p => InPolygon(p, Star(new Vector2(0.7f, 0.715f), 0.19f))),
+        Polygon(Colour(0xE74C3C), Diamond(new Vector2(0.7f, 0.3f), 0.18f)),
+        Polygon(Colour(0x27AE60), Triangle(new Vector2(0.3f, 0.71f), 0.17f)),
+        Polygon(Colour(0xF4C20D), Star(new Vector2(0.7f, 0.715f), 0.19f)),
     ];
 
     /// <summary>The icon as <paramref name="size"/> x <paramref name="size"/> pixels of straight RGBA, rows from the top.</summary>
@@ -100,6 +100,8 @@ public static class GameIcon
         }
         return inside;
     }
+
+    private static Layer Polygon(Vector3 colour, Vector2[] corners) => new(colour, p => InPolygon(p, corners));
 
     private static Vector2[] Diamond(Vector2 centre, float r) =>
         [centre with { Y = centre.Y - r }, centre with { X = centre.X + r }, centre with { Y = centre.Y + r }, centre with { X = centre.X - r }];
