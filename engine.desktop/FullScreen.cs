@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Storage;
 using Raylib_cs;
 
@@ -16,8 +17,16 @@ public static class FullScreen
     public static bool IsToggle(KeyboardKey key, bool altHeld) =>
         key == KeyboardKey.F11 || (altHeld && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
 
-    /// <summary>True when the last choice kept was full screen.</summary>
-    public static bool Load() => Prefs.GetInt(PrefsKey, 0) == 1;
+    /// <summary>True when the last choice kept was full screen; a kept value other than 1 or 0 counts as windowed, with a warning.</summary>
+    public static bool Load()
+    {
+        var kept = Prefs.GetInt(PrefsKey, 0);
+        if (kept is not (0 or 1))
+        {
+            ConsoleLog.Warning($"The full-screen choice kept under \"{PrefsKey}\" is {kept}, not 1 or 0; the window opens windowed.");
+        }
+        return kept == 1;
+    }
 
     public static void Save(bool on) => Prefs.SetInt(PrefsKey, on ? 1 : 0);
 }
