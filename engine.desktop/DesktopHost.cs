@@ -30,6 +30,7 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged when F11 or Alt+Enter has toggled full screen.</summary>
     public const string FullScreenOnMessage = "Full screen on";
 
+    /// <summary>Logged when F11 or Alt+Enter has brought the window back from full screen.</summary>
     public const string FullScreenOffMessage = "Full screen off";
 
     // What is being made ready for the next host (see Prepare).
@@ -89,8 +90,9 @@ public sealed class DesktopHost : IAppHost
     /// <summary>
     /// Starts on other threads what a host about to be made with the font setting <paramref name="fontSetting"/>
     /// (its <see cref="DesktopHostOptions.Font"/>) needs and that needs no window: the font found and rasterised,
-    /// the sound device opened, the X server's clicks watched, the icon drawn. For a caller whose window opens before the host;
-    /// the next host takes them, and without one the device and the watch stay open until the process ends.
+    /// the sound device opened, the X server's clicks watched, the icon drawn. For a caller whose window opens
+    /// before the host; the next host takes them, and without one the device and the watch stay open until the
+    /// process ends.
     /// </summary>
     /// <param name="icons">draws the window's icon, as <see cref="DesktopHostOptions.Icons"/> would; null to leave it to the host</param>
     public static void Prepare(string? fontSetting, Func<IReadOnlyList<IconImage>>? icons = null) =>
