@@ -20,6 +20,10 @@ public static class Program
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
 
+    /// <summary>The log's first line: the product, its version and the platform it was built for.</summary>
+    public static string StartLine =>
+        $"{AppFacts.ProductName} {AppFacts.VersionText} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
+
     public static int Main(string[] args)
     {
         // Setting up the console's streams takes some milliseconds: another core does it while the command line
@@ -168,8 +172,9 @@ public static class Program
             handoff,
             ahead));
         var parsed = command.Parse(args);
-        // A bad argument is one line on the error stream, the first fault; the help is there for --help.
-        if (parsed.Errors.Count > 0)
+        // A bad argument is one line on the error stream, the first fault; the help is there for --help. (An
+        // action such as --version's, which sets the errors aside, runs as usual.)
+        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction && parsed.Errors.Count > 0)
         {
             error.WriteLine(parsed.Errors[0].Message);
             return ExitCodes.BadArgument;
@@ -225,6 +230,8 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
         using var attachedSinks = logSinks;
+        // First, so that every log and bug report names the build it came from.
+        ConsoleLog.Info(StartLine);
         // The log's lines wait for a frame's commit: they go out before a report that follows them.
         void Report(string message)
         {
@@ -242,7 +249,7 @@ public static class Program
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
-            DesktopHost.Prepare(options.Font);
+            DesktopHost.Prepare(options.Font, WindowIcons);
         }
         return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }
@@ -388,7 +395,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing, Icons = WindowIcons }, device);
         }
         catch (InvalidOperationException exception)
         {
@@ -396,6 +403,9 @@ public static class Program
             return null;
         }
     }
+
+    private static IReadOnlyList<IconImage> WindowIcons() =>
+        [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
 
     /// <summary>--editor, with the level number to open or none for a new level.</summary>
     private sealed record EditorRequest(int? Number);

@@ -60,6 +60,9 @@ public sealed class AnalyticsDelivery
     /// <summary>The delivery running in this process, or null before <see cref="Start"/> and after the stop.</summary>
     public static AnalyticsDelivery? current { get; private set; }
 
+    /// <summary>For tests: no delivery running, as a fresh process has it. A test that started one stops it itself.</summary>
+    internal static void Forget() => current = null;
+
     /// <summary>True when at least one service delivers over HTTP.</summary>
     public bool isConfigured => m_senders.Count > 0;
 
