@@ -165,6 +165,9 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         Assert.Equal(31, sender.Status.Waiting);
 
         Consent.Set(new DeliveryConsent(LegalTermsAccepted: true, PersonalisedAds: true));
+        // The 31st event waits for the rate limit's next thirtieth of a second.
+        WaitFor(() => Server.Received.Count == 3);
+        Time.Advance(TimeSpan.FromSeconds(1));
         WaitFor(() => AmplitudeOutbox().Count == 0);
         Assert.Equal(logged, Server.Received.SelectMany(r => r.InsertIds));
     }
