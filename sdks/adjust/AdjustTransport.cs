@@ -44,10 +44,11 @@ public sealed class AdjustTransport(HttpClient client, DeliveryTarget target, st
         return TokenFor(name) is null ? $"no event token for \"{name}\" (settings: adjustEventTokens)" : null;
     }
 
-    public async Task<SendResult> SendAsync(IReadOnlyList<OutboxLine> batch, DeliveryConsent consent, CancellationToken cancel)
+    public Task<SendResult> SendAsync(IReadOnlyList<OutboxLine> batch, DeliveryConsent consent, CancellationToken cancel) =>
+        SendAsync(batch[0].Record, introduced: false, cancel);
+
+    private async Task<SendResult> SendAsync(JObject tracked, bool introduced, CancellationToken cancel)
     {
-        var tracked = batch[0].Record;
-        var sessionNow = false;
         if (!_sessionSent)
         {
             var session = await PostAsync(SessionPath, SessionForm(tracked), cancel).ConfigureAwait(false);
@@ -55,14 +56,15 @@ public sealed class AdjustTransport(HttpClient client, DeliveryTarget target, st
             {
                 return session;
             }
-            _sessionSent = sessionNow = true;
+            _sessionSent = true;
         }
         var result = await PostAsync(Path, EventForm(tracked), cancel).ConfigureAwait(false);
-        if (result.Outcome == SendOutcome.WrongEndpoint && IsDeviceNotFound(result.Reason) && !sessionNow)
+        if (result.Outcome == SendOutcome.WrongEndpoint && IsDeviceNotFound(result.Reason) && !introduced)
         {
-            // The service forgot the device (or never had it): a new session introduces it, then the event once more.
+            // The service does not know the device (yet, or any more): a new session introduces it, and the
+            // event goes once more; still unknown after that, the event is refused.
             _sessionSent = false;
-            return await SendAsync(batch, consent, cancel).ConfigureAwait(false);
+            return await SendAsync(tracked, introduced: true, cancel).ConfigureAwait(false);
         }
         return result.Outcome == SendOutcome.WrongEndpoint && IsDeviceAnswer(result.Reason) ? result with { Outcome = SendOutcome.Rejected } : result;
     }
