@@ -105,7 +105,7 @@ internal static class OutboxDrainRun
         process.Refresh();
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"// {phase}: {Frames} frames, median {times[times.Count / 2]:0.000} ms, 99th {times[times.Count * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms");
-        text.Append(CultureInfo.InvariantCulture, $"; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0.0} MB, working set {process.WorkingSet64 / 1e6:0} MB (peak {process.PeakWorkingSet64 / 1e6:0} MB)");
+        text.Append(CultureInfo.InvariantCulture, $"; live managed heap {GC.GetTotalMemory(forceFullCollection: true) / 1e6:0.0} MB, working set {process.WorkingSet64 / 1e6:0} MB (peak {process.PeakWorkingSet64 / 1e6:0} MB)");
         text.Append(CultureInfo.InvariantCulture, $"; sent {sender.Status.Sent:N0}, waiting {sender.Status.Waiting:N0}");
         Console.WriteLine(text.ToString());
     }
