@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Storage;
 using Engine.Timing;
@@ -14,7 +13,7 @@ namespace Ostrel.GameState.SaveSystem;
 /// </summary>
 public static class UnreadableRecord
 {
-    public const string ASIDE_SUFFIX = ".unreadable-";
+    public const string ASIDE_SUFFIX = SetAsideKey.Suffix;
 
     /// <param name="keptAs">The key the unreadable text is now kept under, or null when the read went well.</param>
     public static T Read<T>(string key, Func<T> read, out string? keptAs)
@@ -38,12 +37,7 @@ public static class UnreadableRecord
 
     private static string KeepAside(string key)
     {
-        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = key + ASIDE_SUFFIX + stamp;
-        for (var attempt = 2; Prefs.HasKey(aside); attempt++)
-        {
-            aside = $"{key}{ASIDE_SUFFIX}{stamp}-{attempt}";
-        }
+        var aside = SetAsideKey.For(key, Clock.UtcNow, Prefs.HasKey);
         Prefs.SetString(aside, Prefs.GetString(key));
         Prefs.DeleteKey(key);
         return aside;
