@@ -262,6 +262,7 @@ public static class Program
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
+            Ostrel.GameState.SaveSystem.DataSaver.CheckKeys();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);

@@ -27,6 +27,9 @@ public static class Prefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
+    /// <summary>Where the store kept the value of <paramref name="key"/> that it could not read when it opened; null when it read it.</summary>
+    public static string? SetAsideAs(string key) => Store.SetAside.TryGetValue(key, out var aside) ? aside : null;
+
     /// <summary>Commits the changes now. The frame loop also does at the end of every frame.</summary>
     public static void Save() => Store.Save();
 

@@ -63,6 +63,10 @@ public static class DataSaver
         }
     }
 
+    /// <summary>Loads the key asset and makes the cipher, so that a broken key stops the start before a save is read.</summary>
+    /// <exception cref="AssetLoadException">The key asset is missing or broken, or the cipher refuses its keys.</exception>
+    public static void CheckKeys() => _ = Encrypter;
+
     /// <summary>Forgets both records and the cipher, as a new run starts; the store is untouched. For tests.</summary>
     internal static void Reset()
     {

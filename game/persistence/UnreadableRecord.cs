@@ -15,10 +15,11 @@ public static class UnreadableRecord
 {
     public const string ASIDE_SUFFIX = SetAsideKey.Suffix;
 
-    /// <param name="keptAs">The key the unreadable text is now kept under, or null when the read went well.</param>
+    /// <param name="keptAs">The key the unreadable text is now kept under, or null when the read went well; the
+    /// preference store's own key when it set the row aside as it opened.</param>
     public static T Read<T>(string key, Func<T> read, out string? keptAs)
     {
-        keptAs = null;
+        keptAs = Prefs.SetAsideAs(key);
         try
         {
             return read();
