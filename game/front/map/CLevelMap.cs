@@ -57,8 +57,13 @@ public sealed class CLevelMap : Component
         }
         if (_noticeLabel is not null)
         {
-            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
+            string[] kept =
+            [
+                .. LevelProgress.KeptAsideAs is { } save ? [$"saved progress kept as {save}"] : Array.Empty<string>(),
+                .. Ostrel.Audio.AudioSettings.KeptAsideAs is { } settings ? [$"settings kept as {settings}"] : Array.Empty<string>(),
+            ];
+            _noticeLabel.Node.SetActive(kept.Length > 0);
+            _noticeLabel.Text = "Unreadable " + string.Join("; ", kept);
         }
         if (_previousPage is not null)
         {
