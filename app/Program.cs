@@ -177,11 +177,13 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
-        var lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
+        DataFolderLock? lockedAhead = null;
         DataFolderLock? folderLock;
         int? holder = null;
         try
         {
+            // The default folder's path needs a home folder, which may be missing.
+            lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
             // First of all: a second copy must leave the running one's folder as it is.
             folderLock = lockedAhead ?? DataFolderLock.TryAcquire(DataFolder.Path, out holder);
             if (folderLock is null)
