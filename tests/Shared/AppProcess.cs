@@ -72,9 +72,34 @@ public sealed class AppProcess : IDisposable
     public static AppProcess StartGameFrom(string appFile, string dataFolder, int frames, params string[] options) =>
         StartFrom(appFile, dataFolder, ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
 
-    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
+    /// <summary>
+    /// The tool that runs a child as the unprivileged user "nobody" (uid and gid 65534), for what permissions
+    /// decide: root passes every permission check. Null where the system has none.
+    /// </summary>
+    public static string? UnprivilegedRunner { get; } = new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    public const int NobodyId = 65534;
+
+    /// <summary>
+    /// Starts the app as "nobody" through <see cref="UnprivilegedRunner"/>, with <paramref name="environment"/>
+    /// changed from the test's own (a null value removes the variable), and on <paramref name="dataFolder"/>
+    /// when it is not null.
+    /// </summary>
+    public static AppProcess StartUnprivileged(IReadOnlyDictionary<string, string?> environment, string? dataFolder, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var runner = UnprivilegedRunner ?? throw new InvalidOperationException("No setpriv on this system.");
+        var id = NobodyId.ToString(CultureInfo.InvariantCulture);
+        return Launch(runner, [$"--reuid={id}", $"--regid={id}", "--clear-groups", DotnetHost], AppFile, environment, dataFolder, args);
+    }
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args) =>
+        Launch(DotnetHost, [], appFile, environment.ToDictionary(pair => pair.Key, pair => (string?)pair.Value), dataFolder, args);
+
+    private static AppProcess Launch(string program, string[] before, string appFile, IReadOnlyDictionary<string, string?> environment, string? dataFolder, string[] args)
+    {
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -83,11 +108,25 @@ public sealed class AppProcess : IDisposable
         };
         foreach (var (name, value) in environment)
         {
-            info.Environment[name] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+        foreach (var arg in before)
+        {
+            info.ArgumentList.Add(arg);
         }
         info.ArgumentList.Add(appFile);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dataFolder);
+        if (dataFolder is not null)
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(dataFolder);
+        }
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
