@@ -26,7 +26,7 @@ public static class UnreadableRecord
         }
         catch (Exception exception) when (IsUnreadable(exception))
         {
-            keptAs = KeepAside(key);
+            keptAs = Prefs.KeepAside(key);
             Log.Warning($"The stored \"{key}\" cannot be read ({exception.GetType().Name}: {exception.Message}); it is kept under \"{keptAs}\" and a new one starts.");
         }
         return read();
@@ -36,11 +36,4 @@ public static class UnreadableRecord
     public static bool IsUnreadable(Exception exception) =>
         exception is FormatException or CryptographicException or JsonException;
 
-    private static string KeepAside(string key)
-    {
-        var aside = SetAsideKey.For(key, Clock.UtcNow, Prefs.HasKey);
-        Prefs.SetString(aside, Prefs.GetString(key));
-        Prefs.DeleteKey(key);
-        return aside;
-    }
 }

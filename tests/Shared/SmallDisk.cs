@@ -112,3 +112,15 @@ public sealed class SmallDisk : IDisposable
         }
     }
 }
+
+/// <summary>A test on a <see cref="SmallDisk"/>; skipped, with the reason, where this machine cannot mount one.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (SmallDisk.CannotMount is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -287,7 +287,9 @@ public sealed class AdjustAdapter
         }
         catch (JsonRecordException exception)
         {
-            AnalyticsDebug.LogError("Progression events tracked could not be read; starting with none.\n" + exception.Message);
+            // Kept aside rather than read again: the next start finds none and says nothing.
+            var aside = Prefs.KeepAside(PROGRESSION_EVENTS_TRACKED_KEY);
+            AnalyticsDebug.LogError($"Progression events tracked could not be read; starting with none (kept as \"{aside}\").\n" + exception.Message);
             return [];
         }
     }
