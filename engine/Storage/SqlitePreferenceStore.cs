@@ -103,7 +103,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         DeleteUnfinishedCreations(path);
         // A first start makes the file whole under another name: a kill or a full disk then leaves no prefs.db,
         // never an empty one. An empty one left by an older build is an empty store.
-        if (!File.Exists(path) || (new FileInfo(path).Length == 0 && !HasContent(path + "-wal")))
+        // A folder in its place is left for the connection to refuse, with its reason.
+        if (!Directory.Exists(path) && (!File.Exists(path) || (new FileInfo(path).Length == 0 && !HasContent(path + "-wal"))))
         {
             CreateEmpty(path);
         }
