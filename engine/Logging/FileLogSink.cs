@@ -142,7 +142,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            failure = exception.Message;
+            failure = DataFolderException.Reason(FilePath, exception);
             _lost += _writing.Count;
             _stream?.Dispose();
             _stream = null;

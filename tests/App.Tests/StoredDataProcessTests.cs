@@ -112,8 +112,11 @@ public sealed class StoredDataProcessTests : IDisposable
                 Assert.True(app.ExitCode is ExitCodes.Normal or ExitCodes.DataFolderUnusable, $"{pages} pages left:\n{app.Transcript()}");
                 if (app.ExitCode == ExitCodes.DataFolderUnusable)
                 {
-                    var line = Assert.Single(app.ErrorText.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-                    Assert.EndsWith(" cannot be used: the disk is full.", line);
+                    // The reason, after the log file's own line when the log could not be written either.
+                    var lines = app.ErrorText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                    Assert.EndsWith(" cannot be used: the disk is full.", lines[^1]);
+                    Assert.All(lines[..^1], line => Assert.StartsWith($"The log file {Path.Combine(folder, "logs", "ostrel.log")} cannot be written: the disk is full.", line));
+                    Assert.InRange(lines.Length, 1, 2);
                 }
             }
             disk.Free();

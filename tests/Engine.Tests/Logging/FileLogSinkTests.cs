@@ -78,7 +78,7 @@ public sealed class FileLogSinkTests : IDisposable
         // The failure was reported once, not once for each write that failed.
         var report = Assert.Single(ConsoleLog.Memory.Snapshot());
         Assert.Equal(LogLevel.Error, report.Level);
-        Assert.StartsWith($"The log file {path} cannot be written: ", report.Text);
+        Assert.StartsWith($"The log file {path} cannot be written: the disk is full.", report.Text);
     }
 
     [Fact]
