@@ -162,5 +162,9 @@ public sealed class UnprivilegedFactAttribute : FactAttribute
         {
             Skip = "The tests do not run as root, so they cannot start the app as another user.";
         }
+        else if (!OperatingSystem.IsWindows() && AppProcess.UnprivilegedHostProblem is { } problem)
+        {
+            Skip = $"No way to run the app unprivileged here: {problem}.";
+        }
     }
 }
