@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Engine.Storage;
-using Engine.Timing;
 using Newtonsoft.Json;
 using Ostrel.Logging;
 
