@@ -188,11 +188,13 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
-        var lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
+        DataFolderLock? lockedAhead = null;
         DataFolderLock? folderLock;
         int? holder = null;
         try
         {
+            // The default folder's path needs a home folder, which may be missing.
+            lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
             // First of all: a second copy must leave the running one's folder as it is.
             folderLock = lockedAhead ?? DataFolderLock.TryAcquire(DataFolder.Path, out holder);
             if (folderLock is null)
@@ -297,6 +299,7 @@ public static class Program
                 report($"{Ostrel.Levels.LevelPack.FOLDER}: there is no level file (Level01{Ostrel.Levels.LevelFile.Extension}, ...) in {System.IO.Path.Combine(Resources.Root, Ostrel.Levels.LevelPack.FOLDER)}.");
                 return ExitCodes.BrokenSceneFile;
             }
+            Ostrel.GameState.SaveSystem.DataSaver.CheckKeys();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);

@@ -37,12 +37,17 @@ public static class SafeFile
     public static FileStream OpenEmptied(string path) =>
         Open(path, OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_TRUNC, FileMode.Create, FileAccess.Write, 4096);
 
-    /// <summary>Opens <paramref name="path"/> (a file the program writes) for reading; null when it does not exist.</summary>
+    /// <summary>Opens <paramref name="path"/> (a file the program writes) for reading.</summary>
+    /// <exception cref="FileNotFoundException">It does not exist.</exception>
+    public static FileStream OpenRead(string path, int bufferSize = 4096) =>
+        Open(path, OpenFlags.O_RDONLY, FileMode.Open, FileAccess.Read, bufferSize);
+
+    /// <summary>Like <see cref="OpenRead"/>; null when it does not exist.</summary>
     public static FileStream? OpenReadIfExists(string path, int bufferSize = 4096)
     {
         try
         {
-            return Open(path, OpenFlags.O_RDONLY, FileMode.Open, FileAccess.Read, bufferSize);
+            return OpenRead(path, bufferSize);
         }
         catch (FileNotFoundException)
         {
