@@ -141,6 +141,39 @@ public sealed partial class HostileInputProcessTests
             Assert.Equal(line, string.Join('\n', outcome.ErrorLines));
         }
         Assert.Equal(OutsideText, File.ReadAllText(outcome.Folders.Outside));
+        // Kept when a row fails, to be looked at.
+        Directory.Delete(Path.GetDirectoryName(outcome.Folders.Data)!, recursive: true);
+    }
+
+    [UnprivilegedFact]
+    public void A_device_id_the_user_cannot_read_is_one_line_and_exit_4()
+    {
+        // Root reads every file: the app runs as "nobody", in a folder of its own with a device id only root may read.
+        var root = Directory.CreateTempSubdirectory("ostrel-hostile-").FullName;
+        File.SetUnixFileMode(root, (UnixFileMode)0x1ED);
+        var data = Path.Combine(root, "data");
+        var deviceId = Path.Combine(data, "device-id");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(deviceId, Guid.NewGuid().ToString("D") + "\n");
+        File.SetUnixFileMode(deviceId, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Chown(data, AppProcess.NobodyId);
+
+        using var app = AppProcess.StartUnprivileged(new Dictionary<string, string?>(), data, "--headless", "--frames", "3", "--scene", "Scenes/Map");
+
+        Assert.True(app.TryWaitForExit(s_inTime), app.Transcript());
+        Assert.True(app.ExitCode == 4, app.Transcript());
+        Assert.Equal($"The device id file {deviceId} cannot be used: it cannot be read or written (permission denied).", app.ErrorText.Trim());
+        Assert.DoesNotMatch(StackTraceLine(), app.Output);
+        Directory.Delete(root, recursive: true);
+    }
+
+    // The folder to the user, the device id kept root's.
+    private static void Chown(string folder, int user)
+    {
+        var id = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var chown = Process.Start("chown", [$"{id}:{id}", folder])!;
+        chown.WaitForExit();
+        Assert.Equal(0, chown.ExitCode);
     }
 
     private static Case DataLink(string name) => new(4, $"The data folder DATA cannot be used: DATA/{name} is a symbolic link, not a regular file.", f => f.Link(f.InData(name)));
@@ -163,7 +196,6 @@ public sealed partial class HostileInputProcessTests
         await s_sideBySide.WaitAsync();
         try
         {
-            // Left for the system's temp cleaning: a pipe or a link inside is harmless there.
             var root = Directory.CreateTempSubdirectory("ostrel-hostile-").FullName;
             var folders = new Folders(Path.Combine(root, "data"), Path.Combine(root, "res"), Path.Combine(root, "outside"));
             Directory.CreateDirectory(folders.Data);
