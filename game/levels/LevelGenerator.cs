@@ -14,8 +14,8 @@ public sealed class LevelGenerator
     /// <summary>The fewest throws a best win leaves, so that each of the 1, 2 and 3 stars has its own count.</summary>
     public const int MIN_BEST_LEFT = 2;
 
-    private const int MAX_DRAWS_PER_CANDIDATE = 40;
-    private const long FIT_POSITIONS = 20_000;
+    private const int MAX_DRAWS_PER_CANDIDATE = 25;
+    private const long FIT_POSITIONS = 15_000;
 
     private readonly int _seed;
 
@@ -25,7 +25,7 @@ public sealed class LevelGenerator
     /// The best of <paramref name="candidates"/> proven candidates for <paramref name="difficulty"/>, measured;
     /// null when none could be proven in the draws allowed.
     /// </summary>
-    public GeneratedLevel? Generate(double difficulty, int candidates = 6, CancellationToken cancel = default)
+    public GeneratedLevel? Generate(double difficulty, int candidates = 4, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(candidates, 1);
         var t = Math.Clamp(difficulty, 0, 1);
@@ -85,14 +85,14 @@ public sealed class LevelGenerator
             ? new[] { ElementTypes.BLUE, ElementTypes.RED }
             : new[] { ElementTypes.BLUE, ElementTypes.RED, ElementTypes.GREEN };
         // Each kind in threes, so that the board can be emptied with few pieces dealt.
-        var groups = (int)Math.Round(2 + (3.5 * t)) + random.Next(0, 2);
+        var groups = (int)Math.Round(2 + (2.5 * t)) + random.Next(0, 2);
         var pool = new List<ElementTypes>();
         for (var g = 0; g < groups; g++)
         {
             var kind = kinds[g % kinds.Length];
             pool.AddRange([kind, kind, kind]);
         }
-        var yellows = t < 0.25 ? 0 : t < 0.7 ? 3 : 3 + random.Next(2);
+        var yellows = t < 0.25 ? 0 : t < 0.8 ? 3 : 3 + random.Next(2);
         var grid = Enumerable.Range(0, LevelData.BOARD_WIDTH).Select(_ => new List<ElementTypes>()).ToList();
         foreach (var piece in pool.OrderBy(_ => random.Next()))
         {

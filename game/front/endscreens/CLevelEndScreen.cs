@@ -139,7 +139,7 @@ public sealed class CLevelEndScreen : Component
                 if (!sounded && p > 0)
                 {
                     sounded = true;
-                    GameAudio.Play(GameAudio.Sounds.Clear, pitch);
+                    GameAudio.Play(GameAudio.Sounds.Star, pitch);
                 }
             }, delay: _starSeconds * (i + 1));
         }

@@ -57,6 +57,20 @@ public sealed class LevelMapTests : GameSceneTest
         Host.Step();
     }
 
+    /// <summary>The first line, in counting order, that uses every throw of <paramref name="level"/> and does not win.</summary>
+    private static IReadOnlyList<int> LosingLine(LevelData level)
+    {
+        var solver = new LevelSolver(level);
+        for (var n = 0; ; n++)
+        {
+            var line = Enumerable.Range(0, level.Throws).Select(i => n / (int)Math.Pow(5, i) % 5).ToList();
+            if (solver.Play(line) is { Status: not GameStatus.VICTORY and not null, Throws: var thrown } && thrown == level.Throws)
+            {
+                return line;
+            }
+        }
+    }
+
     private static IReadOnlyList<int> BestLine(int level) => new LevelSolver(LevelPack.Get(level)).Solve().Line!;
 
     [Fact]
@@ -74,6 +88,7 @@ public sealed class LevelMapTests : GameSceneTest
         Assert.Equal(GameStatus.VICTORY, Level.CurrentGameStatus);
         var screen = Named("Level").GetComponent<CLevelEndScreen>()!;
         Assert.Equal(new WinRecord(3, 3, 60), screen.Result);
+        Wait(3); // the stars come in, then the coins count up
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(Engine.Ui.Drawing.Color.Parse("#F2C14E"), Named($"Star{i}").GetComponent<Image>()!.Color));
         Assert.Equal("Best 3 of 3 stars · +60 coins · 60 in all", Named("Result").GetComponent<Label>()!.Text);
         Assert.True(Named("MapButtons").ActiveInHierarchy);
@@ -188,16 +203,12 @@ public sealed class LevelMapTests : GameSceneTest
         OpenMap();
         PressKey(Key.Enter);
         Host.Step();
-        for (var i = 0; i < 10; i++)
-        {
-            ThrowAndSettle(0);
-        }
-        Host.Step();
+        Play(LosingLine(LevelPack.Get(1)));
         Assert.True(Named("Defeat").ActiveSelf);
 
         PressKey(Key.Enter); // "Retry"
         Host.Step();
-        Assert.Equal((1, 10), (Level.LevelIndex, Queue.GetRemainingCount()));
+        Assert.Equal((1, LevelPack.Get(1).Throws), (Level.LevelIndex, Queue.GetRemainingCount()));
 
         Play(BestLine(1));
         PressKey(Key.Enter); // "Next level"
