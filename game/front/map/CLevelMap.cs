@@ -47,6 +47,9 @@ public sealed class CLevelMap : Component
     /// <summary>The line logged when the player quits from the map.</summary>
     public const string QUIT_LINE = "Quit from the level map";
 
+    /// <summary>The line logged when the first Escape or Quit asks to confirm.</summary>
+    public const string QUIT_ASKED_LINE = "Quitting from the level map asked to confirm";
+
     private readonly List<CLevelButton> _buttons = [];
     private int _page;
     private int _selected = 1;
@@ -101,6 +104,7 @@ public sealed class CLevelMap : Component
             return;
         }
         _quitAsked = true;
+        Log.Info(QUIT_ASKED_LINE);
         if (_statusLabel is not null)
         {
             _statusLabel.Text = _confirmQuit;

@@ -20,6 +20,12 @@ public sealed class CTutorialHint : Component
     /// <summary>The start of the line logged when a hint shows.</summary>
     public const string SHOWN_PREFIX = "Tutorial hint shown on level ";
 
+    /// <summary>The start of the line logged when a level with a hint starts and its hint was shown before.</summary>
+    public const string SEEN_PREFIX = "Tutorial hint seen before on level ";
+
+    /// <summary>The start of the line logged when a shown hint goes.</summary>
+    public const string PUT_AWAY_PREFIX = "Tutorial hint put away on level ";
+
     // Set by scene files.
 #pragma warning disable CS0649
     [SerializeField] private RectTransform? _lanes;
@@ -47,10 +53,13 @@ public sealed class CTutorialHint : Component
     protected override void Start()
     {
         // A test play from the editor has no number, and is never a first play of the pack.
-        if (PlayedLevel.Current is not { Number: >= 1 } level
-            || LevelProgress.HintShown(level.Number)
-            || TutorialHints.For(level.Number) is not { } hint)
+        if (PlayedLevel.Current is not { Number: >= 1 } level || TutorialHints.For(level.Number) is not { } hint)
         {
+            return;
+        }
+        if (LevelProgress.HintShown(level.Number))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{SEEN_PREFIX}{level.Number}"));
             return;
         }
         Shown = hint;
@@ -83,6 +92,10 @@ public sealed class CTutorialHint : Component
 
     public void Dismiss()
     {
+        if (Shown is not null)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{PUT_AWAY_PREFIX}{Shown.Level}"));
+        }
         Shown = null;
         _panel?.SetActive(false);
         _marker?.Node.SetActive(false);

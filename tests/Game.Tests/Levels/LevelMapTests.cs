@@ -155,6 +155,51 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void The_map_opens_on_the_newest_open_level_not_the_last_opened_and_moves_by_Home_End_and_the_page_keys()
+    {
+        for (var level = 1; level <= 21; level++)
+        {
+            LevelProgress.RecordWin(level, 3);
+        }
+        LevelProgress.Opened(3);
+        OpenMap();
+
+        Assert.Equal((1, 22), (Map.Page, Map.Selected));
+        Assert.True(ButtonOf(22).Current);
+        PressKey(Key.Home);
+        Assert.Equal((0, 1), (Map.Page, Map.Selected));
+        PressKey(Key.PageDown);
+        Assert.Equal((1, 21), (Map.Page, Map.Selected));
+        PressKey(Key.End);
+        Assert.Equal((Map.PageCount - 1, LevelPack.Count), (Map.Page, Map.Selected));
+        PressKey(Key.PageUp);
+        Assert.Equal(Map.PageCount - 2, Map.Page);
+    }
+
+    [Fact]
+    public void A_locked_level_says_which_win_opens_it_and_Escape_quits_only_when_asked_twice()
+    {
+        OpenMap();
+        var at = ButtonOf(2).GetComponent<RectTransform>()!;
+
+        ClickOn(ButtonOf(2).Node);
+        Host.Step(0.1f);
+        Assert.NotEqual(0f, at.Translation.X);
+        Assert.Equal("Win level 1 to open level 2", Named("Hint").GetComponent<Label>()!.Text);
+        Wait(1);
+        Assert.Equal(0f, at.Translation.X, 3);
+        Assert.Equal("Scenes/Map", Scene.Path);
+
+        PressKey(Key.Escape);
+        Host.Step();
+        Assert.False(Engine.Hosting.AppLifecycle.QuitRequested);
+        Assert.Equal("Press Escape again or click Quit to leave", Named("Hint").GetComponent<Label>()!.Text);
+        ClickOn(Named("QuitButton"));
+        Assert.True(Engine.Hosting.AppLifecycle.QuitRequested);
+        Assert.Equal(1, LogCount(LogLevel.Info, CLevelMap.QUIT_LINE));
+    }
+
+    [Fact]
     public void A_panel_over_the_map_takes_its_keys_until_it_closes()
     {
         OpenMap();
