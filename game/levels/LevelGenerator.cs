@@ -79,6 +79,28 @@ public sealed class LevelGenerator
         return null;
     }
 
+    // Three Yellow pieces in three columns side by side: two touching at one height, the third higher up, so
+    // that they meet only when what lies under the third clears. Left out when the columns are too short.
+    private static void PlaceYellow(List<List<ElementTypes>> grid, Random random)
+    {
+        var left = random.Next(LevelData.BOARD_WIDTH - 2);
+        var (a, b, c) = (grid[left], grid[left + 1], grid[left + 2]);
+        if (random.Next(2) == 0)
+        {
+            (a, c) = (c, a);
+        }
+        var lowest = Math.Min(Math.Min(a.Count, b.Count), c.Count - 1);
+        if (lowest < 0)
+        {
+            return;
+        }
+        var height = random.Next(lowest + 1);
+        var above = height + random.Next(1, Math.Min(2, c.Count - height) + 1);
+        c.Insert(above, ElementTypes.YELLOW);
+        b.Insert(height, ElementTypes.YELLOW);
+        a.Insert(height, ElementTypes.YELLOW);
+    }
+
     private static LevelData Candidate(double t, Random random)
     {
         var kinds = t < 0.12
@@ -92,19 +114,15 @@ public sealed class LevelGenerator
             var kind = kinds[g % kinds.Length];
             pool.AddRange([kind, kind, kind]);
         }
-        var yellows = t < 0.25 ? 0 : t < 0.8 ? 3 : 3 + random.Next(2);
         var grid = Enumerable.Range(0, LevelData.BOARD_WIDTH).Select(_ => new List<ElementTypes>()).ToList();
         foreach (var piece in pool.OrderBy(_ => random.Next()))
         {
             var column = grid.Where(c => c.Count < 7).OrderBy(_ => random.Next()).First();
             column.Add(piece);
         }
-        // Yellow pieces go apart, on top of or between others, so they meet only when what lies between falls.
-        for (var y = 0; y < yellows; y++)
+        if (t >= 0.25)
         {
-            var column = grid[((y * 2) + random.Next(2)) % LevelData.BOARD_WIDTH];
-            var at = column.Count == 0 ? 0 : random.Next(1, column.Count + 1);
-            column.Insert(at, ElementTypes.YELLOW);
+            PlaceYellow(grid, random);
         }
         return new LevelData
         {
