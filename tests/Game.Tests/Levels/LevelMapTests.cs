@@ -172,6 +172,7 @@ public sealed class LevelMapTests : GameSceneTest
         Assert.Equal((1, 21), (Map.Page, Map.Selected));
         PressKey(Key.End);
         Assert.Equal((Map.PageCount - 1, LevelPack.Count), (Map.Page, Map.Selected));
+        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
         PressKey(Key.PageUp);
         Assert.Equal(Map.PageCount - 2, Map.Page);
     }
@@ -224,13 +225,13 @@ public sealed class LevelMapTests : GameSceneTest
     {
         LevelProgress.UnlockAll = true;
         OpenMap();
-        Assert.Equal((0, 2, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+        Assert.Equal((0, (LevelPack.Count + 19) / 20, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+        Assert.False(Named("PreviousPage").GetComponent<Button>()!.IsInteractable);
 
         ClickOn(Named("NextPage"));
-        Assert.Equal((1, 21), (Map.Page, Map.Buttons[0].Level));
-        Assert.Equal(LevelPack.Count - 20, Map.Buttons.Count);
-        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
-        Assert.Equal("Page 2 of 2", Named("Page").GetComponent<Label>()!.Text);
+        Assert.Equal((1, 21, 20), (Map.Page, Map.Buttons[0].Level, Map.Buttons.Count));
+        Assert.True(Named("PreviousPage").GetComponent<Button>()!.IsInteractable);
+        Assert.Equal($"Page 2 of {Map.PageCount}", Named("Page").GetComponent<Label>()!.Text);
 
         PressKey(Key.Up); // from the top row of page 2 to level 17, on page 1
         Assert.Equal((0, 17), (Map.Page, Map.Selected));
