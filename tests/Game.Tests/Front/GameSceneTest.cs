@@ -63,7 +63,7 @@ public abstract class GameSceneTest : IDisposable
     }
 
     /// <summary>The level the scene tests play unless they choose one.</summary>
-    protected static LevelData DesignedLevel => Tests.Shared.Levels.DesignedLevel.Read();
+    protected static LevelData DesignedLevel => global::Tests.Shared.Levels.DesignedLevel.Read();
 
     /// <summary>Makes the next game scene build a level of <paramref name="grid"/> (JSON columns of kind names), as a level made in code.</summary>
     protected static void PlayLevel(string grid, int throws = 10) =>
