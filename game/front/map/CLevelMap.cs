@@ -14,8 +14,10 @@ namespace Ostrel.LevelMap;
 
 /// <summary>
 /// The level map: the pack's levels as buttons, a page at a time, with the stars earned, the locked ones shut
-/// and the current one marked; the arrow keys move a mark (across pages at the edges) and Enter opens the
-/// marked level. Opening a level plays it in the game scene.
+/// and the newest open one outlined, on whose page it opens; the arrow keys move a mark (across pages at the
+/// edges), Home and End go to the first and last level, Page Up and Page Down turn the page, and Enter opens
+/// the marked level. Opening a level plays it in the game scene; a locked one shakes and says which win opens
+/// it. Escape or Quit asks once, then quits the app.
 /// </summary>
 public sealed class CLevelMap : Component
 {
