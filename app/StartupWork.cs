@@ -29,9 +29,15 @@ internal sealed class StartupWork : IDisposable
         // The settings both modules load first thing when they start, and the save store's records
         // (DataSaver.Prepare): the same cached assets and compiled code, made here instead of in the first frames.
         Settings = Task.Run(LoadSettings);
-        Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
+        Levels = Task.Run(ReadLevels);
         _records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
+    }
+
+    private static void ReadLevels()
+    {
+        _ = Ostrel.Levels.LevelPack.Count;
+        _ = Ostrel.Levels.TutorialHints.Load();
     }
 
     /// <summary>The first scene this work builds.</summary>
@@ -53,7 +59,10 @@ internal sealed class StartupWork : IDisposable
     /// <summary>The opened store; fails with the <see cref="DataFolderException"/> of a database that cannot be used.</summary>
     public Task<SqlitePreferenceStore> Preferences => _preferences ?? throw new InvalidOperationException("The preference store is not being opened.");
 
-    /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
+    /// <summary>
+    /// Every level file and the first-play hints read; fails with the <see cref="SceneFileException"/> of a
+    /// broken level or the <see cref="Engine.Content.AssetLoadException"/> of broken hints.
+    /// </summary>
     public Task Levels { get; }
 
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>

@@ -9,6 +9,7 @@ using Ostrel.GameState.GameStateSystem;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Levels;
 using Tests.Shared;
+using Tests.Shared.Levels;
 
 namespace Desktop.Tests.Window;
 
@@ -19,7 +20,7 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class AssistWindowTests : IDisposable
 {
-    private static readonly string[] GameArgs = ["--scene", "Scenes/Game"];
+    private readonly string[] _gameArgs;
     private const int COINS = 500;
     private const int UNDO_COST = 20;
     private const string Marker = "#FFD166";
@@ -33,6 +34,7 @@ public sealed class AssistWindowTests : IDisposable
     public AssistWindowTests()
     {
         XDisplay.Require();
+        _gameArgs = ["--scene", "Scenes/Game", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -44,7 +46,7 @@ public sealed class AssistWindowTests : IDisposable
             _coins = UiSystem.RectOf(Scene.Find("Coins")!);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        _hintColumn = new LevelSolver(LevelPack.Get(1)).Solve().Line![0];
+        _hintColumn = new LevelSolver(DesignedLevel.Read()).Solve().Line![0];
         GameProcessState.ResetForTests();
     }
 
@@ -97,7 +99,7 @@ public sealed class AssistWindowTests : IDisposable
     {
         var data = _folder.File(name);
         StoreCoins(data);
-        using var app = AppProcess.Start(data, [.. GameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
+        using var app = AppProcess.Start(data, [.. _gameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         // Right of the board, below the preview: nothing there takes the pointer or lights up under it.

@@ -57,9 +57,13 @@ public abstract class GameSceneTest : IDisposable
             Engine.Content.Resources.Root = resourcesRoot;
         }
         LevelGeneratorSeed.Value = seed;
+        PlayedLevel.Current ??= DesignedLevel;
         Scene.Load("Scenes/Game");
         Host.Step();
     }
+
+    /// <summary>The level the scene tests play unless they choose one.</summary>
+    protected static LevelData DesignedLevel => global::Tests.Shared.Levels.DesignedLevel.Read();
 
     /// <summary>Makes the next game scene build a level of <paramref name="grid"/> (JSON columns of kind names), as a level made in code.</summary>
     protected static void PlayLevel(string grid, int throws = 10) =>
