@@ -33,6 +33,15 @@ public static class UiSystem
     /// <summary>Measures text: the host's font; a fixed advance per character where there is none.</summary>
     public static IFontMetrics Metrics { get; set; } = new FixedAdvanceFontMetrics();
 
+    /// <summary>The player's text size: every label's size is multiplied by it (1 is the size its scene gives).</summary>
+    public static float TextScale
+    {
+        get => s_textScale;
+        set => s_textScale = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A text scale is a positive number.");
+    }
+
+    private static float s_textScale = 1f;
+
     /// <summary>The drawing space: the reference size of the first canvas, or 720 x 1280 with none.</summary>
     public static Rect ScreenRect => new(0, 0, s_list.Size.X, s_list.Size.Y);
 
@@ -76,6 +85,7 @@ public static class UiSystem
         s_list.Clear();
         s_list.Size = new Vector2(720, 1280);
         Metrics = new FixedAdvanceFontMetrics();
+        s_textScale = 1f;
     }
 
     /// <summary>The pointer of <see cref="InputState"/> (window pixels) in drawing-space units.</summary>
