@@ -13,7 +13,7 @@ public readonly record struct ReadabilityProblem(string Node, string Problem)
 /// <summary>
 /// Checks a frame's draw list as a reader meets it: every text at least <see cref="SmallestTextSize"/> units
 /// tall and in contrast with the colour beneath it (4.5:1, or 3:1 from <see cref="LargeTextSize"/> up), and
-/// every button's shape in 3:1 contrast with what lies around it, by its fill or by its outline. Sizes are in
+/// every button's face (the image it tints with its state) in 3:1 contrast with what lies around it, by its fill or by its outline. Sizes are in
 /// the units of the list's space, the 720 x 1280 reference canvas.
 /// </summary>
 public static class ReadabilityCheck
@@ -33,7 +33,7 @@ public static class ReadabilityCheck
             {
                 CheckText(list, i, problems);
             }
-            else if (command.Kind == DrawKind.Shape && command.Source is Image image && image.GetComponent<Button>() is not null)
+            else if (command.Kind == DrawKind.Shape && command.Source is Image image && ShowsAButton(image))
             {
                 CheckEdge(list, i, problems);
             }
@@ -130,6 +130,16 @@ public static class ReadabilityCheck
             }
         }
         return worst;
+    }
+
+    // The image a button tints with its state is the face the player sees; a button's other images are decoration.
+    private static bool ShowsAButton(Image image)
+    {
+        if (image.GetComponent<Button>() is { } own && (own.Target is null || ReferenceEquals(own.Target, image)))
+        {
+            return true;
+        }
+        return image.Node.Parent?.GetComponent<Button>() is { } parent && ReferenceEquals(parent.Target, image);
     }
 
     private static bool Covers(in DrawCommand command, Vector2 point)
