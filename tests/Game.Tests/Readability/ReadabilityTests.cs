@@ -90,6 +90,19 @@ public sealed class ReadabilityTests : GameSceneTest
     }
 
     [Fact]
+    public void The_landscape_layouts_read_well()
+    {
+        Engine.Input.InputState.WindowSize = new System.Numerics.Vector2(1280, 720);
+        Scene.Load("Scenes/Map");
+        Host.Step(2);
+        Walk.Look("map, landscape");
+        LoadGame(1);
+        Walk.Look("game, landscape");
+
+        Walk.AssertNone();
+    }
+
+    [Fact]
     public void The_developer_console_reads_well_on_both_pages()
     {
         LoadGame(1);
