@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Ui;
+using Engine.Ui.Drawing;
 using Ostrel.Logging;
 
 namespace Ostrel.GameFeedback.Menus;
@@ -31,6 +32,11 @@ public sealed class CPauseMenu : Component
 #pragma warning restore CS0649
 
     private Node? _menu;
+    private Label? _pauseGlyph;
+    private Color _glyphColor;
+
+    // The II greys with its button once the level has ended, still readable on the greyed face.
+    private static readonly Color GreyedGlyph = new(0x9A, 0xA8, 0xB8);
     private float _timeScaleBefore = 1f;
 
     public bool IsOpen => _menu?.ActiveSelf ?? false;
@@ -60,6 +66,16 @@ public sealed class CPauseMenu : Component
         }
         _menu = menu;
         _menu.SetActive(false);
+        _pauseGlyph = copy.Find("PauseButton")?.GetComponentInChildren<Label>();
+        _glyphColor = _pauseGlyph?.Color ?? Color.White;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_pauseGlyph is not null)
+        {
+            _pauseGlyph.Color = LevelEnded ? GreyedGlyph : _glyphColor;
+        }
     }
 
     // A scene load while the menu is open must not leave the next scene frozen.
