@@ -118,11 +118,16 @@ public static class ReadabilityCheck
             new Vector2(box.X + inset.X, box.Max.Y - inset.Y),
             new Vector2(box.Max.X - inset.X, box.Y + inset.Y),
         ];
+        // A text hidden at every point is not read, and so not judged.
         (double Ratio, Color Fore, Color Back) worst = (double.MaxValue, colour, colour);
         foreach (var point in points)
         {
             var back = Beneath(list, index, point);
             var fore = Contrast.Over(colour, back);
+            if (!SeenThroughLaterLayers(list, index, point, ref fore, ref back))
+            {
+                continue;
+            }
             var ratio = Contrast.Ratio(fore, back);
             if (ratio < worst.Ratio)
             {
@@ -130,6 +135,44 @@ public static class ReadabilityCheck
             }
         }
         return worst;
+    }
+
+    /// <summary>
+    /// Puts the translucent shapes drawn after the text over both its colour and its background (a greyed or
+    /// locked look laid over a button's text). False when something hides the point: an opaque shape, or a
+    /// layer that takes the pointer (a dialog's veil, another canvas), behind which the text is out of play.
+    /// </summary>
+    private static bool SeenThroughLaterLayers(DrawList list, int index, Vector2 point, ref Color fore, ref Color back)
+    {
+        var commands = list.Commands;
+        var canvas = CanvasOf(commands[index].Source);
+        for (var i = index + 1; i < commands.Length; i++)
+        {
+            ref readonly var layer = ref commands[i];
+            if (layer.Kind == DrawKind.Text || !layer.Color.IsVisible || !Covers(in layer, point))
+            {
+                continue;
+            }
+            if (layer.Color.A == 255 || (layer.Source is Image { BlocksPointer: true }) || !ReferenceEquals(CanvasOf(layer.Source), canvas))
+            {
+                return false;
+            }
+            fore = Contrast.Over(layer.Color, fore);
+            back = Contrast.Over(layer.Color, back);
+        }
+        return true;
+    }
+
+    private static Canvas? CanvasOf(object? source)
+    {
+        for (var node = (source as Component)?.Node; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+        return null;
     }
 
     // The image a button tints with its state is the face the player sees; a button's other images are decoration.

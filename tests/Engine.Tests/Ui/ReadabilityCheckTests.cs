@@ -60,6 +60,24 @@ public class ReadabilityCheckTests : UiScene
     }
 
     [Fact]
+    public void A_translucent_look_laid_over_a_text_counts_and_a_dialogs_veil_takes_the_text_behind_it_out_of_play()
+    {
+        UiSystem.DrawList.Background = Color.Parse("#0B132B");
+        // A locked level: a dark number on a light face, then a dark veil over both.
+        Panel("Face", 0, 0, 300, 200, "#5BC0BE");
+        Text("LockedNumber", 0, 0, 32, "#0B132B");
+        Panel("LockVeil", 0, 0, 300, 200, "#0B132BB4");
+        // A light face under a dialog's veil, which takes the pointer, and under an opaque dialog.
+        Panel("Card", 0, 400, 300, 200, "#5BC0BE");
+        Text("BehindTheDialog", 0, 400, 32, "#0B132B");
+        Text("UnderThePanel", 0, 500, 32, "#0B132B");
+        Panel("DialogVeil", 0, 400, 300, 80, "#000000C8").BlocksPointer = true;
+        Panel("DialogPanel", 0, 500, 300, 80, "#1C2541");
+
+        Assert.Equal(["Canvas/LockedNumber"], Problems());
+    }
+
+    [Fact]
     public void Text_under_the_smallest_size_fails_whatever_its_contrast()
     {
         Text("Tiny", 0, 0, 18, "#FFFFFF");
