@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.Ui;
-using Engine;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameFeedback.BoardFeedback;
 using Ostrel.GameFeedback.Menus;
@@ -189,7 +189,7 @@ public class CBoardMotion : Component
         {
             if (rect is not null)
             {
-                rect.Scale = 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
+                rect.Scale = ReadingSettings.ReduceMotion ? 1f : 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
             }
             if (fade is not null)
             {

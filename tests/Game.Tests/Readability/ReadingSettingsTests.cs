@@ -98,4 +98,31 @@ public sealed class ReadingSettingsTests : GameSceneTest
         Host.Step((int)MathF.Ceiling(ReadingSettings.FADE_SECONDS * 60) + 1);
         Assert.Equal((1f, System.Numerics.Vector2.Zero), (fade.Alpha, rect.Translation));
     }
+
+    [Fact]
+    public void With_reduce_motion_the_end_screen_fades_in_place_within_the_fade()
+    {
+        ReadingSettings.ReduceMotion = true;
+        LoadGame(seed: null);
+        var line = new Ostrel.Levels.LevelSolver(Ostrel.Levels.LevelPack.Get(1)).Solve().Line!;
+        foreach (var column in line)
+        {
+            ThrowAndSettle(column);
+        }
+        Assert.True(Named("Victory").ActiveSelf);
+        var panel = Named("Victory").Find("Panel")!.GetComponent<RectTransform>()!;
+        var fade = Named("Victory").GetComponent<Engine.Ui.Opacity>()!;
+
+        var seen = new List<(float Alpha, System.Numerics.Vector2 Moved)>();
+        for (var i = 0; i < 30; i++)
+        {
+            seen.Add((fade.Alpha, panel.Translation));
+            Host.Step(1f / 60f);
+        }
+
+        Assert.All(seen, s => Assert.Equal(System.Numerics.Vector2.Zero, s.Moved));
+        // Full within the fade and a frame, counted from the first frame it shows.
+        var shown = seen.FindIndex(s => s.Alpha > 0);
+        Assert.InRange(seen.FindIndex(s => s.Alpha >= 1f) - Math.Max(0, shown), 0, (int)MathF.Ceiling(ReadingSettings.FADE_SECONDS * 60) + 1);
+    }
 }
