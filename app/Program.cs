@@ -288,6 +288,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         Prefs.Use(preferences);
+        Ostrel.GameFeedback.Menus.ReadingSettings.Apply();
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         try

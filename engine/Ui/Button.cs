@@ -20,7 +20,7 @@ public sealed class Button : Component
     public Color NormalTint = Color.White;
     public Color HoverTint = new(230, 230, 230);
     public Color PressedTint = new(190, 190, 190);
-    public Color DisabledTint = new(160, 160, 160, 140);
+    public Color DisabledTint = new(160, 160, 160);
 
     /// <summary>A key that clicks the button too; scene files may name it ("Space", "Enter", "Digit1").</summary>
     public Key Shortcut = Key.None;

@@ -66,6 +66,7 @@ internal static class UiInput
         {
             UiSystem.SetFocus(null);
         }
+        UiSystem.FitSpaceToWindow();
         ProcessPointer(UiSystem.PointerOnCanvas);
         IReadOnlyList<Key> keys = InputState.KeysPressed;
         if (UiSystem.FocusedField is { } field)

@@ -5,6 +5,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.Input.BoardInput;
@@ -127,7 +128,7 @@ public class CThrowingLanes : Component
     // Runs before the throw button's own handler: the column is as the press found it.
     private void OnColumnPressed(int column)
     {
-        if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column))
+        if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column) && !ReadingSettings.ReduceMotion)
         {
             Shake(column);
         }

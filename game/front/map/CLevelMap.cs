@@ -29,6 +29,7 @@ public sealed class CLevelMap : Component
     [SerializeField] private CLevelButton? _buttonTemplate;
     [SerializeField] private int _columns = 4;
     [SerializeField] private int _rows = 5;
+    [SerializeField] private int _landscapeColumns = 8;
     [SerializeField] private Vector2 _cell;
     [SerializeField] private Label? _pageLabel;
     [SerializeField] private Label? _coinsLabel;
@@ -56,6 +57,7 @@ public sealed class CLevelMap : Component
     private int _page;
     private int _selected = 1;
     private bool _quitAsked;
+    private bool _laidOutLandscape;
 
     public int Page => _page;
 
@@ -66,7 +68,10 @@ public sealed class CLevelMap : Component
 
     public IReadOnlyList<CLevelButton> Buttons => _buttons;
 
-    private int PerPage => Math.Max(1, _columns * _rows);
+    private int PerPage => Math.Max(1, Columns * _rows);
+
+    // A wide window shows more levels a page, in more columns.
+    private int Columns => UiSystem.IsLandscape ? _landscapeColumns : _columns;
 
     protected override void Awake()
     {
@@ -123,6 +128,10 @@ public sealed class CLevelMap : Component
 
     protected override void Update()
     {
+        if (_laidOutLandscape != UiSystem.IsLandscape)
+        {
+            Relayout();
+        }
         // A popup over the map (the settings, the consent questions) takes the keys.
         if (!UiSystem.KeysReach(Node))
         {
@@ -152,8 +161,8 @@ public sealed class CLevelMap : Component
         }
         var step = InputState.WasPressed(Key.Left) ? -1
             : InputState.WasPressed(Key.Right) ? 1
-            : InputState.WasPressed(Key.Up) ? -_columns
-            : InputState.WasPressed(Key.Down) ? _columns
+            : InputState.WasPressed(Key.Up) ? -Columns
+            : InputState.WasPressed(Key.Down) ? Columns
             : 0;
         if (step != 0)
         {
@@ -195,6 +204,13 @@ public sealed class CLevelMap : Component
         }
     }
 
+    // The window turned: the page holds another number of levels, so the buttons are made again.
+    private void Relayout()
+    {
+        _page = -1;
+        ShowPage((_selected - 1) / PerPage, _selected);
+    }
+
     private void ShowPage(int page, int selected)
     {
         page = Math.Clamp(page, 0, PageCount - 1);
@@ -210,6 +226,7 @@ public sealed class CLevelMap : Component
             return;
         }
         _page = page;
+        _laidOutLandscape = UiSystem.IsLandscape;
         var grid = _grid ?? throw new InvalidOperationException("The level map has no grid.");
         var template = _buttonTemplate ?? throw new InvalidOperationException("The level map has no button template.");
         foreach (var button in _buttons)
@@ -223,7 +240,7 @@ public sealed class CLevelMap : Component
             var slot = level - first;
             var rect = button.GetComponent<RectTransform>()!;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % _columns) + 0.5f), -_cell.Y * ((slot / _columns) + 0.5f));
+            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % Columns) + 0.5f), -_cell.Y * ((slot / Columns) + 0.5f));
             button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.NewestOpen);
             button.Select(level == _selected);
             var opened = level;

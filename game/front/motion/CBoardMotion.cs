@@ -6,6 +6,7 @@ using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.GameFeedback.Motion;
@@ -125,14 +126,32 @@ public class CBoardMotion : Component
         {
             return;
         }
+        if (ReadingSettings.ReduceMotion)
+        {
+            FadeIn(view, delay: 0);
+            return;
+        }
         var start = button.Rect.Center - view.Rect.Center;
         Tweens.Run(view, _throwSeconds, Ease.OutQuad, p => view.Translation = start * (1 - p));
     }
 
     private void Fall(RectTransform view, Vector2 offset, bool afterPop)
     {
+        if (ReadingSettings.ReduceMotion)
+        {
+            FadeIn(view, afterPop ? ReadingSettings.FADE_SECONDS : 0);
+            return;
+        }
         view.Translation = offset;
         Tweens.Run(view, _fallSeconds, Ease.InQuad, p => view.Translation = offset * (1 - p), delay: afterPop ? _popSeconds : 0);
+    }
+
+    // With reduced motion a piece appears where it lands instead of travelling there.
+    private static void FadeIn(RectTransform view, float delay)
+    {
+        var fade = view.GetComponent<Opacity>() ?? view.Node.AddComponent<Opacity>();
+        fade.Alpha = 0;
+        Tweens.Run(view, ReadingSettings.FADE_SECONDS, Ease.Linear, p => fade.Alpha = p, delay: delay);
     }
 
     // The view of a cleared piece is already gone: a copy pops where it stood, then removes itself.
@@ -147,8 +166,8 @@ public class CBoardMotion : Component
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = place;
         var fade = copy.GetComponent<Opacity>() ?? copy.Node.AddComponent<Opacity>();
-        var grow = _popScale - 1;
-        Tweens.Run(copy, _popSeconds, Ease.OutQuad, p =>
+        var grow = ReadingSettings.ReduceMotion ? 0 : _popScale - 1;
+        Tweens.Run(copy, ReadingSettings.ReduceMotion ? ReadingSettings.FADE_SECONDS : _popSeconds, Ease.OutQuad, p =>
         {
             rect.Scale = 1 + (grow * p);
             fade.Alpha = 1 - p;
@@ -170,7 +189,7 @@ public class CBoardMotion : Component
         {
             if (rect is not null)
             {
-                rect.Scale = 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
+                rect.Scale = ReadingSettings.ReduceMotion ? 1f : 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
             }
             if (fade is not null)
             {

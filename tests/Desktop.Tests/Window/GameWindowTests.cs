@@ -29,7 +29,7 @@ public sealed class GameWindowTests : IDisposable
     private const string LitLane = "#3A506B";
     private const string FullLane = "#4A2230";
     private const string ConsoleTab = "#3A486E";
-    private const string ConsoleActiveTab = "#0078AA";
+    private const string ConsoleActiveTab = "#00547F";
     private const float LandingAlpha = 0.4f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private const float Cell = 90;
@@ -170,9 +170,9 @@ public sealed class GameWindowTests : IDisposable
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
-        // Inside lane 1's right edge, beside its pieces: the full lane's colour, until the column swings and
-        // a piece (to the right) or lane 2 (to the left) shows there.
-        var edge = new Vector2(_lanes[0].Max.X - 2, CellCentre(0, 8).Y);
+        // Inside lane 1's right edge, between its outline and its pieces: the full lane's colour, until the
+        // column swings and a piece (to the right) or lane 2 (to the left) shows there.
+        var edge = new Vector2(_lanes[0].Max.X - 3, CellCentre(0, 8).Y);
         WaitForColor(window, size, FullLane, edge, "the full lane beside its pieces");
 
         Xdotool.QuickClick(window, box.ToWindow(_buttons[0].Center));

@@ -64,6 +64,23 @@ internal static class Xdotool
         Check(Run("keyup", key));
     }
 
+    /// <summary>
+    /// Moves the window to the screen's top-left corner and gives it a new size, and waits until the server reports
+    /// it. The whole window stays on the screen, as reading its pixels needs.
+    /// </summary>
+    public static Vector2 Resize(string window, int width, int height, TimeSpan timeout)
+    {
+        var wanted = new Vector2(width, height);
+        Check(Run("windowmove", "--sync", window, "0", "0"));
+        Check(Run("windowsize", "--sync", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var clock = Stopwatch.StartNew();
+        while (Size(window) != wanted && clock.Elapsed < timeout)
+        {
+            Thread.Sleep(50);
+        }
+        return Size(window);
+    }
+
     /// <summary>Types a key chord ("alt+Return") into <paramref name="window"/>, focused first.</summary>
     public static void Key(string window, string chord, bool focusFirst)
     {
