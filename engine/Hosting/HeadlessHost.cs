@@ -131,7 +131,7 @@ public sealed class HeadlessHost : IAppHost
                     InputState.ReportModifiers(input.Modifiers);
                     if (input.Key != Key.None)
                     {
-                        InputState.ReportKeyPressed(input.Key);
+                        InputState.ReportKeyPressed(input.Key, input.Modifiers);
                     }
                     break;
                 case InputKind.Text:

@@ -13,13 +13,16 @@ namespace Engine.Ui;
 /// </summary>
 internal static class UiInput
 {
-    private static readonly List<Key> s_unusedKeys = [];
+    private static readonly List<KeyPress> s_unusedKeys = [];
     private static Button? s_pressed;
     private static Button? s_hovered;
     private static TextField? s_selecting;
     private static PointerArea? s_captured;
     private static PointerArea? s_hoveredArea;
     private static PointerButton s_capturedButton;
+
+    // Where a pointer outside the window is: no rectangle holds it.
+    private static readonly Vector2 Nowhere = new(float.NaN);
 
     /// <summary>Lets go of a pressed or hovered button that has been destroyed.</summary>
     public static void ForgetDestroyed()
@@ -65,8 +68,8 @@ internal static class UiInput
         {
             UiSystem.SetFocus(null);
         }
-        ProcessPointer(UiSystem.PointerOnCanvas);
-        IReadOnlyList<Key> keys = InputState.KeysPressed;
+        ProcessPointer(InputState.PointerInWindow ? UiSystem.PointerOnCanvas : Nowhere);
+        IReadOnlyList<KeyPress> keys = InputState.KeysPressed;
         if (UiSystem.FocusedField is { } field)
         {
             s_unusedKeys.Clear();
@@ -75,7 +78,7 @@ internal static class UiInput
         }
         for (var i = 0; i < keys.Count; i++)
         {
-            ProcessKey(keys[i], InputState.Modifiers);
+            ProcessKey(keys[i].Key, keys[i].Modifiers);
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Scenes;
+using Engine.Timing;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Drawing;
@@ -13,6 +14,7 @@ namespace Ostrel.Input.BoardInput;
 /// Makes the board's lanes part of the throw input: a click in a lane clicks its column's throw button, and
 /// while input is enabled the hovered column (its lane or its button) lights its lane and shows a faint copy
 /// of the next piece where it would land. A full lane shows as full, and a press at it shakes the column.
+/// A press made while the board settles is dropped, and its lane flashes: the game heard it and was busy.
 /// </summary>
 /// <remarks>
 /// NOTE: it must stand on the creator's node after <see cref="CThrowingButtonCreator"/>: it joins the buttons'
@@ -32,12 +34,15 @@ public class CThrowingLanes : Component
     [SerializeField] private float _hoverScale = 1.08f;
     [SerializeField] private float _shakeSeconds = 0.3f;
     [SerializeField] private float _shakeDistance = 12f;
+    [SerializeField] private Color _busyColor = new(0x8A, 0x6D, 0x1F);
+    [SerializeField] private float _busySeconds = 0.2f;
 #pragma warning restore CS0649
 
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _laneButtons = new();
     private readonly List<Color> _laneColors = new();
     private readonly List<RectTransform> _shaking = new();
+    private readonly List<double> _busyUntil = new();
     private CElementFeedbackHandler? _landing;
     private ABoardElement? _landingElement;
     private int _landingColumn = -1;
@@ -56,7 +61,9 @@ public class CThrowingLanes : Component
             {
                 var column = _buttons.Count;
                 button.Clicked += () => OnColumnPressed(column);
+                button.Refused += () => OnColumnRefused(column);
                 _buttons.Add(button);
+                _busyUntil.Add(double.NegativeInfinity);
             }
         }
         if (_lanes is null)
@@ -95,7 +102,10 @@ public class CThrowingLanes : Component
         {
             if (_laneButtons[i].GetComponent<Image>() is { } image)
             {
-                image.Color = board is not null && IsFull(i) ? _fullColor : i == HoveredColumn ? _litColor : _laneColors[i];
+                image.Color = Clock.UnscaledTime < _busyUntil[i] ? _busyColor
+                    : board is not null && IsFull(i) ? _fullColor
+                    : i == HoveredColumn ? _litColor
+                    : _laneColors[i];
             }
         }
         for (var i = 0; i < _buttons.Count; i++)
@@ -130,6 +140,15 @@ public class CThrowingLanes : Component
         if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column))
         {
             Shake(column);
+        }
+    }
+
+    // A press the blocker dropped while pieces settle; once the level has ended, the end screen answers presses.
+    private void OnColumnRefused(int column)
+    {
+        if (_boardView is { IsSettling: true })
+        {
+            _busyUntil[column] = Clock.UnscaledTime + _busySeconds;
         }
     }
 

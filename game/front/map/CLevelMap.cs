@@ -78,20 +78,27 @@ public sealed class CLevelMap : Component
         {
             return;
         }
-        if (InputState.WasPressed(Key.Enter))
+        // Every press counts, in order: five quick Rights move the mark five levels.
+        foreach (var press in InputState.KeysPressed)
         {
-            Open(_selected);
-            return;
-        }
-        var step = InputState.WasPressed(Key.Left) ? -1
-            : InputState.WasPressed(Key.Right) ? 1
-            : InputState.WasPressed(Key.Up) ? -_columns
-            : InputState.WasPressed(Key.Down) ? _columns
-            : 0;
-        if (step != 0)
-        {
-            var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
-            ShowPage((target - 1) / PerPage, target);
+            if (press.Key == Key.Enter)
+            {
+                Open(_selected);
+                return;
+            }
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                Key.Up => -_columns,
+                Key.Down => _columns,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
+                ShowPage((target - 1) / PerPage, target);
+            }
         }
     }
 

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Desktop.Input;
+
+/// <summary>
+/// One mouse button's press and release, frame by frame. raylib compares the button's state from frame to
+/// frame, so a press and a release between two frames (a fast click, a touchpad tap) can come out as a release
+/// with no press, or as nothing at all: the first becomes a whole click, and the second too when the X server's
+/// count of presses and releases on the window shows that both happened, placed where that press was.
+/// </summary>
+internal sealed class ButtonReport(MouseButton button, PointerButton reported)
+{
+    private bool _pressSeen;
+
+    /// <param name="mouse">the pointer as raylib last saw it, in framebuffer pixels</param>
+    /// <param name="watched">the window's presses and releases since the last frame, as the X server counted them</param>
+    /// <param name="toFramebuffer">window units to framebuffer pixels</param>
+    public void Report(Vector2 mouse, X11ClickWatch.Tally watched, Func<Vector2, Vector2> toFramebuffer)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(button);
+        var released = Raylib.IsMouseButtonReleased(button);
+        var lost = !pressed && !released && !Raylib.IsMouseButtonDown(button) && watched.Presses > 0 && watched.Releases > 0;
+        var at = lost ? toFramebuffer(watched.PressedAt) : mouse;
+        if (pressed || (released && !_pressSeen) || lost)
+        {
+            InputState.ReportPointerDown(at, reported);
+            _pressSeen = true;
+        }
+        if (released || lost)
+        {
+            InputState.ReportPointerUp(at, reported);
+            _pressSeen = false;
+        }
+    }
+}
