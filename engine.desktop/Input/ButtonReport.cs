@@ -10,9 +10,17 @@ namespace Engine.Desktop.Input;
 /// with no press, or as nothing at all: the first becomes a whole click, and the second too when the X server's
 /// count of presses and releases on the window shows that both happened, placed where that press was.
 /// </summary>
+/// <remarks>
+/// NOTE: the X server's count is read after raylib's, so it can hold a press whose release raylib and the
+/// count both see only in the next frame: the count is kept from frame to frame until raylib shows the button
+/// doing something, or the click it makes up is reported.
+/// </remarks>
 internal sealed class ButtonReport(MouseButton button, PointerButton reported)
 {
     private bool _pressSeen;
+    private int _watchedPresses;
+    private int _watchedReleases;
+    private Vector2 _watchedAt;
 
     /// <param name="mouse">the pointer as raylib last saw it, in framebuffer pixels</param>
     /// <param name="watched">the window's presses and releases since the last frame, as the X server counted them</param>
@@ -21,8 +29,16 @@ internal sealed class ButtonReport(MouseButton button, PointerButton reported)
     {
         var pressed = Raylib.IsMouseButtonPressed(button);
         var released = Raylib.IsMouseButtonReleased(button);
-        var lost = !pressed && !released && !Raylib.IsMouseButtonDown(button) && watched.Presses > 0 && watched.Releases > 0;
-        var at = lost ? toFramebuffer(watched.PressedAt) : mouse;
+        var seen = pressed || released || Raylib.IsMouseButtonDown(button);
+        _watchedPresses += watched.Presses;
+        _watchedReleases += watched.Releases;
+        _watchedAt = watched.Presses > 0 ? watched.PressedAt : _watchedAt;
+        var lost = !seen && _watchedPresses > 0 && _watchedReleases > 0;
+        if (seen || lost)
+        {
+            _watchedPresses = _watchedReleases = 0;
+        }
+        var at = lost ? toFramebuffer(_watchedAt) : mouse;
         if (pressed || (released && !_pressSeen) || lost)
         {
             InputState.ReportPointerDown(at, reported);
