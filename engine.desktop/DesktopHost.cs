@@ -43,6 +43,7 @@ public sealed class DesktopHost : IAppHost
     private readonly List<KeyboardKey> _keys = [];
     private readonly List<KeyPress> _presses = [];
     private readonly PressModifiers _modifiers = new();
+    private readonly PadReport _pad = new();
     private readonly X11ClickWatch? _clicks;
     private readonly ButtonReport _primary = new(MouseButton.Left, PointerButton.Primary);
     private readonly ButtonReport _secondary = new(MouseButton.Right, PointerButton.Secondary);
@@ -200,6 +201,7 @@ public sealed class DesktopHost : IAppHost
         {
             InputState.ReportKeyPressed(press.Key, press.Modifiers);
         }
+        _pad.Report();
         // Held editing keys repeat at the system's rate; the queue above reports only the first press.
         foreach (var key in KeyMap.Repeating)
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Tweening;
@@ -15,6 +16,8 @@ namespace Ostrel.Input.BoardInput;
 /// while input is enabled the hovered column (its lane or its button) lights its lane and shows a faint copy
 /// of the next piece where it would land. A full lane shows as full, and a press at it shakes the column.
 /// A press made while the board settles is dropped, and its lane flashes: the game heard it and was busy.
+/// Left and Right choose a column as the pointer does (lit, with its landing copy) and Enter throws at it;
+/// moving the pointer gives the choice back to it.
 /// </summary>
 /// <remarks>
 /// NOTE: it must stand on the creator's node after <see cref="CThrowingButtonCreator"/>: it joins the buttons'
@@ -47,6 +50,8 @@ public class CThrowingLanes : Component
     private ABoardElement? _landingElement;
     private int _landingColumn = -1;
     private int _landingRow = -1;
+    private int _chosenColumn = -1;
+    private System.Numerics.Vector2 _pointerAt;
 
     /// <summary>The column the pointer is over (its lane or its button) while a throw would be taken; -1 for none.</summary>
     public int HoveredColumn { get; private set; } = -1;
@@ -87,6 +92,7 @@ public class CThrowingLanes : Component
     {
         var board = GameStateData.InLevelState.LevelBoard;
         var queue = GameStateData.InLevelState.Thrower?.GetQueue();
+        TakeKeys();
         HoveredColumn = -1;
         if (InputCore.InputBlocker.IsInputEnabled())
         {
@@ -97,6 +103,7 @@ public class CThrowingLanes : Component
                     HoveredColumn = i;
                 }
             }
+            HoveredColumn = _chosenColumn >= 0 ? _chosenColumn : HoveredColumn;
         }
         for (var i = 0; i < _laneButtons.Count; i++)
         {
@@ -127,6 +134,38 @@ public class CThrowingLanes : Component
     }
 
     protected override void OnDestroy() => HideLanding();
+
+    private void TakeKeys()
+    {
+        if (InputState.PointerPosition != _pointerAt)
+        {
+            _pointerAt = InputState.PointerPosition;
+            _chosenColumn = -1;
+        }
+        if (_buttons.Count == 0 || !UiSystem.KeysReach(Node))
+        {
+            return;
+        }
+        foreach (var press in InputState.KeysPressed)
+        {
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                // The first choice starts from the column under the pointer, or from the middle one.
+                var from = _chosenColumn >= 0 ? _chosenColumn : HoveredColumn >= 0 ? HoveredColumn : (_buttons.Count / 2) - step;
+                _chosenColumn = Math.Clamp(from + step, 0, _buttons.Count - 1);
+            }
+            else if (press.Key == Key.Enter && _chosenColumn >= 0)
+            {
+                _buttons[_chosenColumn].Click();
+            }
+        }
+    }
 
     private static bool IsFull(int column)
     {
