@@ -21,6 +21,7 @@ internal sealed class ButtonReport(MouseButton button, PointerButton reported)
     private int _watchedPresses;
     private int _watchedReleases;
     private Vector2 _watchedAt;
+    private bool _madeUp;
 
     /// <param name="mouse">the pointer as raylib last saw it, in framebuffer pixels</param>
     /// <param name="watched">the window's presses and releases since the last frame, as the X server counted them</param>
@@ -30,6 +31,14 @@ internal sealed class ButtonReport(MouseButton button, PointerButton reported)
         var pressed = Raylib.IsMouseButtonPressed(button);
         var released = Raylib.IsMouseButtonReleased(button);
         var seen = pressed || released || Raylib.IsMouseButtonDown(button);
+        // A click made up from the count last frame, which raylib reads only now: it is not made twice.
+        if (_madeUp && seen && watched.Presses == 0)
+        {
+            _madeUp = Raylib.IsMouseButtonDown(button);
+            _watchedPresses = _watchedReleases = 0;
+            return;
+        }
+        _madeUp = false;
         _watchedPresses += watched.Presses;
         _watchedReleases += watched.Releases;
         _watchedAt = watched.Presses > 0 ? watched.PressedAt : _watchedAt;
@@ -49,5 +58,6 @@ internal sealed class ButtonReport(MouseButton button, PointerButton reported)
             InputState.ReportPointerUp(at, reported);
             _pressSeen = false;
         }
+        _madeUp = lost;
     }
 }
