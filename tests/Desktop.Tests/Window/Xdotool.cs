@@ -101,10 +101,30 @@ internal static class Xdotool
         Check(Run("keyup", key));
     }
 
-    private static Vector2 Size(string window)
+    /// <summary>Types a key chord ("alt+Return") into <paramref name="window"/>, focused first.</summary>
+    public static void Key(string window, string chord, bool focusFirst)
+    {
+        if (focusFirst)
+        {
+            Check(Run("windowfocus", "--sync", window));
+        }
+        Key(chord);
+    }
+
+    /// <summary>The window's size in pixels as the X server has it now.</summary>
+    public static Vector2 Size(string window)
     {
         var values = Geometry(window);
         return new Vector2(values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>The size of the X display's screen in pixels.</summary>
+    public static Vector2 DisplaySize()
+    {
+        var (code, output) = Run("getdisplaygeometry");
+        Check((code, output));
+        var parts = output.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static Dictionary<string, float> Geometry(string window)
