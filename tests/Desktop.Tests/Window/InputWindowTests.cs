@@ -50,8 +50,9 @@ public sealed class InputWindowTests : IDisposable
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
-            // A level opened from the map, whose win screen has Replay.
-            PlayedLevel.Current = LevelPack.Get(1);
+            // The last level opened from the map, whose win screen has Replay and no Next level, as the level
+            // that the win test adds after it.
+            PlayedLevel.Current = LevelPack.Get(LevelPack.Count);
             PlayedLevel.FromMap = true;
             Scene.Load("Scenes/Game");
             host.Step();
@@ -99,7 +100,8 @@ public sealed class InputWindowTests : IDisposable
         Xdotool.MoveTo(window, box.ToWindow(_neutral));
         WaitForColor(window, size, before.At(high), high, "lane 4 unlit with the pointer off the board");
         var after = LiveCapture.Take(window, size, _canvasSize);
-        var thrown = new Rect(CellCentre(3, 1).X - (Cell / 2), CellCentre(3, 1).Y - (Cell / 2), Cell, Cell);
+        // The thrown tile's cell, and its rim, which reaches a little into the cells around it.
+        var thrown = new Rect(CellCentre(3, 1).X - (Cell / 2) - 10, CellCentre(3, 1).Y - (Cell / 2) - 10, Cell + 20, Cell + 20);
         var differ = new List<string>();
         for (var y = _frame.Y + 3; y < _frame.Max.Y; y += 6)
         {
