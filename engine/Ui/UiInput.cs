@@ -8,8 +8,8 @@ namespace Engine.Ui;
 /// <summary>
 /// The UI's stage of the frame, right after the host's input: the pointer's press and release reach the
 /// topmost target under it (a button, a text field, a pointer area), the wheel the scroll view under it, and
-/// keys go to the focused text field or click the buttons they are the shortcut of. Hit-testing walks the
-/// drawing order backwards. Main thread only.
+/// keys go to the focused text field, work the topmost menu (<see cref="MenuNavigation"/>), or click the
+/// buttons they are the shortcut of. Hit-testing walks the drawing order backwards. Main thread only.
 /// </summary>
 internal static class UiInput
 {
@@ -55,6 +55,7 @@ internal static class UiInput
         s_selecting = null;
         s_captured = null;
         s_hoveredArea = null;
+        MenuNavigation.Reset();
     }
 
     /// <summary>Takes this frame's pointer and keys, once the host has reported them; nothing without a canvas.</summary>
@@ -68,6 +69,7 @@ internal static class UiInput
         {
             UiSystem.SetFocus(null);
         }
+        MenuNavigation.PointerAt(InputState.PointerPosition);
         ProcessPointer(InputState.PointerInWindow ? UiSystem.PointerOnCanvas : Nowhere);
         IReadOnlyList<KeyPress> keys = InputState.KeysPressed;
         if (UiSystem.FocusedField is { } field)
@@ -78,7 +80,10 @@ internal static class UiInput
         }
         for (var i = 0; i < keys.Count; i++)
         {
-            ProcessKey(keys[i].Key, keys[i].Modifiers);
+            if (keys[i].Modifiers != KeyModifiers.None || !MenuNavigation.Take(keys[i].Key))
+            {
+                ProcessKey(keys[i].Key, keys[i].Modifiers);
+            }
         }
     }
 
@@ -93,7 +98,7 @@ internal static class UiInput
         UiSystem.ArrangeAll();
         var target = TargetAt(position);
         var over = Nearest<Button>(target);
-        SetHovered(over);
+        SetHovered(over ?? MenuNavigation.Selected);
         var hoveredArea = target?.GetComponent<PointerArea>() is { TakesInput: true } a ? a : null;
         if (s_hoveredArea is not null && !ReferenceEquals(s_hoveredArea, hoveredArea))
         {

@@ -62,18 +62,37 @@ public sealed class GamepadTests : GameSceneTest
     }
 
     [Fact]
-    public void Start_opens_the_pause_menu_B_closes_it_and_on_the_end_screen_A_takes_its_first_button()
+    public void Start_opens_the_pause_menu_B_closes_it_the_pad_moves_its_selection_and_A_takes_it()
     {
         LoadGame(RED_FIRST);
         Pad(PadButton.Start);
         Assert.True(MenuShown);
-        // The level under the menu gets none of the pad.
-        Pad(PadButton.Right);
-        Pad(PadButton.A);
-        Assert.Equal(10, Queue.GetRemainingCount());
         Pad(PadButton.B);
         Assert.False(MenuShown);
 
+        Pad(PadButton.A); // no column chosen: nothing thrown
+        Pad(PadButton.Right);
+        Pad(PadButton.A);
+        Wait(Delay);
+        Assert.Equal(9, Queue.GetRemainingCount());
+        Pad(PadButton.Start);
+        // Down selects the first of Resume, Restart level, ...; the next Down the second; Up and Down again.
+        Pad(PadButton.Down);
+        Pad(PadButton.Down);
+        Pad(PadButton.Up);
+        Pad(PadButton.Down);
+        Assert.True(MenuShown);
+        Assert.Equal(9, Queue.GetRemainingCount());
+        Pad(PadButton.A);
+        Host.Step();
+        Assert.False(MenuShown);
+        Assert.Equal(10, Queue.GetRemainingCount());
+    }
+
+    [Fact]
+    public void On_the_end_screen_A_takes_its_first_button()
+    {
+        LoadGame(RED_FIRST);
         for (var i = 0; i < 10 && !Ended; i++)
         {
             ThrowAndSettle(i % 5);
