@@ -109,6 +109,16 @@ internal static class UiInput
         {
             hoveredArea.HoverPoint = position;
         }
+        // A button held from before and let go in the frame that the other one goes down went up first: the
+        // press then finds the pointer area free (a quick right click just after a left one, in the editor).
+        if (InputState.PointerPressed && InputState.SecondaryReleased && !InputState.SecondaryPressed)
+        {
+            Release(position, PointerButton.Secondary);
+        }
+        if (InputState.SecondaryPressed && InputState.PointerReleased && !InputState.PointerPressed)
+        {
+            Release(position, PointerButton.Primary);
+        }
         if (InputState.PointerPressed)
         {
             SetPressed(over);

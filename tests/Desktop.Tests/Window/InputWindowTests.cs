@@ -230,7 +230,7 @@ public sealed class InputWindowTests : IDisposable
         }
     }
 
-    [Fact(Skip = "Fails about one run in three: the cell keeps a Blue after the quick right click; the cause is not found yet.")]
+    [Fact]
     public void A_quick_right_click_in_the_editor_clears_its_cell()
     {
         var resources = _folder.File("Resources");
