@@ -25,6 +25,7 @@ internal static class MenuNavigation
     {
         s_selected = null;
         s_menu = null;
+        s_pointerAt = default;
         s_buttons.Clear();
     }
 

@@ -78,6 +78,9 @@ public sealed class InputWindowTests : IDisposable
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
+        // The keyboard's focus stays on the game, as with a player who only points at the other program: a
+        // window without it counts as in the background, where the game draws less.
+        Xdotool.Focus(window);
         var box = Letterbox.Fit(_canvasSize, size);
         WaitForColor(window, size, Blue, TileEdge(CellCentre(3, 0)), "the board's Blue at the bottom of column 3");
         var before = LiveCapture.Take(window, size, _canvasSize);
@@ -125,6 +128,8 @@ public sealed class InputWindowTests : IDisposable
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
+        // The keyboard's focus stays on the game, as in the test above.
+        Xdotool.Focus(window);
         var box = Letterbox.Fit(_canvasSize, size);
         Xdotool.Click(window, box.ToWindow(_buttons[0].Center));
         app.WaitForOutput(CLevelEndScreen.WON_PREFIX, Patience);
