@@ -29,6 +29,8 @@ public sealed class InputWindowTests : IDisposable
     private const string LitLane = "#3A506B";
     private const string BusyLane = "#8A6D1F";
     private const string ButtonFace = "#5BC0BE";
+    private const string StarEarned = "#F2C14E";
+    private const string ConsoleActiveTab = "#0078AA";
     private const int COINS = 500;
     private const int UNDO_COST = 20;
     private const float Cell = 90;
@@ -40,6 +42,8 @@ public sealed class InputWindowTests : IDisposable
     private readonly Rect _frame;
     private readonly List<Rect> _buttons = [];
     private readonly Rect _replay;
+    private readonly Rect _star;
+    private readonly Vector2 _logTab;
     private readonly Vector2 _canvasSize;
     private readonly Vector2 _neutral;
     private string? _level;
@@ -62,6 +66,10 @@ public sealed class InputWindowTests : IDisposable
             _frame = UiSystem.RectOf(Scene.Find("BoardFrame")!);
             _buttons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _replay = UiSystem.RectOf(Scene.Find("Replay")!);
+            _star = UiSystem.RectOf(Scene.Find("Star0")!);
+            // Inside the developer console's log tab at its left end, clear of the rounded corners and the text.
+            var logTab = UiSystem.RectOf(Scene.Find("LogTab")!);
+            _logTab = new Vector2(logTab.X + 10, logTab.Center.Y);
             _canvasSize = UiSystem.DrawList.Size;
         }
         GameProcessState.ResetForTests();
@@ -134,21 +142,19 @@ public sealed class InputWindowTests : IDisposable
         Xdotool.Click(window, box.ToWindow(_buttons[0].Center));
         app.WaitForOutput(CLevelEndScreen.WON_PREFIX, Patience);
 
-        // Replay's face, hovered and not.
-        var face = new Vector2(_replay.X + 14, _replay.Center.Y);
-        other.PointInside();
-        Thread.Sleep(300);
-        var plain = LiveCapture.Take(window, size, _canvasSize).At(face);
-        Xdotool.MoveTo(window, box.ToWindow(_replay.Center));
-        var hovered = WaitForChange(window, size, _canvasSize, plain, face, "Replay hovered");
-        other.PointInside();
-        WaitForColor(window, size, plain, face, "Replay no longer hovered once the pointer has left");
+        WaitForColor(window, size, StarEarned, _star.Center, "the win screen's first star");
 
+        // The pointer rests on Replay, then goes over to the other program, which gets the clicks.
+        Xdotool.MoveTo(window, box.ToWindow(_replay.Center));
+        Thread.Sleep(300);
         other.Click();
 
-        // Back on Replay: the win screen is still there to hover, so the clicks pressed nothing.
-        Xdotool.MoveTo(window, box.ToWindow(_replay.Center));
-        WaitForColor(window, size, hovered, face, "Replay, still on the win screen, hovered again");
+        // The game has read what came after the clicks once F1 has shown its console and hidden it again; the
+        // win screen is still there, so they pressed nothing.
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, ConsoleActiveTab, _logTab, "the developer console's marked tab");
+        Xdotool.Key(window, "F1");
+        WaitForColor(window, size, StarEarned, _star.Center, "the win screen's first star, still shown");
     }
 
     [Fact]
