@@ -40,6 +40,9 @@ public sealed class Button : Component
     /// </summary>
     public event Action? Clicked;
 
+    /// <summary>Raised when a click or the shortcut reaches the shown button while it is not interactable.</summary>
+    public event Action? Refused;
+
     public bool IsHovered { get; internal set; }
 
     public bool IsPressed { get; internal set; }
@@ -52,6 +55,10 @@ public sealed class Button : Component
     {
         if (!IsInteractable)
         {
+            if (!IsDestroyed && Node.ActiveInHierarchy)
+            {
+                Refused?.Invoke();
+            }
             return false;
         }
         UiSystem.RaiseButtonClicked(this);

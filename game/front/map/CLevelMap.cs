@@ -137,37 +137,39 @@ public sealed class CLevelMap : Component
         {
             return;
         }
-        if (InputState.WasPressed(Key.Escape))
+        // Every press counts, in order: five quick Rights move the mark five levels.
+        foreach (var press in InputState.KeysPressed)
         {
-            AskQuit();
-            return;
-        }
-        if (InputState.WasPressed(Key.Enter))
-        {
-            Open(_selected);
-            return;
-        }
-        if (InputState.WasPressed(Key.Home) || InputState.WasPressed(Key.End))
-        {
-            var target = InputState.WasPressed(Key.Home) ? 1 : LevelPack.Count;
-            ShowPage((target - 1) / PerPage, target);
-            return;
-        }
-        if (InputState.WasPressed(Key.PageUp) || InputState.WasPressed(Key.PageDown))
-        {
-            var pages = InputState.WasPressed(Key.PageUp) ? -1 : 1;
-            ShowPage(_page + pages, _selected + (pages * PerPage));
-            return;
-        }
-        var step = InputState.WasPressed(Key.Left) ? -1
-            : InputState.WasPressed(Key.Right) ? 1
-            : InputState.WasPressed(Key.Up) ? -Columns
-            : InputState.WasPressed(Key.Down) ? Columns
-            : 0;
-        if (step != 0)
-        {
-            var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
-            ShowPage((target - 1) / PerPage, target);
+            switch (press.Key)
+            {
+                case Key.Escape:
+                    AskQuit();
+                    return;
+                case Key.Enter:
+                    Open(_selected);
+                    return;
+                case Key.Home or Key.End:
+                    var end = press.Key == Key.Home ? 1 : LevelPack.Count;
+                    ShowPage((end - 1) / PerPage, end);
+                    continue;
+                case Key.PageUp or Key.PageDown:
+                    var pages = press.Key == Key.PageUp ? -1 : 1;
+                    ShowPage(_page + pages, _selected + (pages * PerPage));
+                    continue;
+            }
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                Key.Up => -Columns,
+                Key.Down => Columns,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
+                ShowPage((target - 1) / PerPage, target);
+            }
         }
     }
 

@@ -85,6 +85,22 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
+    public void A_right_click_in_the_frame_that_the_left_button_goes_up_clears_the_cell_just_painted()
+    {
+        OpenEditor(null);
+        var cell = UiSystem.CanvasToWindow(Editor.Grid.CellCentre(1, 0));
+        Host.PointerDown(cell.X, cell.Y);
+        Host.Step();
+        Assert.Equal("|B|||", GridText(Edited.Level));
+
+        Host.PointerUp(cell.X, cell.Y);
+        Host.PointerClick(cell.X, cell.Y, PointerButton.Secondary);
+        Host.Step();
+
+        Assert.Equal("||||", GridText(Edited.Level));
+    }
+
+    [Fact]
     public void The_mark_under_the_pointer_shows_where_a_piece_lands_or_which_one_a_clear_takes()
     {
         OpenEditor(1);
