@@ -2,6 +2,7 @@ using Engine;
 using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Analytics.Events;
+using Ostrel.Assist;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 
@@ -18,6 +19,7 @@ public sealed class CLevelAnalytics : Component
 #pragma warning disable CS0649
     [SerializeField] private RectTransform? _victoryContainer;
     [SerializeField] private RectTransform? _defeatContainer;
+    [SerializeField] private CLevelAssist? _assist;
 #pragma warning restore CS0649
 
     private int _levelIndex;
@@ -56,7 +58,9 @@ public sealed class CLevelAnalytics : Component
         if (IsShown(_victoryContainer))
         {
             _endReported = true;
-            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1));
+            // The stars the player earned: a hint or an undo caps them, as the end screen shows.
+            var stars = PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1;
+            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, _assist?.CapStars(stars) ?? stars));
         }
         else if (IsShown(_defeatContainer))
         {

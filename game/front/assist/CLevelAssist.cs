@@ -66,6 +66,9 @@ public sealed class CLevelAssist : Component
     /// <summary>True once a hint was shown or a throw undone in this level: its stars are capped.</summary>
     public bool Assisted { get; private set; }
 
+    /// <summary>What a win worth <paramref name="stars"/> earns: at most <see cref="MAX_ASSISTED_STARS"/> once assisted.</summary>
+    public int CapStars(int stars) => Assisted ? Math.Min(stars, MAX_ASSISTED_STARS) : stars;
+
     /// <summary>The columns thrown at since the level's start, undone throws left out.</summary>
     public IReadOnlyList<int> Throws => _record.Columns;
 

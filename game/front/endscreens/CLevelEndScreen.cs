@@ -99,11 +99,7 @@ public sealed class CLevelEndScreen : Component
         var level = PlayedLevel.Current;
         var throwsLeft = GameStateData.InLevelState.Thrower?.GetQueue()?.GetRemainingCount() ?? 0;
         var earned = level?.StarsFor(throwsLeft) ?? 1;
-        var stars = earned;
-        if (_assist is { Assisted: true })
-        {
-            stars = Math.Min(stars, CLevelAssist.MAX_ASSISTED_STARS);
-        }
+        var stars = _assist?.CapStars(earned) ?? earned;
         Capped = stars < earned;
         ShowThrows(level, throwsLeft);
         FlyInStars(stars);

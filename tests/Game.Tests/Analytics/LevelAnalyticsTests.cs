@@ -52,6 +52,27 @@ public sealed class LevelAnalyticsTests : GameSceneTest
     }
 
     [Fact]
+    public void A_won_level_after_an_undo_reports_the_capped_stars_the_player_earned()
+    {
+        // A Blue thrown beside the pair and taken back, then onto it: 9 left of 10 is the best, 3 stars but for the undo.
+        Ostrel.GameState.SaveSystem.DataSaver.SaveGame = new() { EconomyData = new() { SoftCoins = 100 } };
+        PlayLevel("""[["BLUE", "BLUE"]]""");
+        PlayedLevel.Current!.Number = 4;
+        PlayedLevel.Current.Stars = [0, 5, 9];
+        StartAnalytics(BLUE_FIRST);
+
+        ThrowAndSettle(2);
+        Host.PressKey(Engine.Input.Key.Z, Engine.Input.KeyModifiers.Control);
+        Host.Step(10);
+        ThrowAndSettle(0);
+        Host.Step(10);
+
+        var won = LevelEvents.Last();
+        Assert.Equal((LevelWonEvent.EVENT_KEY, 4, 1, 9), Summary(won));
+        Assert.Equal(Ostrel.Assist.CLevelAssist.MAX_ASSISTED_STARS, Number(won, LevelWonEvent.STARS));
+    }
+
+    [Fact]
     public void A_level_lost_to_never_dealt_pieces_reports_the_throws_actually_used()
     {
         // A Blue dealt first clears the Blues and leaves a Yellow that no piece can clear.
