@@ -7,6 +7,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Assist;
 using Ostrel.Audio;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Ostrel.Logging;
@@ -132,30 +133,47 @@ public sealed class CLevelEndScreen : Component
     }
 
     // The earned stars come in one by one, each with its sound; the missed ones are there from the start.
+    // With reduced motion they fade in at their size, shortly.
     private void FlyInStars(int stars)
     {
+        var still = ReadingSettings.ReduceMotion;
+        var seconds = StarSeconds;
         for (var i = 0; i < _stars.Count; i++)
         {
             var star = _stars[i];
-            star.Color = i < stars ? _starEarned : _starMissed;
+            var color = i < stars ? _starEarned : _starMissed;
+            star.Color = color;
             if (i >= stars || star.GetComponent<RectTransform>() is not { } rect)
             {
                 continue;
             }
-            rect.Scale = 0;
+            rect.Scale = still ? 1 : 0;
+            if (still)
+            {
+                star.Color = color with { A = 0 };
+            }
             var sounded = false;
             var pitch = GameSounds.ClearPitch(i + 1);
-            Tweens.Run(this, _starSeconds, Ease.OutCubic, p =>
+            Tweens.Run(this, seconds, Ease.OutCubic, p =>
             {
-                rect.Scale = p;
+                if (still)
+                {
+                    star.Color = color with { A = (byte)MathF.Round(color.A * p) };
+                }
+                else
+                {
+                    rect.Scale = p;
+                }
                 if (!sounded && p > 0)
                 {
                     sounded = true;
                     GameAudio.Play(GameAudio.Sounds.Star, pitch);
                 }
-            }, delay: _starSeconds * (i + 1));
+            }, delay: seconds * (i + 1));
         }
     }
+
+    private float StarSeconds => ReadingSettings.ReduceMotion ? ReadingSettings.FADE_SECONDS : _starSeconds;
 
     private void CountUpCoins(WinRecord result)
     {
@@ -168,7 +186,8 @@ public sealed class CLevelEndScreen : Component
         Show(0);
         if (result.Coins > 0)
         {
-            Tweens.Run(this, _coinSeconds, Ease.OutCubic, p => Show((int)MathF.Round(p * result.Coins)), delay: _starSeconds * (_stars.Count + 1));
+            var seconds = ReadingSettings.ReduceMotion ? ReadingSettings.FADE_SECONDS : _coinSeconds;
+            Tweens.Run(this, seconds, Ease.OutCubic, p => Show((int)MathF.Round(p * result.Coins)), delay: StarSeconds * (_stars.Count + 1));
         }
     }
 }

@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.Ui;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.Levels;
 using Ostrel.Logging;
 using Ostrel.Meta;
@@ -191,7 +192,7 @@ public sealed class CLevelMap : Component
         return true;
     }
 
-    // A locked level shakes and says which win opens it.
+    // A locked level shakes (with reduced motion it only says so) and says which win opens it.
     private void Refuse(int level)
     {
         var message = string.Format(CultureInfo.InvariantCulture, _locked, level - 1, level);
@@ -200,7 +201,7 @@ public sealed class CLevelMap : Component
             _statusLabel.Text = message;
         }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LOCKED_PREFIX}{level}: {message}"));
-        if (_buttons.Find(b => b.Level == level)?.GetComponent<RectTransform>() is { } rect)
+        if (!ReadingSettings.ReduceMotion && _buttons.Find(b => b.Level == level)?.GetComponent<RectTransform>() is { } rect)
         {
             Tweens.Run(this, _shakeSeconds, Ease.Linear, p => rect.Translation = new Vector2(_shakeWidth * (1 - p) * MathF.Sin(p * MathF.PI * 6), 0));
         }

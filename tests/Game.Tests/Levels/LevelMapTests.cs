@@ -201,6 +201,25 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void With_reduce_motion_a_locked_level_says_which_win_opens_it_without_shaking()
+    {
+        Ostrel.GameFeedback.Menus.ReadingSettings.ReduceMotion = true;
+        OpenMap();
+        var at = ButtonOf(2).GetComponent<RectTransform>()!;
+
+        ClickOn(ButtonOf(2).Node);
+        var moved = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            Host.Step(1f / 60f);
+            moved.Add(at.Translation.X);
+        }
+
+        Assert.All(moved, x => Assert.Equal(0f, x));
+        Assert.Equal("Win level 1 to open level 2", Named("Hint").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void A_panel_over_the_map_takes_its_keys_until_it_closes()
     {
         OpenMap();

@@ -113,14 +113,20 @@ public sealed class ReadingSettingsTests : GameSceneTest
         var panel = Named("Victory").Find("Panel")!.GetComponent<RectTransform>()!;
         var fade = Named("Victory").GetComponent<Engine.Ui.Opacity>()!;
 
+        var stars = Enumerable.Range(0, 3).Select(i => Named($"Star{i}")).ToList();
         var seen = new List<(float Alpha, System.Numerics.Vector2 Moved)>();
-        for (var i = 0; i < 30; i++)
+        var scales = new List<float>();
+        for (var i = 0; i < 45; i++)
         {
             seen.Add((fade.Alpha, panel.Translation));
+            scales.AddRange(stars.Select(star => star.GetComponent<RectTransform>()!.Scale));
             Host.Step(1f / 60f);
         }
 
         Assert.All(seen, s => Assert.Equal(System.Numerics.Vector2.Zero, s.Moved));
+        // The stars fade in at their size, one fade after another: all in within four fades.
+        Assert.All(scales, scale => Assert.Equal(1f, scale));
+        Assert.All(stars, star => Assert.Equal(255, star.GetComponent<Image>()!.Color.A));
         // Full within the fade and a frame, counted from the first frame it shows.
         var shown = seen.FindIndex(s => s.Alpha > 0);
         Assert.InRange(seen.FindIndex(s => s.Alpha >= 1f) - Math.Max(0, shown), 0, (int)MathF.Ceiling(ReadingSettings.FADE_SECONDS * 60) + 1);
