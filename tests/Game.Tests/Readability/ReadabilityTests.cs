@@ -102,6 +102,66 @@ public sealed class ReadabilityTests : GameSceneTest
         Walk.AssertNone();
     }
 
+    /// <summary>Fails unless the walk checked a text of each node whose path ends so.</summary>
+    private void AssertChecked(params string[] paths) =>
+        Assert.All(paths, path => Assert.Contains(Walk.Checked, seen => seen.EndsWith(path, StringComparison.Ordinal)));
+
+    [Theory]
+    [InlineData(720, 1280, 100)]
+    [InlineData(720, 1280, 150)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 150)]
+    public void The_first_plays_hint_and_the_goal_line_read_well_in_each_layout_and_text_size(int width, int height, int textSize)
+    {
+        Engine.Input.InputState.WindowSize = new System.Numerics.Vector2(width, height);
+        Engine.Storage.Prefs.SetInt(Ostrel.GameFeedback.Menus.ReadingSettings.TEXT_SIZE_KEY, textSize);
+        Ostrel.GameFeedback.Menus.ReadingSettings.Apply();
+        LoadGame(1);
+        Host.Step(2);
+        Assert.True(Named("TutorialPanel").ActiveInHierarchy);
+        Walk.Look($"game {width} x {height} at {textSize}%, first play's hint");
+
+        AssertChecked("Canvas/Tutorial/TutorialPanel/TutorialText", "Canvas/Hint");
+        Walk.AssertNone();
+    }
+
+    [Fact]
+    public void The_maps_status_line_reads_well_when_a_locked_level_is_clicked_and_when_quitting_asks()
+    {
+        GiveCoins(0);
+        Scene.Load("Scenes/Map");
+        Host.Step();
+        ClickOn(Named("Map").GetComponent<Ostrel.LevelMap.CLevelMap>()!.Buttons.Single(b => b.Level == 2).Node);
+        Wait(1f);
+        Walk.Look("map, locked level clicked");
+        PressKey(Key.Escape);
+        Walk.Look("map, quit asked");
+
+        AssertChecked("Canvas/Hint");
+        Walk.AssertNone();
+    }
+
+    [Fact]
+    public void A_win_capped_by_an_undo_reads_well()
+    {
+        GiveCoins(100);
+        LoadGame(seed: null);
+        var line = new LevelSolver(DesignedLevel).Solve().Line!;
+        ThrowAndSettle(line[0]);
+        Host.PressKey(Key.Z, KeyModifiers.Control);
+        Host.Step(10);
+        foreach (var column in line)
+        {
+            ThrowAndSettle(column);
+        }
+        Assert.True(Named("Capped").ActiveInHierarchy);
+        Wait(3f);
+        Walk.Look("win, capped");
+
+        AssertChecked("Victory/Panel/Subtitle", "Victory/Panel/Capped", "Victory/Panel/Result");
+        Walk.AssertNone();
+    }
+
     [Fact]
     public void The_developer_console_reads_well_on_both_pages()
     {

@@ -15,6 +15,9 @@ internal sealed class ReadabilityWalk(HeadlessHost host)
 
     public IReadOnlyCollection<string> Problems => _problems;
 
+    /// <summary>The node paths of every text checked so far, so that a test can show what its walk covered.</summary>
+    public ISet<string> Checked { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>Checks the frame as it is now, and every button it shows in hover and pressed.</summary>
     public void Look(string state)
     {
@@ -46,6 +49,13 @@ internal sealed class ReadabilityWalk(HeadlessHost host)
 
     private void Record(string state)
     {
+        foreach (var command in UiSystem.DrawList.Commands)
+        {
+            if (command.Kind == DrawKind.Text)
+            {
+                Checked.Add(ReadabilityCheck.PathOf(command.Source));
+            }
+        }
         foreach (var problem in ReadabilityCheck.Check(UiSystem.DrawList))
         {
             _problems.Add($"{problem} ({state})");
