@@ -79,15 +79,22 @@ public sealed class CLevelEndScreen : Component
     // The panel gives up the room of the missing button, keeping its top where it was, so that no gap is left.
     private void CloseGap()
     {
-        if (_victoryPanel is not { } panel
-            || _nextLevel?.GetComponent<RectTransform>() is not { } next
-            || _replay?.GetComponent<RectTransform>() is not { } replay)
+        if (_nextLevel?.GetComponent<RectTransform>() is { } next && _replay?.GetComponent<RectTransform>() is { } replay)
         {
-            return;
+            GiveUp(next.AnchoredPosition.Y - replay.AnchoredPosition.Y);
         }
-        var room = next.AnchoredPosition.Y - replay.AnchoredPosition.Y;
-        panel.SizeDelta = panel.SizeDelta with { Y = panel.SizeDelta.Y - room };
-        panel.AnchoredPosition = panel.AnchoredPosition with { Y = panel.AnchoredPosition.Y + (room / 2) };
+    }
+
+    private static float Bottom(RectTransform rect) => rect.AnchoredPosition.Y - (rect.Pivot.Y * rect.SizeDelta.Y);
+
+    // Shortens the panel by room from its bottom: what stands on the bottom moves up, the top stays.
+    private void GiveUp(float room)
+    {
+        if (_victoryPanel is { } panel)
+        {
+            panel.SizeDelta = panel.SizeDelta with { Y = panel.SizeDelta.Y - room };
+            panel.AnchoredPosition = panel.AnchoredPosition with { Y = panel.AnchoredPosition.Y + (room / 2) };
+        }
     }
 
     protected override void LateUpdate()
@@ -129,6 +136,11 @@ public sealed class CLevelEndScreen : Component
         {
             _cappedLabel.Node.SetActive(Capped);
             _cappedLabel.Text = string.Format(CultureInfo.InvariantCulture, _capped, CLevelAssist.MAX_ASSISTED_STARS);
+            // Without the capped line its room goes, so that no gap stands above the buttons.
+            if (!Capped && _cappedLabel.GetComponent<RectTransform>() is { } capped && _resultLabel?.GetComponent<RectTransform>() is { } result)
+            {
+                GiveUp(Bottom(result) - Bottom(capped));
+            }
         }
     }
 

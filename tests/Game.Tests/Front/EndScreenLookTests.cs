@@ -71,6 +71,41 @@ public sealed class EndScreenLookTests : GameSceneTest
         Assert.Equal(CBoardPeek.PEEK_TEXT, label.Text);
     }
 
+    // The vertical space between two rectangles, one above the other.
+    private static float Between(Rect a, Rect b) => Math.Max(a.Y - b.Max.Y, b.Y - a.Max.Y);
+
+    /// <summary>Wins the designed level from the map, after an undo when <paramref name="undo"/>: the space from the last line to Next level.</summary>
+    private float GapAboveTheButtons(bool undo)
+    {
+        Ostrel.GameState.SaveSystem.DataSaver.SaveGame = new() { EconomyData = new() { SoftCoins = 100 } };
+        PlayedLevel.Current = DesignedLevel;
+        PlayedLevel.FromMap = true;
+        LoadGame(seed: null);
+        var line = new LevelSolver(DesignedLevel).Solve().Line!;
+        if (undo)
+        {
+            ThrowAndSettle(line[0]);
+            Host.PressKey(Key.Z, KeyModifiers.Control);
+            Host.Step(10);
+        }
+        foreach (var column in line)
+        {
+            ThrowAndSettle(column);
+        }
+        Wait(3f);
+        Assert.Equal(undo, Named("Victory").Find("Panel")!.Find("Capped")!.ActiveSelf);
+        return Between(RectOf(undo ? "Victory/Panel/Capped" : "Victory/Panel/Result"), RectOf("Victory/Panel/MapButtons/NextLevel"));
+    }
+
+    [Fact]
+    public void A_win_without_the_capped_line_leaves_no_gap_where_it_would_stand()
+    {
+        var capped = GapAboveTheButtons(undo: true);
+        var uncapped = GapAboveTheButtons(undo: false);
+
+        Assert.Equal(capped, uncapped, 0.5f);
+    }
+
     [Fact]
     public void After_the_last_level_the_victory_panel_leaves_no_gap_where_next_level_was()
     {
