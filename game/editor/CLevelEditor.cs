@@ -405,10 +405,10 @@ public class CLevelEditor : Component
     private void ShowTitle()
     {
         var edited = Edited;
-        var title = edited.IsNew ? $"NEW LEVEL {edited.Number}" : $"LEVEL {edited.Number}";
+        var title = edited.IsNew ? $"New level {edited.Number}" : $"Level {edited.Number}";
         if (edited.IsDraft)
         {
-            title = "DRAFT · " + title;
+            title = "Draft · " + title;
         }
         Required(_title, nameof(_title)).Text = edited.HasUnsavedEdits ? title + " *" : title;
     }
