@@ -6,6 +6,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.Text;
 using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
@@ -82,6 +83,18 @@ public static class Program
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
+        var language = new Option<string?>("--language")
+        {
+            Description = $"The language of the game's texts for this run: {string.Join(", ", Texts.Languages)} (default: the one chosen in the settings, else the system's).",
+            HelpName = "CULTURE",
+        };
+        language.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } asked && Texts.Resolve(asked) is null)
+            {
+                result.AddError($"--language {asked}: the game speaks {string.Join(", ", Texts.Languages)}.");
+            }
+        });
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
@@ -127,6 +140,7 @@ public static class Program
             scene,
             screenshot,
             font,
+            language,
             seed,
             level,
             unlockAll,
@@ -156,6 +170,7 @@ public static class Program
             {
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
+                Language = parsed.GetValue(language),
                 Seed = parsed.GetValue(seed),
                 Level = parsed.GetValue(level),
                 UnlockAll = parsed.GetValue(unlockAll),
@@ -260,6 +275,7 @@ public static class Program
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         try
         {
+            Ostrel.Meta.LanguageChoice.Apply(options.Language);
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
             if (options.Editor is { } request)
@@ -369,6 +385,8 @@ public static class Program
         public string? Screenshot { get; init; }
 
         public string? Font { get; init; }
+
+        public string? Language { get; init; }
 
         public int? Seed { get; init; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Assist;
@@ -91,8 +92,7 @@ public sealed class CLevelEndScreen : Component
             $"{WON_PREFIX}{level.Number} with {throwsLeft} throws left: {stars} stars (best {result.BestStars}), {result.Coins} coins earned"));
         if (_resultLabel is not null)
         {
-            _resultLabel.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Best {result.BestStars} of 3 stars · +{result.Coins} coins · {LevelProgress.SoftCoins} in all");
+            _resultLabel.Text = Texts.Format("end.result", ("best", result.BestStars), ("count", result.Coins), ("total", LevelProgress.SoftCoins));
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 
@@ -36,7 +37,7 @@ public sealed class CLevelButton : Component
         (Level, Stars, Locked, Current) = (level, stars, locked, current);
         if (_number is not null)
         {
-            _number.Text = level.ToString(CultureInfo.InvariantCulture);
+            _number.Text = Texts.Number(level);
         }
         for (var i = 0; i < _stars.Count; i++)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.Levels;
 using Ostrel.Meta;
@@ -51,15 +52,11 @@ public sealed class CLevelMap : Component
     {
         _selected = LevelProgress.CurrentLevel;
         _page = (_selected - 1) / PerPage;
-        if (_coinsLabel is not null)
-        {
-            _coinsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{LevelProgress.SoftCoins} coins");
-        }
         if (_noticeLabel is not null)
         {
             _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
         }
+        Texts.Changed += ShowTexts;
         if (_previousPage is not null)
         {
             _previousPage.Clicked += () => ShowPage(_page - 1, _selected - PerPage);
@@ -69,6 +66,25 @@ public sealed class CLevelMap : Component
             _nextPage.Clicked += () => ShowPage(_page + 1, _selected + PerPage);
         }
         ShowPage(_page, _selected);
+    }
+
+    protected override void OnDestroy() => Texts.Changed -= ShowTexts;
+
+    // The texts this component writes itself; the labels with a key take theirs from the table.
+    private void ShowTexts()
+    {
+        if (_coinsLabel is not null)
+        {
+            _coinsLabel.Text = Texts.Format("map.coins", ("count", LevelProgress.SoftCoins));
+        }
+        if (_noticeLabel is not null)
+        {
+            _noticeLabel.Text = Texts.Format("map.unreadable", ("key", LevelProgress.KeptAsideAs ?? ""));
+        }
+        if (_pageLabel is not null)
+        {
+            _pageLabel.Text = Texts.Format("map.page", ("page", _page + 1), ("pages", PageCount));
+        }
     }
 
     protected override void Update()
@@ -144,10 +160,7 @@ public sealed class CLevelMap : Component
             button.Button.Clicked += () => Open(opened);
             _buttons.Add(button);
         }
-        if (_pageLabel is not null)
-        {
-            _pageLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
-        }
+        ShowTexts();
         if (_previousPage is not null)
         {
             _previousPage.Interactable = _page > 0;

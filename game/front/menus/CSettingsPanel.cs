@@ -1,17 +1,18 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.Audio;
 using Ostrel.GameState.SaveSystem;
+using Ostrel.Meta;
 
 namespace Ostrel.GameFeedback.Menus;
 
 /// <summary>
 /// The settings panel: sound and music, each on or off and with a volume in tenths, applied and stored at
-/// every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
+/// every press, and the language, the next one at every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
 /// Escape) closes it.
 /// </summary>
 public sealed class CSettingsPanel : Component
@@ -32,6 +33,7 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Label? _musicState;
     [SerializeField] private Label? _musicPercent;
     [SerializeField] private RectTransform? _musicFill;
+    [SerializeField] private Button? _languageButton;
     [SerializeField] private Button? _closeButton;
 #pragma warning restore CS0649
 
@@ -50,9 +52,13 @@ public sealed class CSettingsPanel : Component
         Wire(_musicToggle, () => Toggle(AudioChannel.Music));
         Wire(_musicDown, () => Step(AudioChannel.Music, -1));
         Wire(_musicUp, () => Step(AudioChannel.Music, +1));
+        Wire(_languageButton, LanguageChoice.ChooseNext);
         Wire(_closeButton, Close);
+        Texts.Changed += Show;
         Show();
     }
+
+    protected override void OnDestroy() => Texts.Changed -= Show;
 
     private static void Wire(Button? button, Action clicked)
     {
@@ -84,11 +90,11 @@ public sealed class CSettingsPanel : Component
     {
         if (state is not null)
         {
-            state.Text = config.Enabled ? "ON" : "OFF";
+            state.Text = Texts.Get(config.Enabled ? "settings.on" : "settings.off");
         }
         if (percent is not null)
         {
-            percent.Text = ((int)MathF.Round(config.Volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            percent.Text = Texts.Percent(MathF.Round(config.Volume * 10) / 10);
         }
         if (fill is not null)
         {

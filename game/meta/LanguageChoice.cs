@@ -1,0 +1,36 @@
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Text;
+
+namespace Ostrel.Meta;
+
+/// <summary>
+/// Which language the game speaks: the one named on the command line for this run, else the one chosen in
+/// the settings (kept in the preference store under <see cref="PREFS_KEY"/>), else the system's, and English
+/// when the game does not ship that one. Main thread only.
+/// </summary>
+public static class LanguageChoice
+{
+    public const string PREFS_KEY = "Language";
+
+    /// <summary>Sets the language at start-up; <paramref name="commandLine"/> is the run's --language, or null.</summary>
+    public static void Apply(string? commandLine, Func<string, string?>? environment = null)
+    {
+        var stored = Prefs.GetString(PREFS_KEY);
+        if (stored.Length > 0 && Texts.Resolve(stored) is null)
+        {
+            ConsoleLog.Warning($"The stored language \"{stored}\" is not one the game speaks; the system's is used.");
+            stored = "";
+        }
+        var chosen = commandLine ?? (stored.Length > 0 ? stored : SystemLanguage.Current(environment));
+        ConsoleLog.Info($"Language: {Texts.Use(chosen)}");
+    }
+
+    /// <summary>Switches to the next language of <see cref="Texts.Languages"/> and keeps it for the next runs.</summary>
+    public static void ChooseNext()
+    {
+        var languages = Texts.Languages;
+        var next = languages[(languages.ToList().IndexOf(Texts.Language) + 1) % languages.Count];
+        Prefs.SetString(PREFS_KEY, Texts.Use(next));
+    }
+}
