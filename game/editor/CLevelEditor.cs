@@ -159,7 +159,7 @@ public class CLevelEditor : Component
         {
             ConsoleLog.Exception(failure.GetBaseException());
             ShowReport();
-            SetStatus("The check failed: " + failure.GetBaseException().Message);
+            SetStatus(Texts.Format("editor.check_failed", ("reason", failure.GetBaseException().Message)));
             return;
         }
         var report = check.Task.Result;
