@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Desktop.Fonts;
+using Engine.Desktop.Rendering;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Text;
+using Engine.Ui;
+using Engine.Ui.Drawing;
+using Ostrel.GameFeedback.Menus;
+using Ostrel.GameState.GameStateSystem;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>
+/// Every language's texts in a real window of 388 x 691 with the system's font, at the designed text size and at
+/// 150 %: the map, a level, the pause menu, the settings and both end screens. A text drawn outside its box, or
+/// with a character the font has no glyph for, fails. The German and Russian views are saved as screenshots
+/// (in the test output's language-shots folder). Needs an X server, as <see cref="DemoWindowTests"/> says.
+/// </summary>
+public sealed class LanguageWindowTests : IDisposable
+{
+    private const int WindowWidth = 388;
+    private const int WindowHeight = 691;
+    // Half a pixel of the canvas: the fitted size's rounding.
+    private const float Slack = 0.5f;
+
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "language-shots");
+
+    private readonly ITestOutputHelper _output;
+    private readonly RaylibFont _font;
+    private readonly RaylibRenderer _renderer;
+
+    public LanguageWindowTests(ITestOutputHelper output)
+    {
+        XDisplay.Require();
+        _output = output;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "languages");
+        _font = new RaylibFont(new FontLocator().Find());
+        _renderer = new RaylibRenderer(_font);
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        _font.Dispose();
+        Raylib.CloseWindow();
+        GameProcessState.ResetForTests();
+    }
+
+    public static TheoryData<string, float> Languages()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var language in Texts.Languages)
+        {
+            data.Add(language, 1f);
+            data.Add(language, 1.5f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_view_draws_its_texts_inside_their_boxes_with_glyphs_of_the_font(string language, float textScale)
+    {
+        GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Texts.Use(language);
+        using var host = new HeadlessHost();
+        UiSystem.Metrics = _font;
+        var problems = new List<string>();
+        var smallest = (Size: float.MaxValue, Text: "");
+        var scaled = new HashSet<Label>();
+
+        void Look(string view)
+        {
+            host.Step();
+            // The text-size setting's effect, on every label once.
+            foreach (var label in Labels().Where(scaled.Add))
+            {
+                label.FontSize *= textScale;
+            }
+            // Two seconds: the end screens' entrance is over, and the texts stand where their boxes are.
+            host.Step(120);
+            UiSystem.BuildDrawList();
+            foreach (var command in UiSystem.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text))
+            {
+                var label = (Label)command.Source!;
+                var text = command.Text ?? "";
+                var box = UiSystem.RectOf(label.Node);
+                if (!Inside(command.Rect, box) || !Inside(command.Rect, UiSystem.ScreenRect))
+                {
+                    problems.Add($"{view}: \"{command.Text}\" at {command.Rect} is outside its box {box}");
+                }
+                if (_font.MissingGlyphs(text) is { Count: > 0 } missing)
+                {
+                    problems.Add($"{view}: \"{command.Text}\" has no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}");
+                }
+                var shrunk = command.FontSize / label.FontSize;
+                if (shrunk < smallest.Size)
+                {
+                    smallest = (shrunk, text);
+                }
+            }
+            Shoot(language, textScale, view);
+        }
+
+        Scene.Load("Scenes/Map");
+        Look("map");
+        Scene.Load("Scenes/Game");
+        Look("level");
+        Scene.Find("PauseMenu")!.GetComponent<CPauseMenu>()!.Open();
+        Look("pause menu");
+        CSettingsPanel.Open();
+        Look("settings");
+        Scene.Load("Scenes/Game");
+        Scene.Find("Victory")!.SetActive(true);
+        Look("victory");
+        Scene.Load("Scenes/Game");
+        Scene.Find("Defeat")!.SetActive(true);
+        Look("defeat");
+
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{language} at {textScale:P0}: smallest fit {smallest.Size:P0} of its size, \"{smallest.Text}\""));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_character_the_font_lacks_is_found()
+    {
+        // The check itself: DejaVu, Liberation and Noto Sans have no CJK ideographs, and every font has 'A'.
+        Assert.Equal([0x4E2D], _font.MissingGlyphs("A \u4E2D A"));
+    }
+
+    private static IEnumerable<Label> Labels() =>
+        Scene.Roots.SelectMany(Descendants).SelectMany(n => n.Components.OfType<Label>());
+
+    private static IEnumerable<Node> Descendants(Node node) => node.Children.SelectMany(Descendants).Prepend(node);
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack
+        && inner.X + inner.Width <= outer.X + outer.Width + Slack
+        && inner.Y + inner.Height <= outer.Y + outer.Height + Slack;
+
+    private unsafe void Shoot(string language, float textScale, string view)
+    {
+        if (language is not ("de" or "ru"))
+        {
+            return;
+        }
+        Raylib.BeginDrawing();
+        _renderer.Render(UiSystem.DrawList, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Directory.CreateDirectory(s_shots);
+        var file = Path.Combine(s_shots, string.Create(CultureInfo.InvariantCulture, $"{language}-{textScale * 100:0}-{view.Replace(' ', '-')}.png"));
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+}
