@@ -275,7 +275,6 @@ public static class Program
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         try
         {
-            Ostrel.Meta.LanguageChoice.Apply(options.Language);
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
             if (options.Editor is { } request)
@@ -291,6 +290,8 @@ public static class Program
                 }
             }
             Scene.Load(work.Scene.GetAwaiter().GetResult());
+            // The scene's labels take the language's texts when they are first drawn.
+            Ostrel.Meta.LanguageChoice.Apply(options.Language);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {

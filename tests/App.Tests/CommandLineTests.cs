@@ -47,6 +47,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
     [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
     [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
+    [InlineData("--language it", "--language it: the game speaks en, de, fr, es, pt-BR, ru.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
@@ -74,6 +75,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Ostrel.LevelEditor.EditorSession.Current.IsNew);
         Ostrel.LevelEditor.EditorSession.Reset();
         Ostrel.Levels.LevelPack.Reset();
+    }
+
+    [Fact]
+    public void Language_speaks_that_language_for_the_run_and_stores_nothing()
+    {
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "pt_BR.UTF-8");
+
+        Assert.Equal(0, code);
+        Assert.Equal("pt-BR", Engine.Text.Texts.Language);
+        Assert.Null(new DataFolderReader(_dataDir.Path).Preference(Ostrel.Meta.LanguageChoice.PREFS_KEY));
+    }
+
+    [Fact]
+    public void A_broken_string_table_stops_the_app_with_its_file_and_exit_code_1()
+    {
+        var resources = _dataDir.File("Resources");
+        FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
+        File.WriteAllText(Path.Combine(resources, "Text", "de.json"), """{"map.title": 3}""");
+        EngineState.ResetForTests(resources);
+
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "de");
+
+        Assert.Equal(1, code);
+        Assert.Equal(Path.Combine(resources, "Text", "de.json") + ": map.title: a text or an object of plural forms expected" + Environment.NewLine, _error.ToString());
     }
 
     [Fact]

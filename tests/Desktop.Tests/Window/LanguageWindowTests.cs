@@ -9,6 +9,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
+using Ostrel.Levels;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -107,18 +108,27 @@ public sealed class LanguageWindowTests : IDisposable
             Shoot(language, textScale, view);
         }
 
-        Scene.Load("Scenes/Map");
+        void Open(string scene)
+        {
+            Scene.Load(scene);
+            host.Step();
+        }
+
+        Open("Scenes/Map");
         Look("map");
-        Scene.Load("Scenes/Game");
+        // Level 1 from the map, so that the end screens show all their buttons and the victory its result.
+        PlayedLevel.Current = LevelPack.Get(1);
+        PlayedLevel.FromMap = true;
+        Open("Scenes/Game");
         Look("level");
         Scene.Find("PauseMenu")!.GetComponent<CPauseMenu>()!.Open();
         Look("pause menu");
         CSettingsPanel.Open();
         Look("settings");
-        Scene.Load("Scenes/Game");
+        Open("Scenes/Game");
         Scene.Find("Victory")!.SetActive(true);
         Look("victory");
-        Scene.Load("Scenes/Game");
+        Open("Scenes/Game");
         Scene.Find("Defeat")!.SetActive(true);
         Look("defeat");
 
