@@ -13,6 +13,9 @@ public static class LanguageChoice
 {
     public const string PREFS_KEY = "Language";
 
+    /// <summary>Logged with the language in use at start-up.</summary>
+    public const string APPLIED_PREFIX = "Language: ";
+
     /// <summary>Sets the language at start-up; <paramref name="commandLine"/> is the run's --language, or null.</summary>
     public static void Apply(string? commandLine, Func<string, string?>? environment = null)
     {
@@ -23,14 +26,18 @@ public static class LanguageChoice
             stored = "";
         }
         var chosen = commandLine ?? (stored.Length > 0 ? stored : SystemLanguage.Current(environment));
-        ConsoleLog.Info($"Language: {Texts.Use(chosen)}");
+        ConsoleLog.Info(APPLIED_PREFIX + Texts.Use(chosen));
     }
+
+    /// <summary>Logged with the language when the player chooses one.</summary>
+    public const string CHOSEN_PREFIX = "Language chosen: ";
 
     /// <summary>Switches to the next language of <see cref="Texts.Languages"/> and keeps it for the next runs.</summary>
     public static void ChooseNext()
     {
         var languages = Texts.Languages;
-        var next = languages[(languages.ToList().IndexOf(Texts.Language) + 1) % languages.Count];
-        Prefs.SetString(PREFS_KEY, Texts.Use(next));
+        var next = Texts.Use(languages[(languages.ToList().IndexOf(Texts.Language) + 1) % languages.Count]);
+        Prefs.SetString(PREFS_KEY, next);
+        ConsoleLog.Info(CHOSEN_PREFIX + next);
     }
 }
