@@ -59,14 +59,31 @@ public sealed class LevelCheck : IDisposable
     // makes the text, as the string table is the main thread's.
     private sealed class Progress : IProgress<SolverProgress>
     {
+        private static readonly object s_randomGames = new();
+
         private volatile StrongBox<SolverProgress>? _solving;
         private volatile bool _playingRandomGames;
 
-        public string Text => _playingRandomGames
-            ? Texts.Format("editor.random_games", ("games", RANDOM_GAMES))
-            : _solving is { Value: var seen }
-                ? Texts.Format("editor.solving_progress", ("throws", seen.Throws), ("positions", seen.Positions))
-                : Texts.Get("editor.solving");
+        // The main thread's last text, and what it was made from: a frame that finds nothing new gets the same text.
+        private (object? From, int Revision, string Text) _shown;
+
+        public string Text
+        {
+            get
+            {
+                var from = _playingRandomGames ? s_randomGames : _solving;
+                if (_shown.Text is null || !ReferenceEquals(from, _shown.From) || _shown.Revision != Texts.Revision)
+                {
+                    _shown = (from, Texts.Revision, from switch
+                    {
+                        StrongBox<SolverProgress> { Value: var seen } => Texts.Format("editor.solving_progress", ("throws", seen.Throws), ("positions", seen.Positions)),
+                        not null => Texts.Format("editor.random_games", ("games", RANDOM_GAMES)),
+                        _ => Texts.Get("editor.solving"),
+                    });
+                }
+                return _shown.Text;
+            }
+        }
 
         public void Report(SolverProgress value) => _solving = new StrongBox<SolverProgress>(value);
 
