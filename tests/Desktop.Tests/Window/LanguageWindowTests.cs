@@ -17,7 +17,7 @@ namespace Desktop.Tests.Window;
 
 /// <summary>
 /// Every language's texts in a real window of 388 x 691 with the system's font, at the designed text size and at
-/// 150 %: the map, a level, the pause menu, the settings and both end screens. A text drawn outside its box, or
+/// 150 %: the map, a level, the pause menu, the settings, both end screens and the two consent questions. A text drawn outside its box, or
 /// with a character the font has no glyph for, fails. The German and Russian views are saved as screenshots
 /// (in the test output's language-shots folder). Needs an X server, as <see cref="DemoWindowTests"/> says.
 /// </summary>
@@ -131,6 +131,14 @@ public sealed class LanguageWindowTests : IDisposable
         Open("Scenes/Game");
         Scene.Find("Defeat")!.SetActive(true);
         Look("defeat");
+        // The consent questions over the map, as the consent module puts them up: its canvas, the popup inside.
+        foreach (var popup in new[] { "Legal Terms Popup", "Personalized Ads Popup" })
+        {
+            Open("Scenes/Map");
+            var canvas = Node.Instantiate(Templates.Load("User Consent/Canvas"));
+            Node.Instantiate(Templates.Load("User Consent/" + popup), canvas);
+            Look(popup.ToLowerInvariant());
+        }
 
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{language} at {textScale:P0}: smallest fit {smallest.Size:P0} of its size, \"{smallest.Text}\""));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
