@@ -289,9 +289,10 @@ public static class Program
                     return 1;
                 }
             }
-            Scene.Load(work.Scene.GetAwaiter().GetResult());
-            // The scene's labels take the language's texts when they are first drawn.
+            var firstScene = work.Scene.GetAwaiter().GetResult();
+            // Before the first scene wakes: its components take their texts as they do.
             Ostrel.Meta.LanguageChoice.Apply(options.Language);
+            Scene.Load(firstScene);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {

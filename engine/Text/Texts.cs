@@ -25,7 +25,7 @@ public static class Texts
     public static string Language => s_language;
 
     /// <summary>The culture numbers shown to the player are formatted with.</summary>
-    public static CultureInfo Culture => Table(s_language).Culture;
+    public static CultureInfo Culture => CultureInfo.GetCultureInfo(s_language);
 
     /// <summary>Counts the changes of language: a text taken from the table before a change is taken again.</summary>
     public static int Revision { get; private set; }
@@ -54,12 +54,13 @@ public static class Texts
         return Languages.FirstOrDefault(l => string.Equals(l.Split('-')[0], language, StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>Switches to <paramref name="language"/> when the game ships it, else to English; returns the one in use.</summary>
-    /// <exception cref="AssetLoadException">The language's table cannot be read.</exception>
+    /// <summary>
+    /// Switches to <paramref name="language"/> when the game ships it, else to English; returns the one in use.
+    /// Its table is read when the first text is asked for (a scene's labels ask as the scene is read).
+    /// </summary>
     public static string Use(string? language)
     {
         var chosen = Resolve(language) ?? ENGLISH;
-        Table(chosen);
         if (chosen != s_language)
         {
             s_language = chosen;
@@ -70,9 +71,11 @@ public static class Texts
     }
 
     /// <summary>The text of <paramref name="key"/> in the player's language.</summary>
+    /// <exception cref="AssetLoadException">The language's table cannot be read.</exception>
     public static string Get(string key) => Format(key);
 
     /// <summary>The text of <paramref name="key"/> with its placeholders filled from <paramref name="args"/>.</summary>
+    /// <exception cref="AssetLoadException">The language's table cannot be read.</exception>
     public static string Format(string key, params ReadOnlySpan<(string Name, object Value)> args)
     {
         if (Table(s_language).Format(key, args) is { } text)

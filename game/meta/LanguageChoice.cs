@@ -16,7 +16,11 @@ public static class LanguageChoice
     /// <summary>Logged with the language in use at start-up.</summary>
     public const string APPLIED_PREFIX = "Language: ";
 
-    /// <summary>Sets the language at start-up; <paramref name="commandLine"/> is the run's --language, or null.</summary>
+    /// <summary>
+    /// Sets the language at start-up; <paramref name="commandLine"/> is the run's --language, or null. Its table
+    /// and the English one, which stands in for a missing text, are read now, so that a broken one stops the start.
+    /// </summary>
+    /// <exception cref="Engine.Content.AssetLoadException">The language's or the English table cannot be read.</exception>
     public static void Apply(string? commandLine, Func<string, string?>? environment = null)
     {
         var stored = Prefs.GetString(PREFS_KEY);
@@ -26,7 +30,10 @@ public static class LanguageChoice
             stored = "";
         }
         var chosen = commandLine ?? (stored.Length > 0 ? stored : SystemLanguage.Current(environment));
-        ConsoleLog.Info(APPLIED_PREFIX + Texts.Use(chosen));
+        var language = Texts.Use(chosen);
+        Texts.Table(Texts.ENGLISH);
+        Texts.Table(language);
+        ConsoleLog.Info(APPLIED_PREFIX + language);
     }
 
     /// <summary>Logged with the language when the player chooses one.</summary>

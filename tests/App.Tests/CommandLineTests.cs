@@ -78,13 +78,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Language_speaks_that_language_for_the_run_and_stores_nothing()
+    public void Language_speaks_that_language_for_the_run_from_the_first_scenes_first_text_and_stores_nothing()
     {
-        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "pt_BR.UTF-8");
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
+
+        // The editor writes its first status as it wakes, before any frame.
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "pt_BR.UTF-8", "--editor", "1");
 
         Assert.Equal(0, code);
         Assert.Equal("pt-BR", Engine.Text.Texts.Language);
+        Assert.Equal("Pinte com o botão esquerdo, apague com o direito", Scene.Find("Editor Status")!.GetComponent<Engine.Ui.Label>()!.Text);
         Assert.Null(new DataFolderReader(_dataDir.Path).Preference(Ostrel.Meta.LanguageChoice.PREFS_KEY));
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
     }
 
     [Fact]

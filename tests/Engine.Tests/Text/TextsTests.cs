@@ -102,11 +102,11 @@ public sealed class TextsTests : IDisposable
     public void A_broken_table_is_refused_with_its_file_and_the_problem(string json, string expected)
     {
         Table("es", json);
+        Texts.Use("es");
 
-        var refused = Assert.Throws<AssetLoadException>(() => Texts.Use("es"));
+        var refused = Assert.Throws<AssetLoadException>(() => Texts.Get("coins"));
 
         Assert.Contains(expected, refused.Message, StringComparison.Ordinal);
-        Assert.Equal("en", Texts.Language);
     }
 
     [Theory]
