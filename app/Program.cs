@@ -21,6 +21,10 @@ public static class Program
     /// <summary>The start of the line logged once the scene is open and the first frame is about to run.</summary>
     public const string SceneOpenedPrefix = "Opened the scene ";
 
+    /// <summary>The log's first line: the product, its version and the platform it was built for.</summary>
+    public static string StartLine =>
+        $"{AppFacts.ProductName} {AppFacts.VersionText} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
+
     public static int Main(string[] args)
     {
         // Setting up the console's streams takes some milliseconds: another core does it while the command line
@@ -213,6 +217,8 @@ public static class Program
         using var heldLock = folderLock;
         // Before the store, so that a damaged database moved aside is reported in the log too.
         using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        // First, so that every log and bug report names the build it came from.
+        ConsoleLog.Info(StartLine);
         // The log's lines wait for a frame's commit: they go out before a report that follows them.
         void Report(string message)
         {
@@ -234,7 +240,7 @@ public static class Program
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
-            DesktopHost.Prepare(options.Font);
+            DesktopHost.Prepare(options.Font, WindowIcons);
         }
         return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
     }
@@ -370,7 +376,7 @@ public static class Program
         }
         try
         {
-            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing }, device);
+            return new DesktopHost(new DesktopHostOptions { Title = AppFacts.ProductName, Font = options.Font, ScreenshotPath = options.Screenshot, RedrawEveryFrame = options.RedrawEveryFrame, BeforePlacing = beforePlacing, Icons = WindowIcons }, device);
         }
         catch (InvalidOperationException exception)
         {
@@ -378,6 +384,9 @@ public static class Program
             return null;
         }
     }
+
+    private static IReadOnlyList<IconImage> WindowIcons() =>
+        [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
 
     /// <summary>--editor, with the level number to open or none for a new level.</summary>
     private sealed record EditorRequest(int? Number);

@@ -27,6 +27,12 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameMessage = "First frame shown";
 
+    /// <summary>Logged when F11 or Alt+Enter has toggled full screen.</summary>
+    public const string FullScreenOnMessage = "Full screen on";
+
+    /// <summary>Logged when F11 or Alt+Enter has brought the window back from full screen.</summary>
+    public const string FullScreenOffMessage = "Full screen off";
+
     // What is being made ready for the next host (see Prepare).
     private static Ahead? s_ahead;
 
@@ -61,11 +67,12 @@ public sealed class DesktopHost : IAppHost
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
         // Opening the window keeps this thread busy for a good part of the start; the font is found and
-        // rasterised on another core meanwhile, and only its upload waits for the window.
+        // rasterised, and the icon drawn, on other cores meanwhile; only the font's upload waits for the window.
         var ahead = s_ahead;
         s_ahead = null;
         var font = ahead is not null && ahead.FontSetting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
-        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing);
+        var icons = ahead?.Icons ?? (_options.Icons is { } drawIcons ? Task.Run(drawIcons) : null);
+        _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing, icons);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
         _font = new RaylibFont(font.GetAwaiter().GetResult());
@@ -83,11 +90,13 @@ public sealed class DesktopHost : IAppHost
     /// <summary>
     /// Starts on other threads what a host about to be made with the font setting <paramref name="fontSetting"/>
     /// (its <see cref="DesktopHostOptions.Font"/>) needs and that needs no window: the font found and rasterised,
-    /// the sound device opened, the X server's clicks watched. For a caller whose window opens before the host;
-    /// the next host takes them, and without one the device and the watch stay open until the process ends.
+    /// the sound device opened, the X server's clicks watched, the icon drawn. For a caller whose window opens
+    /// before the host; the next host takes them, and without one the device and the watch stay open until the
+    /// process ends.
     /// </summary>
-    public static void Prepare(string? fontSetting) =>
-        s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open));
+    /// <param name="icons">draws the window's icon, as <see cref="DesktopHostOptions.Icons"/> would; null to leave it to the host</param>
+    public static void Prepare(string? fontSetting, Func<IReadOnlyList<IconImage>>? icons = null) =>
+        s_ahead = new Ahead(fontSetting, PrepareFontTask(fontSetting), Task.Run(RaylibAudioOutput.Open), Task.Run(X11ClickWatch.Open), icons is null ? null : Task.Run(icons));
 
     private static Task<PreparedFont> PrepareFontTask(string? setting) => Task.Run(() => RaylibFont.Prepare(new FontLocator().Find(setting)));
 
@@ -127,7 +136,7 @@ public sealed class DesktopHost : IAppHost
         finally
         {
             // Kept before the quit, which saves the preference store.
-            WindowPlacement.Save(_window.Bounds);
+            WindowPlacement.Save(_window.WindowedBounds);
             AppLifecycle.Quit();
         }
     }
@@ -179,17 +188,24 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportWheel(wheel);
         }
         var modifiers = HeldModifiers();
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
             modifiers |= KeyMap.ModifierOf(key);
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             _keys.Add(key);
         }
         InputState.ReportModifiers(modifiers);
         foreach (var key in _keys)
         {
-            if (KeyMap.ToKey(key) is var mapped and not Key.None)
+            // The window's own keys: the game never sees them (Alt+Enter is no Enter for its buttons).
+            if (FullScreen.IsToggle(key, alt))
+            {
+                ToggleFullScreen();
+            }
+            else if (KeyMap.ToKey(key) is var mapped and not Key.None)
             {
                 InputState.ReportKeyPressed(mapped);
             }
@@ -210,6 +226,13 @@ public sealed class DesktopHost : IAppHost
                 InputState.ReportText((char)character);
             }
         }
+    }
+
+    private void ToggleFullScreen()
+    {
+        _window.SetFullScreen(!_window.IsFullScreen);
+        FullScreen.Save(_window.IsFullScreen);
+        ConsoleLog.Info(_window.IsFullScreen ? FullScreenOnMessage : FullScreenOffMessage);
     }
 
     // The right button clears cells in the editor; a quick right click lost between frames costs little there.
@@ -297,7 +320,7 @@ public sealed class DesktopHost : IAppHost
         ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
     }
 
-    private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks);
+    private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks, Task<IReadOnlyList<IconImage>>? Icons);
 
     private static void RequireDisplay()
     {

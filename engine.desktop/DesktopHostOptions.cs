@@ -19,6 +19,12 @@ public sealed record DesktopHostOptions
     /// <summary>Where to save what the window shows at the last frame, as PNG; null for no screenshot.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Draws the window's icon in the sizes the desktop may pick from; null for none. It runs on another
+    /// thread while the window opens, and the window shows once it is done.
+    /// </summary>
+    public Func<IReadOnlyList<IconImage>>? Icons { get; init; }
+
     /// <summary>Draws every frame, even one that shows nothing new; for measuring what drawing costs.</summary>
     public bool RedrawEveryFrame { get; init; }
 

@@ -6,7 +6,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The native window: resizable, vsync, high DPI. Creating it needs a display (an X11 or Wayland session
-/// on Linux). It opens hidden, takes its place (<see cref="WindowPlacement"/>) and then shows. Main thread only.
+/// on Linux). It opens hidden, takes its place (<see cref="WindowPlacement"/>), shows, and goes full screen
+/// when the player left it so (<see cref="FullScreen"/>). Main thread only.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -16,6 +17,8 @@ public sealed class DesktopWindow : IDisposable
     private static int s_aheadThread;
 
     private bool _open;
+    // Where the window was before it went full screen: what the next windowed start reopens at.
+    private WindowBounds _windowed;
 
     public const int MinWidth = 180;
     public const int MinHeight = 320;
@@ -23,7 +26,8 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="size">the first size in screen units; null to choose it from the kept place and the monitor</param>
     /// <param name="aspect">width over height of the content, for the chosen size</param>
     /// <param name="beforePlacing">runs once the window exists, before the kept place is read; what it throws closes the window and leaves here</param>
-    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null)
+    /// <param name="icons">the window's icon in the sizes the desktop may pick from, being drawn; null for none</param>
+    public DesktopWindow(string title, (int Width, int Height)? size, float aspect, Action? beforePlacing = null, Task<IReadOnlyList<IconImage>>? icons = null)
     {
         if (s_aheadThread == Environment.CurrentManagedThreadId)
         {
@@ -49,11 +53,20 @@ public sealed class DesktopWindow : IDisposable
             throw;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (icons is not null)
+        {
+            IconImage.SetOnWindow(icons.GetAwaiter().GetResult());
+        }
         if (size is null)
         {
             Place(WindowPlacement.Choose(WorkAreaOfMonitor(), aspect, WindowPlacement.Load(), (MinWidth, MinHeight)));
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Shown first: a hidden window cannot take the focus that going full screen gives it.
+        if (size is null && FullScreen.Load())
+        {
+            SetFullScreen(true);
+        }
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -114,6 +127,29 @@ public sealed class DesktopWindow : IDisposable
             var position = Raylib.GetWindowPosition();
             return new WindowBounds((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
+    }
+
+    /// <summary>Where the window is when not full screen: where it is now, or where it was before it went full screen.</summary>
+    public WindowBounds WindowedBounds => IsFullScreen ? _windowed : Bounds;
+
+    /// <summary>Covering its monitor without a border.</summary>
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Covers the monitor, or goes back to the windowed place it had. Borderless rather than exclusive: the
+    /// monitor keeps its mode, so nothing flickers and other windows keep their places.
+    /// </summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on == IsFullScreen)
+        {
+            return;
+        }
+        if (on)
+        {
+            _windowed = Bounds;
+        }
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Minimised or without the keyboard focus: the app counts as paused.</summary>

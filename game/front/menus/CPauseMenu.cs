@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Platform;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Ui;
@@ -11,7 +12,7 @@ namespace Ostrel.GameFeedback.Menus;
 /// The pause menu over the level: the pause button (or Escape) opens it and stops the game's time (time scale
 /// 0: timed routines and motion wait; the analytics run on real time and go on). RESUME (or Escape) closes it
 /// and time goes on from where it stood; RESTART LEVEL and LEVELS load a scene; SETTINGS opens the settings
-/// panel over it; QUIT ends the app the normal way.
+/// panel over it; QUIT ends the app the normal way. Its corner shows the product's version.
 /// </summary>
 /// <remarks>
 /// The menu's canvas is modal for the pointer and for keys, so while it is open the level takes no throw and
@@ -57,6 +58,11 @@ public sealed class CPauseMenu : Component
             || !Wire(copy, "Quit", AppLifecycle.RequestQuit))
         {
             return;
+        }
+        // The version a bug report names, where a player looks for it.
+        if (menu.Find("Version")?.GetComponent<Label>() is { } version)
+        {
+            version.Text = $"{AppFacts.ProductName} {AppFacts.VersionText}";
         }
         _menu = menu;
         _menu.SetActive(false);

@@ -64,9 +64,31 @@ internal static class Xdotool
         Check(Run("keyup", key));
     }
 
-    private static Vector2 Size(string window)
+    /// <summary>Types a key chord ("alt+Return") into <paramref name="window"/>, focused first.</summary>
+    public static void Key(string window, string chord, bool focusFirst)
     {
-        var (code, output) = Run("getwindowgeometry", "--shell", window);
+        if (focusFirst)
+        {
+            Check(Run("windowfocus", "--sync", window));
+        }
+        Key(chord);
+    }
+
+    /// <summary>The window's size in pixels as the X server has it now.</summary>
+    public static Vector2 Size(string window) => Shell("getwindowgeometry", "--shell", window);
+
+    /// <summary>The size of the X display's screen in pixels.</summary>
+    public static Vector2 DisplaySize()
+    {
+        var (code, output) = Run("getdisplaygeometry");
+        Check((code, output));
+        var parts = output.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static Vector2 Shell(params string[] args)
+    {
+        var (code, output) = Run(args);
         Check((code, output));
         var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split('='))
