@@ -21,35 +21,45 @@ namespace Desktop.Tests.Window;
 /// with a character the font has no glyph for, fails. The German and Russian views are saved as screenshots
 /// (in the test output's language-shots folder). Needs an X server, as <see cref="DemoWindowTests"/> says.
 /// </summary>
-public sealed class LanguageWindowTests : IDisposable
+public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITestOutputHelper output) : IClassFixture<LanguageWindowTests.Window>, IDisposable
 {
-    private const int WindowWidth = 388;
-    private const int WindowHeight = 691;
     // Half a pixel of the canvas: the fitted size's rounding.
     private const float Slack = 0.5f;
 
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "language-shots");
 
-    private readonly ITestOutputHelper _output;
-    private readonly RaylibFont _font;
-    private readonly RaylibRenderer _renderer;
+    private readonly RaylibFont _font = window.Font;
+    private readonly RaylibRenderer _renderer = window.Renderer;
 
-    public LanguageWindowTests(ITestOutputHelper output)
-    {
-        XDisplay.Require();
-        _output = output;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "languages");
-        _font = new RaylibFont(new FontLocator().Find());
-        _renderer = new RaylibRenderer(_font);
-    }
+    public void Dispose() => GameProcessState.ResetForTests();
 
-    public void Dispose()
+    /// <summary>One window, font and renderer for every case: the cases differ only in what they draw.</summary>
+    public sealed class Window : IDisposable
     {
-        _renderer.Dispose();
-        _font.Dispose();
-        Raylib.CloseWindow();
-        GameProcessState.ResetForTests();
+        public const int WIDTH = 388;
+        public const int HEIGHT = 691;
+
+        public Window()
+        {
+            XDisplay.Require();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(WIDTH, HEIGHT, "languages");
+            // Without a window every later raylib call would take the test host down.
+            Assert.True(Raylib.IsWindowReady(), $"No {WIDTH} x {HEIGHT} window could be opened on {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            Font = new RaylibFont(new FontLocator().Find());
+            Renderer = new RaylibRenderer(Font);
+        }
+
+        public RaylibFont Font { get; }
+
+        public RaylibRenderer Renderer { get; }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Font.Dispose();
+            Raylib.CloseWindow();
+        }
     }
 
     public static TheoryData<string, float> Languages()
@@ -140,7 +150,7 @@ public sealed class LanguageWindowTests : IDisposable
             Look(popup.ToLowerInvariant());
         }
 
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{language} at {textScale:P0}: smallest fit {smallest.Size:P0} of its size, \"{smallest.Text}\""));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{language} at {textScale:P0}: smallest fit {smallest.Size:P0} of its size, \"{smallest.Text}\""));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
