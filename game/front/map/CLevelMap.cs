@@ -54,7 +54,7 @@ public sealed class CLevelMap : Component
         _page = (_selected - 1) / PerPage;
         if (_noticeLabel is not null)
         {
-            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
+            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null || Ostrel.Audio.AudioSettings.KeptAsideAs is not null);
         }
         Texts.Changed += ShowTexts;
         if (_previousPage is not null)
@@ -79,7 +79,15 @@ public sealed class CLevelMap : Component
         }
         if (_noticeLabel is not null)
         {
-            _noticeLabel.Text = Texts.Format("map.unreadable", ("key", LevelProgress.KeptAsideAs ?? ""));
+            var save = LevelProgress.KeptAsideAs;
+            var settings = Ostrel.Audio.AudioSettings.KeptAsideAs;
+            // One line across the map: with both, the keys are left to the log.
+            _noticeLabel.Text = (save, settings) switch
+            {
+                (not null, not null) => Texts.Get("map.unreadable_both"),
+                (not null, null) => Texts.Format("map.unreadable", ("key", save)),
+                _ => Texts.Format("map.unreadable_settings", ("key", settings ?? "")),
+            };
         }
         if (_pageLabel is not null)
         {
