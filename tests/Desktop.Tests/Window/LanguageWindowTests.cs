@@ -41,11 +41,7 @@ public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITest
 
         public Window()
         {
-            XDisplay.Require();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(WIDTH, HEIGHT, "languages");
-            // Without a window every later raylib call would take the test host down.
-            Assert.True(Raylib.IsWindowReady(), $"No {WIDTH} x {HEIGHT} window could be opened on {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            XDisplay.OpenWindow(WIDTH, HEIGHT, "languages");
             Font = new RaylibFont(new FontLocator().Find());
             Renderer = new RaylibRenderer(Font);
         }
