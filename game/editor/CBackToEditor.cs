@@ -41,7 +41,7 @@ public class CBackToEditor : ButtonAction
         label.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 34);
         var text = label.AddComponent<Label>();
         text.Key = "editor.back";
-        text.FontSize = 18;
+        text.FontSize = 24;
         text.Color = new Color(11, 19, 43);
         root.AddComponent<CBackToEditor>();
     }

@@ -29,6 +29,10 @@ public sealed partial class StringTableFilesTests : IDisposable
         ("game/editor/CLevelEditor.cs", "$\"Level {number}\""),
         ("game/editor/CLevelEditor.cs", "$\"Draft {number}\""),
         ("game/editor/CLevelEditor.cs", "\"+ New level\""),
+        // A scene file's problem, which the command line reports with the file's name.
+        ("engine/Ui/Canvas.cs", "*"),
+        // The readability check's findings, which its test and the developer read.
+        ("engine/Ui/Drawing/ReadabilityCheck.cs", "*"),
     ];
 
     public StringTableFilesTests() => EngineState.ResetForTests(resourcesRoot: RepositoryPaths.AppResources);
@@ -86,7 +90,9 @@ public sealed partial class StringTableFilesTests : IDisposable
     [Fact]
     public void Every_key_named_in_the_scene_files_and_the_code_is_in_the_tables()
     {
+        var tutorial = JToken.Parse(File.ReadAllText(Path.Combine(RepositoryPaths.AppResources, "Levels", "Tutorial.json")));
         var named = SceneFiles().SelectMany(f => LabelFields(f.Json, "Key").Select(k => (Where: f.Name, Key: k)))
+            .Concat(tutorial.SelectTokens("Hints[*].Key").Select(k => (Where: "Levels/Tutorial.json", Key: (string?)k ?? "")))
             .Concat(FrontEndCode().SelectMany(f => KeysInCode(f.Root).Select(k => (Where: f.Name, Key: k))))
             .ToList();
 
@@ -224,6 +230,6 @@ public sealed partial class StringTableFilesTests : IDisposable
     [GeneratedRegex(@"\p{L}")]
     private static partial Regex Letters();
 
-    [GeneratedRegex(@"(^|\.)((Console)?Log|UserConsentDebug|AnalyticsDebug)\.|^(Path|File|Directory)\.|^(Texts\.(Get|Format)|nameof|Find|Wire|FindChild|Load(<.*>)?)$|\.(Find|Load(<.*>)?|FindChild)$")]
+    [GeneratedRegex(@"(^|\.)((Console)?Log|UserConsentDebug|AnalyticsDebug)\.|^(Path|File|Directory|Prefs)\.|^(Texts\.(Get|Format)|nameof|Find|Wire|FindChild|Load(<.*>)?)$|\.(Find|Load(<.*>)?|FindChild)$")]
     private static partial Regex NotShownCall();
 }

@@ -62,7 +62,7 @@ public sealed class LanguageChoiceTests : GameSceneTest
         ClickOn(Named("Language"));
 
         Assert.Equal("de", Prefs.GetString(LanguageChoice.PREFS_KEY));
-        Assert.Equal(("Deutsch", "Sprache", "AN"), (TextUnder("Language", "Text"), TextUnder("LanguageRow", "Caption"), TextUnder("SoundToggle", "Text")));
+        Assert.Equal(("Deutsch", "Sprache", "An"), (TextUnder("Language", "Text"), TextUnder("LanguageRow", "Caption"), TextUnder("SoundToggle", "Text")));
         ClickOn(Named("Close"));
         Host.Step();
         Assert.Equal(("Level", "0 Münzen", "Seite 1 von 2"), (Text("Title"), Text("Coins"), Text("Page")));
