@@ -65,7 +65,8 @@ public sealed class LanguageChoiceTests : GameSceneTest
         Assert.Equal(("Deutsch", "Sprache", "An"), (TextUnder("Language", "Text"), TextUnder("LanguageRow", "Caption"), TextUnder("SoundToggle", "Text")));
         ClickOn(Named("Close"));
         Host.Step();
-        Assert.Equal(("Level", "0 Münzen", "Seite 1 von 2"), (Text("Title"), Text("Coins"), Text("Page")));
+        var pages = Named("Map").GetComponent<Ostrel.LevelMap.CLevelMap>()!.PageCount;
+        Assert.Equal(("Level", "0 Münzen", $"Seite 1 von {pages}"), (Text("Title"), Text("Coins"), Text("Page")));
 
         // Round the six and back to English.
         ClickOn(Named("SettingsButton"));
