@@ -77,18 +77,14 @@ public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITest
         Texts.Use(language);
         using var host = new HeadlessHost();
         UiSystem.Metrics = _font;
+        // The player's text-size setting.
+        UiSystem.TextScale = textScale;
         var problems = new List<string>();
         var smallest = (Size: float.MaxValue, Text: "");
-        var scaled = new HashSet<Label>();
 
         void Look(string view)
         {
             host.Step();
-            // The text-size setting's effect, on every label once.
-            foreach (var label in Labels().Where(scaled.Add))
-            {
-                label.FontSize *= textScale;
-            }
             // Two seconds: the end screens' entrance is over, and the texts stand where their boxes are.
             host.Step(120);
             UiSystem.BuildDrawList();
@@ -105,7 +101,7 @@ public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITest
                 {
                     problems.Add($"{view}: \"{command.Text}\" has no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}");
                 }
-                var shrunk = command.FontSize / label.FontSize;
+                var shrunk = command.FontSize / label.ScaledFontSize;
                 if (shrunk < smallest.Size)
                 {
                     smallest = (shrunk, text);
@@ -156,11 +152,6 @@ public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITest
         // The check itself: DejaVu, Liberation and Noto Sans have no CJK ideographs, and every font has 'A'.
         Assert.Equal([0x4E2D], _font.MissingGlyphs("A \u4E2D A"));
     }
-
-    private static IEnumerable<Label> Labels() =>
-        Scene.Roots.SelectMany(Descendants).SelectMany(n => n.Components.OfType<Label>());
-
-    private static IEnumerable<Node> Descendants(Node node) => node.Children.SelectMany(Descendants).Prepend(node);
 
     private static bool Inside(Rect inner, Rect outer) =>
         inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack
