@@ -201,6 +201,31 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void In_a_wide_window_the_page_keys_and_the_pad_move_by_the_wider_page_and_its_rows()
+    {
+        Engine.Input.InputState.WindowSize = new System.Numerics.Vector2(1280, 720);
+        LevelProgress.UnlockAll = true;
+        OpenMap();
+        Host.Step();
+        var perPage = Map.Buttons.Count;
+        Assert.True(perPage > 20, $"a wide page shows {perPage} levels");
+
+        PressKey(Key.PageDown);
+        Assert.Equal((1, 1 + perPage), (Map.Page, Map.Selected));
+        Assert.Contains(Map.Buttons, b => b.Level == LevelPack.Count);
+        PressKey(Key.Home);
+        Host.PressPad(Engine.Input.PadButton.Down);
+        Host.Step();
+        Host.PressPad(Engine.Input.PadButton.Right);
+        Host.Step();
+        var rowLength = Map.Selected - 2;
+        Assert.Equal(0, perPage % rowLength);
+        Assert.True(rowLength > 4, $"a wide row holds {rowLength} levels");
+        PressKey(Key.End);
+        Assert.Equal((Map.PageCount - 1, LevelPack.Count), (Map.Page, Map.Selected));
+    }
+
+    [Fact]
     public void With_reduce_motion_a_locked_level_says_which_win_opens_it_without_shaking()
     {
         Ostrel.GameFeedback.Menus.ReadingSettings.ReduceMotion = true;
