@@ -58,6 +58,9 @@ public sealed class LevelMapWindowTests : IDisposable
             UiSystem.BuildDrawList();
             _throwButtons.AddRange(Scene.Find("ThrowButtons")!.Children.Select(UiSystem.RectOf));
             _stars.AddRange(Enumerable.Range(0, 3).Select(i => UiSystem.RectOf(Scene.Find($"Star{i}")!)));
+            // Once shown, an uncapped win's panel gives up the capped line's room: the buttons move up.
+            host.Step();
+            UiSystem.BuildDrawList();
             _nextLevel = UiSystem.RectOf(Scene.Find("NextLevel")!);
         }
         _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
