@@ -102,6 +102,15 @@ public static class Program
             Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
             HelpName = "DIR",
         };
+        var privacyExport = new Option<string?>(PrivacyCommand.ExportOption)
+        {
+            Description = "Write everything the game keeps about the player to this JSON file, and exit.",
+            HelpName = "FILE",
+        };
+        var privacyDelete = new Option<bool>(PrivacyCommand.DeleteOption)
+        {
+            Description = "Delete the player's analytics data (outboxes, analytics records, device id), keep the progress, and exit.",
+        };
         var clicks = new Option<ScriptedClick[]>("--click")
         {
             Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
@@ -139,6 +148,8 @@ public static class Program
             resources,
             redrawEveryFrame,
             clicks,
+            privacyExport,
+            privacyDelete,
         };
         command.Validators.Add(result =>
         {
@@ -149,6 +160,11 @@ public static class Program
             if (result.GetResult(editor) is not null && (result.GetResult(scene) is { Implicit: false } || result.GetResult(level) is not null))
             {
                 result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
+            }
+            if ((result.GetResult(privacyExport) is not null || result.GetValue(privacyDelete))
+                && (result.GetValue(headless) || result.GetResult(frames) is not null || result.GetResult(level) is not null || result.GetResult(editor) is not null || result.GetValue(screenshot) is not null))
+            {
+                result.AddError($"{PrivacyCommand.ExportOption} and {PrivacyCommand.DeleteOption} run without the game: leave out --headless, --frames, --level, --editor and --screenshot.");
             }
             if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
             {
@@ -168,14 +184,17 @@ public static class Program
                 Resources = parsed.GetValue(resources),
                 RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
+                PrivacyExport = parsed.GetValue(privacyExport),
+                PrivacyDelete = parsed.GetValue(privacyDelete),
             },
+            parsed.InvocationConfiguration.Output,
             parsed.InvocationConfiguration.Error,
             handoff,
             ahead));
         return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
+    private static int RunApp(AppOptions options, TextWriter output, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
     {
         if (options.DataDir is { } folder)
         {
@@ -210,13 +229,17 @@ public static class Program
             logSinks.Flush();
             error.WriteLine(message);
         }
-        if (lockedAhead is null)
-        {
-            StartAhead.StartProfile(DataFolder.Path);
-        }
         if (options.Resources is { } root)
         {
             Resources.Root = root;
+        }
+        if (options.PrivacyExport is not null || options.PrivacyDelete)
+        {
+            return PrivacyCommand.Run(options.PrivacyExport, options.PrivacyDelete, output, Report);
+        }
+        if (lockedAhead is null)
+        {
+            StartAhead.StartProfile(DataFolder.Path);
         }
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
             : options.Level is not null ? GameScene
@@ -394,6 +417,10 @@ public static class Program
         public bool RedrawEveryFrame { get; init; }
 
         public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+        public string? PrivacyExport { get; init; }
+
+        public bool PrivacyDelete { get; init; }
 
         // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
         public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)

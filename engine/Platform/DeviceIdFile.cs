@@ -36,6 +36,22 @@ public static class DeviceIdFile
         return id;
     }
 
+    /// <summary>The id kept in <paramref name="path"/>, or null when there is none (no file, or not an id); writes nothing.</summary>
+    public static string? TryRead(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out var stored) ? stored.ToString("D") : null;
+    }
+
+    /// <summary>Writes a new id into <paramref name="path"/> in place of the old one and returns it.</summary>
+    public static string Replace(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var id = Guid.NewGuid().ToString("D");
+        Write(path, id);
+        return id;
+    }
+
     /// <summary>Writes a temporary file and renames it over the old one, so a crash leaves one or the other.</summary>
     private static void Write(string path, string id)
     {

@@ -38,5 +38,6 @@ public partial class AnalyticsModule
         m_listening = NewListening();
         isInitialized = false;
         m_allUserData.Clear();
+        onUsageDataChanged = null;
     }
 }

@@ -5,13 +5,14 @@ using Engine.Audio;
 using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Audio;
+using Ostrel.GameFeedback.Privacy;
 using Ostrel.GameState.SaveSystem;
 
 namespace Ostrel.GameFeedback.Menus;
 
 /// <summary>
 /// The settings panel: sound and music, each on or off and with a volume in tenths, applied and stored at
-/// every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
+/// every press, and the way to the privacy page. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
 /// Escape) closes it.
 /// </summary>
 public sealed class CSettingsPanel : Component
@@ -33,6 +34,7 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Label? _musicPercent;
     [SerializeField] private RectTransform? _musicFill;
     [SerializeField] private Button? _closeButton;
+    [SerializeField] private Button? _privacyButton;
 #pragma warning restore CS0649
 
     /// <summary>Opens a new panel as a scene root.</summary>
@@ -51,6 +53,7 @@ public sealed class CSettingsPanel : Component
         Wire(_musicDown, () => Step(AudioChannel.Music, -1));
         Wire(_musicUp, () => Step(AudioChannel.Music, +1));
         Wire(_closeButton, Close);
+        Wire(_privacyButton, static () => CPrivacyPage.Open());
         Show();
     }
 

@@ -18,4 +18,6 @@ public abstract class AScriptableTracker<T> : AScriptableTracker where T : AUser
     }
 
     public override AUserData GetUserData() => userData;
+
+    internal sealed override string userDataKey => playerPrefsKey;
 }

@@ -1,0 +1,43 @@
+namespace Ostrel.GameFeedback.Privacy;
+
+/// <summary>
+/// Every player-facing text of the privacy page, in one place until the string tables take them. The page's
+/// labels are named after their keys in <see cref="Labels"/>.
+/// </summary>
+public static class PrivacyTexts
+{
+    public const string ACCEPTED = "Accepted";
+    public const string NOT_ACCEPTED = "Not accepted";
+    public const string ALLOWED = "Allowed";
+    public const string REFUSED = "Refused";
+    public const string ON = "ON";
+    public const string OFF = "OFF";
+    public const string SENT = "sent";
+    public const string WAITING = "waiting";
+    public const string NO_EVENTS = "Nothing has been recorded.";
+    public const string SAVED = "Saved a copy in the data folder:";
+    public const string SAVE_FAILED = "The copy could not be saved:";
+    public const string DELETED = "Your data is deleted. Analytics starts";
+    public const string DELETED_DETAIL = "afresh, with a new device id, next time.";
+    public const string CONFIRM_DELETE = "Delete your analytics data?";
+    public const string CONFIRM_RESET = "Start the game afresh?";
+
+    /// <summary>The fixed texts, by the name of the label's node.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Labels = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["PrivacyTitle"] = "PRIVACY",
+        ["LegalTermsCaption"] = "Terms and privacy policy",
+        ["PersonalizedAdsCaption"] = "Personalised ads",
+        ["AskAgainText"] = "Ask me again",
+        ["UsageCaption"] = "Share usage data",
+        ["WhatIsSentText"] = "What is sent",
+        ["SaveCopyText"] = "Save a copy of my data",
+        ["DeleteText"] = "Delete my data",
+        ["ResetProgressText"] = "Reset progress",
+        ["PrivacyCloseText"] = "DONE",
+        ["ConfirmYesText"] = "Yes",
+        ["ConfirmNoText"] = "No",
+        ["EventsTitle"] = "WHAT IS SENT",
+        ["EventsBackText"] = "BACK",
+    };
+}
