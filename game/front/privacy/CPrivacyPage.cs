@@ -21,7 +21,7 @@ public sealed class CPrivacyPage : Component
     /// <summary>How many of the newest outbox events "What is sent" lists.</summary>
     public const int SHOWN_EVENTS = 50;
 
-    private const float EVENT_ROW_HEIGHT = 76;
+    private const float EVENT_ROW_HEIGHT = 110;
     private const int PROPERTIES_SHOWN_CHARS = 44;
 
     // Set by the template.
@@ -138,15 +138,15 @@ public sealed class CPrivacyPage : Component
         content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, EVENT_ROW_HEIGHT * Math.Max(1, shown.Count));
         if (shown.Count == 0)
         {
-            PrivacyRows.Add(content, 0, EVENT_ROW_HEIGHT, PrivacyTexts.NO_EVENTS, "");
+            PrivacyRows.Add(content, 0, EVENT_ROW_HEIGHT, PrivacyTexts.NO_EVENTS);
         }
         // Newest first: the top of the list is what happened last.
         for (var i = 0; i < shown.Count; i++)
         {
             var recorded = shown[shown.Count - 1 - i];
-            var heading = string.Create(CultureInfo.InvariantCulture,
-                $"{recorded.timeUtc:yyyy-MM-dd HH:mm:ss}  {recorded.service}  {(recorded.sent ? PrivacyTexts.SENT : PrivacyTexts.WAITING)}");
-            PrivacyRows.Add(content, i, EVENT_ROW_HEIGHT, recorded.name + "  " + heading, Properties(recorded));
+            var where = string.Create(CultureInfo.InvariantCulture,
+                $"{recorded.service}, {(recorded.sent ? PrivacyTexts.SENT : PrivacyTexts.WAITING)}, {recorded.timeUtc:yyyy-MM-dd HH:mm:ss} UTC");
+            PrivacyRows.Add(content, i, EVENT_ROW_HEIGHT, recorded.name, where, Properties(recorded));
         }
         _eventsScroll.Offset = 0;
     }

@@ -5,14 +5,15 @@ using Engine.Ui.Drawing;
 
 namespace Ostrel.GameFeedback.Privacy;
 
-/// <summary>The rows of "What is sent": a heading line and a detail line on a card, one row per event.</summary>
+/// <summary>The rows of "What is sent": the event's name, where and when, and its properties, on a card.</summary>
 internal static class PrivacyRows
 {
     private static readonly Color s_card = new(28, 37, 65);
-    private static readonly Color s_heading = new(224, 251, 252);
+    private static readonly Color s_name = new(224, 251, 252);
     private static readonly Color s_detail = new(244, 211, 94);
 
-    public static void Add(RectTransform content, int index, float height, string heading, string detail)
+    /// <summary>Adds row <paramref name="index"/> of <paramref name="height"/> under <paramref name="content"/>, one line per text.</summary>
+    public static void Add(RectTransform content, int index, float height, params string[] lines)
     {
         var row = new Node("EventRow", content.Node);
         var rect = row.AddComponent<RectTransform>();
@@ -24,16 +25,18 @@ internal static class PrivacyRows
         var card = row.AddComponent<Image>();
         card.Color = s_card;
         card.CornerRadius = 10;
-        Line(row, "Heading", heading, s_heading, top: true);
-        Line(row, "Detail", detail, s_detail, top: false);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Line(row, "Line" + i, lines[i], i == 0 ? s_name : s_detail, i, lines.Length);
+        }
     }
 
-    private static void Line(Node row, string name, string text, Color color, bool top)
+    private static void Line(Node row, string name, string text, Color color, int index, int count)
     {
         var node = new Node(name, row);
         var rect = node.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0, top ? 0.5f : 0);
-        rect.AnchorMax = new Vector2(1, top ? 1 : 0.5f);
+        rect.AnchorMin = new Vector2(0, 1f - (index + 1f) / count);
+        rect.AnchorMax = new Vector2(1, 1f - (float)index / count);
         rect.SizeDelta = new Vector2(-24, 0);
         var label = node.AddComponent<Label>();
         label.Text = text;
