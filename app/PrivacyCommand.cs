@@ -44,7 +44,16 @@ internal static class PrivacyCommand
             }
             if (delete)
             {
-                var id = PlayerDataErasure.Erase();
+                string id;
+                try
+                {
+                    id = PlayerDataErasure.Erase();
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or DataFolderException)
+                {
+                    report($"{DeleteOption}: {exception.Message}");
+                    return ExitCodes.DataFolderUnusable;
+                }
                 output.WriteLine($"Deleted the player's analytics data from {DataFolder.Path}; the new device id is {id}.");
             }
             store.SaveAtExit();

@@ -200,11 +200,13 @@ public static class Program
         {
             DataFolder.Path = folder;
         }
-        var lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
+        DataFolderLock? lockedAhead = null;
         DataFolderLock? folderLock;
         int? holder = null;
         try
         {
+            // The default folder's path needs a home folder, which may be missing.
+            lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
             // First of all: a second copy must leave the running one's folder as it is.
             folderLock = lockedAhead ?? DataFolderLock.TryAcquire(DataFolder.Path, out holder);
             if (folderLock is null)
@@ -291,6 +293,7 @@ public static class Program
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
+            Ostrel.GameState.SaveSystem.DataSaver.CheckKeys();
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);

@@ -113,7 +113,8 @@ internal sealed class StartAhead : IDisposable
     }
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
-    // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not.
+    // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not, or when the default
+    // folder has no home to be in (the command line's reading reports it).
     internal static string? FolderNamedBy(IReadOnlyList<string> args)
     {
         string? named = null;
@@ -143,7 +144,7 @@ internal sealed class StartAhead : IDisposable
         {
             return seen == 0 ? DataFolder.Path : Path.GetFullPath(named!);
         }
-        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException or DataFolderException)
         {
             return null;
         }

@@ -34,6 +34,7 @@ public sealed class DesktopHost : IAppHost
     public const string FullScreenOffMessage = "Full screen off";
 
     // What is being made ready for the next host (see Prepare).
+    [ProcessConstant("the window begun before the command line is read, taken once by the host")]
     private static Ahead? s_ahead;
 
     private readonly DesktopHostOptions _options;

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Platform;
 using Raylib_cs;
@@ -14,6 +15,7 @@ public sealed class DesktopWindow : IDisposable
     private const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
 
     // A window opened by OpenAhead and not yet taken by a DesktopWindow: the thread it was opened on, or 0.
+    [ProcessConstant("the thread that opens the window ahead, set once at start-up")]
     private static int s_aheadThread;
 
     private bool _open;

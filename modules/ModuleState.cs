@@ -10,9 +10,9 @@ public static class ModuleState
 {
     /// <summary>
     /// For tests: the stand-ins' reset (<see cref="StandIns.ResetForTests"/>, with the same arguments), the
-    /// default iOS facts, the identifier source, the browser opener and the analytics module with no
-    /// subscribers. The consent module is set up afresh apart, by <c>UserConsentModule.ResetForTests</c>, once
-    /// the test's resources hold its settings. Returns the new preference store.
+    /// default iOS facts, the identifier source, the browser opener, the analytics module with no
+    /// subscribers and no delivery, and the consent module not set up (its next use sets it up from the resources
+    /// then current; <c>UserConsentModule.ResetForTests</c> does so at once). Returns the new preference store.
     /// </summary>
     public static MemoryPreferenceStore ResetForTests(string? resourcesRoot = null, TimeProvider? time = null, string? dataFolder = null)
     {
@@ -22,6 +22,7 @@ public static class ModuleState
         IDFA.ResetForTests();
         UrlOpener.ResetForTests();
         AnalyticsModule.ResetForTests();
+        UserConsentModule.Forget();
         return store;
     }
 }

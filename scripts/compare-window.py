@@ -66,7 +66,7 @@ def main():
     parser.add_argument("--short", type=int, default=30, help="frames of the short run")
     parser.add_argument("--long", type=int, default=330, help="frames of the long run")
     parser.add_argument("--game", action="append", help="the game's command line; may be given more than once")
-    parser.add_argument("--bare", default=os.path.join(ROOT, "bench/BareWindow/bin/Release/net10.0/BareWindow"))
+    parser.add_argument("--bare", default=os.path.join(ROOT, "barewindow/bin/Release/net10.0/BareWindow"))
     parser.add_argument("game_args", nargs="*")
     options = parser.parse_args()
     if not os.environ.get("DISPLAY"):

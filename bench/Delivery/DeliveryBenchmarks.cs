@@ -136,10 +136,11 @@ public class DeliveryThroughputBenchmarks
 /// <summary>A fresh data folder, the Amplitude stand-in started, and a local server to deliver to.</summary>
 internal static class LocalDelivery
 {
-    public static (string Folder, CollectorServer Server, HttpClient Client) Start()
+    public static (string Folder, CollectorServer Server, HttpClient Client) Start(bool onDisk = false)
     {
-        var folder = Analytics.AnalyticsBenchSetup.Reset();
+        // The stand-ins first: their reset puts the data folder back to the user's own, which the bench's replaces.
         StandIns.ResetForTests();
+        var folder = Analytics.AnalyticsBenchSetup.Reset(onDisk);
         AmplitudeClient.Instance.Init("bench-key");
         return (folder, CollectorServer.StartAsync().GetAwaiter().GetResult(), DeliveryHttp.CreateClient(TimeSpan.FromSeconds(5)));
     }

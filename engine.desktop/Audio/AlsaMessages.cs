@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Runtime.InteropServices;
 
 namespace Engine.Desktop.Audio;
@@ -8,7 +9,9 @@ namespace Engine.Desktop.Audio;
 /// </summary>
 internal static unsafe class AlsaMessages
 {
+    [ProcessConstant("the sound library's message handler, looked up and installed once")]
     private static delegate* unmanaged<nint, int> s_setHandler;
+    [ProcessConstant("the sound library's message handler, looked up and installed once")]
     private static bool s_looked;
 
     /// <summary>Runs <paramref name="action"/> with ALSA's messages dropped; where there is no libasound it just runs it.</summary>

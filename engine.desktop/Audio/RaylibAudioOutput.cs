@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Logging;
@@ -19,8 +20,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public const string SummaryPrefix = "Audio: closed after ";
 
     // Read by the mixing thread while a loop plays; written by the main thread only while no stream plays.
+    [ProcessConstant("the sound device's music callback: it plays for the device's life, which is the process's")]
     private static float* s_loopSamples;
+    [ProcessConstant("the sound device's music callback: it plays for the device's life, which is the process's")]
     private static int s_loopLength;
+    [ProcessConstant("the sound device's music callback: it plays for the device's life, which is the process's")]
     private static int s_loopPosition;
 
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);

@@ -33,7 +33,7 @@ public static class EngineState
         Clock.Reset(time);
         MainThread.Clear();
         FrameCommit.Reset();
-        ConsoleLog.Memory.Clear();
+        ConsoleLog.Reset();
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
         Resources.Root = resourcesRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");

@@ -49,6 +49,13 @@ public static class ConsoleLog
         while (Interlocked.CompareExchange(ref s_sinks, updated, current) != current);
     }
 
+    /// <summary>For tests: no sinks and nothing kept in memory, as a fresh process has it.</summary>
+    internal static void Reset()
+    {
+        Volatile.Write(ref s_sinks, []);
+        Memory.Clear();
+    }
+
     public static void RemoveSink(ILogSink sink)
     {
         ILogSink[] current, updated;

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Engine.Platform;
 
@@ -14,6 +15,7 @@ public static class DeviceIdFile
     /// The id kept in <paramref name="path"/>, or a new one written there when the file is absent. An empty
     /// or unreadable file is replaced by a new id, and the replacement is reported as an error.
     /// </summary>
+    /// <exception cref="DataFolderException">A new id cannot be written.</exception>
     public static string LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -52,16 +54,17 @@ public static class DeviceIdFile
         return id;
     }
 
-    /// <summary>Writes a temporary file and renames it over the old one, so a crash leaves one or the other.</summary>
+    /// <summary>Written whole under a temporary name and renamed, so a kill or a full disk leaves the old file or none.</summary>
+    /// <exception cref="DataFolderException">The file cannot be written (a full disk, no permission).</exception>
     private static void Write(string path, string id)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".new";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
-            stream.Flush(flushToDisk: true);
+            AtomicFile.WriteAllText(path, id + "\n");
         }
-        File.Move(temporary, path, overwrite: true);
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The device id file {Path.GetFullPath(path)} cannot be written: {DataFolderException.Reason(path, exception)}.", exception);
+        }
     }
 }

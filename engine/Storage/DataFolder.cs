@@ -8,6 +8,7 @@ public static class DataFolder
 {
     private static string? s_path;
 
+    /// <exception cref="DataFolderException">No folder was set and the platform's default cannot be found (see <see cref="DefaultPath"/>).</exception>
     public static string Path
     {
         get => s_path ??= DefaultPath(Platform.AppFacts.ProductName);
@@ -25,6 +26,7 @@ public static class DataFolder
         return full;
     }
 
+    /// <exception cref="DataFolderException">On Linux, no usable home folder: HOME and the user database name none that exists.</exception>
     public static string DefaultPath(string productName)
     {
         string root;
@@ -38,11 +40,23 @@ public static class DataFolder
         }
         else
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = string.IsNullOrEmpty(xdg)
-                ? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                : xdg;
+            root = XdgDataHome(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder.Find);
         }
         return System.IO.Path.Combine(root, productName);
+    }
+
+    /// <summary>
+    /// XDG_DATA_HOME when it is an absolute path (the XDG base-directory rules say a relative one is ignored),
+    /// otherwise ".local/share" in the home folder.
+    /// </summary>
+    public static string XdgDataHome(string? xdgDataHome, Func<string?> findHome)
+    {
+        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
+        {
+            return xdgDataHome;
+        }
+        var home = findHome() ?? throw new DataFolderException(
+            "There is no home folder for the data folder: HOME names no folder and the user database gives none that exists; name one with --data-dir.");
+        return System.IO.Path.Combine(home, ".local", "share");
     }
 }

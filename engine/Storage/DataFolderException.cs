@@ -14,6 +14,7 @@ public sealed class DataFolderException(string message, Exception? inner = null)
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
 
@@ -29,9 +30,25 @@ public sealed class DataFolderException(string message, Exception? inner = null)
             SqliteBusy or SqliteLocked => "it is locked by another program",
             SqliteReadOnly => "it cannot be written (read-only)",
             SqliteFull => DiskFull,
+            // SQLite says only "disk I/O error" when a write of its WAL or file finds no room.
+            SqliteIoError when HasNoRoom(path) => DiskFull,
             SqliteCantOpen when Directory.Exists(path) => "it is a folder, not a file",
             _ => exception.Message.TrimEnd('.'),
         },
         _ => exception.Message.TrimEnd('.'),
     };
+
+    // Less than one page of SQLite's, or of the file system's, is no room to write anything.
+    private static bool HasNoRoom(string path)
+    {
+        try
+        {
+            var folder = Directory.Exists(path) ? path : Path.GetDirectoryName(Path.GetFullPath(path))!;
+            return new DriveInfo(folder).AvailableFreeSpace < 4096;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 }

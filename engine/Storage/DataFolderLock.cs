@@ -12,7 +12,7 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
-    // NOTE: apart from the lock file, which a second copy cannot open at all on Windows.
+    // NOTE: the id has a file of its own because a second copy cannot even open the locked file on Windows.
     public const string HolderFileName = "instance.pid";
 
     private readonly FileStream _file;
@@ -22,7 +22,7 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>, creating the folder when absent; null when another
     /// process holds it, with that process's id in <paramref name="holder"/> (null when it cannot be read).
-    /// A second copy reads the lock file only: it changes nothing in the folder.
+    /// A second copy reads the holder's id file only: it changes nothing in the folder.
     /// </summary>
     /// <exception cref="DataFolderException">The folder cannot be used: it is a file, cannot be created or written, the disk is full.</exception>
     public static DataFolderLock? TryAcquire(string folder, out int? holder)
@@ -56,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>Releases the lock; the file stays, and the next holder writes its own id into it.</summary>
+    /// <summary>Releases the lock; both files stay, and the next holder writes its own id into the id file.</summary>
     public void Dispose() => _file.Dispose();
 
     private static bool IsDiskFull(IOException exception) => DataFolderException.Reason("", exception) == DataFolderException.DiskFull;

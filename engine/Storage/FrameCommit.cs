@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 
 namespace Engine.Storage;
@@ -12,6 +13,7 @@ namespace Engine.Storage;
 /// that the disk's own slowness never holds up a frame. Commit and waits run on the main thread;
 /// <see cref="Request"/> and <see cref="WriteSoon"/> are safe from any thread.
 /// </summary>
+[ProcessConstant("the writer and syncer threads' own bookkeeping: they live as long as the process")]
 public static class FrameCommit
 {
     private static readonly TimeSpan s_syncPeriod = TimeSpan.FromSeconds(1);

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Collections.Concurrent;
 using Engine.Timing;
 
@@ -13,6 +14,7 @@ public static class MainThread
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_pending = new();
     // Completions waiting for a frame, in the order asked; the frames asked for never go down.
     private static readonly Queue<(long Frame, TaskCompletionSource Completion)> s_afterFrame = new();
+    [ProcessConstant("whichever host runs frames installs its own thread, and a test resets after making its host")]
     private static int s_threadId = -1;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;

@@ -51,6 +51,7 @@ internal static class UiInput
         s_pressed = s_hovered = null;
         s_selecting = null;
         s_captured = null;
+        s_capturedButton = default;
         s_hoveredArea = null;
     }
 

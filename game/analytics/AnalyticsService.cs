@@ -17,6 +17,7 @@ public static class AnalyticsService
     private static bool _isInitialized;
     private static bool _overflowLogged;
     private static bool _forwarding;
+    private static IAnalyticsTracker? _eventTracker;
 
     /// <summary>Whether events are passed on. Setting it to true passes on the events held until then.</summary>
     public static bool IsInitialized
@@ -35,7 +36,19 @@ public static class AnalyticsService
     /// <summary>The initializer that <see cref="Initialize"/> delegates to; nothing sets it in this game.</summary>
     internal static AAnalyticsInitializer? Initializer { get; set; }
 
-    internal static IAnalyticsTracker? EventTracker { get; set; }
+    /// <summary>Where events are passed on; setting one while analytics is initialised passes on the events held until then.</summary>
+    internal static IAnalyticsTracker? EventTracker
+    {
+        get => _eventTracker;
+        set
+        {
+            _eventTracker = value;
+            if (value is not null && _isInitialized)
+            {
+                ForwardHeldEvents();
+            }
+        }
+    }
 
     /// <summary>How many events wait for analytics to be initialised.</summary>
     public static int HeldEventCount => _heldEvents.Count;
@@ -81,16 +94,17 @@ public static class AnalyticsService
 
     private static void ForwardHeldEvents()
     {
-        if (_forwarding)
+        // Held until there is a tracker to take them: initialised first and registered after, nothing is lost.
+        if (_forwarding || EventTracker is null)
         {
             return;
         }
         _forwarding = true;
         try
         {
-            while (_heldEvents.TryDequeue(out var held))
+            while (EventTracker is { } tracker && _heldEvents.TryDequeue(out var held))
             {
-                EventTracker?.TrackEvent(held);
+                tracker.TrackEvent(held);
             }
         }
         finally

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace Ostrel.Audio;
@@ -9,7 +10,9 @@ namespace Ostrel.Audio;
 /// </summary>
 public static class GameAudio
 {
+    [ProcessConstant("the sounds are synthesised once: the same samples for every run")]
     private static GameSounds? s_sounds;
+    [ProcessConstant("the background synthesis of the same sounds")]
     private static Task<GameSounds>? s_synthesis;
     private static IAudioOutput? s_loadedInto;
     private static long s_pressAnsweredFrame = -1;
@@ -57,4 +60,11 @@ public static class GameAudio
     }
 
     public static bool PressAnsweredThisFrame => s_pressAnsweredFrame == Clock.FrameCount;
+
+    /// <summary>For tests: loaded into no output and no press answered, as a fresh process has it; the sounds stay made.</summary>
+    internal static void Reset()
+    {
+        s_loadedInto = null;
+        s_pressAnsweredFrame = -1;
+    }
 }

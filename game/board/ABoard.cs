@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.Enums;
@@ -16,6 +17,7 @@ public abstract class ABoard
     protected readonly IBoardMatchHandler _matchHandler;
     private readonly int _columnCapacity;
 
+    [ProcessConstant("ids need only be unique within the process")]
     private static long _lastId;
     private readonly long _id = Interlocked.Increment(ref _lastId);
     private long _changes;

@@ -50,7 +50,11 @@ public static partial class LevelPack
     public static string FileOf(int number) => Resources.FileOf(ResourcePath(number), "");
 
     /// <summary>Reads the files again on next use: after the resources folder changed, or a level was saved.</summary>
-    internal static void Reset() => _levels = null;
+    internal static void Reset()
+    {
+        _levels = null;
+        _readFrom = null;
+    }
 
     private static List<LevelData> Read()
     {

@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Ostrel.Analytics;
+using Ostrel.Audio;
 using Ostrel.DevConsole;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.SaveSystem;
@@ -30,8 +31,8 @@ public static class GameProcessState
 
     /// <summary>
     /// The game's own state alone, as a relaunch over the same store: the level, progress and coins, the input
-    /// blocker, the generator seed, the played level, the level pack, the progress, the save store's cache and
-    /// the editor's session.
+    /// blocker, the generator seed, the played level, the level pack, the progress, the save store's cache,
+    /// the editor's session and where the sounds were loaded.
     /// </summary>
     internal static void ResetGame()
     {
@@ -54,7 +55,9 @@ public static class GameProcessState
         PlayedLevel.Reset();
         LevelPack.Reset();
         LevelProgress.Reset();
+        Ostrel.Audio.AudioSettings.Reset();
         DataSaver.Reset();
         EditorSession.Reset();
+        GameAudio.Reset();
     }
 }

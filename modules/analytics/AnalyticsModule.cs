@@ -15,9 +15,13 @@ public partial class AnalyticsModule
     internal static string ToText(object? value) =>
         value is null ? STRING_NULL_VALUE : Convert.ToString(value, CultureInfo.CurrentCulture) ?? "";
 
-    /// <summary>Reads a number the way the current culture writes one: sign, decimal and thousands separators, exponent.</summary>
+    /// <summary>
+    /// Reads a number the way the current culture writes one: sign, decimal separator, exponent. Not thousands
+    /// separators: "0,99" written under a culture with the decimal comma must not read as 99 under one with the
+    /// decimal point (a price most of all); such a text stays a text.
+    /// </summary>
     internal static bool TryParseNumber(string text, out double number) =>
-        double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out number);
+        double.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out number);
 
     /// <summary>The loaded settings asset; null until the module's start-up sets it.</summary>
     internal static AnalyticsModuleSettings? settings { get; set; }
@@ -39,5 +43,6 @@ public partial class AnalyticsModule
         isInitialized = false;
         m_allUserData.Clear();
         onUsageDataChanged = null;
+        AnalyticsDelivery.Forget();
     }
 }

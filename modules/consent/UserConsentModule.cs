@@ -28,9 +28,12 @@ public static class UserConsentModule
     /// </summary>
     internal static void ResetForTests()
     {
-        m_parts = NewParts();
+        Forget();
         Initialize();
     }
+
+    /// <summary>For tests: nothing set up, as a fresh process has it; the next use sets the module up.</summary>
+    internal static void Forget() => m_parts = NewParts();
 
     private static Lazy<Parts> NewParts() => new(Setup, LazyThreadSafetyMode.PublicationOnly);
 

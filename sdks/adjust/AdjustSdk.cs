@@ -59,9 +59,10 @@ public static class AdjustSdk
     public static OutboxSender? Delivery => Volatile.Read(ref s_sender);
 
     /// <summary>Sends the outbox to <paramref name="target"/> from now on, on a worker thread, while <paramref name="consent"/> allows.</summary>
-    public static OutboxSender StartDelivery(HttpClient client, DeliveryTarget target, string deviceId, ConsentGate consent, SenderOptions? options = null)
+    /// <param name="eventTokens">The dashboard's event token for each event name; events without one are not sent.</param>
+    public static OutboxSender StartDelivery(HttpClient client, DeliveryTarget target, string deviceId, IReadOnlyDictionary<string, string> eventTokens, ConsentGate consent, SenderOptions? options = null)
     {
-        var sender = OutboxSender.Start(s_outbox, new AdjustTransport(client, target, deviceId), consent, options);
+        var sender = OutboxSender.Start(s_outbox, new AdjustTransport(client, target, deviceId, eventTokens), consent, options);
         Volatile.Write(ref s_sender, sender);
         return sender;
     }

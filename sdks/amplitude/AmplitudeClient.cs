@@ -28,7 +28,8 @@ public sealed class AmplitudeClient
 
     private readonly Lock _lock = new();
     private readonly OutboxFile _outbox = new(OutboxFileName);
-    private readonly OutboxFile _sent = new(SentFileName);
+    // Grows by every upload: kept to the log file's size, the older part in one previous file.
+    private readonly OutboxFile _sent = new(SentFileName, FileLogSink.DefaultMaxBytes);
     private readonly OrderedDictionary<string, object?> _userProperties = [];
     private readonly OrderedDictionary<string, bool> _trackingOptions = [];
     private readonly RecentList<AmplitudeEvent> _recent = new(StandIns.RecentCapacity);
@@ -102,10 +103,9 @@ public sealed class AmplitudeClient
         {
             ConsoleLog.Warning(LogPrefix + "Started with an empty API key.");
         }
-        // Counting reads and parses the whole outbox: only for a line that is written.
         if (LoggingEnabled)
         {
-            Info($"Started; {_outbox.Read().Count} event(s) waiting in the outbox.");
+            Info($"Started; {_outbox.CountWaiting()} event(s) waiting in the outbox.");
         }
     }
 

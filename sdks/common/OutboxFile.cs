@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using Engine.Logging;
 using Engine.Storage;
@@ -13,6 +14,9 @@ namespace Sdks.Common;
 /// so that a killed process loses at most the frame in progress. A write that fails (a full disk) keeps the
 /// lines in memory for the next frame's write and is logged once. Reading takes a line only when the whole
 /// line is one JSON object; others (a line torn by a crash) are skipped with a warning. Safe from any thread.
+/// Lines a service has taken are not cut out of the file: a mark beside it (<see cref="TakenPath"/>) holds the
+/// byte offset of the first line still waiting, and the file is emptied once every line is taken. So a sent
+/// batch costs a few bytes written, however long the file, and the frame's write never waits for a rewrite.
 /// </summary>
 public sealed class OutboxFile : IDeferredFile
 {
@@ -32,19 +36,41 @@ public sealed class OutboxFile : IDeferredFile
     private bool _requested;
     private bool _failing;
 
-    public OutboxFile(string fileName)
+    /// <param name="rotateAtBytes">For a log that only grows: when a move into it would pass this size it becomes
+    /// <see cref="PreviousPath"/> (replacing the one before) and a new file starts, as the log file does.</param>
+    public OutboxFile(string fileName, long? rotateAtBytes = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (rotateAtBytes is { } limit)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        }
         FileName = fileName;
+        RotateAtBytes = rotateAtBytes;
     }
 
     public string FileName { get; }
+
+    public long? RotateAtBytes { get; }
 
     /// <summary>Raised after lines were appended, with their number; on the appending thread. Handlers must not wait or allocate.</summary>
     public event Action<int>? Appended;
 
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
     public string Path => DataFolder.File("outbox", FileName);
+
+    /// <summary>The mark of the lines taken: the byte offset, in decimal digits, of the first line still waiting.</summary>
+    public string TakenPath => TakenPathOf(Path);
+
+    /// <summary>The file the lines went to before the last rotation.</summary>
+    public string PreviousPath => PreviousPathOf(Path);
+
+    /// <summary>Every file an outbox at <paramref name="path"/> may keep: itself, its taken mark and its rotated file.</summary>
+    public static IReadOnlyList<string> FilesOf(string path) => [path, TakenPathOf(path), PreviousPathOf(path)];
+
+    private static string TakenPathOf(string path) => path + ".taken";
+
+    private static string PreviousPathOf(string path) => path + ".1";
 
     public void Append(JObject record) => AppendLine(record.ToString(Formatting.None));
 
@@ -72,16 +98,132 @@ public sealed class OutboxFile : IDeferredFile
         }
     }
 
-    /// <summary>The readable lines, oldest first, as written and parsed; unreadable ones are skipped with a warning. Flushes first.</summary>
+    /// <summary>
+    /// The readable lines still waiting, oldest first, as written and parsed; unreadable ones are skipped with a
+    /// warning. Flushes first. Parses the whole rest of the file: for tests and tools, not for sending.
+    /// </summary>
     public IReadOnlyList<OutboxLine> Read()
     {
         var result = new List<OutboxLine>();
         lock (_fileLock)
         {
             WriteUnwritten();
-            ForEachLine(line => result.Add(new OutboxLine(line.Text, line.Record)));
+            var path = Path;
+            if (File.Exists(path))
+            {
+                ForEachWholeLine(path, ReadTaken(path), warnTorn: true, (line, end) =>
+                {
+                    if (!line.IsEmpty)
+                    {
+                        result.Add(Parse(line, end));
+                    }
+                    return true;
+                });
+            }
         }
         return result;
+    }
+
+    /// <summary>
+    /// The next waiting lines, oldest first: at most <paramref name="maxLines"/> and, past the first, no more
+    /// than <paramref name="maxBytes"/> together. Unreadable lines among them are skipped with a warning and
+    /// counted in <see cref="OutboxBatch.Spanned"/>; a last line still being written is left for later.
+    /// Reads only what it returns, so the cost does not grow with the file.
+    /// </summary>
+    public OutboxBatch ReadBatch(int maxLines, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLines, 1);
+        var lines = new List<OutboxLine>(Math.Min(maxLines, 64));
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+            var path = Path;
+            if (!File.Exists(path))
+            {
+                return new OutboxBatch(lines, 0, 0);
+            }
+            var start = ReadTaken(path);
+            var end = start;
+            var spanned = 0;
+            var bytes = 0;
+            ForEachWholeLine(path, start, warnTorn: false, (line, lineEnd) =>
+            {
+                if (!line.IsEmpty)
+                {
+                    if (lines.Count == maxLines || (lines.Count > 0 && bytes + line.Length + 1 > maxBytes))
+                    {
+                        return false;
+                    }
+                    lines.Add(Parse(line, lineEnd));
+                    bytes += line.Length + 1;
+                }
+                spanned++;
+                end = lineEnd;
+                return true;
+            });
+            return new OutboxBatch(lines, end, spanned);
+        }
+    }
+
+    /// <summary>
+    /// Marks every line before <paramref name="end"/> (an <see cref="OutboxLine.End"/> or <see cref="OutboxBatch.End"/>)
+    /// as taken; a mark behind the current one changes nothing. Once nothing waits the file is emptied.
+    /// NOTE: the mark is written without a sync: a power cut may bring an older mark back, which sends lines
+    /// again (with the same ids) rather than losing any. Emptying syncs the mark, since lines appended after it
+    /// must never be read as taken.
+    /// </summary>
+    public void Take(long end)
+    {
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+            var path = Path;
+            if (!File.Exists(path) || end <= ReadTaken(path))
+            {
+                return;
+            }
+            if (end >= new FileInfo(path).Length)
+            {
+                EmptyLocked(path);
+                return;
+            }
+            WriteTaken(end, durable: false);
+        }
+    }
+
+    /// <summary>How many lines wait, counted without parsing them (unreadable ones too).</summary>
+    public int CountWaiting()
+    {
+        string path;
+        long start;
+        lock (_fileLock)
+        {
+            WriteUnwritten();
+            path = Path;
+            if (!File.Exists(path))
+            {
+                return 0;
+            }
+            start = ReadTaken(path);
+        }
+        // Counted outside the lock: appends only add after the end, and the frame's write must not wait for this.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        stream.Seek(start, SeekOrigin.Begin);
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var count = 0;
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                count += buffer.AsSpan(0, read).Count(NewLine);
+            }
+            return count;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Empties the file (durably) and drops the lines not written yet.</summary>
@@ -93,15 +235,15 @@ public sealed class OutboxFile : IDeferredFile
             {
                 _unwritten.Clear();
             }
-            using var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            stream.Flush(flushToDisk: true);
+            EmptyLocked(Path);
         }
     }
 
     /// <summary>
-    /// Moves every readable line to the end of <paramref name="target"/> and empties this file; returns how many
-    /// moved. Streams, so memory stays flat however long the file is. NOTE: the target is on the disk before
-    /// this file is emptied, so a crash in between repeats lines in the target rather than losing them.
+    /// Moves every readable waiting line to the end of <paramref name="target"/> (rotating it at its
+    /// <see cref="RotateAtBytes"/>) and empties this file; returns how many moved. Streams, so memory stays flat
+    /// however long the file is. NOTE: the target is on the disk before this file is emptied, so a crash in
+    /// between repeats lines in the target rather than losing them.
     /// </summary>
     public int MoveTo(OutboxFile target)
     {
@@ -118,67 +260,36 @@ public sealed class OutboxFile : IDeferredFile
                     return 0;
                 }
                 var moved = 0;
-                using (var output = target.OpenForAppend())
+                var output = target.OpenForAppend();
+                try
                 {
-                    ForEachWholeLine(source, line =>
+                    ForEachWholeLine(source, ReadTaken(source), warnTorn: true, (line, _) =>
                     {
+                        if (line.IsEmpty)
+                        {
+                            return true;
+                        }
+                        if (target.RotateAtBytes is { } limit && output.Length > 0 && output.Length + line.Length + 1 > limit)
+                        {
+                            output.Flush(flushToDisk: true);
+                            output.Dispose();
+                            File.Move(target.Path, target.PreviousPath, overwrite: true);
+                            output = target.OpenForAppend();
+                        }
                         output.Write(line);
                         output.WriteByte(NewLine);
                         moved++;
+                        return true;
                     });
                     output.Flush(flushToDisk: true);
                 }
-                using (var emptied = new FileStream(source, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite))
+                finally
                 {
-                    emptied.Flush(flushToDisk: true);
+                    output.Dispose();
                 }
+                EmptyLocked(source);
                 return moved;
             }
-        }
-    }
-
-    /// <summary>
-    /// Takes <paramref name="accepted"/> out of the file (one occurrence of each line text per entry), keeping
-    /// the other lines in order. The rest is written to a new file that then replaces the old one, so a crash
-    /// leaves either the old or the new file, never a mix. Lines that are not one whole JSON object go too, as
-    /// in <see cref="MoveTo"/>, with the same warnings.
-    /// </summary>
-    public void Remove(IReadOnlyCollection<OutboxLine> accepted)
-    {
-        if (accepted.Count == 0)
-        {
-            return;
-        }
-        var toRemove = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var line in accepted)
-        {
-            toRemove[line.Text] = toRemove.GetValueOrDefault(line.Text) + 1;
-        }
-        lock (_fileLock)
-        {
-            WriteUnwritten();
-            var path = Path;
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            var replacement = path + ".new";
-            using (var output = new FileStream(replacement, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                ForEachWholeLine(path, line =>
-                {
-                    var text = s_utf8.GetString(line);
-                    if (toRemove.TryGetValue(text, out var count) && count > 0)
-                    {
-                        toRemove[text] = count - 1;
-                        return;
-                    }
-                    output.Write(line);
-                    output.WriteByte(NewLine);
-                });
-                output.Flush(flushToDisk: true);
-            }
-            File.Move(replacement, path, overwrite: true);
         }
     }
 
@@ -294,43 +405,106 @@ public sealed class OutboxFile : IDeferredFile
         }
     }
 
-    private void ForEachLine(Action<(string Text, JObject Record)> take)
+    private static OutboxLine Parse(ReadOnlySpan<byte> line, long end)
     {
-        var path = Path;
-        if (!File.Exists(path))
-        {
-            return;
-        }
-        ForEachWholeLine(path, line =>
-        {
-            var text = s_utf8.GetString(line);
-            take((text, JsonConvert.DeserializeObject<JObject>(text, s_readSettings)!));
-        });
+        var text = s_utf8.GetString(line);
+        return new OutboxLine(text, JsonConvert.DeserializeObject<JObject>(text, s_readSettings)!) { End = end };
     }
 
-    /// <summary>Calls <paramref name="take"/> with every line of the file that is one whole JSON object, oldest first; warns about the others.</summary>
-    private void ForEachWholeLine(string path, Action<ReadOnlySpan<byte>> take)
+    /// <summary>Under <see cref="_fileLock"/>: the file and its mark back to empty, the file first (see <see cref="Take"/>).</summary>
+    private void EmptyLocked(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+        {
+            stream.Flush(flushToDisk: true);
+        }
+        if (File.Exists(TakenPath))
+        {
+            WriteTaken(0, durable: true);
+        }
+    }
+
+    /// <summary>
+    /// Under <see cref="_fileLock"/>: the mark of <paramref name="path"/>, or 0 (everything waits) when there is
+    /// none, it is unreadable, or it does not stand at a line's start; sending again beats losing lines.
+    /// </summary>
+    private long ReadTaken(string path)
+    {
+        var takenPath = TakenPath;
+        if (!File.Exists(takenPath))
+        {
+            return 0;
+        }
+        try
+        {
+            var text = File.ReadAllText(takenPath).Trim();
+            if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var taken) || taken == 0)
+            {
+                return 0;
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            if (taken > stream.Length)
+            {
+                return 0;
+            }
+            stream.Seek(taken - 1, SeekOrigin.Begin);
+            return stream.ReadByte() == NewLine ? taken : 0;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // Written in place, one short write: a torn one reads as unreadable, which means everything waits.
+    private void WriteTaken(long taken, bool durable)
+    {
+        using var stream = new FileStream(TakenPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        stream.Write(Encoding.ASCII.GetBytes(taken.ToString(CultureInfo.InvariantCulture) + "\n"));
+        if (durable)
+        {
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="take"/> with every line of the file from byte <paramref name="start"/> and the offset
+    /// after it, oldest first, until it returns false. A line that is not one whole JSON object is warned about
+    /// and handed over empty, so that a reader can step past it. A last line without a line end is left alone,
+    /// with a warning when <paramref name="warnTorn"/>.
+    /// </summary>
+    private void ForEachWholeLine(string path, long start, bool warnTorn, LineTaker take)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        stream.Seek(start, SeekOrigin.Begin);
         var reader = new ByteLineReader(stream);
         var number = 0;
+        var end = start;
         while (reader.Next() is { } line)
         {
             number++;
             if (!line.Complete)
             {
-                ConsoleLog.Warning($"Outbox {FileName}: skipped a torn last line (line {number}); the writing process ended inside it.");
+                if (warnTorn)
+                {
+                    ConsoleLog.Warning($"Outbox {FileName}: skipped a torn last line (line {number}); the writing process ended inside it.");
+                }
+                return;
             }
-            else if (line.Bytes.Length > 0 && JsonLine.IsOneObject(line.Bytes.Span))
-            {
-                take(line.Bytes.Span);
-            }
-            else if (line.Bytes.Length > 0)
+            end += line.Bytes.Length + 1;
+            var whole = line.Bytes.Length > 0 && JsonLine.IsOneObject(line.Bytes.Span);
+            if (!whole && line.Bytes.Length > 0)
             {
                 ConsoleLog.Warning($"Outbox {FileName}: skipped unreadable line {number}.");
             }
+            if (!take(whole ? line.Bytes.Span : [], end))
+            {
+                return;
+            }
         }
     }
+
+    private delegate bool LineTaker(ReadOnlySpan<byte> line, long end);
 
     /// <summary>The lines of a stream as bytes, split at '\n' only; the last one is not complete when the stream does not end with a line end.</summary>
     private sealed class ByteLineReader(Stream stream)
@@ -400,4 +574,14 @@ public sealed class OutboxFile : IDeferredFile
 }
 
 /// <summary>One readable outbox line: its exact text and its parsed object.</summary>
-public sealed record OutboxLine(string Text, JObject Record);
+public sealed record OutboxLine(string Text, JObject Record)
+{
+    /// <summary>The byte offset just after the line in its file, for <see cref="OutboxFile.Take"/>.</summary>
+    public long End { get; init; }
+}
+
+/// <summary>
+/// Lines read for one request: the readable ones, and the offset after the last line read with the number
+/// of lines read (unreadable ones too), for taking them all.
+/// </summary>
+public sealed record OutboxBatch(IReadOnlyList<OutboxLine> Lines, long End, int Spanned);

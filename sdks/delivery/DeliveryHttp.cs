@@ -10,6 +10,12 @@ public static class DeliveryHttp
     /// <summary>What a 429 without a Retry-After waits.</summary>
     public static readonly TimeSpan DefaultThrottleWait = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The most of an answer's body that is read. The services answer in a few hundred bytes; the rest of a
+    /// longer answer is left unread and the connection dropped, so an answer cannot fill the memory.
+    /// </summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     private const int MaxReasonLength = 300;
 
     /// <summary>
@@ -23,7 +29,9 @@ public static class DeliveryHttp
             ConnectTimeout = connectTimeout,
             // DNS changes of the services reach a long-running game.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
+            // NOTE: no automatic decompression: a small compressed answer could unpack to gigabytes, and the
+            // services answer in plain JSON or text.
+            AutomaticDecompression = DecompressionMethods.None,
             AllowAutoRedirect = false,
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -35,9 +43,26 @@ public static class DeliveryHttp
     /// </summary>
     public static async Task<(SendResult Result, string Body)> PostAsync(HttpClient client, HttpRequestMessage request, DeliveryTarget target, CancellationToken cancel)
     {
-        using var response = await client.SendAsync(request, cancel).ConfigureAwait(false);
-        var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var body = await ReadAnswerAsync(response.Content, cancel).ConfigureAwait(false);
         return (Classify(response, body, target), body);
+    }
+
+    /// <summary>The answer's text, at most <see cref="MaxAnswerBytes"/> of it.</summary>
+    private static async Task<string> ReadAnswerAsync(HttpContent content, CancellationToken cancel)
+    {
+        var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var buffer = new byte[MaxAnswerBytes];
+            var length = 0;
+            int read;
+            while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
     }
 
     /// <summary>The class of an answer by its status.</summary>
@@ -71,15 +96,8 @@ public static class DeliveryHttp
 
     private static TimeSpan? RetryAfter(RetryConditionHeaderValue? header)
     {
-        if (header?.Delta is { } delta)
-        {
-            return delta;
-        }
-        if (header?.Date is { } date)
-        {
-            var wait = date - Engine.Timing.Clock.Provider.GetUtcNow();
-            return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
-        }
-        return null;
+        var wait = header?.Delta ?? header?.Date - Engine.Timing.Clock.Provider.GetUtcNow();
+        // Nothing to wait (0, or a date gone by) is read as no wait given: the sender then waits its default.
+        return wait > TimeSpan.Zero ? wait : null;
     }
 }

@@ -13,6 +13,12 @@ public interface IServiceTransport
     /// <summary>The largest request body the service takes, in bytes.</summary>
     int MaxBatchBytes { get; }
 
+    /// <summary>The most events a second the service takes from one device, where it documents a limit.</summary>
+    double? EventsPerSecond => null;
+
+    /// <summary>Why the service would not take <paramref name="line"/> (a documented limit it breaks), or null when it would.</summary>
+    string? Refusal(OutboxLine line) => null;
+
     /// <summary>Sends one batch; network failures surface as exceptions, answers as results.</summary>
     Task<SendResult> SendAsync(IReadOnlyList<OutboxLine> batch, DeliveryConsent consent, CancellationToken cancel);
 }

@@ -13,7 +13,9 @@ namespace Sdks.Delivery;
 /// A round of sending starts at start-up, on <see cref="Flush"/> (pause and quit), when
 /// <see cref="SenderOptions.Threshold"/> events wait, and <see cref="SenderOptions.Interval"/> after the
 /// last round; each round sends batches, oldest first, until the outbox is empty. Nothing is sent before the
-/// legal terms are accepted. Retry timing is the resilience pipeline's; the main thread only ever signals.
+/// legal terms are accepted, and every attempt, a retry too, carries the consent of its moment. Retry timing
+/// is the resilience pipeline's; the main thread only ever signals. The outbox is read one batch at a time and
+/// a taken batch only moves the outbox's mark, so a long backlog costs neither memory nor the frame's time.
 /// </summary>
 public sealed class OutboxSender : IAsyncDisposable
 {
@@ -24,6 +26,7 @@ public sealed class OutboxSender : IAsyncDisposable
     private readonly ResiliencePipeline<SendResult> _pipeline;
     private readonly CancellationTokenSource _stop = new();
     private readonly string _logPrefix;
+    private readonly HashSet<string> _refusalsLogged = new(StringComparer.Ordinal);
     private TaskCompletionSource _wake = NewWake();
     private Task _loop = Task.CompletedTask;
     private volatile bool _flushRequested;
@@ -32,6 +35,9 @@ public sealed class OutboxSender : IAsyncDisposable
     private int _waiting;
     private long _sent;
     private bool _failing;
+    // The rate limit's budget: events that may go now, and when it was last topped up.
+    private double _allowance;
+    private DateTimeOffset _allowanceAt;
 
     private OutboxSender(OutboxFile outbox, IServiceTransport transport, ConsentGate consent, SenderOptions options)
     {
@@ -110,9 +116,11 @@ public sealed class OutboxSender : IAsyncDisposable
     {
         try
         {
-            Volatile.Write(ref _waiting, _outbox.Read().Count);
+            Volatile.Write(ref _waiting, _outbox.CountWaiting());
             // What an earlier run left goes at once.
             var nextRound = _options.Time.GetUtcNow();
+            _allowance = _transport.EventsPerSecond ?? 0;
+            _allowanceAt = nextRound;
             while (!_stop.IsCancellationRequested)
             {
                 if (!_consent.Current.LegalTermsAccepted)
@@ -169,51 +177,86 @@ public sealed class OutboxSender : IAsyncDisposable
     {
         while (true)
         {
-            var lines = _outbox.Read();
-            Volatile.Write(ref _waiting, lines.Count);
-            if (lines.Count == 0)
+            var batch = _outbox.ReadBatch(_transport.MaxBatchEvents, BatchBytes);
+            if (batch.Spanned == 0)
             {
+                Volatile.Write(ref _waiting, 0);
                 return true;
             }
-            // The lines read are sent batch after batch; the file is read again only for those appended since.
-            for (var next = 0; next < lines.Count;)
+            var sendable = Checked(batch.Lines);
+            if (sendable.Count > 0)
             {
-                var batch = NextBatch(lines, next);
-                next += batch.Count;
-                if (!await SendAsync(batch).ConfigureAwait(false))
+                await PaceAsync(sendable.Count).ConfigureAwait(false);
+                if (!await SendAsync(sendable).ConfigureAwait(false))
                 {
                     return false;
                 }
             }
+            _outbox.Take(batch.End);
+            Interlocked.Add(ref _waiting, -batch.Spanned);
         }
     }
 
-    private List<OutboxLine> NextBatch(IReadOnlyList<OutboxLine> lines, int first)
+    // A comma between events; the envelope around them is small beside the margin this leaves.
+    private int BatchBytes => _transport.MaxBatchBytes * 9 / 10;
+
+    /// <summary>The lines the service can take; the others are dropped here, each with a warning naming its fault.</summary>
+    private List<OutboxLine> Checked(IReadOnlyList<OutboxLine> lines)
     {
-        var batch = new List<OutboxLine>(Math.Min(lines.Count - first, _transport.MaxBatchEvents));
-        var bytes = 0;
-        for (var i = first; i < lines.Count; i++)
+        var sendable = new List<OutboxLine>(lines.Count);
+        foreach (var line in lines)
         {
-            var line = lines[i];
-            // A comma between events; the envelope around them is small beside the margin this leaves.
-            var size = Encoding.UTF8.GetByteCount(line.Text) + 1;
-            if (batch.Count == _transport.MaxBatchEvents || (batch.Count > 0 && bytes + size > _transport.MaxBatchBytes * 9 / 10))
+            if (_transport.Refusal(line) is { } refusal)
             {
-                break;
+                // One warning for each fault: a backlog of the same event must not flood the log.
+                if (_refusalsLogged.Add(refusal))
+                {
+                    ConsoleLog.Warning(_logPrefix + $"An event the service would not take, dropped: {refusal}");
+                }
             }
-            batch.Add(line);
-            bytes += size;
+            else
+            {
+                sendable.Add(line);
+            }
         }
-        return batch;
+        return sendable;
     }
 
-    /// <summary>One batch to its end: taken, partly dropped, or split; false when the key was refused.</summary>
+    /// <summary>
+    /// Waits until the service's rate limit lets <paramref name="count"/> more events go. The budget is topped
+    /// up continuously and holds at most one second's worth, so a short burst goes at once and a backlog drains
+    /// at the limit.
+    /// </summary>
+    private async Task PaceAsync(int count)
+    {
+        if (_transport.EventsPerSecond is not { } rate)
+        {
+            return;
+        }
+        var now = _options.Time.GetUtcNow();
+        _allowance = Math.Min(rate, _allowance + (now - _allowanceAt).TotalSeconds * rate);
+        _allowanceAt = now;
+        var needed = Math.Min(count, rate);
+        if (_allowance < needed)
+        {
+            var wait = TimeSpan.FromSeconds((needed - _allowance) / rate);
+            await Task.Delay(wait, _options.Time, _stop.Token).ConfigureAwait(false);
+            _allowance = needed;
+            _allowanceAt = _options.Time.GetUtcNow();
+        }
+        _allowance -= count;
+    }
+
+    /// <summary>
+    /// One batch to its end: taken, partly dropped, or split. What the service took is marked taken at once,
+    /// in order, so a stop in the middle sends nothing twice. False when delivery stops for the run.
+    /// </summary>
     private async Task<bool> SendAsync(List<OutboxLine> batch)
     {
-        var consent = _consent.Current;
         var result = await _pipeline.ExecuteAsync(
-            static (state, cancel) => new ValueTask<SendResult>(state.Transport.SendAsync(state.Batch, state.Consent, cancel)),
-            (Transport: _transport, Batch: batch, Consent: consent),
+            // The consent is read for each attempt: a retry after an answer changed carries the new one.
+            static (state, cancel) => new ValueTask<SendResult>(state.Transport.SendAsync(state.Batch, state.Consent.Current, cancel)),
+            (Transport: _transport, Batch: batch, Consent: _consent),
             _stop.Token).ConfigureAwait(false);
         if (_failing)
         {
@@ -226,36 +269,34 @@ public sealed class OutboxSender : IAsyncDisposable
             case SendOutcome.Accepted:
                 // Counted first: whoever sees the lines gone from the outbox sees them counted as sent.
                 Interlocked.Add(ref _sent, batch.Count);
-                Remove(batch);
+                _outbox.Take(batch[^1].End);
                 return true;
             case SendOutcome.Rejected:
-                var invalid = result.Invalid.Where(i => i >= 0 && i < batch.Count).Distinct().Select(i => batch[i]).ToList();
-                var dropped = invalid.Count > 0 ? invalid : batch;
-                ConsoleLog.Warning(_logPrefix + $"The service refused {dropped.Count} event(s), dropped: {result.Reason}");
-                Remove(dropped);
-                return true;
+                var invalid = result.Invalid.Where(i => i >= 0 && i < batch.Count).ToHashSet();
+                if (invalid.Count == 0 || invalid.Count == batch.Count)
+                {
+                    ConsoleLog.Warning(_logPrefix + $"The service refused {batch.Count} event(s), dropped: {result.Reason}");
+                    return true;
+                }
+                ConsoleLog.Warning(_logPrefix + $"The service refused {invalid.Count} event(s), dropped: {result.Reason}");
+                // The valid rest goes again now, ahead of later events: the service keeps a device's events
+                // in the order it receives them (Amplitude, "Which API should I use?": HTTP V2 ordering).
+                return await SendAsync([.. batch.Where((_, i) => !invalid.Contains(i))]).ConfigureAwait(false);
             case SendOutcome.TooLarge when batch.Count == 1:
                 ConsoleLog.Warning(_logPrefix + $"An event is too large for the service, dropped: {result.Reason}");
-                Remove(batch);
                 return true;
             case SendOutcome.TooLarge:
                 var half = batch.Count / 2;
                 return await SendAsync(batch[..half]).ConfigureAwait(false) && await SendAsync(batch[half..]).ConfigureAwait(false);
             case SendOutcome.BadKey:
                 SetState(DeliveryState.Stopped, "bad key");
-                ConsoleLog.Error(_logPrefix + $"The service refused the key ({result.Reason}); delivery stops for this run.");
+                ConsoleLog.Error(_logPrefix + $"The service refused the key ({result.Reason}); delivery stops for this run, the outbox stays.");
                 return false;
             default:
                 SetState(DeliveryState.Stopped, "wrong endpoint");
                 ConsoleLog.Error(_logPrefix + $"The endpoint does not take the events ({result.Reason}); delivery stops for this run, the outbox stays.");
                 return false;
         }
-    }
-
-    private void Remove(List<OutboxLine> lines)
-    {
-        _outbox.Remove(lines);
-        Interlocked.Add(ref _waiting, -lines.Count);
     }
 
     private ResiliencePipeline<SendResult> BuildPipeline()
@@ -274,8 +315,9 @@ public sealed class OutboxSender : IAsyncDisposable
                 _ => false,
             }),
             // A 429 waits what the service asked, or the documented 30 s, not the backoff.
+            // A wait of nothing (Retry-After: 0, or a date gone by) counts as none given, or retries would come back to back.
             DelayGenerator = static args => new ValueTask<TimeSpan?>(args.Outcome.Result is { Outcome: SendOutcome.Throttled } throttled
-                ? throttled.RetryAfter ?? DeliveryHttp.DefaultThrottleWait
+                ? throttled.RetryAfter is { } asked && asked > TimeSpan.Zero ? asked : DeliveryHttp.DefaultThrottleWait
                 : null),
             OnRetry = args =>
             {

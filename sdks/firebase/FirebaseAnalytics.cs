@@ -8,7 +8,9 @@ namespace Sdks.Firebase;
 
 /// <summary>
 /// Desktop stand-in of Firebase Analytics: each logged event is written to "outbox/firebase.jsonl" in the data
-/// folder (at the end of the frame, see <see cref="OutboxFile"/>) and kept in <see cref="RecentEvents"/>.
+/// folder (at the end of the frame, see <see cref="OutboxFile"/>) and kept in <see cref="RecentEvents"/>. Each
+/// line notes the run's session (its first event's time in seconds) and the engagement time since the run's
+/// previous event, which the Measurement Protocol's reports need.
 /// </summary>
 public static class FirebaseAnalytics
 {
@@ -17,6 +19,9 @@ public static class FirebaseAnalytics
     private static readonly OutboxFile s_outbox = new(OutboxFileName);
     private static readonly RecentList<FirebaseEvent> s_recent = new(StandIns.RecentCapacity);
     private static OutboxSender? s_sender;
+    private static readonly Lock s_sessionLock = new();
+    private static long s_sessionId;
+    private static long s_lastEventMillis;
 
     public static IReadOnlyList<FirebaseEvent> RecentEvents => s_recent.Snapshot();
 
@@ -40,7 +45,20 @@ public static class FirebaseAnalytics
             name,
             parameters is null ? [] : (FirebaseParameter[])parameters.Clone(),
             Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds() * 1000);
-        s_outbox.Append(ToJson(logged));
+        var line = ToJson(logged);
+        lock (s_sessionLock)
+        {
+            var millis = logged.TimestampMicros / 1000;
+            if (s_sessionId == 0)
+            {
+                s_sessionId = millis / 1000;
+                s_lastEventMillis = millis;
+            }
+            line["session_id"] = s_sessionId;
+            line["engagement_time_msec"] = Math.Max(1, millis - s_lastEventMillis);
+            s_lastEventMillis = millis;
+            s_outbox.Append(line);
+        }
         s_recent.Add(logged);
     }
 
@@ -51,6 +69,11 @@ public static class FirebaseAnalytics
     {
         s_recent.Clear();
         Volatile.Write(ref s_sender, null);
+        lock (s_sessionLock)
+        {
+            s_sessionId = 0;
+            s_lastEventMillis = 0;
+        }
     }
 
     private static JObject ToJson(FirebaseEvent logged)

@@ -89,6 +89,20 @@ public sealed class AnalyticsProcessTests : IDisposable
             sent.Where(e => Name(e) == "POPUP_SCREEN_CLICKED").Select(e => $"{e["event_properties"]!["name"]}:{e["event_properties"]!["button"]}"));
     }
 
+    [Fact]
+    public void A_returning_start_straight_into_a_level_reports_its_level_start_as_the_first_did()
+    {
+        for (var run = 1; run <= 2; run++)
+        {
+            using var app = AppProcess.StartGame(_folder.Path, frames: 300, "--level", "1");
+            app.WaitForExit(Limit);
+            Assert.True(app.ExitCode == 0, app.Output);
+        }
+
+        var sent = _data.AmplitudeEvents();
+        Assert.Equal(["1", "2"], sent.Where(e => Name(e) == "LEVEL_STARTED").Select(Session));
+    }
+
     private static string Name(JObject e) => (string?)e["event_type"] ?? (string)e["eventName"]!;
 
     // Events sent straight away keep the number; queued ones carry it as text.

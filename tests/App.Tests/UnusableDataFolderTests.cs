@@ -35,6 +35,7 @@ public sealed class UnusableDataFolderTests : IDisposable
         { "folder is a file", "The data folder DIR cannot be used: it is a file, not a folder." },
         { "database is a folder", "The preference database DIR/prefs.db cannot be used: it is a folder, not a file." },
         { "database locked by another program", "The preference database DIR/prefs.db cannot be used: it is locked by another program." },
+        { "database another program is writing", "The preference database DIR/prefs.db cannot be used: it is locked by another program." },
         { "disk full at start", "The data folder DIR cannot be used: the disk is full." },
     };
 
@@ -83,6 +84,14 @@ public sealed class UnusableDataFolderTests : IDisposable
                     command.ExecuteNonQuery();
                 }
                 _held.Add(other);
+                return folder;
+            case "database another program is writing":
+                // Its readers are let in: only a write meets the lock.
+                SqlitePreferenceStore.Open(Path.Combine(folder, SqlitePreferenceStore.DefaultFileName)).Dispose();
+                var writer = new SqliteConnection($"Data Source={Path.Combine(folder, SqlitePreferenceStore.DefaultFileName)};Pooling=False");
+                writer.Open();
+                _held.Add(writer);
+                _held.Add(writer.BeginTransaction(deferred: false));
                 return folder;
             case "disk full at start":
                 // Writes to /dev/full fail as on a full disk.

@@ -14,9 +14,11 @@ public sealed class QuorvAnaliticsInitializator : AAnalyticsInitializer
 
     protected override bool InitializationOperations()
     {
+        // The tracker first: on a returning start the module's start-up may complete inside the call below,
+        // and the events held until then go to the tracker at once.
+        AnalyticsService.EventTracker = _trackerToUse;
         // Nobody waits for it; its first step runs inside this call.
         _ = DelayedInitialization();
-        AnalyticsService.EventTracker = _trackerToUse;
         return false;
     }
 

@@ -57,8 +57,16 @@ public sealed class CLevelMap : Component
         }
         if (_noticeLabel is not null)
         {
-            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
+            var save = LevelProgress.KeptAsideAs;
+            var settings = Ostrel.Audio.AudioSettings.KeptAsideAs;
+            _noticeLabel.Node.SetActive(save is not null || settings is not null);
+            // One line across the map: with both, the keys are left to the log.
+            _noticeLabel.Text = (save, settings) switch
+            {
+                (not null, not null) => "Unreadable saved progress and settings were kept aside; see the log",
+                (not null, null) => $"Unreadable saved progress kept as {save}",
+                _ => $"Unreadable settings kept as {settings}",
+            };
         }
         if (_previousPage is not null)
         {

@@ -174,8 +174,16 @@ public sealed class CPrivacyPage : Component
 
     private void DeleteData()
     {
-        PlayerDataErasure.EraseInRunningGame();
-        SetStatus(PrivacyTexts.DELETED, PrivacyTexts.DELETED_DETAIL);
+        try
+        {
+            PlayerDataErasure.EraseInRunningGame();
+            SetStatus(PrivacyTexts.DELETED, PrivacyTexts.DELETED_DETAIL);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or Engine.Storage.DataFolderException)
+        {
+            ConsoleLog.Warning("Privacy page: the player's data could not all be deleted: " + exception.Message);
+            SetStatus(PrivacyTexts.DELETE_FAILED, exception.Message);
+        }
     }
 
     private void ResetProgress()

@@ -19,6 +19,7 @@ public static class PrivacyTexts
     public const string SAVE_FAILED = "The copy could not be saved:";
     public const string DELETED = "Your data is deleted. Analytics starts";
     public const string DELETED_DETAIL = "afresh, with a new device id, next time.";
+    public const string DELETE_FAILED = "Not all of it could be deleted:";
     public const string CONFIRM_DELETE = "Delete your analytics data?";
     public const string CONFIRM_RESET = "Start the game afresh?";
 

@@ -41,11 +41,19 @@ public sealed class AnalyticsDelivery
         }
         if (Target("Adjust", settings.adjustDelivery) is { } adjust)
         {
-            m_senders["Adjust"] = AdjustSdk.StartDelivery(m_client, adjust, deviceId, m_consent, options);
+            m_senders["Adjust"] = AdjustSdk.StartDelivery(m_client, adjust, deviceId, EventTokens(settings), m_consent, options);
         }
         if (Target("Firebase", settings.firebaseDelivery) is { } firebase)
         {
-            m_senders["Firebase"] = FirebaseAnalytics.StartDelivery(m_client, firebase, settings.firebaseAppId ?? string.Empty, deviceId, m_consent, options);
+            if (string.IsNullOrWhiteSpace(settings.firebaseAppId))
+            {
+                // The Measurement Protocol needs the app's id beside the secret; without it every request is lost.
+                AnalyticsDebug.LogError($"Firebase delivery is off: firebaseAppId is empty (settings \"{AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH}\").");
+            }
+            else
+            {
+                m_senders["Firebase"] = FirebaseAnalytics.StartDelivery(m_client, firebase, settings.firebaseAppId.Trim(), deviceId, m_consent, options);
+            }
         }
         if (m_senders.Count > 0)
         {
@@ -59,6 +67,9 @@ public sealed class AnalyticsDelivery
 
     /// <summary>The delivery running in this process, or null before <see cref="Start"/> and after the stop.</summary>
     public static AnalyticsDelivery? current { get; private set; }
+
+    /// <summary>For tests: no delivery running, as a fresh process has it. A test that started one stops it itself.</summary>
+    internal static void Forget() => current = null;
 
     /// <summary>True when at least one service delivers over HTTP.</summary>
     public bool isConfigured => m_senders.Count > 0;
@@ -131,12 +142,32 @@ public sealed class AnalyticsDelivery
         return target;
     }
 
+    private static Dictionary<string, string> EventTokens(AnalyticsModuleSettings settings)
+    {
+        var tokens = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in settings.adjustEventTokens ?? [])
+        {
+            if (!string.IsNullOrWhiteSpace(entry?.eventName) && !string.IsNullOrWhiteSpace(entry.token))
+            {
+                tokens[entry.eventName] = entry.token.Trim();
+            }
+        }
+        return tokens;
+    }
+
+    /// <summary>
+    /// The answers as delivery reads them: a question not yet answered allows nothing, whatever its default,
+    /// so nothing personalised leaves the machine before the user has said yes.
+    /// </summary>
     private static DeliveryConsent ReadConsent()
     {
         try
         {
+            var personalizedAds = UserConsentModule.personalizedAds;
             // A player who stopped sharing usage data has taken back the terms' leave to send: nothing goes out.
-            return new DeliveryConsent(UserConsentModule.legalTerms.consent && AnalyticsModule.usageDataShared, UserConsentModule.personalizedAds.consent);
+            return new DeliveryConsent(
+                UserConsentModule.legalTerms.consent && AnalyticsModule.usageDataShared,
+                Prefs.HasKey(personalizedAds.playerPrefsKey) && personalizedAds.consent);
         }
         catch (Exception exception)
         {

@@ -73,9 +73,10 @@ public partial class AnalyticsModule : Component
 
     /// <summary>
     /// Completes once the module hears tracker reports (a report made before is dropped), or once its start-up
-    /// has ended without getting there; at once when no start-up has been asked for. Resumes on the main thread.
+    /// has ended without getting there. Before a start-up is asked for it waits for one: a scene without
+    /// analytics has nobody to hear a report. Resumes on the main thread.
     /// </summary>
-    public static Task WhenListening() => m_startup is null ? Task.CompletedTask : m_listening.Task;
+    public static Task WhenListening() => m_listening.Task;
 
     /// <summary>Like <see cref="Initialize"/>, but a failure of the start-up fails the operation.</summary>
     internal static async Task InternalInitialize(string? customUserId)
@@ -85,6 +86,9 @@ public partial class AnalyticsModule : Component
             AnalyticsDebug.LogError("Analytics Module was already initialized!");
             return;
         }
+        // A start-up that fails inside the session's start has already counted the session and flagged it
+        // open: put back as they were, the retry is the same first (or next) session, not a second one.
+        var stored = StoredValuesSnapshot.Take(AnalyticsModuleTracker.PLAYER_PREFS_KEY, TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY);
         var module = new Node(NODE_NAME).AddComponent<AnalyticsModule>();
         m_instance = module;
         try
@@ -95,6 +99,7 @@ public partial class AnalyticsModule : Component
         {
             // Gone without a trace, so that a later call can try again from the start.
             module.Abandon();
+            stored.Restore();
             throw;
         }
         finally
@@ -148,6 +153,10 @@ public partial class AnalyticsModule : Component
         m_amplitude.Initialize(settings, customUserId);
         m_firebase.Initialize(settings);
         m_facebook.Initialize(settings);
+        if (settings.enableAdjust)
+        {
+            AdjustAdapter.AskForAttributionAgainUnless(m_installParameters.haveBeenReceived);
+        }
         m_adjust.Initialize(OnAdjustAttributionChanged);
         m_adaptersStarted = true;
 
@@ -201,6 +210,7 @@ public partial class AnalyticsModule : Component
         AScriptableTracker.onEventTracked -= m_onEventTracked;
         AScriptableTracker.onRevenueTracked -= m_onRevenueTracked;
         m_adjust?.Unbind();
+        m_analyticsTracker?.ForgetUserData();
         m_heldUntilSessionStart.Clear();
         m_eventsBeforeSession.Clear();
         if (ReferenceEquals(m_instance, this))

@@ -70,10 +70,15 @@ public sealed class TrackEventCacheDataQueue
         var queue = Read(text);
         if (queue is null)
         {
-            AnalyticsDebug.LogError("Saved data is corrupted, creating new Queue");
+            // Kept aside rather than read again: the next start finds no queue and says nothing.
+            AnalyticsDebug.LogError("Saved data is corrupted, creating new Queue (kept as \"" + Prefs.KeepAside(EVENTS_TO_TRACK_KEY) + "\")");
             return new TrackEventCacheDataQueue();
         }
-        queue.DropMalformedRecords();
+        if (queue.DropMalformedRecords())
+        {
+            // Not flushed: the dropped records are gone from memory already, and the next save writes the rest.
+            Prefs.SetString(EVENTS_TO_TRACK_KEY, JsonRecords.ToJson(queue));
+        }
         return queue;
     }
 
@@ -91,10 +96,10 @@ public sealed class TrackEventCacheDataQueue
     }
 
     // A record that cannot become a dictionary again would fail at every send attempt; it is dropped
-    // here, once, with a warning naming it.
-    private void DropMalformedRecords()
+    // here, once, with a warning naming it. True when any was.
+    private bool DropMalformedRecords()
     {
-        m_data.RemoveAll(record =>
+        return m_data.RemoveAll(record =>
         {
             if (record is not null && record.IsWellFormed())
             {
@@ -102,6 +107,6 @@ public sealed class TrackEventCacheDataQueue
             }
             AnalyticsDebug.LogWarning("Dropped a stored pending event that cannot be read back: " + record?.eventName);
             return true;
-        });
+        }) > 0;
     }
 }

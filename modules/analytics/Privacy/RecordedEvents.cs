@@ -1,5 +1,6 @@
 using Sdks.Adjust;
 using Sdks.Amplitude;
+using Sdks.Common;
 using Sdks.Firebase;
 
 namespace QModules.Analytics;
@@ -31,9 +32,9 @@ public static class RecordedEvents
         return [.. all.Skip(Math.Max(0, all.Count - count))];
     }
 
-    /// <summary>The files <see cref="ReadAll"/> reads, whether or not they exist yet.</summary>
+    /// <summary>Every file of the outboxes and the sent copy (marks and rotated files too), whether or not it exists.</summary>
     public static IReadOnlyList<string> FilePaths() =>
-        [AmplitudeClient.Instance.OutboxPath, AmplitudeClient.Instance.SentPath, FirebaseAnalytics.OutboxPath, AdjustSdk.OutboxPath];
+        [.. new[] { AmplitudeClient.Instance.OutboxPath, AmplitudeClient.Instance.SentPath, FirebaseAnalytics.OutboxPath, AdjustSdk.OutboxPath }.SelectMany(OutboxFile.FilesOf)];
 
     private static RecordedEvent FromAmplitude(AmplitudeEvent logged, bool sent)
     {

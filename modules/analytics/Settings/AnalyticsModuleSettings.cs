@@ -57,6 +57,12 @@ public sealed class AnalyticsModuleSettings : DataAsset
     /// <summary>The Firebase app id the Measurement Protocol names the app by.</summary>
     public string? firebaseAppId = "";
 
+    /// <summary>
+    /// The Adjust dashboard's event token for each event name the game tracks; an event whose name is not
+    /// listed is not delivered to Adjust.
+    /// </summary>
+    public AdjustEventToken[] adjustEventTokens = [];
+
     // Handed out by every validation, so callers see the latest run's messages in the same list.
     private readonly List<string> m_errors = new(3);
 

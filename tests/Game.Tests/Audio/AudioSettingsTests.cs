@@ -103,6 +103,26 @@ public sealed class AudioSettingsTests : IDisposable
         Assert.Equal("not base64 !", Prefs.GetString("GameConfig.unreadable-20261223T183005Z"));
     }
 
+    [Theory]
+    [InlineData(-5f, 0f)]
+    [InlineData(50f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_stored_volume_out_of_range_is_brought_into_range_with_a_warning(float stored, float used)
+    {
+        DataSaver.GameConfig = new GameConfig
+        {
+            Sound = new AudioConfig { Enabled = true, Volume = stored },
+            Music = new AudioConfig { Enabled = true, Volume = 0.5f },
+        };
+        DataSaver.Reset();
+
+        Assert.Equal(used, AudioSettings.Sound.Volume);
+        Assert.Equal(0.5f, AudioSettings.Music.Volume);
+        var warning = Assert.Single(ConsoleLog.Memory.Snapshot());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("The stored sound volume was ", warning.Text);
+    }
+
     private void Click(string name)
     {
         var button = Scene.Find(name)!.GetComponent<Button>()!;

@@ -244,6 +244,72 @@ public sealed class LevelMapTests : GameSceneTest
         Assert.Equal(3, LevelProgress.StarsOf(1));
     }
 
+    [Fact]
+    public void Rows_the_store_sets_aside_as_it_opens_are_named_on_the_map_and_every_other_row_stays()
+    {
+        DataSaver.SaveGame = Game.Tests.Persistence.SaveRecords.FilledSave();
+        Prefs.SetInt("TOS_AND_PP_1_ACCEPTED", 1);
+        _store.Save();
+        // Another program, or an older build, beside the idle store.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_folder.File("prefs.db")};Pooling=False"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "INSERT INTO prefs VALUES ('GameConfig', 'int', 4294967296);";
+            command.ExecuteNonQuery();
+        }
+        Restart();
+
+        OpenMap();
+
+        const string aside = "GameConfig.unreadable-20240131T091500Z";
+        Assert.Equal("4294967296", Prefs.GetString(aside));
+        Assert.Equal("Unreadable settings kept as " + aside, Named("Notice").GetComponent<Label>()!.Text);
+        Assert.True(Named("Notice").ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt("TOS_AND_PP_1_ACCEPTED"));
+        Assert.Equal("120 coins", Named("Coins").GetComponent<Label>()!.Text);
+        Assert.Equal(3, LevelProgress.StarsOf(1));
+    }
+
+    [Fact]
+    public void Stored_values_out_of_range_are_brought_into_range_with_a_warning_and_wins_are_recorded()
+    {
+        DataSaver.SaveGame = new SaveData
+        {
+            MetaData = new MetaData { CurrentLevel = 1, LevelsUnlocked = -4, PerLevelStarsUnlocked = [-1, 7] },
+            EconomyData = new EconomyData { SoftCoins = int.MaxValue - 5, HardCoins = -100 },
+        };
+        Restart();
+
+        OpenMap();
+        Assert.Equal(1, LogCount(LogLevel.Warning, "The stored stars of level 1 was -1, outside its range; it is taken as 0."));
+        Assert.Equal(1, LogCount(LogLevel.Warning, "The stored stars of level 2 was 7, outside its range; it is taken as 3."));
+        Assert.Equal(1, LogCount(LogLevel.Warning, "The stored hard coins was -100, outside its range; it is taken as 0."));
+        Assert.Equal(3, LevelProgress.StarsOf(2));
+
+        ClickOn(ButtonOf(1).Node);
+        Host.Step();
+        Play(BestLine(1));
+        Restart();
+
+        // The win is recorded, and its coins stop at the most a save holds instead of wrapping.
+        Assert.Equal(3, LevelProgress.StarsOf(1));
+        Assert.Equal(int.MaxValue, LevelProgress.SoftCoins);
+        Assert.Equal(0, DataSaver.SaveGame.EconomyData!.HardCoins);
+    }
+
+    [Fact]
+    public void Negative_stored_coins_show_as_none()
+    {
+        DataSaver.SaveGame = new SaveData { MetaData = new MetaData(), EconomyData = new EconomyData { SoftCoins = -100 } };
+        Restart();
+
+        OpenMap();
+
+        Assert.Equal("0 coins", Named("Coins").GetComponent<Label>()!.Text);
+        Assert.Equal(1, LogCount(LogLevel.Warning, "The stored coins was -100, outside its range; it is taken as 0."));
+    }
+
     private static Ostrel.Cryptography.AESEncrypter Shipped() => new(DataSaver.PUBLICKEY, DataSaver.PRIVATEKEY);
 
     public override void Dispose()

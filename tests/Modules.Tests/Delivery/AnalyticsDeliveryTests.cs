@@ -96,7 +96,29 @@ public sealed class AnalyticsDeliveryTests : AdapterTestContext, IDisposable
 
             WaitFor(() => AmplitudeClient.Instance.ReadOutbox().Count == 0);
             Assert.Equal(KEY, (string?)Assert.Single(Server.Received).Json["api_key"]);
+            // The personalised-ads question is not answered yet: unanswered is not consent, so no address for location.
+            Assert.Null(Server.Received[0].Json["events"]![0]!["ip"]);
             Assert.Equal(DeliveryState.Sending, delivery.Statuses().First().status.State);
+        }
+        finally
+        {
+            WaitFor(() => delivery.StopAsync(TimeSpan.Zero).IsCompleted);
+        }
+    }
+
+    [Fact]
+    public void Firebase_without_its_app_id_delivers_nothing_and_says_which_setting_is_empty()
+    {
+        var delivery = AnalyticsDelivery.Start(new AnalyticsModuleSettings
+        {
+            firebaseDelivery = new() { enabled = true, endpoint = Server.Endpoint.ToString(), key = KEY },
+            firebaseAppId = " ",
+        }, m_options);
+        try
+        {
+            Assert.False(delivery.isConfigured);
+            Assert.Null(FirebaseAnalytics.Delivery);
+            Assert.Contains(Texts(LogLevel.Error), text => text.EndsWith("Firebase delivery is off: firebaseAppId is empty (settings \"Analytics/Settings\").", StringComparison.Ordinal));
         }
         finally
         {

@@ -75,6 +75,22 @@ public sealed class OutboxFileTests : StandInTest
     }
 
     [Fact]
+    public void A_log_moved_into_becomes_its_previous_file_when_a_line_would_pass_its_size()
+    {
+        var sent = new OutboxFile("sent.jsonl", rotateAtBytes: 30);
+        string[] lines = ["""{"n":1}""", """{"n":2}""", """{"n":3}""", """{"n":4}""", """{"n":5}"""];
+        _outbox.AppendLines(lines[..2]);
+        _outbox.MoveTo(sent);
+        _outbox.AppendLines(lines[2..]);
+
+        _outbox.MoveTo(sent);
+
+        // Eight bytes a line: three fit in 30, the fourth starts a new file.
+        Assert.Equal(lines[..3], File.ReadAllLines(sent.PreviousPath));
+        Assert.Equal(lines[3..], File.ReadAllLines(sent.Path));
+    }
+
+    [Fact]
     public void Upload_moves_a_long_outbox_line_by_line_with_lines_longer_than_the_read_buffer()
     {
         var client = new AmplitudeClient();

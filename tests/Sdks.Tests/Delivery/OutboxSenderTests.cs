@@ -28,6 +28,9 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         { "reset connection", CollectorAnswer.ConnectionReset, null },
         { "429 with Retry-After", new CollectorAnswer(429, "{\"code\":429}", RetryAfter: "7"), TimeSpan.FromSeconds(7) },
         { "429 without Retry-After", new CollectorAnswer(429), TimeSpan.FromSeconds(30) },
+        // A wait of nothing is no wait given: retrying at once would hammer the service.
+        { "429 with Retry-After 0", new CollectorAnswer(429, "", RetryAfter: "0"), TimeSpan.FromSeconds(30) },
+        { "429 with a Retry-After date gone by", new CollectorAnswer(429, "", RetryAfter: "Wed, 21 Oct 2015 07:28:00 GMT"), TimeSpan.FromSeconds(30) },
     };
 
     [Theory]
@@ -95,17 +98,18 @@ public sealed class OutboxSenderTests : DeliveryTestContext
     }
 
     [Fact]
-    public void A_400_drops_the_events_it_names_with_the_reason_and_sends_the_rest()
+    public void A_400_drops_the_events_it_names_with_the_reason_and_sends_the_rest_before_any_later_event()
     {
-        var logged = LogAmplitude(5);
+        var logged = LogAmplitude(15);
         // The service's answer names positions in the batch; this one also echoes the key, which stays hidden.
         Server.Script(new CollectorAnswer(400, $$"""{"code":400,"error":"Invalid field values on some events","events_with_invalid_fields":{"time":[1,3]},"key":"{{KEY}}"}"""));
         var sender = StartAmplitude();
 
-        WaitFor(() => AmplitudeOutbox().Count == 0 && Server.Received.Count == 2);
+        WaitFor(() => AmplitudeOutbox().Count == 0 && Server.Received.Count == 3);
 
-        Assert.Equal([logged[0], logged[2], logged[4]], Server.Received[1].InsertIds);
-        Assert.Equal(3, sender.Status.Sent);
+        Assert.Equal([logged[0], logged[2], .. logged[4..10]], Server.Received[1].InsertIds);
+        Assert.Equal(logged[10..], Server.Received[2].InsertIds);
+        Assert.Equal(13, sender.Status.Sent);
         var warning = Assert.Single(Texts(LogLevel.Warning));
         Assert.StartsWith("[Amplitude] The service refused 2 event(s), dropped: 400 ", warning);
         Assert.Contains("Invalid field values on some events", warning);
@@ -130,14 +134,16 @@ public sealed class OutboxSenderTests : DeliveryTestContext
     }
 
     [Theory]
-    [InlineData(401, "bad key", "[Amplitude] The service refused the key (401 ")]
-    [InlineData(403, "bad key", "[Amplitude] The service refused the key (403 ")]
-    [InlineData(404, "wrong endpoint", "[Amplitude] The endpoint does not take the events (404 ")]
-    [InlineData(405, "wrong endpoint", "[Amplitude] The endpoint does not take the events (405 ")]
-    public void A_refused_key_or_a_wrong_endpoint_stops_delivery_for_the_run_with_one_error_line_and_keeps_the_outbox(int status, string reason, string error)
+    [InlineData(401, "{\"error\":\"no\"}", "bad key", "[Amplitude] The service refused the key (401 ")]
+    [InlineData(403, "{\"error\":\"no\"}", "bad key", "[Amplitude] The service refused the key (403 ")]
+    // The service's answer to a mistyped key: a 400, but the events are not at fault.
+    [InlineData(400, "{\"code\":400,\"error\":\"Invalid API key: secret-key-4711\"}", "bad key", "[Amplitude] The service refused the key (400 ")]
+    [InlineData(404, "{\"error\":\"no\"}", "wrong endpoint", "[Amplitude] The endpoint does not take the events (404 ")]
+    [InlineData(405, "{\"error\":\"no\"}", "wrong endpoint", "[Amplitude] The endpoint does not take the events (405 ")]
+    public void A_refused_key_or_a_wrong_endpoint_stops_delivery_for_the_run_with_one_error_line_and_keeps_the_outbox(int status, string body, string reason, string error)
     {
         var logged = LogAmplitude(3);
-        Server.Script(new CollectorAnswer(status, "{\"error\":\"no\"}"));
+        Server.Script(new CollectorAnswer(status, body));
         var sender = StartAmplitude();
 
         WaitFor(() => sender.Status.State == DeliveryState.Stopped);
@@ -165,6 +171,9 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         Assert.Equal(31, sender.Status.Waiting);
 
         Consent.Set(new DeliveryConsent(LegalTermsAccepted: true, PersonalisedAds: true));
+        // The 31st event waits for the rate limit's next thirtieth of a second.
+        WaitFor(() => Server.Received.Count == 3);
+        Time.Advance(TimeSpan.FromSeconds(1));
         WaitFor(() => AmplitudeOutbox().Count == 0);
         Assert.Equal(logged, Server.Received.SelectMany(r => r.InsertIds));
     }
@@ -196,6 +205,55 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         LogAmplitude(1, first: 31);
         sender.Flush();
         WaitFor(() => Server.Received.Count == 5 && AmplitudeOutbox().Count == 0);
+    }
+
+    [Fact]
+    public void A_retry_carries_the_consent_of_its_moment_not_the_one_its_batch_began_with()
+    {
+        LogAmplitude(1);
+        Server.Script(new CollectorAnswer(503));
+        var sender = StartAmplitude();
+        var wait = WaitForBackoff(sender);
+
+        Consent.Set(new DeliveryConsent(LegalTermsAccepted: true, PersonalisedAds: false));
+        Time.Advance(wait);
+
+        WaitFor(() => Server.Received.Count == 2 && AmplitudeOutbox().Count == 0);
+        Assert.Equal("$remote", (string?)Server.Received[0].Json["events"]![0]!["ip"]);
+        Assert.Null(Server.Received[1].Json["events"]![0]!["ip"]);
+    }
+
+    [Fact]
+    public void A_backlog_goes_at_most_thirty_events_a_second_after_a_first_second_at_once()
+    {
+        LogAmplitude(70);
+        StartAmplitude();
+        WaitFor(() => Server.Received.Count == 3);
+
+        var batchTime = TimeSpan.FromSeconds(10.0 / 30);
+        for (var requests = 4; requests <= 7; requests++)
+        {
+            TimeSpan? due = null;
+            WaitFor(() => (due = Time.TakeTimer(batchTime)) is not null);
+            Settle();
+            Assert.Equal(requests - 1, Server.Received.Count);
+            Time.Advance(due!.Value);
+            WaitFor(() => Server.Received.Count == requests);
+        }
+        WaitFor(() => AmplitudeOutbox().Count == 0);
+    }
+
+    [Fact]
+    public void An_answer_is_read_to_a_small_limit_and_never_decompressed()
+    {
+        LogAmplitude(1);
+        // 100 MB declared as gzip that is not: decompressing it would fail, reading it whole would take 100 MB.
+        Server.Script(new CollectorAnswer(200) { BodyBytes = 100L << 20, Headers = new Dictionary<string, string> { ["Content-Encoding"] = "gzip" } });
+        var sender = StartAmplitude();
+
+        WaitFor(() => AmplitudeOutbox().Count == 0 && Server.AnswersCut == 1);
+        Assert.Equal(1, sender.Status.Sent);
+        Assert.Single(Server.Received);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class PayloadTests : DeliveryTestContext
     }
 
     [Fact]
-    public void Adjust_gets_one_form_encoded_event_a_request_in_time_order_with_the_key_as_bearer_token()
+    public void Adjust_gets_a_session_then_one_form_encoded_event_a_request_in_time_order_by_dashboard_token_with_the_key_as_bearer_token()
     {
         AdjustSdk.Start(new AdjustConfig("app-token-1", AdjustEnvironment.Production));
         var purchase = new AdjustEvent("tok_buy");
@@ -89,27 +89,33 @@ public sealed class PayloadTests : DeliveryTestContext
         AdjustSdk.TrackEvent(purchase);
         Time.Advance(TimeSpan.FromSeconds(61));
         AdjustSdk.TrackEvent(new AdjustEvent("tok_plain"));
-        Track(AdjustSdk.StartDelivery(Client, Target, "device-1", Consent, Options));
+        var tokens = new Dictionary<string, string> { ["tok_buy"] = "abc123", ["tok_plain"] = "def456" };
+        Track(AdjustSdk.StartDelivery(Client, Target, "0F8FAD5B-D9CB-469F-A165-70867728950E", tokens, Consent, Options));
 
-        WaitFor(() => Server.Received.Count == 2 && AdjustSdk.ReadOutbox().Count == 0);
+        WaitFor(() => Server.Received.Count == 3 && AdjustSdk.ReadOutbox().Count == 0);
 
-        var first = Server.Received[0];
+        var session = Server.Received[0];
+        Assert.Equal("/session", session.Path);
+        Assert.Equal("Bearer " + KEY, session.Authorization);
+        Assert.Equal(["s2s", "app_token", "web_uuid", "external_device_id", "created_at_unix", "environment"], session.Form.AllKeys.Select(k => k!));
+        var first = Server.Received[1];
         Assert.Equal("/event", first.Path);
         Assert.Equal("Bearer " + KEY, first.Authorization);
         Assert.StartsWith("application/x-www-form-urlencoded", first.ContentType);
         var form = first.Form;
-        Assert.Equal(["s2s", "app_token", "event_token", "created_at_unix", "external_device_id", "environment", "callback_params", "revenue", "currency"], form.AllKeys.Select(k => k!));
+        Assert.Equal(["s2s", "app_token", "event_token", "web_uuid", "external_device_id", "created_at_unix", "environment", "callback_params", "revenue", "currency"], form.AllKeys.Select(k => k!));
         Assert.Equal("1", form["s2s"]);
         Assert.Equal("app-token-1", form["app_token"]);
-        Assert.Equal("tok_buy", form["event_token"]);
+        Assert.Equal("abc123", form["event_token"]);
+        Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", form["web_uuid"]);
         Assert.Equal((_startMs / 1000).ToString(CultureInfo.InvariantCulture), form["created_at_unix"]);
-        Assert.Equal("device-1", form["external_device_id"]);
+        Assert.Equal("0F8FAD5B-D9CB-469F-A165-70867728950E", form["external_device_id"]);
         Assert.Equal("production", form["environment"]);
         Assert.Equal("""{"level":"3","mode":"null"}""", form["callback_params"]);
         Assert.Equal("4.99", form["revenue"]);
         Assert.Equal("EUR", form["currency"]);
-        var second = Server.Received[1].Form;
-        Assert.Equal("tok_plain", second["event_token"]);
+        var second = Server.Received[2].Form;
+        Assert.Equal("def456", second["event_token"]);
         Assert.Equal((_startMs / 1000 + 61).ToString(CultureInfo.InvariantCulture), second["created_at_unix"]);
         Assert.Null(second["revenue"]);
         Assert.Null(second["callback_params"]);
@@ -138,8 +144,8 @@ public sealed class PayloadTests : DeliveryTestContext
         Assert.Equal(personalisedAds ? null : true, (bool?)body["non_personalized_ads"]);
         Assert.True(JToken.DeepEquals(
             JArray.Parse($$"""
-                [{"name":"level_end","params":{"level":3.0,"won":"True"},"timestamp_micros":{{_startMs * 1000}}},
-                 {"name":"quit","params":{},"timestamp_micros":{{(_startMs + 1500) * 1000}}}]
+                [{"name":"level_end","params":{"level":3.0,"won":"True","session_id":{{_startMs / 1000}},"engagement_time_msec":1},"timestamp_micros":{{_startMs * 1000}}},
+                 {"name":"quit","params":{"session_id":{{_startMs / 1000}},"engagement_time_msec":1500},"timestamp_micros":{{(_startMs + 1500) * 1000}}}]
                 """),
             body["events"]));
     }

@@ -59,8 +59,8 @@ public sealed class FirebaseTests : StandInTest
         var micros = NowMilliseconds * 1000;
         Assert.Equal(
             [
-                $"{{\"name\":\"LEVEL_END\",\"params\":{{\"level_name\":3.0,\"won\":\"True\",\"score\":1200.5}},\"timestamp_micros\":{micros}}}",
-                $"{{\"name\":\"NO_DATA\",\"params\":{{}},\"timestamp_micros\":{micros}}}",
+                $"{{\"name\":\"LEVEL_END\",\"params\":{{\"level_name\":3.0,\"won\":\"True\",\"score\":1200.5}},\"timestamp_micros\":{micros},\"session_id\":{micros / 1_000_000},\"engagement_time_msec\":1}}",
+                $"{{\"name\":\"NO_DATA\",\"params\":{{}},\"timestamp_micros\":{micros},\"session_id\":{micros / 1_000_000},\"engagement_time_msec\":1}}",
             ],
             File.ReadAllLines(FirebaseAnalytics.OutboxPath));
 

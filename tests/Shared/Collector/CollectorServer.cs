@@ -23,6 +23,7 @@ public sealed class CollectorServer : IAsyncDisposable
     private readonly Queue<CollectorAnswer> _script = new();
     private Func<CollectorRequest, CollectorAnswer> _otherwise = _ => CollectorAnswer.Ok;
     private int _inFlight;
+    private int _answersCut;
 
     private CollectorServer(WebApplication app) => _app = app;
 
@@ -41,6 +42,9 @@ public sealed class CollectorServer : IAsyncDisposable
 
     /// <summary>Requests that have arrived and not yet been answered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Answers whose body the client stopped reading before its end.</summary>
+    public int AnswersCut => Volatile.Read(ref _answersCut);
 
     // NOTE: the host's code continues on captured contexts; on a thread pool thread there is none, so a
     // test may block on these calls even from a thread with a context of its own.
@@ -79,6 +83,23 @@ public sealed class CollectorServer : IAsyncDisposable
         lock (_lock)
         {
             _otherwise = answer;
+        }
+    }
+
+    private async Task WriteLongBodyAsync(HttpContext context, long bytes)
+    {
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        try
+        {
+            for (var written = 0L; written < bytes; written += chunk.Length)
+            {
+                await context.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, bytes - written)), context.RequestAborted);
+            }
+        }
+        catch (Exception exception) when (exception is OperationCanceledException or IOException or InvalidOperationException)
+        {
+            Interlocked.Increment(ref _answersCut);
         }
     }
 
@@ -125,6 +146,15 @@ public sealed class CollectorServer : IAsyncDisposable
             {
                 context.Response.Headers.RetryAfter = retryAfter;
             }
+            foreach (var (name, value) in answer.Headers)
+            {
+                context.Response.Headers[name] = value;
+            }
+            if (answer.BodyBytes is { } bytes)
+            {
+                await WriteLongBodyAsync(context, bytes);
+                return;
+            }
             await context.Response.WriteAsync(answer.Body);
         }
         catch (OperationCanceledException)
@@ -155,6 +185,12 @@ public sealed record CollectorAnswer(int Status, string Body = "", string? Retry
 
     /// <summary>How long the server takes before it answers.</summary>
     public TimeSpan Delay { get; init; }
+
+    /// <summary>Further headers of the answer.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>When set, the body is this many bytes of 'x' instead of <see cref="Body"/>, written as the client reads.</summary>
+    public long? BodyBytes { get; init; }
 }
 
 /// <summary>One request as the server saw it (<see cref="Path"/> with its leading slash), with the answer it was given.</summary>

@@ -56,10 +56,13 @@ public sealed class FirebaseAdapterTests : AdapterTestContext
             ["x"] = null,
             // Written "2,5" under de-DE and read back with the same culture.
             ["ratio"] = 2.5,
+            // A price written under a culture with the decimal comma, read under this one: never 99.
+            ["price"] = "0,99",
         });
 
+        var price = culture == "de-DE" ? "price = 0.99" : "price = \"0,99\"";
         Assert.Equal(
-            ["level_name = 3", "won = \"True\"", "mode = \"hard\"", "score = 1200", "x = \"__ANALYTICS_MODULE_NULL_VALUE\"", "ratio = 2.5"],
+            ["level_name = 3", "won = \"True\"", "mode = \"hard\"", "score = 1200", "x = \"__ANALYTICS_MODULE_NULL_VALUE\"", "ratio = 2.5", price],
             Assert.Single(FirebaseAnalytics.RecentEvents).Parameters.Select(parameter => parameter.ToString()));
     }
 

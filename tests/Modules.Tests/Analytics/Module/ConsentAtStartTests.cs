@@ -31,12 +31,17 @@ public sealed class ConsentAtStartTests : ModuleTestContext
     }
 
     [Fact]
-    public void Without_a_start_up_of_the_module_the_questions_are_asked_after_the_first_frame()
+    public void In_a_scene_without_analytics_the_questions_wait_for_a_start_up_so_no_popup_goes_unreported()
     {
         _ = ConsentQuestions.AskAllOnceAnalyticsListensAsync();
 
+        Host.Step(3);
+        Assert.Null(Scene.Find(AConsentArea.CANVAS_NAME));
+
+        new Node("Analytics").AddComponent<StartsAnalyticsOnFirstFrame>();
         Host.Step(2);
 
         Assert.NotNull(Scene.Find(AConsentArea.CANVAS_NAME));
+        Assert.Equal([AnalyticsModuleTracker.LAUNCH_FIRST_TIME, AnalyticsModuleTracker.LAUNCH_SESSION_STARTED, SHOWN], StoredQueue);
     }
 }

@@ -74,6 +74,26 @@ public sealed class LifecycleTests : ModuleTestContext
     }
 
     [Fact]
+    public void A_start_up_that_fails_inside_the_session_start_puts_the_user_record_back_so_the_retry_is_the_first_session()
+    {
+        var before = Store.GetString(AnalyticsModuleTracker.PLAYER_PREFS_KEY, "(none)");
+        Probe.FailEnrichment = true;
+        StartModule();
+        Assert.False(AnalyticsModule.isInitialized);
+        Assert.Equal(before, Store.GetString(AnalyticsModuleTracker.PLAYER_PREFS_KEY, "(none)"));
+
+        Probe.FailEnrichment = false;
+        StartModule();
+        DeliverAttribution();
+        DrainQueue();
+
+        Assert.Equal(1, Record.sessionCount);
+        Assert.Equal(
+            [AnalyticsModuleTracker.LAUNCH_FIRST_TIME, AnalyticsModuleTracker.LAUNCH_SESSION_STARTED],
+            AmplitudeNames.Where(n => n.StartsWith("LAUNCH_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_second_Initialize_while_the_first_is_starting_joins_it()
     {
         var adId = new ManualAdvertisingIdRequest();
