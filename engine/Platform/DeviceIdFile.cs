@@ -11,60 +11,78 @@ public static class DeviceIdFile
 {
     public const string FileName = "device-id";
 
+    // An id and its line end; anything much longer is no id file of ours.
+    private const long MaxBytes = 4096;
+
     /// <summary>
     /// The id kept in <paramref name="path"/>, or a new one written there when the file is absent. An empty
-    /// or unreadable file is replaced by a new id, and the replacement is reported as an error.
+    /// file, or one that holds no id, is replaced by a new id, and the replacement is reported as an error.
     /// </summary>
-    /// <exception cref="DataFolderException">A new id cannot be written.</exception>
+    /// <exception cref="DataFolderException">The file cannot be read or written: a folder, a link, a pipe, unreadable.</exception>
     public static string LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? problem = null;
-        if (File.Exists(path))
+        try
         {
-            var text = File.ReadAllText(path).Trim();
-            if (Guid.TryParseExact(text, "D", out var stored))
+            string? problem = null;
+            if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
-                return stored.ToString("D");
+                var text = SafeFile.ReadAllText(path, MaxBytes, followLinks: false).Trim();
+                if (Guid.TryParseExact(text, "D", out var stored))
+                {
+                    return stored.ToString("D");
+                }
+                problem = text.Length == 0 ? "empty" : "not a device id";
             }
-            problem = text.Length == 0 ? "empty" : "not a device id";
+            var id = Guid.NewGuid().ToString("D");
+            SafeFile.Replace(path, id + "\n");
+            if (problem is not null)
+            {
+                ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+            }
+            return id;
         }
-        var id = Guid.NewGuid().ToString("D");
-        Write(path, id);
-        if (problem is not null)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+            throw Unusable(path, exception);
         }
-        return id;
     }
 
-    /// <summary>The id kept in <paramref name="path"/>, or null when there is none (no file, or not an id); writes nothing.</summary>
+    /// <summary>The id kept in <paramref name="path"/>, or null when there is none (no file, or no id in it); writes nothing.</summary>
+    /// <exception cref="DataFolderException">The file cannot be read: a folder, a link, a pipe, unreadable.</exception>
     public static string? TryRead(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out var stored) ? stored.ToString("D") : null;
+        try
+        {
+            return File.Exists(path) && Guid.TryParseExact(SafeFile.ReadAllText(path, MaxBytes, followLinks: false).Trim(), "D", out var stored)
+                ? stored.ToString("D")
+                : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Unusable(path, exception);
+        }
     }
 
     /// <summary>Writes a new id into <paramref name="path"/> in place of the old one and returns it.</summary>
+    /// <exception cref="DataFolderException">The file cannot be written.</exception>
     public static string Replace(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var id = Guid.NewGuid().ToString("D");
-        Write(path, id);
-        return id;
-    }
-
-    /// <summary>Written whole under a temporary name and renamed, so a kill or a full disk leaves the old file or none.</summary>
-    /// <exception cref="DataFolderException">The file cannot be written (a full disk, no permission).</exception>
-    private static void Write(string path, string id)
-    {
         try
         {
-            AtomicFile.WriteAllText(path, id + "\n");
+            SafeFile.Replace(path, id + "\n");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The device id file {Path.GetFullPath(path)} cannot be written: {DataFolderException.Reason(path, exception)}.", exception);
+            throw Unusable(path, exception);
         }
+        return id;
     }
+
+    private static DataFolderException Unusable(string path, Exception exception) => exception is UnauthorizedAccessException
+        ? new DataFolderException($"The device id file {path} cannot be used: it cannot be read or written (permission denied).", exception)
+        : new DataFolderException($"The device id file {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
 }

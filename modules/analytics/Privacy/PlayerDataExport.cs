@@ -56,11 +56,11 @@ public static class PlayerDataExport
         };
     }
 
-    /// <summary>Writes the export to <paramref name="path"/> whole (a temporary file renamed over it).</summary>
+    /// <summary>Writes the export to <paramref name="path"/> whole (a temporary file renamed over it, never through a link).</summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
     public static void Write(string path, DateTime nowUtc) =>
-        AtomicFile.WriteAllText(path, Build(nowUtc).ToString(Formatting.Indented) + "\n");
+        SafeFile.Replace(path, Build(nowUtc).ToString(Formatting.Indented) + "\n");
 
     /// <summary>Writes the export into the data folder under a name with the time, and returns its path.</summary>
     public static string WriteIntoDataFolder(DateTime nowUtc)
