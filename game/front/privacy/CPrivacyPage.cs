@@ -201,12 +201,15 @@ public sealed class CPrivacyPage : Component
     {
         _confirmed = confirmed;
         SetText(_confirmQuestion, question);
+        // The question stands alone on the panel: nothing else on it answers while it waits.
+        _main?.SetActive(false);
         _confirm?.SetActive(true);
     }
 
     private void Answer(bool yes)
     {
         _confirm?.SetActive(false);
+        _main?.SetActive(true);
         var confirmed = _confirmed;
         _confirmed = null;
         if (yes)

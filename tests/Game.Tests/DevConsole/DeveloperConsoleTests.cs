@@ -78,7 +78,7 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         // The page reads the switch as it stands, on its next redraw.
         AnalyticsModule.SetUsageDataShared(false);
         Host.Step(10, 0.1f);
-        Assert.Contains("  Usage data: not shared: events are dropped, nothing is sent", Console.VisibleRows);
+        Assert.Contains("  Usage data: not shared (nothing is sent)", Console.VisibleRows);
     }
 
     [Fact]

@@ -77,6 +77,22 @@ public sealed class PrivacyPageTests : GameSceneTest
     }
 
     [Fact]
+    public void Every_view_of_the_page_reads_well()
+    {
+        OpenPage();
+        var walk = new Game.Tests.Readability.ReadabilityWalk(Host);
+        walk.Look("privacy");
+        ClickOn(Named("SaveCopy"));
+        ClickOn(Named("DeleteData"));
+        walk.Look("privacy, a copy saved, asked to confirm");
+        ClickOn(Named("ConfirmNo"));
+        ClickOn(Named("WhatIsSent"));
+        walk.Look("privacy, what is sent");
+
+        walk.AssertNone();
+    }
+
+    [Fact]
     public void Delete_and_reset_progress_each_ask_first_and_no_keeps_everything()
     {
         OpenPage();
