@@ -12,7 +12,7 @@ namespace Ostrel.GameFeedback.Privacy;
 /// <summary>
 /// The privacy page of the settings: the consent answers and asking them again, the usage-data switch, the
 /// last events in the outboxes, a copy of the player's data, and deleting it or the progress, each after a
-/// confirmation. It lies over the settings panel until DONE closes it.
+/// confirmation. It lies over the settings panel until Done closes it.
 /// </summary>
 public sealed class CPrivacyPage : Component
 {

@@ -10,8 +10,8 @@ public static class PrivacyTexts
     public const string NOT_ACCEPTED = "Not accepted";
     public const string ALLOWED = "Allowed";
     public const string REFUSED = "Refused";
-    public const string ON = "ON";
-    public const string OFF = "OFF";
+    public const string ON = "On";
+    public const string OFF = "Off";
     public const string SENT = "sent";
     public const string WAITING = "waiting";
     public const string NO_EVENTS = "Nothing has been recorded.";
@@ -26,7 +26,7 @@ public static class PrivacyTexts
     /// <summary>The fixed texts, by the name of the label's node.</summary>
     public static readonly IReadOnlyDictionary<string, string> Labels = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["PrivacyTitle"] = "PRIVACY",
+        ["PrivacyTitle"] = "Privacy",
         ["LegalTermsCaption"] = "Terms and privacy policy",
         ["PersonalizedAdsCaption"] = "Personalised ads",
         ["AskAgainText"] = "Ask me again",
@@ -35,10 +35,10 @@ public static class PrivacyTexts
         ["SaveCopyText"] = "Save a copy of my data",
         ["DeleteText"] = "Delete my data",
         ["ResetProgressText"] = "Reset progress",
-        ["PrivacyCloseText"] = "DONE",
+        ["PrivacyCloseText"] = "Done",
         ["ConfirmYesText"] = "Yes",
         ["ConfirmNoText"] = "No",
-        ["EventsTitle"] = "WHAT IS SENT",
-        ["EventsBackText"] = "BACK",
+        ["EventsTitle"] = "What is sent",
+        ["EventsBackText"] = "Back",
     };
 }

@@ -29,15 +29,15 @@ public sealed class PrivacyPageTests : GameSceneTest
     public void The_page_shows_the_answers_and_the_switch_turns_usage_data_off_and_on()
     {
         OpenPage();
-        Assert.Equal(("Not accepted", "Allowed", "ON"), (Text("LegalTermsState"), Text("PersonalizedAdsState"), Text("UsageState")));
+        Assert.Equal(("Not accepted", "Allowed", "On"), (Text("LegalTermsState"), Text("PersonalizedAdsState"), Text("UsageState")));
         Assert.Equal("Share usage data", Text("UsageCaption"));
 
         ClickOn(Named("UsageToggle"));
-        Assert.Equal("OFF", Text("UsageState"));
+        Assert.Equal("Off", Text("UsageState"));
         Assert.Equal(0, Prefs.GetInt(AnalyticsModule.SHARE_USAGE_DATA_KEY, -1));
 
         ClickOn(Named("UsageToggle"));
-        Assert.Equal("ON", Text("UsageState"));
+        Assert.Equal("On", Text("UsageState"));
         Assert.True(AnalyticsModule.usageDataShared);
     }
 
