@@ -6,6 +6,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.Text;
 using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
@@ -73,6 +74,18 @@ public static class Program
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
+        var language = new Option<string?>("--language")
+        {
+            Description = $"The language of the game's texts for this run: {string.Join(", ", Texts.Languages)} (default: the one chosen in the settings, else the system's).",
+            HelpName = "CULTURE",
+        };
+        language.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } asked && Texts.Resolve(asked) is null)
+            {
+                result.AddError($"--language {asked}: the game speaks {string.Join(", ", Texts.Languages)}.");
+            }
+        });
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed")
@@ -139,6 +152,7 @@ public static class Program
             scene,
             screenshot,
             font,
+            language,
             seed,
             level,
             unlockAll,
@@ -175,6 +189,7 @@ public static class Program
             {
                 Screenshot = parsed.GetValue(screenshot),
                 Font = parsed.GetValue(font),
+                Language = parsed.GetValue(language),
                 Seed = parsed.GetValue(seed),
                 Level = parsed.GetValue(level),
                 UnlockAll = parsed.GetValue(unlockAll),
@@ -343,6 +358,8 @@ public static class Program
             var built = work.Scene.GetAwaiter().GetResult();
             // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
             work.Settings.GetAwaiter().GetResult();
+            // Before the first scene wakes: its components take their texts as they do.
+            Ostrel.Meta.LanguageChoice.Apply(options.Language);
             Scene.Load(built);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
@@ -446,6 +463,8 @@ public static class Program
         public string? Screenshot { get; init; }
 
         public string? Font { get; init; }
+
+        public string? Language { get; init; }
 
         public int? Seed { get; init; }
 

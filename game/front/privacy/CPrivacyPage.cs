@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Logging;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.Meta;
 using QModules.Analytics;
@@ -60,20 +61,13 @@ public sealed class CPrivacyPage : Component
 
     protected override void Awake()
     {
-        foreach (var (name, text) in PrivacyTexts.Labels)
-        {
-            if (Node.Find(name)?.GetComponent<Label>() is { } label)
-            {
-                label.Text = text;
-            }
-        }
         Wire(_askAgainButton, AskAgain);
         Wire(_usageToggle, ToggleUsageData);
         Wire(_whatIsSentButton, ShowEvents);
         Wire(_eventsBack, ShowMain);
         Wire(_saveCopyButton, SaveCopy);
-        Wire(_deleteButton, () => Confirm(PrivacyTexts.CONFIRM_DELETE, DeleteData));
-        Wire(_resetProgressButton, () => Confirm(PrivacyTexts.CONFIRM_RESET, ResetProgress));
+        Wire(_deleteButton, () => Confirm("privacy.confirm_delete", DeleteData));
+        Wire(_resetProgressButton, () => Confirm("privacy.confirm_reset", ResetProgress));
         Wire(_confirmYes, () => Answer(true));
         Wire(_confirmNo, () => Answer(false));
         Wire(_closeButton, Close);
@@ -99,9 +93,9 @@ public sealed class CPrivacyPage : Component
 
     private void ShowChoices()
     {
-        SetText(_legalTermsState, UserConsentModule.legalTerms.consent ? PrivacyTexts.ACCEPTED : PrivacyTexts.NOT_ACCEPTED);
-        SetText(_personalizedAdsState, UserConsentModule.personalizedAds.consent ? PrivacyTexts.ALLOWED : PrivacyTexts.REFUSED);
-        SetText(_usageState, AnalyticsModule.usageDataShared ? PrivacyTexts.ON : PrivacyTexts.OFF);
+        SetText(_legalTermsState, Texts.Get(UserConsentModule.legalTerms.consent ? "privacy.accepted" : "privacy.not_accepted"));
+        SetText(_personalizedAdsState, Texts.Get(UserConsentModule.personalizedAds.consent ? "privacy.allowed" : "privacy.refused"));
+        SetText(_usageState, Texts.Get(AnalyticsModule.usageDataShared ? "settings.on" : "settings.off"));
     }
 
     /// <summary>The questions come up over the page, which shows the new answers once both have gone.</summary>
@@ -138,14 +132,16 @@ public sealed class CPrivacyPage : Component
         content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, EVENT_ROW_HEIGHT * Math.Max(1, shown.Count));
         if (shown.Count == 0)
         {
-            PrivacyRows.Add(content, 0, EVENT_ROW_HEIGHT, PrivacyTexts.NO_EVENTS);
+            PrivacyRows.Add(content, 0, EVENT_ROW_HEIGHT, Texts.Get("privacy.no_events"));
         }
         // Newest first: the top of the list is what happened last.
         for (var i = 0; i < shown.Count; i++)
         {
             var recorded = shown[shown.Count - 1 - i];
-            var where = string.Create(CultureInfo.InvariantCulture,
-                $"{recorded.service}, {(recorded.sent ? PrivacyTexts.SENT : PrivacyTexts.WAITING)}, {recorded.timeUtc:yyyy-MM-dd HH:mm:ss} UTC");
+            var where = Texts.Format("privacy.event_where",
+                ("service", recorded.service),
+                ("state", Texts.Get(recorded.sent ? "privacy.sent" : "privacy.waiting")),
+                ("time", recorded.timeUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
             PrivacyRows.Add(content, i, EVENT_ROW_HEIGHT, recorded.name, where, Properties(recorded));
         }
         _eventsScroll.Offset = 0;
@@ -163,12 +159,12 @@ public sealed class CPrivacyPage : Component
         {
             var path = PlayerDataExport.WriteIntoDataFolder(DateTime.UtcNow);
             ConsoleLog.Info("Privacy page: saved a copy of the player's data to " + path);
-            SetStatus(PrivacyTexts.SAVED, path);
+            SetStatus(Texts.Get("privacy.saved"), path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Warning("Privacy page: the copy of the player's data could not be saved: " + exception.Message);
-            SetStatus(PrivacyTexts.SAVE_FAILED, exception.Message);
+            SetStatus(Texts.Get("privacy.save_failed"), exception.Message);
         }
     }
 
@@ -177,12 +173,12 @@ public sealed class CPrivacyPage : Component
         try
         {
             PlayerDataErasure.EraseInRunningGame();
-            SetStatus(PrivacyTexts.DELETED, PrivacyTexts.DELETED_DETAIL);
+            SetStatus(Texts.Get("privacy.deleted"), Texts.Get("privacy.deleted_detail"));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or Engine.Storage.DataFolderException)
         {
             ConsoleLog.Warning("Privacy page: the player's data could not all be deleted: " + exception.Message);
-            SetStatus(PrivacyTexts.DELETE_FAILED, exception.Message);
+            SetStatus(Texts.Get("privacy.delete_failed"), exception.Message);
         }
     }
 
@@ -197,10 +193,10 @@ public sealed class CPrivacyPage : Component
         }
     }
 
-    private void Confirm(string question, Action confirmed)
+    private void Confirm(string questionKey, Action confirmed)
     {
         _confirmed = confirmed;
-        SetText(_confirmQuestion, question);
+        SetText(_confirmQuestion, Texts.Get(questionKey));
         // The question stands alone on the panel: nothing else on it answers while it waits.
         _main?.SetActive(false);
         _confirm?.SetActive(true);

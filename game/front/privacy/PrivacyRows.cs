@@ -27,13 +27,13 @@ internal static class PrivacyRows
         card.CornerRadius = 10;
         for (var i = 0; i < lines.Length; i++)
         {
-            Line(row, "Line" + i, lines[i], i == 0 ? s_name : s_detail, i, lines.Length);
+            Line(row, lines[i], i == 0 ? s_name : s_detail, i, lines.Length);
         }
     }
 
-    private static void Line(Node row, string name, string text, Color color, int index, int count)
+    private static void Line(Node row, string text, Color color, int index, int count)
     {
-        var node = new Node(name, row);
+        var node = new Node("Line" + index, row);
         var rect = node.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0, 1f - (index + 1f) / count);
         rect.AnchorMax = new Vector2(1, 1f - (float)index / count);
