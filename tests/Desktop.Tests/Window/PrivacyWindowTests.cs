@@ -74,7 +74,8 @@ public sealed class PrivacyWindowTests : IDisposable
             var patience = TimeSpan.FromSeconds(20);
 
             Xdotool.Click(window, box.ToWindow(_settingsButton.Center));
-            LiveCapture.WaitForColor(window, size, _canvasSize, Panel, new Vector2(_settingsPanel.X + 30, _settingsPanel.Center.Y), "the settings panel", patience);
+            // In the margin beside the rows, where only the panel itself is drawn.
+            LiveCapture.WaitForColor(window, size, _canvasSize, Panel, new Vector2(_settingsPanel.X + 14, _settingsPanel.Center.Y), "the settings panel", patience);
             Xdotool.Click(window, box.ToWindow(_privacyButton.Center));
             // Above the settings panel's top: only the privacy page's panel reaches there.
             LiveCapture.WaitForColor(window, size, _canvasSize, Panel, new Vector2(_privacyPanel.X + 30, _privacyPanel.Max.Y - 30), "the privacy page", patience);
