@@ -33,6 +33,10 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged when F11 or Alt+Enter has brought the window back from full screen.</summary>
     public const string FullScreenOffMessage = "Full screen off";
 
+    // How long frames run on after input without sleeping between them, so that what input starts (a hover,
+    // a press, a drag) goes at the full frame rate.
+    private static readonly TimeSpan s_awakeAfterInput = TimeSpan.FromSeconds(0.5);
+
     // What is being made ready for the next host (see Prepare).
     [ProcessConstant("the window begun before the command line is read, taken once by the host")]
     private static Ahead? s_ahead;
@@ -56,6 +60,11 @@ public sealed class DesktopHost : IAppHost
     private (int Presses, int Releases) _clicksSeen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _pressSeen;
+    // Sleeping between still frames: allowed for an open-ended run, and given up for good where it cannot work.
+    private bool _mayWait;
+    private bool _waitTried;
+    private X11EventWait? _eventWait;
+    private TimeSpan _awakeUntil;
     private bool _disposed;
 
     /// <param name="options">window, font and screenshot settings</param>
@@ -109,6 +118,8 @@ public sealed class DesktopHost : IAppHost
             throw new InvalidOperationException("The window host runs on the thread that made it.");
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // A run of so many frames (a screenshot, a test) counts frames, not time: it never sleeps.
+        _mayWait = frames is null && !_options.RedrawEveryFrame;
         try
         {
             for (var done = 0; frames is null || done < frames; done++)
@@ -159,6 +170,11 @@ public sealed class DesktopHost : IAppHost
         }
         _audio.Dispose();
         _clicks?.Dispose();
+        if (_eventWait is not null)
+        {
+            FrameDemand.Waker = null;
+            _eventWait.Dispose();
+        }
         _renderer.Dispose();
         _font.Dispose();
         _window.Dispose();
@@ -177,16 +193,19 @@ public sealed class DesktopHost : IAppHost
         }
         InputState.WindowSize = _window.FramebufferSize;
         var mouse = _window.MousePosition;
+        var input = false;
         if (mouse != _lastMouse)
         {
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
+            input = true;
         }
         ReportButton(mouse);
         ReportSecondaryButton(mouse);
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
             InputState.ReportWheel(wheel);
+            input = true;
         }
         var modifiers = HeldModifiers();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -226,6 +245,10 @@ public sealed class DesktopHost : IAppHost
             {
                 InputState.ReportText((char)character);
             }
+        }
+        if (input || _keys.Count > 0 || InputState.PointerHeld || InputState.PointerReleased || InputState.SecondaryHeld || InputState.SecondaryReleased)
+        {
+            _awakeUntil = _pacer.Now + s_awakeAfterInput;
         }
     }
 
@@ -306,9 +329,43 @@ public sealed class DesktopHost : IAppHost
         }
         else
         {
-            Raylib.PollInputEvents();
+            ReadEventsOrSleep();
         }
         _clicksSeen = _clicks?.Take() ?? (0, 0);
+    }
+
+    /// <summary>
+    /// After a frame that changed nothing on the screen: when nothing is due for a while (no motion, no routine
+    /// about to resume, no posted work, no recent input), sleeps until the window's next event or until
+    /// something is due, instead of running frames that would do nothing. Then reads the window's events.
+    /// </summary>
+    private void ReadEventsOrSleep()
+    {
+        var idle = _mayWait && _pacer.Now >= _awakeUntil ? FrameDemand.TimeUntilDue() : TimeSpan.Zero;
+        if ((idle != Timeout.InfiniteTimeSpan && idle <= _pacer.Period) || OpenEventWait() is not { } wait)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (wait.WaitForEvents(idle, static () => FrameDemand.TimeUntilDue() != TimeSpan.Zero))
+        {
+            _redraw.Forget();
+        }
+    }
+
+    private X11EventWait? OpenEventWait()
+    {
+        if (!_waitTried)
+        {
+            _waitTried = true;
+            _eventWait = X11EventWait.Open();
+            if (_eventWait is not null)
+            {
+                FrameDemand.Waker = _eventWait.Wake;
+                _redraw.RefreshByTime = false;
+            }
+        }
+        return _eventWait;
     }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.

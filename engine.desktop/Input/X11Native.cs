@@ -88,6 +88,18 @@ internal static unsafe partial class X11Native
     [LibraryImport(X11)]
     internal static partial int XFree(nint data);
 
+    [LibraryImport(X11)]
+    internal static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport(X11)]
+    internal static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(X11)]
+    internal static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    internal static partial int XSendEvent(nint display, nint window, int propagate, nint eventMask, byte* ev);
+
     /// <summary>Opens the display of DISPLAY; 0 when there is none, or no Xlib (not Linux, or Wayland only).</summary>
     internal static nint OpenDisplay()
     {

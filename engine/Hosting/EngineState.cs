@@ -32,6 +32,7 @@ public static class EngineState
         InputState.Reset();
         Clock.Reset(time);
         MainThread.Clear();
+        FrameDemand.Reset();
         FrameCommit.Reset();
         ConsoleLog.Reset();
         var store = new MemoryPreferenceStore();
