@@ -58,7 +58,15 @@ internal sealed class StartAhead : IDisposable
             {
                 return null;
             }
-            StartProfile(folder);
+            try
+            {
+                StartProfile(folder);
+            }
+            catch (UnsafeFileException)
+            {
+                folderLock.Dispose();
+                return null;
+            }
         }
         FirstFrameCode.CompileAhead();
         var work = FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null;
@@ -66,8 +74,10 @@ internal sealed class StartAhead : IDisposable
     }
 
     /// <summary>The methods a start compiles are recorded in <paramref name="folder"/>; the next start compiles them ahead on other cores.</summary>
+    /// <exception cref="UnsafeFileException">Something else than a regular file stands at the profile's place: the runtime would read and write through it.</exception>
     public static void StartProfile(string folder)
     {
+        SafeFile.RefuseAnythingButRegular(Path.Combine(folder, ProfileName));
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
         System.Runtime.ProfileOptimization.StartProfile(ProfileName);
     }
@@ -113,7 +123,8 @@ internal sealed class StartAhead : IDisposable
     }
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",
-    // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not.
+    // "--data-dir=PATH" and "--data-dir:PATH" given once tell it; null when they do not, or when the default
+    // folder has no home to be in (the command line's reading reports it).
     internal static string? FolderNamedBy(IReadOnlyList<string> args)
     {
         string? named = null;
@@ -143,7 +154,7 @@ internal sealed class StartAhead : IDisposable
         {
             return seen == 0 ? DataFolder.Path : Path.GetFullPath(named!);
         }
-        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException or DataFolderException)
         {
             return null;
         }

@@ -43,19 +43,7 @@ internal sealed unsafe class X11EventWait : IDisposable
         {
             return null;
         }
-        // NOTE: a window can vanish between being listed and being read; Xlib's own handler would end the
-        // process on that error, so errors are ignored for the search (on this connection they come only from it).
-        var previous = XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&IgnoreError);
-        nint window;
-        try
-        {
-            window = FindWindowOf(display, Environment.ProcessId);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XSetErrorHandler(previous);
-        }
+        var window = X11OwnWindow.Find(display) ?? 0;
         if (window == 0)
         {
             XCloseDisplay(display);
@@ -174,54 +162,5 @@ internal sealed unsafe class X11EventWait : IDisposable
         *(int*)(ev + 48) = 32;
         XSendEvent(_display, _window, 0, 0, ev);
         XFlush(_display);
-    }
-
-    // The window whose _NET_WM_PID is this process's, searched through the whole tree: a window manager puts
-    // the window inside a frame of its own.
-    private static nint FindWindowOf(nint display, int pid)
-    {
-        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-        if (pidAtom == 0)
-        {
-            return 0;
-        }
-        var pending = new Stack<nint>();
-        pending.Push(XDefaultRootWindow(display));
-        while (pending.TryPop(out var window))
-        {
-            if (PidOf(display, window, pidAtom) == pid)
-            {
-                return window;
-            }
-            if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
-            {
-                continue;
-            }
-            for (var i = 0; i < count; i++)
-            {
-                pending.Push(((nint*)children)[i]);
-            }
-            if (children != 0)
-            {
-                XFree(children);
-            }
-        }
-        return 0;
-    }
-
-    [System.Runtime.InteropServices.UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint error) => 0;
-
-    private static long PidOf(nint display, nint window, nint pidAtom)
-    {
-        const nint cardinal = 6;
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == 0)
-        {
-            return -1;
-        }
-        // Format-32 items come as longs.
-        var pid = format == 32 && items == 1 ? *(long*)data : -1;
-        XFree(data);
-        return pid;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine.Storage;
+using Engine.Timing;
 
 namespace Engine.Logging;
 
@@ -25,8 +26,13 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
     private readonly MemoryStream _text = new();
     private FileStream? _stream;
     private long _length;
+    // Under _fileLock: entries dropped by failed writes since the file was last written, and whether that was reported.
+    private int _lost;
+    private bool _failing;
+    private bool _disposed;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    /// <exception cref="UnsafeFileException">Something else than a regular file stands at its place.</exception>
     public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -37,6 +43,13 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         _stream = OpenForAppend();
         _length = _stream.Length;
+        if (EndsMidLine())
+        {
+            // A run killed in the middle of a line: this run's first entry starts on a line of its own.
+            _text.WriteByte((byte)'\n');
+            WriteText();
+            _length++;
+        }
     }
 
     public string FilePath { get; }
@@ -51,9 +64,13 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
     {
         ArgumentNullException.ThrowIfNull(entry);
         // A time of unspecified kind is taken as UTC already; only a local one is converted.
-        var utc = entry.UtcTime.Kind == DateTimeKind.Local ? entry.UtcTime.ToUniversalTime() : entry.UtcTime;
-        var time = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        return $"{time} [{entry.Level}] {entry.Text}\n";
+        return $"{FormatTime(entry.UtcTime)} [{entry.Level}] {entry.Text}\n";
+    }
+
+    private static string FormatTime(DateTime time)
+    {
+        var utc = time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
+        return utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
     }
 
     public void Write(LogEntry entry)
@@ -78,6 +95,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         {
             WriteWaiting();
             _waiting.Close();
+            _disposed = true;
             _stream?.Dispose();
             _stream = null;
         }
@@ -89,11 +107,15 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
 
     void IDeferredFile.Discard() => _waiting.Clear();
 
-    /// <summary>Under <see cref="_fileLock"/>: the waiting entries in as few writes as the rotation allows.</summary>
+    /// <summary>
+    /// Under <see cref="_fileLock"/>: the waiting entries in as few writes as the rotation allows. A write that
+    /// fails (a full disk, a file taken away) drops the entries of that write and closes the file; the next
+    /// entries open it again, on a fresh line, and say how many were lost.
+    /// </summary>
     private void WriteWaiting()
     {
         _waiting.MoveTo(_writing);
-        if (_writing.Count == 0 || _stream is null)
+        if (_writing.Count == 0 || _disposed)
         {
             _writing.Clear();
             return;
@@ -101,6 +123,10 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         string? failure = null;
         try
         {
+            if (_stream is null)
+            {
+                Reopen();
+            }
             foreach (var entry in _writing)
             {
                 var bytes = s_utf8.GetBytes(Format(entry));
@@ -113,23 +139,53 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
                 _length += bytes.Length;
             }
             WriteText();
-            _stream.Flush();
+            _stream!.Flush();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            _waiting.Close();
-            failure = exception.Message;
+            failure = DataFolderException.Reason(FilePath, exception);
+            _lost += _writing.Count;
+            _stream?.Dispose();
+            _stream = null;
         }
         finally
         {
             _writing.Clear();
             _text.SetLength(0);
         }
-        // Reported after the write: the report comes back through this sink, which now ignores it.
-        if (failure is not null)
+        // Reported once a spell, after the write: the report comes back through this sink and waits there for
+        // the next attempt.
+        if (failure is not null && !_failing)
         {
-            ConsoleLog.Error($"The log file {FilePath} cannot be written any more: {failure}");
+            _failing = true;
+            ConsoleLog.Error($"The log file {FilePath} cannot be written: {failure}. The entries until it can be again are lost.");
         }
+    }
+
+    /// <summary>Opens the file again after a failed write; the first line says what was lost and starts on a line of its own.</summary>
+    private void Reopen()
+    {
+        _stream = OpenForAppend();
+        _length = _stream.Length;
+        var note = $"{FormatTime(Clock.UtcNow)} [{LogLevel.Warning}] The log file could be written again; {_lost.ToString(CultureInfo.InvariantCulture)} entries before this one were lost.\n";
+        // The failed write may have left part of a line.
+        _text.Write(s_utf8.GetBytes((EndsMidLine() ? "\n" : "") + note));
+        WriteText();
+        _length = _stream.Length;
+        _lost = 0;
+        _failing = false;
+    }
+
+    /// <summary>Whether the file's last byte is not a line feed: an earlier run or write stopped in the middle of a line.</summary>
+    private bool EndsMidLine()
+    {
+        if (_stream!.Length == 0)
+        {
+            return false;
+        }
+        using var reader = SafeFile.OpenRead(FilePath);
+        reader.Position = reader.Length - 1;
+        return reader.ReadByte() != '\n';
     }
 
     private void WriteText()
@@ -147,6 +203,5 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         _length = 0;
     }
 
-    private FileStream OpenForAppend() =>
-        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+    private FileStream OpenForAppend() => SafeFile.OpenAppend(FilePath);
 }

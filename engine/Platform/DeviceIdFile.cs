@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Engine.Platform;
 
@@ -10,42 +11,44 @@ public static class DeviceIdFile
 {
     public const string FileName = "device-id";
 
+    // An id and its line end; anything much longer is no id file of ours.
+    private const long MaxBytes = 4096;
+
     /// <summary>
     /// The id kept in <paramref name="path"/>, or a new one written there when the file is absent. An empty
-    /// or unreadable file is replaced by a new id, and the replacement is reported as an error.
+    /// file, or one that holds no id, is replaced by a new id, and the replacement is reported as an error.
     /// </summary>
+    /// <exception cref="DataFolderException">The file cannot be read or written: a folder, a link, a pipe, unreadable.</exception>
     public static string LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? problem = null;
-        if (File.Exists(path))
+        try
         {
-            var text = File.ReadAllText(path).Trim();
-            if (Guid.TryParseExact(text, "D", out var stored))
+            string? problem = null;
+            if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
-                return stored.ToString("D");
+                var text = SafeFile.ReadAllText(path, MaxBytes, followLinks: false).Trim();
+                if (Guid.TryParseExact(text, "D", out var stored))
+                {
+                    return stored.ToString("D");
+                }
+                problem = text.Length == 0 ? "empty" : "not a device id";
             }
-            problem = text.Length == 0 ? "empty" : "not a device id";
+            var id = Guid.NewGuid().ToString("D");
+            SafeFile.Replace(path, id + "\n");
+            if (problem is not null)
+            {
+                ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+            }
+            return id;
         }
-        var id = Guid.NewGuid().ToString("D");
-        Write(path, id);
-        if (problem is not null)
+        catch (UnauthorizedAccessException exception)
         {
-            ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+            throw new DataFolderException($"The device id file {path} cannot be used: it cannot be read or written (permission denied).", exception);
         }
-        return id;
-    }
-
-    /// <summary>Writes a temporary file and renames it over the old one, so a crash leaves one or the other.</summary>
-    private static void Write(string path, string id)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".new";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            stream.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
-            stream.Flush(flushToDisk: true);
+            throw new DataFolderException($"The device id file {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
         }
-        File.Move(temporary, path, overwrite: true);
     }
 }

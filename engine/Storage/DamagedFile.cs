@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine.Storage;
 
 /// <summary>
@@ -14,8 +12,7 @@ internal static class DamagedFile
     /// <summary>Renames <paramref name="path"/> (and its side files) to "&lt;path&gt;.damaged-&lt;UTC stamp&gt;"; returns the new path.</summary>
     public static string MoveAside(string path, DateTime utcNow)
     {
-        var utc = utcNow.Kind == DateTimeKind.Local ? utcNow.ToUniversalTime() : utcNow;
-        var stamp = utc.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = SetAsideKey.Stamp(utcNow);
         for (var attempt = 1; ; attempt++)
         {
             var target = attempt == 1 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{attempt}";

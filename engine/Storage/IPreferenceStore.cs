@@ -25,4 +25,7 @@ public interface IPreferenceStore
 
     /// <summary>The last commit before the process ends: a store that reports failures says the changes are lost, not kept.</summary>
     void SaveAtExit() => Save();
+
+    /// <summary>The keys whose stored values could not be read when the store opened, each with the key its text is kept under now.</summary>
+    IReadOnlyDictionary<string, string> SetAside => System.Collections.Immutable.ImmutableDictionary<string, string>.Empty;
 }

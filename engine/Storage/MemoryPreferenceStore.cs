@@ -11,6 +11,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <summary>The engine's commits: at the end of every frame, at pause and at quit.</summary>
     public int CommitCount { get; private set; }
 
+    /// <summary>Every key held now.</summary>
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
 

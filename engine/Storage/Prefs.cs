@@ -27,6 +27,22 @@ public static class Prefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
+    /// <summary>
+    /// Moves the text under <paramref name="key"/>, which its reader cannot use, to its <see cref="SetAsideKey"/>
+    /// and empties the key, so that the next start finds nothing to fail on and nothing is lost. Returns the
+    /// key the text is kept under.
+    /// </summary>
+    public static string KeepAside(string key)
+    {
+        var aside = SetAsideKey.For(key, Timing.Clock.UtcNow, HasKey);
+        SetString(aside, GetString(key));
+        DeleteKey(key);
+        return aside;
+    }
+
+    /// <summary>Where the store kept the value of <paramref name="key"/> that it could not read when it opened; null when it read it.</summary>
+    public static string? SetAsideAs(string key) => Store.SetAside.TryGetValue(key, out var aside) ? aside : null;
+
     /// <summary>Commits the changes now. The frame loop also does at the end of every frame.</summary>
     public static void Save() => Store.Save();
 

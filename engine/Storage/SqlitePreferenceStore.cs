@@ -24,6 +24,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     private const string TextType = "text";
     private const string IntType = "int";
 
+    private const string CreateTable = $"""
+        CREATE TABLE IF NOT EXISTS {TableName} (
+            key TEXT PRIMARY KEY NOT NULL,
+            type TEXT NOT NULL CHECK (type IN ('{TextType}', '{IntType}')),
+            value NOT NULL CHECK ((type = '{TextType}' AND typeof(value) = 'text') OR (type = '{IntType}' AND typeof(value) = 'integer'))
+        );
+        """;
+
+    // The row that start-up writes and takes back again in one transaction, to prove the file can be written.
+    private const string WriteCheckKey = "\u0001write check";
+
     // SQLite result codes that mean the file itself is broken rather than busy or unreachable.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -39,6 +50,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     private readonly Lock _takenLock = new();
     // The connection is used by the main thread (explicit saves) and the writer thread (frame commits), one at a time.
     private readonly Lock _databaseLock = new();
+    private readonly Dictionary<string, string> _setAside = new(StringComparer.Ordinal);
     private bool _failing;
     private bool _disposed;
 
@@ -53,13 +65,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         Execute("PRAGMA synchronous=NORMAL;");
         // Checkpoints run in Sync, off the commit's path, instead of inside a commit every thousand pages.
         Execute("PRAGMA wal_autocheckpoint=0;");
-        Execute($"""
-            CREATE TABLE IF NOT EXISTS {TableName} (
-                key TEXT PRIMARY KEY NOT NULL,
-                type TEXT NOT NULL CHECK (type IN ('{TextType}', '{IntType}')),
-                value NOT NULL CHECK ((type = '{TextType}' AND typeof(value) = 'text') OR (type = '{IntType}' AND typeof(value) = 'integer'))
-            );
-            """);
+        Execute(CreateTable);
         _upsert = Prepare($"INSERT INTO {TableName} (key, type, value) VALUES ($key, $type, $value) "
             + "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value;", "$key", "$type", "$value");
         _delete = Prepare($"DELETE FROM {TableName} WHERE key = $key;", "$key");
@@ -69,9 +75,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     public string FilePath { get; }
 
     /// <summary>
-    /// Opens the database at <paramref name="filePath"/>, creating it when absent. A damaged file (not a
-    /// database, another schema, failing its integrity check, zero bytes long) is moved aside next to itself,
-    /// reported as an error, and an empty database is started in its place.
+    /// Opens the database at <paramref name="filePath"/>, creating it when absent or zero bytes long. A damaged
+    /// file (not a database, another schema, failing its integrity check) is moved aside next to itself,
+    /// reported as an error, and an empty database is started in its place. A row that cannot be read is kept
+    /// as text under its <see cref="SetAsideKey"/> and reported, and every other row is read as usual. Before
+    /// it returns, the store writes to the file in a transaction, so that a file it could not save to stops
+    /// the start instead of the player's session.
     /// </summary>
     /// <exception cref="DataFolderException">The file cannot be used for another reason (a folder, locked by another program, read-only, a full disk).</exception>
     public static SqlitePreferenceStore Open(string filePath)
@@ -91,32 +100,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
 
     private static SqlitePreferenceStore OpenOrReplace(string path)
     {
-        // SQLite takes an empty file for an empty database; for a store that was ever used it means lost data.
-        var problem = new FileInfo(path) is { Exists: true, Length: 0 } ? "it has zero bytes" : null;
-        var connection = problem is null ? Connect(path) : null;
+        DeleteUnfinishedCreations(path);
+        // A first start makes the file whole under another name: a kill or a full disk then leaves no prefs.db,
+        // never an empty one. An empty one left by an older build is an empty store.
+        // A folder in its place is left for the connection to refuse, with its reason.
+        if (!Directory.Exists(path) && (!File.Exists(path) || (new FileInfo(path).Length == 0 && !HasContent(path + "-wal"))))
+        {
+            CreateEmpty(path);
+        }
+        SqliteConnection? connection = Connect(path);
+        SqlitePreferenceStore? store = null;
         try
         {
-            var values = connection is null ? null : ReadAll(connection, out problem);
-            if (values is not null)
+            var values = ReadAll(connection, out var unreadable, out var problem);
+            if (values is null)
             {
-                var store = new SqlitePreferenceStore(path, connection!, values);
+                connection.Dispose();
                 connection = null;
-                return store;
+                var movedTo = DamagedFile.MoveAside(path, Clock.UtcNow);
+                ConsoleLog.Error($"The preference database {path} is damaged ({problem}); it was moved to {movedTo} and a new, empty one was started.");
+                CreateEmpty(path);
+                connection = Connect(path);
+                values = ReadAll(connection, out unreadable, out problem)
+                    ?? throw new InvalidOperationException($"The new preference database {path} cannot be read: {problem}");
             }
-            connection?.Dispose();
-            var movedTo = DamagedFile.MoveAside(path, Clock.UtcNow);
-            ConsoleLog.Error($"The preference database {path} is damaged ({problem}); it was moved to {movedTo} and a new, empty one was started.");
-            connection = Connect(path);
-            var fresh = new SqlitePreferenceStore(path, connection, ReadAll(connection, out problem)
-                ?? throw new InvalidOperationException($"The new preference database {path} cannot be read: {problem}"));
+            store = new SqlitePreferenceStore(path, connection, values);
             connection = null;
-            return fresh;
+            store.SetAsideAndCheckWriting(unreadable);
+            var opened = store;
+            store = null;
+            return opened;
         }
         finally
         {
+            store?.Dispose();
             connection?.Dispose();
         }
     }
+
+    /// <summary>The keys whose rows could not be read when the store opened, each with the key its text is kept under now.</summary>
+    public IReadOnlyDictionary<string, string> SetAside => _setAside;
 
     public string GetString(string key, string defaultValue = "") =>
         Lookup(key) is { Text: { } text } ? text : defaultValue;
@@ -301,7 +324,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
             // Once per run of failures: the writer meets the same failure every frame that changes something.
             if (isLast || !_failing)
             {
-                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {DataFolderException.Plain(exception)}. "
                     + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
             }
             _failing = true;
@@ -349,11 +372,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     }
 
     /// <summary>
-    /// Reads every row, or returns null with the reason when the file is not a preference database. Reads
-    /// only, so a damaged file keeps its bytes until it is moved aside.
+    /// Reads every row, or returns null with the reason when the file is not a preference database. A row whose
+    /// value does not fit its type is left out and named in <paramref name="unreadable"/>. Reads only, so a
+    /// damaged file keeps its bytes until it is moved aside.
     /// </summary>
-    private static Dictionary<string, StoredValue>? ReadAll(SqliteConnection connection, out string problem)
+    private static Dictionary<string, StoredValue>? ReadAll(SqliteConnection connection, out List<UnreadableRow> unreadable, out string problem)
     {
+        unreadable = [];
         try
         {
             problem = CheckSchema(connection, out var hasTable) ?? CheckIntegrity(connection) ?? "";
@@ -367,12 +392,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
                 return values;
             }
             using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT key, type, value FROM {TableName};";
+            command.CommandText = $"SELECT key, type, value, typeof(value), COALESCE(CAST(value AS TEXT), '') FROM {TableName};";
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
                 var key = reader.GetString(0);
-                var type = reader.GetString(1);
+                var type = reader.IsDBNull(1) ? "" : reader.GetString(1);
                 var value = reader.GetValue(2);
                 if (type == TextType && value is string text)
                 {
@@ -384,18 +409,106 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
                 }
                 else
                 {
-                    problem = $"the row \"{key}\" holds a {type} value that cannot be read";
-                    return null;
+                    unreadable.Add(new UnreadableRow(key, $"the {reader.GetString(3)} {Quote(reader.GetString(4))} in a row of type \"{type}\"", reader.GetString(4)));
                 }
             }
             return values;
         }
         catch (SqliteException exception) when ((exception.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
         {
-            problem = exception.Message;
+            problem = DataFolderException.Plain(exception);
             return null;
         }
     }
+
+    // Enough of a value to recognise it in the log.
+    private static string Quote(string text) => text.Length <= 40 ? $"\"{text}\"" : $"\"{text[..40]}...\"";
+
+    /// <summary>
+    /// One transaction that renames every unreadable row to its set-aside key, as text, and writes and takes
+    /// back a row of its own: a real write, so that a read-only or locked file or a full disk fails here, at
+    /// start, and not the session's saves.
+    /// </summary>
+    private void SetAsideAndCheckWriting(List<UnreadableRow> unreadable)
+    {
+        var now = Clock.UtcNow;
+        using (var transaction = _connection.BeginTransaction(deferred: false))
+        {
+            foreach (var row in unreadable)
+            {
+                var aside = SetAsideKey.For(row.Key, now, key => _values.ContainsKey(key) || unreadable.Any(other => other.Key == key));
+                using var rename = _connection.CreateCommand();
+                rename.Transaction = transaction;
+                rename.CommandText = $"UPDATE {TableName} SET key = $aside, type = '{TextType}', value = $text WHERE key = $key;";
+                rename.Parameters.AddWithValue("$aside", aside);
+                rename.Parameters.AddWithValue("$text", row.Text);
+                rename.Parameters.AddWithValue("$key", row.Key);
+                rename.ExecuteNonQuery();
+                _values[aside] = new StoredValue(row.Text, 0);
+                _setAside[row.Key] = aside;
+            }
+            using var check = _connection.CreateCommand();
+            check.Transaction = transaction;
+            check.CommandText = $"INSERT INTO {TableName} (key, type, value) VALUES ($key, '{IntType}', 1) ON CONFLICT (key) DO NOTHING; "
+                + $"DELETE FROM {TableName} WHERE key = $key AND $known = 0;";
+            check.Parameters.AddWithValue("$key", WriteCheckKey);
+            check.Parameters.AddWithValue("$known", _values.ContainsKey(WriteCheckKey) ? 1 : 0);
+            check.ExecuteNonQuery();
+            transaction.Commit();
+        }
+        foreach (var row in unreadable)
+        {
+            ConsoleLog.Error($"The preference \"{row.Key}\" in {FilePath} cannot be read ({row.Problem}); it is kept as text under \"{_setAside[row.Key]}\" and every other preference is kept.");
+        }
+    }
+
+    /// <summary>Makes an empty store under a temporary name and renames it to <paramref name="path"/>.</summary>
+    private static void CreateEmpty(string path)
+    {
+        var temporary = path + SafeFile.TemporaryMark + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            using (var connection = Connect(temporary))
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA journal_mode=WAL; " + CreateTable;
+                command.ExecuteNonQuery();
+            }
+            // Closing the last connection has moved everything into the file and removed its side files.
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            DeleteWithSideFiles(temporary);
+        }
+    }
+
+    /// <summary>What a kill left of a <see cref="CreateEmpty"/>: never a store, so nothing of the player's.</summary>
+    private static void DeleteUnfinishedCreations(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + SafeFile.TemporaryMark + "*"))
+        {
+            File.Delete(leftover);
+        }
+    }
+
+    private static void DeleteWithSideFiles(string path)
+    {
+        foreach (var file in (string[])[path, path + "-wal", path + "-shm", path + "-journal"])
+        {
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    private static bool HasContent(string path) => new FileInfo(path) is { Exists: true, Length: > 0 };
 
     /// <summary>Null when the file holds no table yet (<paramref name="hasTable"/> false) or exactly the prefs table with its three columns.</summary>
     private static string? CheckSchema(SqliteConnection connection, out bool hasTable)
@@ -419,8 +532,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
 
     private static string? CheckIntegrity(SqliteConnection connection)
     {
-        var result = Query(connection, "PRAGMA integrity_check;");
-        return result is ["ok"] ? null : $"integrity check: {string.Join("; ", result.Take(3))}";
+        // A row that breaks the table's CHECK or NOT NULL rule is one unreadable row, which ReadAll sets aside;
+        // the file is damaged only when its pages or indexes are.
+        var result = Query(connection, "PRAGMA integrity_check;")
+            .Where(line => !line.StartsWith("CHECK constraint failed in ", StringComparison.Ordinal) && !line.StartsWith("NULL value in ", StringComparison.Ordinal))
+            .ToList();
+        return result is [] or ["ok"] ? null : $"integrity check: {string.Join("; ", result.Take(3))}";
     }
 
     private static List<string> Query(SqliteConnection connection, string sql)
@@ -457,6 +574,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
 
     /// <summary>A text (<see cref="Text"/> set) or an integer (<see cref="Text"/> null) value.</summary>
     private readonly record struct StoredValue(string? Text, int Number);
+
+    /// <summary>A row left out of the values: its key, what is wrong with it, and its value as text.</summary>
+    private sealed record UnreadableRow(string Key, string Problem, string Text);
 
     /// <summary>A key's value as it was taken for a commit; null when the key was deleted.</summary>
     private readonly record struct Change(string Key, StoredValue? Value);

@@ -16,6 +16,18 @@ public static class AudioSettings
     /// <summary>The panel moves a volume in tenths.</summary>
     public const int VOLUME_STEPS = 10;
 
+    private static string? _keptAsideAs;
+
+    /// <summary>Where this run, or the store as it opened, kept unreadable settings, or null; the level map shows a notice.</summary>
+    public static string? KeptAsideAs
+    {
+        get
+        {
+            _ = Config;
+            return _keptAsideAs;
+        }
+    }
+
     public static AudioConfig Sound => Config.Sound!;
 
     public static AudioConfig Music => Config.Music!;
@@ -46,6 +58,9 @@ public static class AudioSettings
         Set(channel, current.Enabled, current.Volume + (steps / (float)VOLUME_STEPS));
     }
 
+    /// <summary>Forgets where settings were kept aside, as a new run starts. For tests.</summary>
+    internal static void Reset() => _keptAsideAs = null;
+
     /// <summary>Gives both channels' levels to the mixer's output.</summary>
     public static void Apply()
     {
@@ -57,10 +72,13 @@ public static class AudioSettings
     {
         get
         {
-            var config = UnreadableRecord.Read(DataSaver.GAMECONFIG, static () => DataSaver.GameConfig, out _);
+            var config = UnreadableRecord.Read(DataSaver.GAMECONFIG, static () => DataSaver.GameConfig, out var keptAs);
+            _keptAsideAs ??= keptAs;
             // Filled in the cached record only: the first run stores nothing until the player changes something.
             config.Sound ??= new AudioConfig { Enabled = true, Volume = DEFAULT_SOUND_VOLUME };
             config.Music ??= new AudioConfig { Enabled = true, Volume = DEFAULT_MUSIC_VOLUME };
+            config.Sound.Volume = StoredRange.Clamp("sound volume", config.Sound.Volume, 0f, 1f);
+            config.Music.Volume = StoredRange.Clamp("music volume", config.Music.Volume, 0f, 1f);
             return config;
         }
     }

@@ -15,12 +15,15 @@ public static class LevelProgress
     /// <summary>Coins for the first, second and third star of a level, paid once each, when first earned.</summary>
     public static readonly IReadOnlyList<int> COINS_PER_STAR = [10, 20, 30];
 
+    /// <summary>The most stars a level gives.</summary>
+    public const int MAX_STARS = 3;
+
     private static SaveData? _save;
 
     /// <summary>Every level opens, whatever was won (the app's --unlock-all, for developers).</summary>
     public static bool UnlockAll { get; set; }
 
-    /// <summary>Where this run kept an unreadable saved game, or null; the level map shows a notice.</summary>
+    /// <summary>Where this run, or the store as it opened, kept an unreadable saved game, or null; the level map shows a notice.</summary>
     public static string? KeptAsideAs { get; private set; }
 
     public static int SoftCoins => Economy.SoftCoins;
@@ -36,6 +39,21 @@ public static class LevelProgress
     {
         var stars = Meta.PerLevelStarsUnlocked;
         return number >= 1 && number <= stars.Count ? stars[number - 1] : 0;
+    }
+
+    /// <summary>The newest level open by progress: the one after the last won, or level 1.</summary>
+    public static int NewestOpen => Math.Clamp(Meta.LevelsUnlocked, 1, Math.Max(1, LevelPack.Count));
+
+    /// <summary>True once level <paramref name="number"/>'s first-play hint has been shown.</summary>
+    public static bool HintShown(int number) => Meta.LevelsHinted.Contains(number);
+
+    public static void MarkHintShown(int number)
+    {
+        if (!HintShown(number))
+        {
+            Meta.LevelsHinted.Add(number);
+            Write();
+        }
     }
 
     public static void Opened(int number)
@@ -61,7 +79,7 @@ public static class LevelProgress
         {
             coins += COINS_PER_STAR[Math.Min(star, COINS_PER_STAR.Count - 1)];
         }
-        Economy.SoftCoins += coins;
+        Economy.SoftCoins = StoredRange.AddWithoutWrap(Economy.SoftCoins, coins);
         var next = Math.Min(number + 1, Math.Max(1, LevelPack.Count));
         meta.LevelsUnlocked = Math.Max(meta.LevelsUnlocked, next);
         meta.CurrentLevel = next;
@@ -100,10 +118,26 @@ public static class LevelProgress
                 KeptAsideAs ??= keptAs;
                 _save.MetaData ??= new MetaData();
                 _save.EconomyData ??= new EconomyData();
+                BringIntoRange(_save);
                 Mirror();
             }
             return _save;
         }
+    }
+
+    // In the cached record only: what is stored changes with the next write, as any change of progress does.
+    private static void BringIntoRange(SaveData save)
+    {
+        var meta = save.MetaData!;
+        var stars = meta.PerLevelStarsUnlocked ??= [];
+        for (var i = 0; i < stars.Count; i++)
+        {
+            stars[i] = StoredRange.Clamp($"stars of level {i + 1}", stars[i], 0, MAX_STARS);
+        }
+        meta.LevelsUnlocked = StoredRange.Clamp("levels unlocked", meta.LevelsUnlocked, 0, int.MaxValue);
+        var economy = save.EconomyData!;
+        economy.SoftCoins = StoredRange.Clamp("coins", economy.SoftCoins, 0, int.MaxValue);
+        economy.HardCoins = StoredRange.Clamp("hard coins", economy.HardCoins, 0, int.MaxValue);
     }
 
     private static MetaData Meta => Save.MetaData!;

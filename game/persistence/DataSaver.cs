@@ -63,6 +63,19 @@ public static class DataSaver
         }
     }
 
+    /// <summary>
+    /// Loads the key asset, when there is one, and makes the cipher, so that a broken key stops the start
+    /// before a save is read. A missing asset fails where the cipher is needed, as before.
+    /// </summary>
+    /// <exception cref="AssetLoadException">The key asset is broken, or the cipher refuses its keys.</exception>
+    public static void CheckKeys()
+    {
+        if (Resources.Exists(SaveKeys.ASSET_PATH))
+        {
+            _ = Encrypter;
+        }
+    }
+
     /// <summary>Forgets both records and the cipher, as a new run starts; the store is untouched. For tests.</summary>
     internal static void Reset()
     {

@@ -22,5 +22,16 @@ public sealed class SaveKeys : DataAsset
         {
             throw new FormatException($"{nameof(PublicKey)} and {nameof(PrivateKey)} must both be texts");
         }
+        // Keys the cipher refuses (too short, weak) would make every save look unreadable and be set aside:
+        // they are a broken asset instead, and the saves stay as they are.
+        try
+        {
+            using var cipher = new Cryptography.AESEncrypter(PublicKey, PrivateKey);
+            _ = cipher.Encrypt("");
+        }
+        catch (System.Security.Cryptography.CryptographicException exception)
+        {
+            throw new FormatException($"the save cipher refuses the keys: {exception.Message}", exception);
+        }
     }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Storage;
-using Engine.Timing;
 using Newtonsoft.Json;
 using Ostrel.Logging;
 
@@ -14,19 +12,20 @@ namespace Ostrel.GameState.SaveSystem;
 /// </summary>
 public static class UnreadableRecord
 {
-    public const string ASIDE_SUFFIX = ".unreadable-";
+    public const string ASIDE_SUFFIX = SetAsideKey.Suffix;
 
-    /// <param name="keptAs">The key the unreadable text is now kept under, or null when the read went well.</param>
+    /// <param name="keptAs">The key the unreadable text is now kept under, or null when the read went well; the
+    /// preference store's own key when it set the row aside as it opened.</param>
     public static T Read<T>(string key, Func<T> read, out string? keptAs)
     {
-        keptAs = null;
+        keptAs = Prefs.SetAsideAs(key);
         try
         {
             return read();
         }
         catch (Exception exception) when (IsUnreadable(exception))
         {
-            keptAs = KeepAside(key);
+            keptAs = Prefs.KeepAside(key);
             Log.Warning($"The stored \"{key}\" cannot be read ({exception.GetType().Name}: {exception.Message}); it is kept under \"{keptAs}\" and a new one starts.");
         }
         return read();
@@ -36,16 +35,4 @@ public static class UnreadableRecord
     public static bool IsUnreadable(Exception exception) =>
         exception is FormatException or CryptographicException or JsonException;
 
-    private static string KeepAside(string key)
-    {
-        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = key + ASIDE_SUFFIX + stamp;
-        for (var attempt = 2; Prefs.HasKey(aside); attempt++)
-        {
-            aside = $"{key}{ASIDE_SUFFIX}{stamp}-{attempt}";
-        }
-        Prefs.SetString(aside, Prefs.GetString(key));
-        Prefs.DeleteKey(key);
-        return aside;
-    }
 }

@@ -55,6 +55,7 @@ public static class GameProcessState
         PlayedLevel.Reset();
         LevelPack.Reset();
         LevelProgress.Reset();
+        Ostrel.Audio.AudioSettings.Reset();
         DataSaver.Reset();
         EditorSession.Reset();
         GameAudio.Reset();

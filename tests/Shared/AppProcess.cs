@@ -72,9 +72,88 @@ public sealed class AppProcess : IDisposable
     public static AppProcess StartGameFrom(string appFile, string dataFolder, int frames, params string[] options) =>
         StartFrom(appFile, dataFolder, ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), .. options.Contains("--scene") ? [] : (string[])["--scene", "Scenes/Game"], .. options]);
 
-    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args)
+    /// <summary>
+    /// The tool that runs a child as the unprivileged user "nobody" (uid and gid 65534), for what permissions
+    /// decide: root passes every permission check. Null where the system has none.
+    /// </summary>
+    public static string? UnprivilegedRunner { get; } = new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    public const int NobodyId = 65534;
+
+    /// <summary>
+    /// Starts the app as "nobody" through <see cref="UnprivilegedRunner"/>, with <paramref name="environment"/>
+    /// changed from the test's own (a null value removes the variable), and on <paramref name="dataFolder"/>
+    /// when it is not null.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static AppProcess StartUnprivileged(IReadOnlyDictionary<string, string?> environment, string? dataFolder, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var runner = UnprivilegedRunner ?? throw new InvalidOperationException("No setpriv on this system.");
+        var id = NobodyId.ToString(CultureInfo.InvariantCulture);
+        return Launch(runner, [$"--reuid={id}", $"--regid={id}", "--clear-groups", DotnetHost], s_appForOthers.Value, environment, dataFolder, args);
+    }
+
+    /// <summary>Why "nobody" cannot run the dotnet host here (a host under a private home folder); null when it can.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static string? UnprivilegedHostProblem =>
+        ResolveHost() is { } host && ReachableByOthers(host) ? null : $"the dotnet host {ResolveHost() ?? DotnetHost} cannot be run by an unprivileged user";
+
+    // The build where everybody can read it: itself, or a copy when it lies in a private folder (a clone under /root).
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static readonly Lazy<string> s_appForOthers = new(() =>
+    {
+        if (ReachableByOthers(AppFile))
+        {
+            return AppFile;
+        }
+        var copy = Directory.CreateTempSubdirectory("ostrel-app-for-others-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(copy, recursive: true);
+        File.SetUnixFileMode(copy, (UnixFileMode)0x1ED);
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return Path.Combine(copy, Path.GetFileName(AppFile));
+    });
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static string? ResolveHost()
+    {
+        var host = DotnetHost;
+        if (Path.IsPathRooted(host))
+        {
+            return File.Exists(host) ? host : null;
+        }
+        return (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(folder => Path.Combine(folder, host)).FirstOrDefault(File.Exists);
+    }
+
+    // Every folder on the way lets others through, and the file (after its links) lets them read it.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool ReachableByOthers(string path)
+    {
+        var full = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(path);
+        for (var folder = Path.GetDirectoryName(full); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (!File.GetUnixFileMode(folder).HasFlag(UnixFileMode.OtherExecute))
+            {
+                return false;
+            }
+        }
+        return File.GetUnixFileMode(full).HasFlag(UnixFileMode.OtherRead);
+    }
+
+    /// <summary>Starts the app with <paramref name="args"/>, on <paramref name="dataFolder"/> or, when null, on none but what the arguments name.</summary>
+    public static AppProcess StartWith(string? dataFolder, params string[] args) => Launch(AppFile, new Dictionary<string, string>(), dataFolder, args);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string? dataFolder, string[] args) =>
+        Launch(DotnetHost, [], appFile, environment.ToDictionary(pair => pair.Key, pair => (string?)pair.Value), dataFolder, args);
+
+    private static AppProcess Launch(string program, string[] before, string appFile, IReadOnlyDictionary<string, string?> environment, string? dataFolder, string[] args)
+    {
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -83,11 +162,25 @@ public sealed class AppProcess : IDisposable
         };
         foreach (var (name, value) in environment)
         {
-            info.Environment[name] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
+        foreach (var arg in before)
+        {
+            info.ArgumentList.Add(arg);
         }
         info.ArgumentList.Add(appFile);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dataFolder);
+        if (dataFolder is not null)
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(dataFolder);
+        }
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
@@ -168,13 +261,23 @@ public sealed class AppProcess : IDisposable
     /// <summary>Waits for the app to end by itself, with any exit code; kills it and fails when it does not in time.</summary>
     public void WaitForExit(TimeSpan timeout)
     {
+        if (!TryWaitForExit(timeout))
+        {
+            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+        }
+    }
+
+    /// <summary>Waits for the app to end by itself; false, with the app killed, when it does not in time.</summary>
+    public bool TryWaitForExit(TimeSpan timeout)
+    {
         if (!_process.WaitForExit(timeout))
         {
             Kill();
-            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+            return false;
         }
         // The wait without a limit also waits for the output to be read to its end.
         _process.WaitForExit();
+        return true;
     }
 
     /// <summary>Ends the process at once, as the system does to an app it kills (SIGKILL on Unix): no hook runs.</summary>

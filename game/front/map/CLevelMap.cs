@@ -1,18 +1,23 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.Levels;
+using Ostrel.Logging;
 using Ostrel.Meta;
 
 namespace Ostrel.LevelMap;
 
 /// <summary>
 /// The level map: the pack's levels as buttons, a page at a time, with the stars earned, the locked ones shut
-/// and the current one marked; the arrow keys move a mark (across pages at the edges) and Enter opens the
-/// marked level. Opening a level plays it in the game scene.
+/// and the newest open one outlined, on whose page it opens; the arrow keys move a mark (across pages at the
+/// edges), Home and End go to the first and last level, Page Up and Page Down turn the page, and Enter opens
+/// the marked level. Opening a level plays it in the game scene; a locked one shakes and says which win opens
+/// it. Escape or Quit asks once, then quits the app.
 /// </summary>
 public sealed class CLevelMap : Component
 {
@@ -24,17 +29,35 @@ public sealed class CLevelMap : Component
     [SerializeField] private CLevelButton? _buttonTemplate;
     [SerializeField] private int _columns = 4;
     [SerializeField] private int _rows = 5;
+    [SerializeField] private int _landscapeColumns = 8;
     [SerializeField] private Vector2 _cell;
     [SerializeField] private Label? _pageLabel;
     [SerializeField] private Label? _coinsLabel;
     [SerializeField] private Label? _noticeLabel;
     [SerializeField] private Button? _previousPage;
     [SerializeField] private Button? _nextPage;
+    [SerializeField] private Button? _quit;
+    [SerializeField] private Label? _statusLabel;
+    [SerializeField] private string _locked = "Win level {0} to open level {1}";
+    [SerializeField] private string _confirmQuit = "Press Escape again or click Quit to leave";
+    [SerializeField] private float _shakeSeconds = 0.4f;
+    [SerializeField] private float _shakeWidth = 14f;
 #pragma warning restore CS0649
+
+    /// <summary>The start of the line logged when a locked level is clicked.</summary>
+    public const string LOCKED_PREFIX = "Locked level ";
+
+    /// <summary>The line logged when the player quits from the map.</summary>
+    public const string QUIT_LINE = "Quit from the level map";
+
+    /// <summary>The line logged when the first Escape or Quit asks to confirm.</summary>
+    public const string QUIT_ASKED_LINE = "Quitting from the level map asked to confirm";
 
     private readonly List<CLevelButton> _buttons = [];
     private int _page;
     private int _selected = 1;
+    private bool _quitAsked;
+    private bool _laidOutLandscape;
 
     public int Page => _page;
 
@@ -45,11 +68,14 @@ public sealed class CLevelMap : Component
 
     public IReadOnlyList<CLevelButton> Buttons => _buttons;
 
-    private int PerPage => Math.Max(1, _columns * _rows);
+    private int PerPage => Math.Max(1, Columns * _rows);
+
+    // A wide window shows more levels a page, in more columns.
+    private int Columns => UiSystem.IsLandscape ? _landscapeColumns : _columns;
 
     protected override void Awake()
     {
-        _selected = LevelProgress.CurrentLevel;
+        _selected = LevelProgress.NewestOpen;
         _page = (_selected - 1) / PerPage;
         if (_coinsLabel is not null)
         {
@@ -57,8 +83,16 @@ public sealed class CLevelMap : Component
         }
         if (_noticeLabel is not null)
         {
-            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null);
-            _noticeLabel.Text = $"Unreadable saved progress kept as {LevelProgress.KeptAsideAs}";
+            var save = LevelProgress.KeptAsideAs;
+            var settings = Ostrel.Audio.AudioSettings.KeptAsideAs;
+            _noticeLabel.Node.SetActive(save is not null || settings is not null);
+            // One line across the map: with both, the keys are left to the log.
+            _noticeLabel.Text = (save, settings) switch
+            {
+                (not null, not null) => "Unreadable saved progress and settings were kept aside; see the log",
+                (not null, null) => $"Unreadable saved progress kept as {save}",
+                _ => $"Unreadable settings kept as {settings}",
+            };
         }
         if (_previousPage is not null)
         {
@@ -68,30 +102,74 @@ public sealed class CLevelMap : Component
         {
             _nextPage.Clicked += () => ShowPage(_page + 1, _selected + PerPage);
         }
+        if (_quit is not null)
+        {
+            _quit.Clicked += AskQuit;
+        }
         ShowPage(_page, _selected);
+    }
+
+    /// <summary>The first call asks to confirm; the next one quits the app.</summary>
+    public void AskQuit()
+    {
+        if (_quitAsked)
+        {
+            Log.Info(QUIT_LINE);
+            AppLifecycle.RequestQuit();
+            return;
+        }
+        _quitAsked = true;
+        Log.Info(QUIT_ASKED_LINE);
+        if (_statusLabel is not null)
+        {
+            _statusLabel.Text = _confirmQuit;
+        }
     }
 
     protected override void Update()
     {
+        if (_laidOutLandscape != UiSystem.IsLandscape)
+        {
+            Relayout();
+        }
         // A popup over the map (the settings, the consent questions) takes the keys.
         if (!UiSystem.KeysReach(Node))
         {
             return;
         }
-        if (InputState.WasPressed(Key.Enter))
+        // Every press counts, in order: five quick Rights move the mark five levels.
+        foreach (var press in InputState.KeysPressed)
         {
-            Open(_selected);
-            return;
-        }
-        var step = InputState.WasPressed(Key.Left) ? -1
-            : InputState.WasPressed(Key.Right) ? 1
-            : InputState.WasPressed(Key.Up) ? -_columns
-            : InputState.WasPressed(Key.Down) ? _columns
-            : 0;
-        if (step != 0)
-        {
-            var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
-            ShowPage((target - 1) / PerPage, target);
+            switch (press.Key)
+            {
+                case Key.Escape:
+                    AskQuit();
+                    return;
+                case Key.Enter:
+                    Open(_selected);
+                    return;
+                case Key.Home or Key.End:
+                    var end = press.Key == Key.Home ? 1 : LevelPack.Count;
+                    ShowPage((end - 1) / PerPage, end);
+                    continue;
+                case Key.PageUp or Key.PageDown:
+                    var pages = press.Key == Key.PageUp ? -1 : 1;
+                    ShowPage(_page + pages, _selected + (pages * PerPage));
+                    continue;
+            }
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                Key.Up => -Columns,
+                Key.Down => Columns,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
+                ShowPage((target - 1) / PerPage, target);
+            }
         }
     }
 
@@ -100,6 +178,10 @@ public sealed class CLevelMap : Component
     {
         if (!LevelProgress.IsUnlocked(level))
         {
+            if (LevelPack.Exists(level))
+            {
+                Refuse(level);
+            }
             return false;
         }
         PlayedLevel.Current = LevelPack.Get(level);
@@ -107,6 +189,28 @@ public sealed class CLevelMap : Component
         LevelProgress.Opened(level);
         Scene.Load(GAME_SCENE);
         return true;
+    }
+
+    // A locked level shakes and says which win opens it.
+    private void Refuse(int level)
+    {
+        var message = string.Format(CultureInfo.InvariantCulture, _locked, level - 1, level);
+        if (_statusLabel is not null)
+        {
+            _statusLabel.Text = message;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LOCKED_PREFIX}{level}: {message}"));
+        if (_buttons.Find(b => b.Level == level)?.GetComponent<RectTransform>() is { } rect)
+        {
+            Tweens.Run(this, _shakeSeconds, Ease.Linear, p => rect.Translation = new Vector2(_shakeWidth * (1 - p) * MathF.Sin(p * MathF.PI * 6), 0));
+        }
+    }
+
+    // The window turned: the page holds another number of levels, so the buttons are made again.
+    private void Relayout()
+    {
+        _page = -1;
+        ShowPage((_selected - 1) / PerPage, _selected);
     }
 
     private void ShowPage(int page, int selected)
@@ -124,6 +228,7 @@ public sealed class CLevelMap : Component
             return;
         }
         _page = page;
+        _laidOutLandscape = UiSystem.IsLandscape;
         var grid = _grid ?? throw new InvalidOperationException("The level map has no grid.");
         var template = _buttonTemplate ?? throw new InvalidOperationException("The level map has no button template.");
         foreach (var button in _buttons)
@@ -137,8 +242,8 @@ public sealed class CLevelMap : Component
             var slot = level - first;
             var rect = button.GetComponent<RectTransform>()!;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % _columns) + 0.5f), -_cell.Y * ((slot / _columns) + 0.5f));
-            button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.CurrentLevel);
+            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % Columns) + 0.5f), -_cell.Y * ((slot / Columns) + 0.5f));
+            button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.NewestOpen);
             button.Select(level == _selected);
             var opened = level;
             button.Button.Clicked += () => Open(opened);

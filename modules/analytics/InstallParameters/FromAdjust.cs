@@ -8,6 +8,8 @@ public sealed partial class InstallParameters
     /// <summary>One attribution as the attribution service reported it; every key it writes ends in its suffix.</summary>
     public sealed class FromAdjust
     {
+        // The stored record's member names, as the attribution service names them.
+#pragma warning disable IDE1006
         [SerializeField] private string? adid;
         [SerializeField] private string? network;
         [SerializeField] private string? adgroup;
@@ -19,6 +21,7 @@ public sealed partial class InstallParameters
         [SerializeField] private string? costType;
         [SerializeField] private double costAmount;
         [SerializeField] private string? costCurrency;
+#pragma warning restore IDE1006
         [SerializeField] private string? m_suffix;
         [SerializeField] private bool m_haveCost;
 

@@ -36,6 +36,8 @@ public sealed partial class InstallParameters : AUserData
 
     public override bool IsValid() => true;
 
+    internal override bool NeedsEveryMember => true;
+
     /// <summary>Both snapshots and the conversion data are there: every event bound for Amplitude reads them.</summary>
     internal override bool IsReadable() =>
         m_adjustInit is { hasSuffix: true } && m_adjustAct is { hasSuffix: true } && m_appsFlyerConversionData is { hasLists: true };

@@ -154,6 +154,10 @@ public partial class AnalyticsModule : Component
         m_amplitude.Initialize(settings, customUserId);
         m_firebase.Initialize(settings);
         m_facebook.Initialize(settings);
+        if (settings.enableAdjust)
+        {
+            AdjustAdapter.AskForAttributionAgainUnless(m_installParameters.haveBeenReceived);
+        }
         m_adjust.Initialize(OnAdjustAttributionChanged);
         m_adaptersStarted = true;
 

@@ -95,12 +95,20 @@ public sealed class TrackEventCacheDataQueue
         var queue = Read(text);
         if (queue is null)
         {
-            AnalyticsDebug.LogError("Saved data is corrupted, creating new Queue");
+            // Kept aside rather than read again: the next start finds no queue and says nothing.
+            AnalyticsDebug.LogError("Saved data is corrupted, creating new Queue (kept as \"" + Prefs.KeepAside(EVENTS_TO_TRACK_KEY) + "\")");
             return new TrackEventCacheDataQueue();
         }
         queue.DropTakenRecords();
-        queue.DropMalformedRecords();
-        // The first save writes the text afresh: in the current member names, without what was dropped here.
+        if (queue.DropMalformedRecords())
+        {
+            // Not flushed: the dropped records are gone from memory already, and the next save writes the rest.
+            // The sent count goes with the text it counts in.
+            Prefs.SetString(EVENTS_TO_TRACK_KEY, JsonRecords.ToJson(queue));
+            Prefs.SetInt(EVENTS_TAKEN_KEY, 0);
+            queue.m_takenSinceWrite = 0;
+        }
+        // The first save writes the text afresh, in the current member names.
         queue.m_rewriteOnSave = true;
         return queue;
     }
@@ -132,10 +140,10 @@ public sealed class TrackEventCacheDataQueue
     }
 
     // A record that cannot become a dictionary again would fail at every send attempt; it is dropped
-    // here, once, with a warning naming it.
-    private void DropMalformedRecords()
+    // here, once, with a warning naming it. True when any was.
+    private bool DropMalformedRecords()
     {
-        m_data.RemoveAll(record =>
+        return m_data.RemoveAll(record =>
         {
             if (record is not null && record.IsWellFormed())
             {
@@ -143,6 +151,6 @@ public sealed class TrackEventCacheDataQueue
             }
             AnalyticsDebug.LogWarning("Dropped a stored pending event that cannot be read back: " + record?.eventName);
             return true;
-        });
+        }) > 0;
     }
 }

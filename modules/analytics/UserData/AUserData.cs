@@ -23,6 +23,13 @@ public abstract class AUserData
     /// </summary>
     internal virtual bool IsReadable() => true;
 
+    /// <summary>
+    /// Whether stored text must name every member the record declares (its base's aside) to be used: true for
+    /// a record whose missing member would be taken for a state it is not in, as the install parameters'
+    /// "not received yet" would hold analytics back on every start.
+    /// </summary>
+    internal virtual bool NeedsEveryMember => false;
+
     /// <summary>Writes the record under <see cref="playerPrefsKey"/>; the store is not flushed.</summary>
     public void Save()
     {

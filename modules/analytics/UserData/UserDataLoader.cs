@@ -44,7 +44,7 @@ public static class UserDataLoader
         {
             return null;
         }
-        if (stored is null || !stored.IsReadable())
+        if (stored is null || !stored.IsReadable() || (stored.NeedsEveryMember && !NamesEveryMember<T>(text)))
         {
             return null;
         }
@@ -54,6 +54,13 @@ public static class UserDataLoader
             stored.playerPrefsKey = playerPrefsKey;
         }
         return stored;
+    }
+
+    // The writer writes every member, so text without one of them was not written as this record.
+    private static bool NamesEveryMember<T>(string text)
+    {
+        var members = Newtonsoft.Json.Linq.JObject.Parse(text);
+        return StoredFields.Of(typeof(T)).Where(static field => field.DeclaringType == typeof(T)).All(field => members.ContainsKey(field.Name));
     }
 
     private static T CreateNew<T>(string playerPrefsKey) where T : AUserData, new()

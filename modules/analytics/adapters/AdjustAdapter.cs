@@ -89,6 +89,21 @@ public sealed class AdjustAdapter
     }
 
     /// <summary>
+    /// Before <see cref="Initialize"/>: when the stored install parameters hold no attribution while the SDK's
+    /// flag says it delivered one (the record was replaced, or a kill came between the two), the flag is
+    /// cleared, so that the SDK reports the attribution again instead of never.
+    /// </summary>
+    public static void AskForAttributionAgainUnless(bool attributionStored)
+    {
+        if (attributionStored || Prefs.GetInt(AdjustSdk.AttributionDeliveredKey) != 1)
+        {
+            return;
+        }
+        Prefs.DeleteKey(AdjustSdk.AttributionDeliveredKey);
+        AnalyticsDebug.LogWarning("The install parameters hold no attribution, but the attribution service had delivered one: it is asked for again.");
+    }
+
+    /// <summary>
     /// Stops handing attributions to this adapter's handler (its module's start-up was abandoned); attributions
     /// reported from now on wait for the next adapter that starts. Main thread.
     /// </summary>
@@ -155,6 +170,9 @@ public sealed class AdjustAdapter
             try
             {
                 onAttributionChanged(attribution);
+                // The SDK's delivered flag goes into the same commit as the install parameters just stored: a
+                // kill can then leave neither or both, and never an attribution reported twice.
+                Prefs.SetInt(AdjustSdk.AttributionDeliveredKey, 1);
             }
             catch (Exception exception)
             {
@@ -269,7 +287,9 @@ public sealed class AdjustAdapter
         }
         catch (JsonRecordException exception)
         {
-            AnalyticsDebug.LogError("Progression events tracked could not be read; starting with none.\n" + exception.Message);
+            // Kept aside rather than read again: the next start finds none and says nothing.
+            var aside = Prefs.KeepAside(PROGRESSION_EVENTS_TRACKED_KEY);
+            AnalyticsDebug.LogError($"Progression events tracked could not be read; starting with none (kept as \"{aside}\").\n" + exception.Message);
             return [];
         }
     }

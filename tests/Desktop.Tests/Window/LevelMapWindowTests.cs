@@ -26,6 +26,7 @@ public sealed class LevelMapWindowTests : IDisposable
     private readonly TempFolder _folder = new("ostrel-map-window-");
     private readonly Rect _level1;
     private readonly Rect _level2;
+    private readonly Rect _notice;
     private readonly List<Rect> _throwButtons = [];
     private readonly List<Rect> _stars = [];
     private readonly Rect _nextLevel;
@@ -45,6 +46,10 @@ public sealed class LevelMapWindowTests : IDisposable
             UiSystem.BuildDrawList();
             var buttons = Scene.Find("Grid")!.Children.Where(n => !n.IsDestroyed).ToList();
             (_level1, _level2) = (UiSystem.RectOf(buttons[0]), UiSystem.RectOf(buttons[1]));
+            var notice = Scene.Find("Notice")!;
+            notice.SetActive(true);
+            UiSystem.BuildDrawList();
+            _notice = UiSystem.RectOf(notice);
             _canvasSize = UiSystem.DrawList.Size;
 
             Scene.Load("Scenes/Game");
@@ -99,6 +104,50 @@ public sealed class LevelMapWindowTests : IDisposable
             AssertColor(second, StarEarned, _stars[i].Center, $"star {i + 1} of the win");
         }
         AssertColor(second, ButtonFace, new Vector2(_nextLevel.X + 14, _nextLevel.Center.Y), "the Next level button");
+    }
+
+    [Fact]
+    public void Settings_the_store_set_aside_as_it_opened_are_named_by_the_maps_notice()
+    {
+        var clean = _folder.File("clean");
+        var damaged = _folder.File("damaged");
+        foreach (var data in (string[])[clean, damaged])
+        {
+            using var app = AppProcess.Start(data, "--headless", "--frames", "3");
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+        // An int row out of the 32-bit range, as another program could have left it.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(damaged, "prefs.db")};Pooling=False"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "INSERT INTO prefs VALUES ('GameConfig', 'int', 4294967296);";
+            command.ExecuteNonQuery();
+        }
+
+        Assert.Equal(0, NoticePixels(clean));
+        var drawn = NoticePixels(damaged);
+        Assert.True(drawn > 50, $"the notice is not drawn ({drawn} pixels off the background in {_notice})");
+    }
+
+    private int NoticePixels(string data)
+    {
+        var shot = Path.Combine(data, "map.png");
+        using (var app = AppProcess.Start(data, "--frames", "30", "--screenshot", shot))
+        {
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+        using var image = new ScreenshotImage(shot, _canvasSize);
+        var count = 0;
+        // Text drawn smaller than the canvas: its strokes are thin and blended, so anything but the background counts.
+        for (var x = _notice.X; x < _notice.X + _notice.Width; x++)
+        {
+            for (var y = _notice.Y; y < _notice.Y + _notice.Height; y++)
+            {
+                count += ScreenshotImage.Near(Background, image.At(new Vector2(x, y)), tolerance: 24) ? 0 : 1;
+            }
+        }
+        return count;
     }
 
     /// <summary>

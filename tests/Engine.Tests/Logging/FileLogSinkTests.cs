@@ -37,6 +37,51 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_line_an_earlier_run_left_unfinished_is_ended_before_the_first_entry()
+    {
+        var path = _folder.File("game.log");
+        File.WriteAllText(path, "2026-12-23T10:14:59.000Z [Info] killed in the mid");
+
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(new LogEntry(LogLevel.Info, "next run", null, s_time));
+        }
+
+        Assert.Equal("2026-12-23T10:14:59.000Z [Info] killed in the mid\n2026-12-23T10:15:00.123Z [Info] next run\n", File.ReadAllText(path));
+    }
+
+    [SmallDiskFact]
+    public void After_a_spell_of_full_disk_the_file_goes_on_on_a_fresh_line_and_says_what_was_lost()
+    {
+        using var disk = SmallDisk.TryMount(1024 * 1024, out _)!;
+        var path = Path.Combine(disk.Path, "game.log");
+        using var sink = new FileLogSink(path);
+        sink.Write(new LogEntry(LogLevel.Info, "before", null, s_time));
+        sink.Flush();
+
+        disk.Fill();
+        // Long enough to be cut off part-way by the last bytes the disk had.
+        sink.Write(new LogEntry(LogLevel.Info, new string('x', 20_000), null, s_time));
+        sink.Write(new LogEntry(LogLevel.Info, "during", null, s_time));
+        sink.Flush();
+        sink.Write(new LogEntry(LogLevel.Info, "still during", null, s_time));
+        sink.Flush();
+        disk.Free();
+        sink.Write(new LogEntry(LogLevel.Info, "after", null, s_time));
+        sink.Flush();
+
+        var lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal("2026-12-23T10:15:00.123Z [Info] before", lines[0]);
+        Assert.Equal(["2026-12-23T10:15:00.123Z [Info] after", ""], lines[^2..]);
+        // On a line of its own, though the failed write left part of one.
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[Warning\] The log file could be written again; 3 entries before this one were lost\.$", lines[^3]);
+        // The failure was reported once, not once for each write that failed.
+        var report = Assert.Single(ConsoleLog.Memory.Snapshot());
+        Assert.Equal(LogLevel.Error, report.Level);
+        Assert.StartsWith($"The log file {path} cannot be written: the disk is full.", report.Text);
+    }
+
+    [Fact]
     public void A_full_file_becomes_the_single_previous_file()
     {
         var path = _folder.File("game.log");

@@ -167,7 +167,96 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(ConsoleLog.Memory.Snapshot());
     }
 
-    public static TheoryData<string> DamagedFiles => ["not a database", "another table", "other columns", "broken page", "unreadable row", "zero bytes"];
+    public static TheoryData<string> DamagedFiles => ["not a database", "another table", "other columns", "broken page"];
+
+    [Fact]
+    public void A_row_that_cannot_be_read_is_kept_aside_as_text_and_every_other_row_stays()
+    {
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            store.SetString("SaveGame", "enciphered save");
+            store.SetInt("coins", 120);
+            store.Save();
+        }
+        // Rows another program or an older build could have left: out of range for an int, or not of their type.
+        Execute("PRAGMA ignore_check_constraints = ON;"
+            + "INSERT INTO prefs VALUES ('big', 'int', 4294967296), ('max', 'int', 9223372036854775807), ('min', 'int', -2147483649),"
+            + " ('word', 'int', 'twelve'), ('real', 'int', 1.5), ('GameConfig', 'text', 42), ('blob', 'text', x'4142');");
+        Clock.Provider = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 10, 15, 0, TimeSpan.Zero));
+        const string stamp = ".unreadable-20261223T101500Z";
+
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            Assert.Equal("enciphered save", store.GetString("SaveGame"));
+            Assert.Equal(120, store.GetInt("coins"));
+            (string Key, string Text)[] expected =
+                [("big", "4294967296"), ("max", "9223372036854775807"), ("min", "-2147483649"), ("word", "twelve"), ("real", "1.5"), ("GameConfig", "42"), ("blob", "AB")];
+            foreach (var (key, text) in expected)
+            {
+                Assert.False(store.HasKey(key), key);
+                Assert.Equal(text, store.GetString(key + stamp));
+                Assert.Equal(key + stamp, store.SetAside[key]);
+            }
+            var errors = ConsoleLog.Memory.Snapshot();
+            Assert.Equal(expected.Length, errors.Count);
+            Assert.All(errors, error => Assert.Equal(LogLevel.Error, error.Level));
+            Assert.Contains(errors, error => error.Text == $"The preference \"big\" in {_path} cannot be read (the integer \"4294967296\" in a row of type \"int\"); it is kept as text under \"big{stamp}\" and every other preference is kept.");
+        }
+        Assert.False(File.Exists(_path + ".damaged-20261223T101500Z"));
+
+        // Kept on disk: the next start reads every row, finds nothing to set aside and says nothing.
+        ConsoleLog.Memory.Clear();
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Empty(reopened.SetAside);
+        Assert.Equal("twelve", reopened.GetString("word" + stamp));
+        Assert.Empty(ConsoleLog.Memory.Snapshot());
+    }
+
+    [Fact]
+    public void A_zero_byte_file_is_an_empty_store_and_a_killed_creation_leaves_nothing_behind()
+    {
+        File.WriteAllBytes(_path, []);
+        File.WriteAllBytes(_path + SafeFile.TemporaryMark + "1a2b3c4d", []);
+        File.WriteAllBytes(_path + SafeFile.TemporaryMark + "1a2b3c4d-wal", [1, 2, 3]);
+
+        using (var store = SqlitePreferenceStore.Open(_path))
+        {
+            Assert.False(store.HasKey("k"));
+            store.SetString("k", "kept");
+            store.Save();
+        }
+
+        Assert.Empty(ConsoleLog.Memory.Snapshot());
+        Assert.Equal(["prefs.db"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        using var reopened = SqlitePreferenceStore.Open(_path);
+        Assert.Equal("kept", reopened.GetString("k"));
+    }
+
+    [Fact]
+    public void A_store_another_program_holds_a_write_lock_on_stops_the_open()
+    {
+        SqlitePreferenceStore.Open(_path).Dispose();
+        using var other = new SqliteConnection($"Data Source={_path};Pooling=False");
+        other.Open();
+        // Reading is allowed beside it: only a write finds the lock.
+        using var writeLock = other.BeginTransaction(deferred: false);
+
+        var exception = Assert.Throws<DataFolderException>(() => SqlitePreferenceStore.Open(_path));
+
+        Assert.Equal($"The preference database {_path} cannot be used: it is locked by another program.", exception.Message);
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_write_ahead_log_stops_the_open()
+    {
+        SqlitePreferenceStore.Open(_path).Dispose();
+        File.Delete(_path + "-wal");
+        Assert.Equal(0, MakeFifo(_path + "-wal", 0x1B6));
+
+        var exception = Assert.Throws<DataFolderException>(() => SqlitePreferenceStore.Open(_path));
+
+        Assert.StartsWith($"The preference database {_path} cannot be used: ", exception.Message);
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -210,12 +299,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private void MakeDamaged(string damage)
     {
-        if (damage == "zero bytes")
-        {
-            // SQLite itself would take it for a new, empty database.
-            File.WriteAllBytes(_path, []);
-            return;
-        }
         if (damage == "not a database")
         {
             File.WriteAllText(_path, "This is a text file that only has the database's name. It is long enough to hold a header.");
@@ -228,7 +311,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             {
                 "another table" => "CREATE TABLE settings (name TEXT, value TEXT); INSERT INTO settings VALUES ('a', 'b');",
                 "other columns" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, value TEXT); INSERT INTO prefs VALUES ('a', 'b');",
-                "unreadable row" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value); INSERT INTO prefs VALUES ('a', 'int', 'twelve');",
                 "broken page" => "CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value);"
                     + string.Concat(Enumerable.Range(0, 300).Select(i => $"INSERT INTO prefs VALUES ('key {i}', 'text', '{new string('x', 100)}');")),
                 _ => throw new ArgumentOutOfRangeException(nameof(damage)),
@@ -244,6 +326,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             file.Position = 2 * 4096;
             file.Write(Enumerable.Repeat((byte)0xFF, 64).ToArray());
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    private void Execute(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={_path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     private static List<string> Rows(SqliteConnection connection, string sql)

@@ -21,17 +21,17 @@ namespace Game.Tests.Analytics;
 /// </summary>
 public abstract class AnalyticsGameState : IDisposable
 {
-    private readonly CultureInfo m_previousCulture = CultureInfo.CurrentCulture;
-    private readonly string m_previousResources = Resources.Root;
-    private readonly TempFolder m_root = new("game-analytics-");
-    private readonly AppResources m_resources = AppResources.Copy();
+    private readonly CultureInfo _previousCulture = CultureInfo.CurrentCulture;
+    private readonly string _previousResources = Resources.Root;
+    private readonly TempFolder _root = new("game-analytics-");
+    private readonly AppResources _resources = AppResources.Copy();
 
     protected AnalyticsGameState()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ResourcesRoot = m_resources.Root;
+        ResourcesRoot = _resources.Root;
         Time = new FakeTimeProvider(TestDevice.StartTime);
-        Store = GameProcessState.ResetForTests(ResourcesRoot, Time, m_root.File("data"));
+        Store = GameProcessState.ResetForTests(ResourcesRoot, Time, _root.File("data"));
         // The consent module reads the device facts as it is set up.
         AppFacts.Device = TestDevice.Facts();
         UserConsentModule.ResetForTests();
@@ -79,10 +79,10 @@ public abstract class AnalyticsGameState : IDisposable
         Host.Dispose();
         // Set up afresh while this test's resources are still there, so that none of its answers linger.
         UserConsentModule.ResetForTests();
-        GameProcessState.ResetForTests(m_previousResources);
-        CultureInfo.CurrentCulture = m_previousCulture;
-        m_resources.Dispose();
-        m_root.Dispose();
+        GameProcessState.ResetForTests(_previousResources);
+        CultureInfo.CurrentCulture = _previousCulture;
+        _resources.Dispose();
+        _root.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -57,7 +57,7 @@ public sealed class AudioSettingsTests : IDisposable
             Click("SoundDown");
             Assert.Equal(20 * MathF.Log10(0.5f), Output.Volume(AudioChannel.Sound), 4);
             Click("MusicUp");
-            Assert.Equal(["50%", "OFF", "60%"], [Shown("SoundRow", "Percent"), Shown("MusicRow", "MusicToggle"), Shown("MusicRow", "Percent")]);
+            Assert.Equal(["50%", "Off", "60%"], [Shown("SoundRow", "Percent"), Shown("MusicRow", "MusicToggle"), Shown("MusicRow", "Percent")]);
             // The music's level stays silent while it is off, whatever its volume.
             Assert.Equal(Mixer.SilentDecibels, Output.Volume(AudioChannel.Music));
             Click("Close");
@@ -101,6 +101,26 @@ public sealed class AudioSettingsTests : IDisposable
         DataSaver.Reset();
         Assert.False(AudioSettings.Music.Enabled);
         Assert.Equal("not base64 !", Prefs.GetString("GameConfig.unreadable-20261223T183005Z"));
+    }
+
+    [Theory]
+    [InlineData(-5f, 0f)]
+    [InlineData(50f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_stored_volume_out_of_range_is_brought_into_range_with_a_warning(float stored, float used)
+    {
+        DataSaver.GameConfig = new GameConfig
+        {
+            Sound = new AudioConfig { Enabled = true, Volume = stored },
+            Music = new AudioConfig { Enabled = true, Volume = 0.5f },
+        };
+        DataSaver.Reset();
+
+        Assert.Equal(used, AudioSettings.Sound.Volume);
+        Assert.Equal(0.5f, AudioSettings.Music.Volume);
+        var warning = Assert.Single(ConsoleLog.Memory.Snapshot());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("The stored sound volume was ", warning.Text);
     }
 
     private void Click(string name)

@@ -58,7 +58,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal([new KindWeight(ElementTypes.BLUE, 1), new(ElementTypes.RED, 0), new(ElementTypes.GREEN, 0)], saved.Weights);
         Assert.Equal(Editor.LastReport!.Stars, saved.Stars);
         Assert.Equal(number, LevelPack.Count);
-        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.AtomicFile.TemporaryMark, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.SafeFile.TemporaryMark, StringComparison.Ordinal));
 
         Host.Step();
         Assert.Equal(
@@ -85,6 +85,22 @@ public class LevelEditorTests : EditorSceneTest
     }
 
     [Fact]
+    public void A_right_click_in_the_frame_that_the_left_button_goes_up_clears_the_cell_just_painted()
+    {
+        OpenEditor(null);
+        var cell = UiSystem.CanvasToWindow(Editor.Grid.CellCentre(1, 0));
+        Host.PointerDown(cell.X, cell.Y);
+        Host.Step();
+        Assert.Equal("|B|||", GridText(Edited.Level));
+
+        Host.PointerUp(cell.X, cell.Y);
+        Host.PointerClick(cell.X, cell.Y, PointerButton.Secondary);
+        Host.Step();
+
+        Assert.Equal("||||", GridText(Edited.Level));
+    }
+
+    [Fact]
     public void The_mark_under_the_pointer_shows_where_a_piece_lands_or_which_one_a_clear_takes()
     {
         OpenEditor(1);
@@ -96,10 +112,10 @@ public class LevelEditorTests : EditorSceneTest
             Host.Step();
         }
 
-        // Column 3 of level 1 holds one piece: a Blue painted at row 6 lands at row 1.
+        // Column 3 of level 1 holds two pieces: a Blue painted at row 6 lands at row 2.
         HoverAt(3, 6);
         Assert.True(mark.ActiveSelf);
-        Assert.Equal(Editor.Grid.CellCentre(3, 1), UiSystem.RectOf(mark).Center);
+        Assert.Equal(Editor.Grid.CellCentre(3, 2), UiSystem.RectOf(mark).Center);
         Press(Key.Digit0);
         HoverAt(3, 6);
         Assert.False(mark.ActiveSelf);

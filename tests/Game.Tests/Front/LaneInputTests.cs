@@ -52,9 +52,12 @@ public sealed class LaneInputTests : GameSceneTest
         Assert.Equal((-1, null), (Lanes.HoveredColumn, Lanes.LandingCopy));
     }
 
-    [Fact]
-    public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it_without_using_a_throw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it_unless_motion_is_reduced_without_using_a_throw(bool reduceMotion)
     {
+        Ostrel.GameFeedback.Menus.ReadingSettings.ReduceMotion = reduceMotion;
         PlayLevel("""[["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]]""");
         LoadGame(RedFirst);
         var lane = Lane(0).GetComponent<RectTransform>()!;
@@ -70,8 +73,15 @@ public sealed class LaneInputTests : GameSceneTest
             swings.Add(lane.Translation.X);
         }
 
-        Assert.Contains(swings, x => x > 2);
-        Assert.Contains(swings, x => x < -2);
+        if (reduceMotion)
+        {
+            Assert.All(swings, x => Assert.Equal(0f, x));
+        }
+        else
+        {
+            Assert.Contains(swings, x => x > 2);
+            Assert.Contains(swings, x => x < -2);
+        }
         Assert.Equal(0f, swings[^1], 0.01f);
         Assert.Equal(("10", 10), (ThrowsLabel, Board.GetTotalElementsAtColumn(0)));
         Assert.True(InputEnabled);
@@ -90,7 +100,7 @@ public sealed class LaneInputTests : GameSceneTest
 
         Assert.Equal(GameStatus.POSSIBLE_LOSE, Level.CurrentGameStatus);
         Assert.True(Named("Defeat").ActiveSelf);
-        Assert.Equal(("9", "No way to clear", "Only stars are left: no piece can clear them"),
+        Assert.Equal(("9", "No way to clear", "Only Yellow pieces are left: no piece can clear them"),
             (ThrowsLabel, Named("Defeat").Find("Title")!.GetComponent<Label>()!.Text, Named("Defeat").Find("Subtitle")!.GetComponent<Label>()!.Text));
         Assert.False(InputEnabled);
         Assert.Equal(1f, Named("Defeat").GetComponent<Opacity>()!.Alpha, 0.01f);

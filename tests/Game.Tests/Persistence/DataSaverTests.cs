@@ -62,7 +62,7 @@ public sealed class DataSaverTests : IDisposable
         // (key and vector: the hex of "pRowkHTx" and "731862bb", the first 8 bytes of the shipped key texts)
         const string expected =
             "kCeZD4UQz99ZHzJ7W8hE8Wi2WPDX4zY/nDclWbBKbwzJh1CGa09E/+/V+oIYLCUrnaWYIKYPTk13Eo2B54V3fbbeab51hvfaK3Pl0RBx" +
-            "v0kWl6N/ZX7mEPZH2TYdCdGZioBcEU2kJqwcISynOqyRJ5+mGVP9RQXj0oizuvOyyC0LyW0gupDc6w==";
+            "v0lYVQX90k5UaZs6GJntzeWbXJDv7Uc0HgzjQwaxzYrXDnjUf2DwLdSskzUEaveNvmQEgm1ciU9FJEe+Wa8ITFh4GsTZpNA6+8g=";
 
         DataSaver.SaveGame = SaveRecords.FilledSave();
 
@@ -157,18 +157,27 @@ public sealed class DataSaverTests : IDisposable
         Assert.Equal(SaveRecords.FILLED_SAVE_JSON, other.Decrypt(stored));
     }
 
-    [Fact]
-    public void Failed_write_keeps_the_cache_and_the_stored_text()
+    [Theory]
+    // A key text of 7 bytes, a vector of 3, a key DES knows as weak.
+    [InlineData("\"PublicKey\":\"pRowkHT\"")]
+    [InlineData("\"PrivateKey\":\"731\"")]
+    [InlineData("\"PublicKey\":\"\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\"")]
+    public void Keys_the_cipher_refuses_are_a_broken_asset_and_the_stored_save_stays_as_it_was(string member)
     {
-        // A weak DES key: nothing can be enciphered or deciphered with it.
-        using var folder = new TemporaryResources(
-            "{\"$type\":\"Ostrel.GameState.SaveSystem.SaveKeys\",\"PublicKey\":\"\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\\u0001\"}");
-        var fresh = DataSaver.SaveGame;
+        DataSaver.SaveGame = SaveRecords.FilledSave();
+        var stored = _state.Store.GetString(DataSaver.SAVEGAME);
+        DataSaver.Reset();
+        using var folder = new TemporaryResources($"{{\"$type\":\"Ostrel.GameState.SaveSystem.SaveKeys\",{member}}}");
 
-        Assert.ThrowsAny<CryptographicException>(() => DataSaver.SaveGame = SaveRecords.FilledSave());
+        var exception = Assert.Throws<AssetLoadException>(DataSaver.CheckKeys);
+        Assert.EndsWith(Path.Combine("Persistence", "SaveKeys.json"), exception.File);
+        Assert.StartsWith("the save cipher refuses the keys: ", exception.Problem);
+        // The reads the game makes, which keep unreadable records aside, leave this one where it is.
+        Assert.Throws<AssetLoadException>(() => UnreadableRecord.Read(DataSaver.SAVEGAME, () => DataSaver.SaveGame, out _));
+        Assert.Throws<AssetLoadException>(() => DataSaver.SaveGame = SaveRecords.FilledSave());
 
-        Assert.Same(fresh, DataSaver.SaveGame);
-        Assert.False(_state.Store.HasKey(DataSaver.SAVEGAME));
+        Assert.Equal(stored, _state.Store.GetString(DataSaver.SAVEGAME));
+        Assert.Equal([DataSaver.SAVEGAME], _state.Store.Keys);
     }
 
     [Fact]

@@ -167,18 +167,22 @@ public sealed class TrackEventCacheDataQueueTests : AnalyticsTestContext
     [InlineData("null")]
     [InlineData("""{"m_data":null}""")]
     [InlineData("""{"m_data":[{"endPoint":"far"}]}""")]
-    public void Corrupted_stored_text_gives_a_new_queue_and_stays_until_the_next_save(string stored)
+    public void Corrupted_stored_text_gives_a_new_queue_and_is_kept_aside_so_that_the_next_start_is_quiet(string stored)
     {
         Store.SetString(Key, stored);
 
         var queue = TrackEventCacheDataQueue.Load();
 
         Assert.Equal(0, queue.Count);
+        var aside = Assert.Single(Store.Keys, key => key.StartsWith(Key + Engine.Storage.SetAsideKey.Suffix, StringComparison.Ordinal));
+        Assert.Equal(stored, Store.GetString(aside));
+        Assert.False(Store.HasKey(Key));
         var entry = Assert.Single(Log);
-        Assert.Equal((LogLevel.Error, Prefixed("Saved data is corrupted, creating new Queue")), (entry.Level, entry.Text));
-        Assert.Equal(stored, Store.GetString(Key));
-        queue.Save();
-        Assert.Equal("""{"m_data":[]}""", Store.GetString(Key));
+        Assert.Equal((LogLevel.Error, Prefixed($"Saved data is corrupted, creating new Queue (kept as \"{aside}\")")), (entry.Level, entry.Text));
+
+        ConsoleLog.Memory.Clear();
+        Assert.Equal(0, TrackEventCacheDataQueue.Load().Count);
+        Assert.Empty(Log);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public abstract class DeliveryTestContext : StandInTest, IDisposable
 
     protected static readonly TimeSpan AttemptTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly List<OutboxSender> m_senders = [];
+    private readonly List<OutboxSender> _senders = [];
 
     protected DeliveryTestContext()
     {
@@ -48,7 +48,7 @@ public abstract class DeliveryTestContext : StandInTest, IDisposable
     public new void Dispose()
     {
         // Synchronously: the test's thread is the engine's main thread, whose posted work nobody runs now.
-        foreach (var sender in m_senders)
+        foreach (var sender in _senders)
         {
             sender.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
@@ -60,7 +60,7 @@ public abstract class DeliveryTestContext : StandInTest, IDisposable
     /// <summary>Keeps <paramref name="sender"/> to stop it after the test.</summary>
     protected OutboxSender Track(OutboxSender sender)
     {
-        m_senders.Add(sender);
+        _senders.Add(sender);
         return sender;
     }
 
@@ -103,12 +103,12 @@ public abstract class DeliveryTestContext : StandInTest, IDisposable
 /// <summary>A fake clock that notes the due time of every timer made on it.</summary>
 public sealed class RecordingTimeProvider(DateTimeOffset start) : FakeTimeProvider(start)
 {
-    private readonly ConcurrentBag<TimeSpan> m_dueTimes = [];
+    private readonly ConcurrentBag<TimeSpan> _dueTimes = [];
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var timer = base.CreateTimer(callback, state, dueTime, period);
-        m_dueTimes.Add(dueTime);
+        _dueTimes.Add(dueTime);
         return timer;
     }
 
@@ -120,7 +120,7 @@ public sealed class RecordingTimeProvider(DateTimeOffset start) : FakeTimeProvid
     {
         var others = new List<TimeSpan>();
         TimeSpan? found = null;
-        while (found is null && m_dueTimes.TryTake(out var due))
+        while (found is null && _dueTimes.TryTake(out var due))
         {
             if (due <= dueTime && dueTime - due < TimeSpan.FromMilliseconds(1))
             {
@@ -133,7 +133,7 @@ public sealed class RecordingTimeProvider(DateTimeOffset start) : FakeTimeProvid
         }
         foreach (var due in others)
         {
-            m_dueTimes.Add(due);
+            _dueTimes.Add(due);
         }
         return found;
     }

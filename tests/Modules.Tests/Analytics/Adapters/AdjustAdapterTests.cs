@@ -137,8 +137,21 @@ public sealed class AdjustAdapterTests : AdapterTestContext
         var adapter = new AdjustAdapter(m_settings, m_tracker);
         adapter.TrackEvent("D3PROGRESSION_TOP_5", []);
 
-        Assert.StartsWith(Prefixed("Progression events tracked could not be read; starting with none."), Assert.Single(Texts(LogLevel.Error)));
+        Assert.StartsWith(Prefixed("Progression events tracked could not be read; starting with none (kept as \"PROGRESSION_EVENTS_TRACKED_KEY.unreadable-"), Assert.Single(Texts(LogLevel.Error)));
         Assert.Equal("{\"list\":[\"D3PROGRESSION_TOP_5\"]}", Store.GetString(KEY));
+        Assert.Equal("{\"list\":", Store.GetString(Assert.Single(Store.Keys, key => key.StartsWith(KEY + ".unreadable-", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void An_unreadable_stored_list_is_replaced_once_and_the_next_start_is_quiet()
+    {
+        Store.SetString(KEY, "{\"list\":");
+        _ = new AdjustAdapter(m_settings, m_tracker);
+        ConsoleLog.Memory.Clear();
+
+        _ = new AdjustAdapter(m_settings, m_tracker);
+
+        Assert.Empty(Texts(LogLevel.Error));
     }
 
     [Fact]

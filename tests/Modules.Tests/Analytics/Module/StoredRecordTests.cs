@@ -1,5 +1,6 @@
 using Engine.Logging;
 using QModules.Analytics;
+using Tests.Shared.StandIns;
 
 namespace Modules.Tests.Analytics.Module;
 
@@ -17,7 +18,8 @@ public sealed class StoredRecordTests : ModuleTestContext
     public static TheoryData<string, string, bool, int> Cases => new()
     {
         // key, stored text -> replaced as unreadable, session number of this run
-        { INSTALL, "{}", false, 1 },
+        { INSTALL, "{}", true, 1 },
+        { INSTALL, """{"x":1}""", true, 1 },
         { USER, USER_WITHOUT_KEY, false, 5 },
         { INSTALL, """{"m_adjustInit":null}""", true, 1 },
         { INSTALL, """{"playerPrefsKey":"Analytics_InstallParameters","m_adjustAct":{"m_suffix":null}}""", true, 1 },
@@ -40,5 +42,48 @@ public sealed class StoredRecordTests : ModuleTestContext
         Assert.Equal(replaced ? [Prefixed(SERIALIZATION_FAILED)] : [], errors);
         Assert.Equal(session, Record.sessionCount);
         Assert.StartsWith("{\"playerPrefsKey\":\"" + key + "\"", Store.GetString(key), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, bool> InstallRecordsBesideTheDeliveredFlag => new()
+    {
+        // stored install parameters, while the attribution SDK's flag says it delivered the attribution -> kept
+        { """{"x":1}""", false },
+        { """{"m_adjustInit":null}""", false },
+        // Written, but not received yet: a kill came between the flag and the attribution's commit.
+        { NotReceivedRecord(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(InstallRecordsBesideTheDeliveredFlag))]
+    public void Install_parameters_without_an_attribution_ask_for_it_again_though_it_was_delivered_before(string stored, bool kept)
+    {
+        Store.SetString(INSTALL, stored);
+        Store.SetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey, 1);
+
+        StartAndSettle();
+
+        Assert.True(AnalyticsModule.GetState().installParametersReceived);
+        Assert.Single(Sdks.Adjust.AdjustSdk.ReportedAttributions);
+        Assert.Equal(1, Store.GetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey));
+        Assert.Contains("\"m_haveBeenReceived\":true", Store.GetString(INSTALL), StringComparison.Ordinal);
+        Assert.Equal(kept ? 0 : 1, Log.Count(entry => entry.Text == Prefixed(SERIALIZATION_FAILED)));
+    }
+
+    [Fact]
+    public void The_delivered_flag_is_set_in_the_frame_that_stores_the_attribution()
+    {
+        StartModule();
+        AttributionArrival.Let(Time);
+
+        StepUntil(() => Store.GetString(INSTALL).Contains("\"m_haveBeenReceived\":true", StringComparison.Ordinal));
+
+        Assert.Equal(1, Store.GetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey));
+    }
+
+    private static string NotReceivedRecord()
+    {
+        var record = new QModules.Analytics.InstallParameters { playerPrefsKey = INSTALL };
+        record.InitializeUserData();
+        return Engine.Json.JsonRecords.ToJson(record);
     }
 }
