@@ -41,6 +41,27 @@ internal static class AnalyticsBenchSetup
         }
     }
 
+    /// <summary>
+    /// Runs the frame's commit once in <see cref="CallsPerCommit"/> calls, as frames do in the game: a benchmark
+    /// that makes events without it keeps the outbox and log lines of millions of calls in memory.
+    /// </summary>
+    public sealed class CommitCadence
+    {
+        /// <summary>Events per commit: more than a frame of the game ever has, so the commit's share stays small.</summary>
+        public const int CallsPerCommit = 100;
+
+        private int _calls;
+
+        public void Tick()
+        {
+            if (++_calls % CallsPerCommit == 0)
+            {
+                FrameCommit.Run();
+                FrameCommit.WaitUntilWritten();
+            }
+        }
+    }
+
     public static void Delete(string folder)
     {
         if (Directory.Exists(folder))

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Content;
-using Engine.Storage;
 using Engine.Threading;
 using Ostrel.Analytics;
 using Ostrel.Analytics.QuorvaneAdapters;
@@ -14,8 +13,7 @@ namespace Bench.Analytics;
 /// the difference is the module's own work (logging, enrichment by the three trackers, the install parameters).
 /// <see cref="TrackerToNoService"/> is that work without the routing, nothing of any service in it: an event
 /// whose endpoint names no service is enriched and logged, then sent nowhere.
-/// Every case runs the frame's commit once in <see cref="CallsPerCommit"/> calls, as frames do in the game:
-/// without it the outbox and log lines of millions of calls wait in memory for a commit that never comes.
+/// Every case runs the frame's commit now and then (<see cref="AnalyticsBenchSetup.CommitCadence"/>), as frames do.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackEventBenchmarks
@@ -26,10 +24,7 @@ public class TrackEventBenchmarks
     private readonly NowhereTracker _nowhere = new();
     private QuorvAnalyticsTracker _tracker = null!;
     private string _folder = "";
-    private int _calls;
-
-    /// <summary>Events per frame commit: more than a frame of the game ever has, so the commit's share stays small.</summary>
-    public const int CallsPerCommit = 100;
+    private readonly AnalyticsBenchSetup.CommitCadence _commits = new();
 
     [GlobalSetup]
     public void Setup()
@@ -51,30 +46,21 @@ public class TrackEventBenchmarks
     public void AdapterCallOnly()
     {
         _adapter.TrackEvent(BenchEvent.KEY, _event.Fields, _userData);
-        CommitNowAndThen();
+        _commits.Tick();
     }
 
     [Benchmark]
     public void TrackerToAdapter()
     {
         _tracker.TrackEvent(_event);
-        CommitNowAndThen();
+        _commits.Tick();
     }
 
     [Benchmark]
     public void TrackerToNoService()
     {
         _nowhere.Report(_event);
-        CommitNowAndThen();
-    }
-
-    private void CommitNowAndThen()
-    {
-        if (++_calls % CallsPerCommit == 0)
-        {
-            FrameCommit.Run();
-            FrameCommit.WaitUntilWritten();
-        }
+        _commits.Tick();
     }
 
     /// <summary>Reports through the event that every tracker shares, so the module handles it without having been set up with this tracker.</summary>
