@@ -85,9 +85,10 @@ internal static class PendingDrainRun
             }
         }
         var seconds = pace.Elapsed.TotalSeconds;
+        var slowest = times.IndexOf(times.Max());
         times.Sort();
         allocated.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// draining: {Frames} frames in {seconds:0.0} s ({Frames / seconds:0.0} fps); main thread per frame median {times[Frames / 2]:0.000} ms, 99th {times[Frames * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms; allocated per frame median {allocated[Frames / 2] / 1024.0:0.0} KB, max {allocated[^1] / 1024.0:0.0} KB; gen-2 collections {GC.CollectionCount(2) - gen2}"));
+            $"// draining: {Frames} frames in {seconds:0.0} s ({Frames / seconds:0.0} fps); main thread per frame median {times[Frames / 2]:0.000} ms, 99th {times[Frames * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms (frame {slowest}); allocated per frame median {allocated[Frames / 2] / 1024.0:0.0} KB, max {allocated[^1] / 1024.0:0.0} KB; gen-2 collections {GC.CollectionCount(2) - gen2}"));
     }
 }
