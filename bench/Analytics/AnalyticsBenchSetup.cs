@@ -27,7 +27,9 @@ internal static class AnalyticsBenchSetup
     /// <summary>An earlier run's attribution, so that the module's start-up ends at once and events go out directly.</summary>
     public static void MarkAttributionArrived()
     {
-        Prefs.SetString(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
+        // Made by the module's own record, so that it holds every member a start-up asks of it.
+        var installParameters = QModules.Analytics.UserDataLoader.Load<QModules.Analytics.InstallParameters>(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY);
+        installParameters.UpdateWithAdjustAttribution(new Sdks.Adjust.AdjustAttribution { Network = "Organic" });
         Prefs.SetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey, 1);
     }
 
