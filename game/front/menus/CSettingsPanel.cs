@@ -1,18 +1,20 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Audio;
+using Ostrel.GameFeedback.Privacy;
 using Ostrel.GameState.SaveSystem;
+using Ostrel.Meta;
 
 namespace Ostrel.GameFeedback.Menus;
 
 /// <summary>
 /// The settings panel: sound and music, each on or off and with a volume in tenths, applied and stored at
-/// every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
+/// every press, the language, the next one at every press, and the way to the privacy page. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
 /// Escape) closes it.
 /// </summary>
 public sealed class CSettingsPanel : Component
@@ -33,11 +35,13 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Label? _musicState;
     [SerializeField] private Label? _musicPercent;
     [SerializeField] private RectTransform? _musicFill;
+    [SerializeField] private Button? _languageButton;
     [SerializeField] private Button? _textSizeButton;
     [SerializeField] private Label? _textSizeText;
     [SerializeField] private Button? _reduceMotionButton;
     [SerializeField] private Label? _reduceMotionText;
     [SerializeField] private Button? _closeButton;
+    [SerializeField] private Button? _privacyButton;
 #pragma warning restore CS0649
 
     /// <summary>Opens a new panel as a scene root.</summary>
@@ -55,6 +59,7 @@ public sealed class CSettingsPanel : Component
         Wire(_musicToggle, () => Toggle(AudioChannel.Music));
         Wire(_musicDown, () => Step(AudioChannel.Music, -1));
         Wire(_musicUp, () => Step(AudioChannel.Music, +1));
+        Wire(_languageButton, LanguageChoice.ChooseNext);
         Wire(_textSizeButton, () =>
         {
             ReadingSettings.NextTextSize();
@@ -66,8 +71,12 @@ public sealed class CSettingsPanel : Component
             Show();
         });
         Wire(_closeButton, Close);
+        Wire(_privacyButton, static () => CPrivacyPage.Open());
+        Texts.Changed += Show;
         Show();
     }
+
+    protected override void OnDestroy() => Texts.Changed -= Show;
 
     private static void Wire(Button? button, Action clicked)
     {
@@ -95,7 +104,7 @@ public sealed class CSettingsPanel : Component
         Show(AudioSettings.Music, _musicToggle, _musicState, _musicPercent, _musicFill);
         if (_textSizeText is not null)
         {
-            _textSizeText.Text = ReadingSettings.TextSizePercent.ToString(CultureInfo.InvariantCulture) + "%";
+            _textSizeText.Text = Texts.Percent(ReadingSettings.TextSizePercent / 100.0);
         }
         ShowSwitch(_reduceMotionButton, _reduceMotionText, ReadingSettings.ReduceMotion);
     }
@@ -105,7 +114,7 @@ public sealed class CSettingsPanel : Component
     {
         if (text is not null)
         {
-            text.Text = on ? "On" : "Off";
+            text.Text = Texts.Get(on ? "settings.on" : "settings.off");
             text.Color = on ? SwitchDark : SwitchLight;
         }
         if (button?.GetComponent<Image>() is { } face)
@@ -124,7 +133,7 @@ public sealed class CSettingsPanel : Component
         ShowSwitch(toggle, state, config.Enabled);
         if (percent is not null)
         {
-            percent.Text = ((int)MathF.Round(config.Volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            percent.Text = Texts.Percent(MathF.Round(config.Volume * 10) / 10);
         }
         if (fill is not null)
         {
