@@ -35,6 +35,9 @@ public class CBoardFeedbackHandler : Component
     [SerializeField] private float _matchChekingSeconds = 0.5f;
 #pragma warning restore CS0649
 
+    /// <summary>Logged when a cascade has settled and the level goes on: the next throw is taken from here.</summary>
+    public const string SETTLED_LINE = "Board settled; input given back";
+
     // The layout positions of the views a refresh removed, by element: what the motion starts from.
     private readonly Dictionary<ABoardElement, Vector2> _previousPlaces = new();
     private WaitForSeconds? _waiter;
@@ -215,6 +218,12 @@ public class CBoardFeedbackHandler : Component
             case GameStatus.POSSIBLE_LOSE:
             case GameStatus.LOST:
                 LoseGame();
+                break;
+            default:
+                if (InputCore.InputBlocker.IsInputEnabled())
+                {
+                    Log.Info(SETTLED_LINE);
+                }
                 break;
         }
     }
