@@ -27,7 +27,6 @@ public sealed class TextCacheWindowTests : IDisposable
 
     public TextCacheWindowTests()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         XDisplay.OpenWindow(WindowWidth, WindowHeight, "text cache");
         _font = new RaylibFont(new FontLocator().Find());
     }

@@ -1,23 +1,12 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
 namespace Desktop.Tests.Window;
 
-internal static class XDisplay
+internal static partial class XDisplay
 {
-    /// <summary>
-    /// Opens raylib's window in the test process, or fails the test when no X server answers: raylib goes on
-    /// after its window failed to open, and crashes the whole test host in the next call.
-    /// </summary>
-    public static void OpenWindow(int width, int height, string title)
-    {
-        Require();
-        var display = Engine.Desktop.Input.X11Native.XOpenDisplay(0);
-        if (display == 0)
-        {
-            Assert.Fail($"No X server answers on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}: the test's own window cannot open (was the server stopped, or another's on the same number?).");
-        }
-        Engine.Desktop.Input.X11Native.XCloseDisplay(display);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
-        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "raylib did not open the test's own window.");
-    }
+    private const string X11 = "libX11.so.6";
 
     /// <summary>Fails at once, saying how to get one, where no X server is set for the window tests.</summary>
     public static void Require()
@@ -27,4 +16,41 @@ internal static class XDisplay
             Assert.Fail("DISPLAY is not set: the window tests need an X server. .ci/run starts Xvfb; by hand: `Xvfb :99 -screen 0 1280x1024x24 &` and `export DISPLAY=:99`.");
         }
     }
+
+    /// <summary>
+    /// Opens a raylib window in this process once the X server takes a connection, trying for a while, or fails
+    /// the test: raylib goes on after a window that did not open, and its next call takes the whole test host
+    /// down. NOTE: Xvfb turns a connection away now and then while other clients connect at the same moment,
+    /// and no server answers at all once it is stopped (another run's, on the same display number).
+    /// </summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        Require();
+        var patience = Stopwatch.StartNew();
+        while (!Accepts())
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), $"The X server {Environment.GetEnvironmentVariable("DISPLAY")} took no connection for 10 s: the test's own window cannot open (was the server stopped, or is it another's on the same number?).");
+            Thread.Sleep(100);
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady(), $"raylib did not open the test's own {width} x {height} window on {Environment.GetEnvironmentVariable("DISPLAY")}.");
+    }
+
+    private static bool Accepts()
+    {
+        var display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            return false;
+        }
+        XCloseDisplay(display);
+        return true;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
 }
