@@ -48,6 +48,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
     [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
     [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
+    [InlineData("--privacy-delete --headless", "--privacy-export and --privacy-delete run without the game: leave out --headless, --frames, --level, --editor and --screenshot.")]
+    [InlineData("--privacy-export copy.json --frames 3", "--privacy-export and --privacy-delete run without the game: leave out --headless, --frames, --level, --editor and --screenshot.")]
     [InlineData("--language it", "--language it: the game speaks en, de, fr, es, pt-BR, ru.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
@@ -209,12 +211,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_export_that_cannot_be_written_is_one_line_naming_the_file_and_exit_4()
+    {
+        // A folder where the file should be.
+        var target = _dataDir.File("copy.json");
+        Directory.CreateDirectory(target);
+
+        var code = Run("--data-dir", _dataDir.File("data"), "--privacy-export", target);
+
+        Assert.Equal(4, code);
+        var line = Assert.Single(_error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"--privacy-export {target}: cannot write the file: ", line, StringComparison.Ordinal);
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click", "--privacy-export", "--privacy-delete" })
         {
             Assert.Contains(option, _output.ToString());
         }
