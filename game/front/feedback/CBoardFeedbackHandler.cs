@@ -36,6 +36,9 @@ public class CBoardFeedbackHandler : Component
     [SerializeField] private float _matchChekingSeconds = 0.5f;
 #pragma warning restore CS0649
 
+    /// <summary>Logged when a cascade has settled and the level goes on: the next throw is taken from here.</summary>
+    public const string SETTLED_LINE = "Board settled; input given back";
+
     // The layout positions of the views a refresh removed, by element: what the motion starts from.
     private readonly Dictionary<ABoardElement, Vector2> _previousPlaces = new();
     // Views a refresh took off the board, hidden in the container, by the kind of piece they show: the
@@ -258,6 +261,12 @@ public class CBoardFeedbackHandler : Component
             case GameStatus.POSSIBLE_LOSE:
             case GameStatus.LOST:
                 LoseGame();
+                break;
+            default:
+                if (InputCore.InputBlocker.IsInputEnabled())
+                {
+                    Log.Info(SETTLED_LINE);
+                }
                 break;
         }
     }
