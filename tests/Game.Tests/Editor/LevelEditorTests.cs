@@ -23,7 +23,7 @@ public class LevelEditorTests : EditorSceneTest
     {
         OpenEditor();
         var number = LevelPack.Count + 1;
-        Assert.Equal($"NEW LEVEL {number}", Title);
+        Assert.Equal($"New level {number}", Title);
 
         DragCells((0, 0), (0, 1), (1, 1));
         // A piece painted above a column's top lands on it: (1, 1) of an empty column is (1, 0).
@@ -79,7 +79,7 @@ public class LevelEditorTests : EditorSceneTest
         // A new editor on the saved number finds the painted level.
         EditorSession.Reset();
         OpenEditor(number);
-        Assert.Equal($"LEVEL {number}", Title);
+        Assert.Equal($"Level {number}", Title);
         Assert.Equal("BB|B|||", GridText(Edited.Level));
         Assert.Equal(0, Edited.WeightOf(ElementTypes.RED));
     }
@@ -133,7 +133,7 @@ public class LevelEditorTests : EditorSceneTest
         ClickListRow("Level 1");
         Assert.Equal(1, Edited.Number);
         Assert.Equal(GridText(LevelPack.Get(1)), GridText(Edited.Level));
-        Assert.Equal("LEVEL 1", Title);
+        Assert.Equal("Level 1", Title);
 
         ClickCell(4, 0);
         ClickListRow("+ New level");
@@ -221,7 +221,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal(draft, Editor.LastSavedFile);
         Assert.StartsWith(Path.Combine(DataFolderPath, "drafts"), draft);
         Assert.Contains("saved only as a draft", Status);
-        Assert.StartsWith("DRAFT", Title);
+        Assert.StartsWith("Draft", Title);
         Assert.Equal("||Y||", GridText(ReadLevel(draft, number)));
         Assert.Equal(packBefore, Directory.GetFiles(LevelsFolder).Order().ToList());
         LevelPack.Reset();
@@ -246,7 +246,7 @@ public class LevelEditorTests : EditorSceneTest
         EditorSession.Reset();
 
         OpenEditor(number);
-        Assert.StartsWith("DRAFT", Title);
+        Assert.StartsWith("Draft", Title);
         Assert.Equal("Y||||", GridText(Edited.Level));
         Press(Key.Digit1);
         ClickCell(0, 0);
@@ -258,7 +258,7 @@ public class LevelEditorTests : EditorSceneTest
 
         Assert.Equal(PackFile(number), Editor.LastSavedFile);
         Assert.False(File.Exists(LevelSaving.DraftFileOf(number)));
-        Assert.Equal($"LEVEL {number}", Title);
+        Assert.Equal($"Level {number}", Title);
     }
 
     [Fact]
@@ -313,7 +313,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Null(Scene.Find(CBackToEditor.NODE_NAME));
         Assert.Same(edited, Edited);
         Assert.Equal(grid, GridText(Edited.Level));
-        Assert.Equal("DRAFT · LEVEL 1 *", Title);
+        Assert.Equal("Draft · Level 1 *", Title);
         Assert.Equal(report, Named("Check Report").GetComponent<Label>()!.Text);
         Press(Key.Z, KeyModifiers.Control);
         Press(Key.Z, KeyModifiers.Control);
