@@ -42,6 +42,9 @@ public sealed class GameSounds
             .ToClip("refused", 0.3f);
         Win = Melody("win", Waveform.Triangle, [3, 7, 10, 15], 0.12f, 0.6f);
         Lose = Melody("lose", Waveform.Triangle, [-2, -6, -9, -14], 0.26f, 0.8f);
+        Star = new ClipWriter(0.25f)
+            .Add(Tone.Note(Waveform.Sine, 1568f, 0.2f, 0.8f, decay: 6f), 0f)
+            .ToClip("star", 0.35f);
         Button = new ClipWriter(0.06f)
             .Add(Tone.Note(Waveform.Sine, 1200f, 0.05f, 1f, decay: 8f), 0f)
             .ToClip("button", 0.3f);
@@ -61,11 +64,14 @@ public sealed class GameSounds
 
     public AudioClip Lose { get; }
 
+    /// <summary>A star of the end screen coming in, played higher for each: see <see cref="ClearPitch"/>.</summary>
+    public AudioClip Star { get; }
+
     public AudioClip Button { get; }
 
     public AudioClip Music { get; }
 
-    public IEnumerable<AudioClip> All => [Throw, Land, Clear, Refused, Win, Lose, Button, Music];
+    public IEnumerable<AudioClip> All => [Throw, Land, Clear, Refused, Win, Lose, Star, Button, Music];
 
     /// <summary>Renders every sound: start-up work of some milliseconds.</summary>
     public static GameSounds Synthesize() => new();

@@ -183,9 +183,74 @@ public sealed class LevelSolver
         return (double)won / games;
     }
 
+    /// <summary>
+    /// The share of <paramref name="games"/> games won by a player who takes the biggest clear of every throw
+    /// (the pieces its whole cascade removes), all on the level's own deal; <paramref name="seed"/> breaks ties
+    /// between columns that clear as much, a throw that clears nothing among them.
+    /// </summary>
+    public double GreedyWinRate(int games, int seed, CancellationToken cancel = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(games, 1);
+        using var scope = LevelStateScope.Use(_state);
+        var random = new System.Random(seed);
+        var biggest = new List<int>(LevelData.BOARD_WIDTH);
+        var won = 0;
+        for (var game = 0; game < games; game++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            BuildStart();
+            var dealt = _level.Weights.ToArray();
+            while (_state.CurrentGameStatus == GameStatus.PLAYING)
+            {
+                var here = Snapshot(null, -1, dealt.Where(w => !_finished.Contains(w.Kind)).ToArray());
+                var before = PiecesOnBoard() + 1;
+                var most = -1;
+                biggest.Clear();
+                for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
+                {
+                    if (here.Columns[column].Length >= LevelData.BOARD_HEIGHT)
+                    {
+                        continue;
+                    }
+                    Restore(here);
+                    Throw(column);
+                    var cleared = before - PiecesOnBoard();
+                    if (cleared > most)
+                    {
+                        most = cleared;
+                        biggest.Clear();
+                    }
+                    if (cleared == most)
+                    {
+                        biggest.Add(column);
+                    }
+                }
+                if (biggest.Count == 0)
+                {
+                    break;
+                }
+                Restore(here);
+                dealt = here.Dealt;
+                Throw(biggest[random.Next(biggest.Count)]);
+            }
+            won += _state.CurrentGameStatus == GameStatus.VICTORY ? 1 : 0;
+        }
+        return (double)won / games;
+    }
+
     private ABoard Board => _state.LevelBoard!;
 
     private AElementsQueue Queue => _state.Thrower!.GetQueue()!;
+
+    private int PiecesOnBoard()
+    {
+        var pieces = 0;
+        for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
+        {
+            pieces += Board.GetTotalElementsAtColumn(column);
+        }
+        return pieces;
+    }
 
     private PlayOutcome PlayFromStart(IReadOnlyList<int> columns)
     {

@@ -41,6 +41,21 @@ public static class LevelProgress
         return number >= 1 && number <= stars.Count ? stars[number - 1] : 0;
     }
 
+    /// <summary>The newest level open by progress: the one after the last won, or level 1.</summary>
+    public static int NewestOpen => Math.Clamp(Meta.LevelsUnlocked, 1, Math.Max(1, LevelPack.Count));
+
+    /// <summary>True once level <paramref name="number"/>'s first-play hint has been shown.</summary>
+    public static bool HintShown(int number) => Meta.LevelsHinted.Contains(number);
+
+    public static void MarkHintShown(int number)
+    {
+        if (!HintShown(number))
+        {
+            Meta.LevelsHinted.Add(number);
+            Write();
+        }
+    }
+
     public static void Opened(int number)
     {
         Meta.CurrentLevel = number;

@@ -6,4 +6,7 @@ public class MetaData
     public int CurrentLevel;
     public int LevelsUnlocked;
     public List<int> PerLevelStarsUnlocked = new();
+
+    /// <summary>The levels whose first-play hint has been shown.</summary>
+    public List<int> LevelsHinted = new();
 }

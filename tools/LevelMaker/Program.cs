@@ -1,127 +1,114 @@
 using System.Globalization;
 using Ostrel.Levels;
-using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
 
 namespace LevelMaker;
 
 /// <summary>
-/// Makes candidate levels along a rising curve (more pieces, more kinds, Yellow pieces apart, fewer spare
-/// throws), keeps those the solver proves winnable, and writes the one nearest the curve's random-play win
-/// rate for each number. Usage: LevelMaker OUTPUT_FOLDER FIRST LAST [CANDIDATES]. Level 1 is designed by hand.
+/// Makes the level pack with <see cref="LevelGenerator"/>: levels 1 to KEEP stay as they are (the hand-made
+/// first levels), the rest up to COUNT are made along the curve from easy to hard, made again with another
+/// seed when one repeats a grid, ordered by measured ease and written over the folder's files from KEEP + 1 on.
+/// Prints the pack's table and exits 1 when the pack breaks a rule.
+/// Usage: LevelMaker FOLDER COUNT [KEEP [SEED [THREADS]]].
 /// </summary>
 public static class Program
 {
-    private const int RANDOM_GAMES = 300;
+    private const int RETRIES = 20;
 
     public static int Main(string[] args)
     {
-        if (args.Length < 3)
+        if (args.Length < 2 || !TryNumbers(args.Skip(1), out var numbers))
         {
-            Console.Error.WriteLine("usage: LevelMaker OUTPUT_FOLDER FIRST LAST [CANDIDATES]");
+            Console.Error.WriteLine("usage: LevelMaker FOLDER COUNT [KEEP [SEED [THREADS]]]");
             return 1;
         }
         var folder = args[0];
-        var first = int.Parse(args[1], CultureInfo.InvariantCulture);
-        var last = int.Parse(args[2], CultureInfo.InvariantCulture);
-        var candidates = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 40;
+        var count = numbers[0];
+        var keep = numbers.ElementAtOrDefault(1);
+        var seed = numbers.Count > 2 ? numbers[2] : 1;
+        var threads = numbers.Count > 3 ? numbers[3] : 4;
+        if (keep > count)
+        {
+            Console.Error.WriteLine($"usage: KEEP ({keep}) is more than COUNT ({count})");
+            return 1;
+        }
         Directory.CreateDirectory(folder);
-        Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = 3 }, number =>
+        var kept = Enumerable.Range(1, keep).Select(n => ReadLevel(folder, n)).ToList();
+        var made = new GeneratedLevel[count - keep];
+        Parallel.For(0, made.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
         {
-            var path = Path.Combine(folder, $"Level{number:00}{LevelFile.Extension}");
-            if (File.Exists(path))
-            {
-                return;
-            }
-            var level = Make(number, first, last, candidates);
-            File.WriteAllText(path, LevelFile.Write(level));
-            Console.WriteLine($"{number}: pieces {level.PieceCount}, throws {level.Throws}, best left {level.Stars[2]}");
+            var difficulty = made.Length == 1 ? 0 : (double)i / (made.Length - 1);
+            made[i] = Make(difficulty, (seed * 100_003) + i);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"made {i + 1} of {made.Length}: difficulty {difficulty:F2}, random {made[i].Measure.RandomWinRate:P1}, greedy {made[i].Measure.GreedyWinRate:P1}"));
         });
-        return 0;
+        Unrepeated(kept, made, seed);
+
+        var rows = kept.Select(level => new PackRow(level, LevelMeasure.Of(level))).ToList();
+        var number = keep;
+        foreach (var level in made.OrderByDescending(m => m.Measure.Ease).ThenBy(m => m.Level.PieceCount))
+        {
+            level.Level.Number = ++number;
+            File.WriteAllText(Path.Combine(folder, FileName(number)), LevelFile.Write(level.Level));
+            rows.Add(new PackRow(level.Level, level.Measure));
+        }
+        for (var extra = count + 1; File.Exists(Path.Combine(folder, FileName(extra))); extra++)
+        {
+            File.Delete(Path.Combine(folder, FileName(extra)));
+        }
+        Console.Write(PackCurve.Table(rows));
+        var faults = PackCurve.Faults(rows);
+        foreach (var fault in faults)
+        {
+            Console.Error.WriteLine(fault);
+        }
+        return faults.Count == 0 ? 0 : 1;
     }
 
-    private static LevelData Make(int number, int first, int last, int candidates)
+    private static GeneratedLevel Make(double difficulty, int seed)
     {
-        var t = last == first ? 1.0 : (double)(number - first) / (last - first);
-        var random = new Random(number * 7919);
-        var spare = (int)Math.Round(4 - (3.5 * t));
-        var targetRate = 0.30 - (0.29 * t);
-        LevelData? chosen = null;
-        var chosenDistance = double.MaxValue;
-        for (var attempt = 0; attempt < candidates * 40 && (chosen is null || attempt < candidates); attempt++)
+        for (var retry = 0; retry < RETRIES; retry++)
         {
-            var level = Candidate(number, t, random);
-            var fitted = FitThrows(level, spare);
-            if (fitted is null)
+            if (new LevelGenerator(seed + (retry * 7_919)).Generate(difficulty) is { } level)
             {
-                continue;
-            }
-            var rate = new LevelSolver(fitted).RandomWinRate(RANDOM_GAMES, seed: number);
-            var distance = Math.Abs(rate - targetRate);
-            if (distance < chosenDistance)
-            {
-                (chosen, chosenDistance) = (fitted, distance);
-            }
-        }
-        return chosen ?? throw new InvalidOperationException($"no winnable candidate for level {number}");
-    }
-
-    /// <summary>The level with the fewest throws that still leave <paramref name="spare"/> at the best win, or null.</summary>
-    private static LevelData? FitThrows(LevelData level, int spare)
-    {
-        var open = new LevelSolver(level).Solve(maxPositions: 30_000);
-        if (!open.Complete || !open.Winnable)
-        {
-            return null;
-        }
-        var needed = level.Throws - open.ThrowsLeft;
-        for (var throws = needed + spare; throws <= LevelData.MAX_THROWS && throws >= needed; throws++)
-        {
-            level.Throws = throws;
-            var best = new LevelSolver(level).Solve(maxPositions: 30_000);
-            // A spare throw more or less than the curve asks is close enough when the exact one cannot be had.
-            if (best.Complete && best.Winnable && Math.Abs(best.ThrowsLeft - spare) <= 1)
-            {
-                level.Stars = LevelData.StarsFromBest(best.ThrowsLeft);
                 return level;
             }
         }
-        return null;
+        throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"no level could be proven for difficulty {difficulty:F2}"));
     }
 
-    private static LevelData Candidate(int number, double t, Random random)
+    // A made level whose grid repeats one before it is made again, from seeds the first round did not use.
+    private static void Unrepeated(List<LevelData> kept, GeneratedLevel[] made, int seed)
     {
-        var kinds = t < 0.2
-            ? new[] { ElementTypes.BLUE, ElementTypes.RED }
-            : new[] { ElementTypes.BLUE, ElementTypes.RED, ElementTypes.GREEN };
-        // Each kind in threes, so that the board can be emptied with few pieces dealt.
-        var groups = (int)Math.Round(2 + (4 * t)) + random.Next(0, 2);
-        var pool = new List<ElementTypes>();
-        for (var g = 0; g < groups; g++)
+        var keys = kept.Select(l => LevelShape.Key(l.Grid)).ToHashSet(StringComparer.Ordinal);
+        for (var i = 0; i < made.Length; i++)
         {
-            var kind = kinds[g % kinds.Length];
-            pool.AddRange([kind, kind, kind]);
+            var difficulty = made.Length == 1 ? 0 : (double)i / (made.Length - 1);
+            for (var retry = 1; !keys.Add(LevelShape.Key(made[i].Level.Grid)); retry++)
+            {
+                made[i] = Make(difficulty, (seed * 100_003) + i + (retry * 1_000_003));
+            }
         }
-        var yellows = t < 0.3 ? 0 : t < 0.75 ? 3 : random.Next(2) == 0 ? 3 : 4;
-        var grid = Enumerable.Range(0, LevelData.BOARD_WIDTH).Select(_ => new List<ElementTypes>()).ToList();
-        foreach (var piece in pool.OrderBy(_ => random.Next()))
+    }
+
+    private static LevelData ReadLevel(string folder, int number)
+    {
+        var name = FileName(number);
+        return LevelFile.Read(File.ReadAllText(Path.Combine(folder, name)), name, number);
+    }
+
+    private static string FileName(int number) => string.Create(CultureInfo.InvariantCulture, $"Level{number:00}{LevelFile.Extension}");
+
+    private static bool TryNumbers(IEnumerable<string> args, out List<int> numbers)
+    {
+        numbers = [];
+        foreach (var arg in args)
         {
-            var column = grid.Where(c => c.Count < 7).OrderBy(_ => random.Next()).First();
-            column.Add(piece);
+            if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            {
+                return false;
+            }
+            numbers.Add(value);
         }
-        // Yellow pieces go apart, on top of or between others, so they meet only when what lies between falls.
-        for (var y = 0; y < yellows; y++)
-        {
-            var column = grid[(y * 2 + random.Next(2)) % LevelData.BOARD_WIDTH];
-            var at = column.Count == 0 ? 0 : random.Next(1, column.Count + 1);
-            column.Insert(at, ElementTypes.YELLOW);
-        }
-        return new LevelData
-        {
-            Number = number,
-            Grid = grid,
-            Throws = LevelData.MAX_THROWS,
-            Weights = kinds.Select(k => new KindWeight(k, 1)).ToList(),
-            Seed = random.Next(1, 100_000),
-        };
+        return numbers[0] >= 1;
     }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
+using Ostrel.Input;
 
 namespace Ostrel.Assist;
 
@@ -20,20 +21,6 @@ public sealed class CHintColumn : Component
         {
             return;
         }
-        var lanes = _lanes.Node.Children;
-        var column = _assist.HintColumn;
-        var shown = column is { } c && c < lanes.Count;
-        _marker.Node.SetActive(shown);
-        if (!shown || _marker.Node.Parent is not { } parent)
-        {
-            return;
-        }
-        var lane = UiSystem.RectOf(lanes[column!.Value]);
-        var within = UiSystem.RectOf(parent);
-        _marker.AnchorMin = System.Numerics.Vector2.Zero;
-        _marker.AnchorMax = System.Numerics.Vector2.Zero;
-        _marker.Pivot = System.Numerics.Vector2.Zero;
-        _marker.AnchoredPosition = lane.Min - within.Min;
-        _marker.SizeDelta = lane.Size;
+        LaneMarker.Cover(_marker, _lanes, _assist.HintColumn);
     }
 }

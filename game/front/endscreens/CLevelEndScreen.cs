@@ -2,9 +2,11 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Assist;
+using Ostrel.Audio;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Ostrel.Logging;
@@ -31,6 +33,14 @@ public sealed class CLevelEndScreen : Component
     [SerializeField] private Color _starMissed = Color.Black;
     [SerializeField] private Label? _resultLabel;
     [SerializeField] private CLevelAssist? _assist;
+    [SerializeField] private Label? _throwsLabel;
+    [SerializeField] private Label? _cappedLabel;
+    [SerializeField] private string _throwsLeft = "{0} throws left: the best is {1}";
+    [SerializeField] private string _throwsLeftBest = "{0} throws left: the best there is";
+    [SerializeField] private string _capped = "A hint or undo was used: at most {0} stars";
+    [SerializeField] private string _result = "Best {0} of 3 stars · +{1} coins · {2} in all";
+    [SerializeField] private float _starSeconds = 0.3f;
+    [SerializeField] private float _coinSeconds = 0.6f;
 #pragma warning restore CS0649
 
     /// <summary>The start of the line logged at every win of a level of the pack.</summary>
@@ -72,15 +82,15 @@ public sealed class CLevelEndScreen : Component
         _shown = true;
         var level = PlayedLevel.Current;
         var throwsLeft = GameStateData.InLevelState.Thrower?.GetQueue()?.GetRemainingCount() ?? 0;
-        var stars = level?.StarsFor(throwsLeft) ?? 1;
+        var earned = level?.StarsFor(throwsLeft) ?? 1;
+        var stars = earned;
         if (_assist is { Assisted: true })
         {
             stars = Math.Min(stars, CLevelAssist.MAX_ASSISTED_STARS);
         }
-        for (var i = 0; i < _stars.Count; i++)
-        {
-            _stars[i].Color = i < stars ? _starEarned : _starMissed;
-        }
+        Capped = stars < earned;
+        ShowThrows(level, throwsLeft);
+        FlyInStars(stars);
         if (level is not { Number: >= 1 })
         {
             return;
@@ -88,11 +98,65 @@ public sealed class CLevelEndScreen : Component
         var result = LevelProgress.RecordWin(level.Number, stars);
         Result = result;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{WON_PREFIX}{level.Number} with {throwsLeft} throws left: {stars} stars (best {result.BestStars}), {result.Coins} coins earned"));
-        if (_resultLabel is not null)
+            $"{WON_PREFIX}{level.Number} with {throwsLeft} throws left: {stars} stars (best {result.BestStars}), {result.Coins} coins earned{(Capped ? ", capped by a hint or undo" : "")}"));
+        CountUpCoins(result);
+    }
+
+    /// <summary>True when a hint or undo took stars from the shown win.</summary>
+    public bool Capped { get; private set; }
+
+    private void ShowThrows(LevelData? level, int throwsLeft)
+    {
+        var best = level?.Stars[^1] ?? throwsLeft;
+        if (_throwsLabel is not null)
         {
-            _resultLabel.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Best {result.BestStars} of 3 stars · +{result.Coins} coins · {LevelProgress.SoftCoins} in all");
+            _throwsLabel.Text = string.Format(CultureInfo.InvariantCulture, throwsLeft >= best ? _throwsLeftBest : _throwsLeft, throwsLeft, best);
+        }
+        if (_cappedLabel is not null)
+        {
+            _cappedLabel.Node.SetActive(Capped);
+            _cappedLabel.Text = string.Format(CultureInfo.InvariantCulture, _capped, CLevelAssist.MAX_ASSISTED_STARS);
+        }
+    }
+
+    // The earned stars come in one by one, each with its sound; the missed ones are there from the start.
+    private void FlyInStars(int stars)
+    {
+        for (var i = 0; i < _stars.Count; i++)
+        {
+            var star = _stars[i];
+            star.Color = i < stars ? _starEarned : _starMissed;
+            if (i >= stars || star.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+            rect.Scale = 0;
+            var sounded = false;
+            var pitch = GameSounds.ClearPitch(i + 1);
+            Tweens.Run(this, _starSeconds, Ease.OutCubic, p =>
+            {
+                rect.Scale = p;
+                if (!sounded && p > 0)
+                {
+                    sounded = true;
+                    GameAudio.Play(GameAudio.Sounds.Star, pitch);
+                }
+            }, delay: _starSeconds * (i + 1));
+        }
+    }
+
+    private void CountUpCoins(WinRecord result)
+    {
+        if (_resultLabel is null)
+        {
+            return;
+        }
+        var total = LevelProgress.SoftCoins;
+        void Show(int coins) => _resultLabel.Text = string.Format(CultureInfo.InvariantCulture, _result, result.BestStars, coins, total - result.Coins + coins);
+        Show(0);
+        if (result.Coins > 0)
+        {
+            Tweens.Run(this, _coinSeconds, Ease.OutCubic, p => Show((int)MathF.Round(p * result.Coins)), delay: _starSeconds * (_stars.Count + 1));
         }
     }
 }

@@ -16,7 +16,7 @@ public class CDefeatReason : Component
     [SerializeField] private Label? _titleLabel;
     [SerializeField] private Label? _reasonLabel;
     [SerializeField] private string _nothingToDealTitle = "No way to clear";
-    [SerializeField] private string _nothingToDeal = "Only stars are left: no piece can clear them";
+    [SerializeField] private string _nothingToDeal = "Only Yellow pieces are left: no piece can clear them";
 #pragma warning restore CS0649
 
     private string _outOfThrowsTitle = "";

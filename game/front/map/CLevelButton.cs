@@ -44,7 +44,7 @@ public sealed class CLevelButton : Component
             _stars[i].Node.SetActive(!locked);
         }
         _lock?.SetActive(locked);
-        Button.Interactable = !locked;
+        // A locked level still takes clicks: the map answers them with a shake and which win opens it.
         Select(false);
     }
 

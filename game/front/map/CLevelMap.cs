@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.Levels;
+using Ostrel.Logging;
 using Ostrel.Meta;
 
 namespace Ostrel.LevelMap;
@@ -30,11 +33,27 @@ public sealed class CLevelMap : Component
     [SerializeField] private Label? _noticeLabel;
     [SerializeField] private Button? _previousPage;
     [SerializeField] private Button? _nextPage;
+    [SerializeField] private Button? _quit;
+    [SerializeField] private Label? _statusLabel;
+    [SerializeField] private string _locked = "Win level {0} to open level {1}";
+    [SerializeField] private string _confirmQuit = "Press Escape again or click Quit to leave";
+    [SerializeField] private float _shakeSeconds = 0.4f;
+    [SerializeField] private float _shakeWidth = 14f;
 #pragma warning restore CS0649
+
+    /// <summary>The start of the line logged when a locked level is clicked.</summary>
+    public const string LOCKED_PREFIX = "Locked level ";
+
+    /// <summary>The line logged when the player quits from the map.</summary>
+    public const string QUIT_LINE = "Quit from the level map";
+
+    /// <summary>The line logged when the first Escape or Quit asks to confirm.</summary>
+    public const string QUIT_ASKED_LINE = "Quitting from the level map asked to confirm";
 
     private readonly List<CLevelButton> _buttons = [];
     private int _page;
     private int _selected = 1;
+    private bool _quitAsked;
 
     public int Page => _page;
 
@@ -49,7 +68,7 @@ public sealed class CLevelMap : Component
 
     protected override void Awake()
     {
-        _selected = LevelProgress.CurrentLevel;
+        _selected = LevelProgress.NewestOpen;
         _page = (_selected - 1) / PerPage;
         if (_coinsLabel is not null)
         {
@@ -76,7 +95,28 @@ public sealed class CLevelMap : Component
         {
             _nextPage.Clicked += () => ShowPage(_page + 1, _selected + PerPage);
         }
+        if (_quit is not null)
+        {
+            _quit.Clicked += AskQuit;
+        }
         ShowPage(_page, _selected);
+    }
+
+    /// <summary>The first call asks to confirm; the next one quits the app.</summary>
+    public void AskQuit()
+    {
+        if (_quitAsked)
+        {
+            Log.Info(QUIT_LINE);
+            AppLifecycle.RequestQuit();
+            return;
+        }
+        _quitAsked = true;
+        Log.Info(QUIT_ASKED_LINE);
+        if (_statusLabel is not null)
+        {
+            _statusLabel.Text = _confirmQuit;
+        }
     }
 
     protected override void Update()
@@ -86,9 +126,26 @@ public sealed class CLevelMap : Component
         {
             return;
         }
+        if (InputState.WasPressed(Key.Escape))
+        {
+            AskQuit();
+            return;
+        }
         if (InputState.WasPressed(Key.Enter))
         {
             Open(_selected);
+            return;
+        }
+        if (InputState.WasPressed(Key.Home) || InputState.WasPressed(Key.End))
+        {
+            var target = InputState.WasPressed(Key.Home) ? 1 : LevelPack.Count;
+            ShowPage((target - 1) / PerPage, target);
+            return;
+        }
+        if (InputState.WasPressed(Key.PageUp) || InputState.WasPressed(Key.PageDown))
+        {
+            var pages = InputState.WasPressed(Key.PageUp) ? -1 : 1;
+            ShowPage(_page + pages, _selected + (pages * PerPage));
             return;
         }
         var step = InputState.WasPressed(Key.Left) ? -1
@@ -108,6 +165,10 @@ public sealed class CLevelMap : Component
     {
         if (!LevelProgress.IsUnlocked(level))
         {
+            if (LevelPack.Exists(level))
+            {
+                Refuse(level);
+            }
             return false;
         }
         PlayedLevel.Current = LevelPack.Get(level);
@@ -115,6 +176,21 @@ public sealed class CLevelMap : Component
         LevelProgress.Opened(level);
         Scene.Load(GAME_SCENE);
         return true;
+    }
+
+    // A locked level shakes and says which win opens it.
+    private void Refuse(int level)
+    {
+        var message = string.Format(CultureInfo.InvariantCulture, _locked, level - 1, level);
+        if (_statusLabel is not null)
+        {
+            _statusLabel.Text = message;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LOCKED_PREFIX}{level}: {message}"));
+        if (_buttons.Find(b => b.Level == level)?.GetComponent<RectTransform>() is { } rect)
+        {
+            Tweens.Run(this, _shakeSeconds, Ease.Linear, p => rect.Translation = new Vector2(_shakeWidth * (1 - p) * MathF.Sin(p * MathF.PI * 6), 0));
+        }
     }
 
     private void ShowPage(int page, int selected)
@@ -146,7 +222,7 @@ public sealed class CLevelMap : Component
             var rect = button.GetComponent<RectTransform>()!;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
             rect.AnchoredPosition = new Vector2(_cell.X * ((slot % _columns) + 0.5f), -_cell.Y * ((slot / _columns) + 0.5f));
-            button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.CurrentLevel);
+            button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.NewestOpen);
             button.Select(level == _selected);
             var opened = level;
             button.Button.Clicked += () => Open(opened);

@@ -42,8 +42,8 @@ public sealed class LevelSoundsTests : GameSceneTest
     }
 
     [Theory]
-    // Two Blues and the first Blue dealt make three: the board empties.
-    [InlineData("[['BLUE','BLUE']]", 10, BlueFirst, "throw land clear win")]
+    // Two Blues and the first Blue dealt make three: the board empties, and the three stars come in.
+    [InlineData("[['BLUE','BLUE']]", 10, BlueFirst, "throw land clear win star star star")]
     // One throw that clears nothing ends the level.
     [InlineData("[['YELLOW']]", 1, RedFirst, "throw land lose")]
     // A full column refuses the throw, which is not used.

@@ -96,10 +96,10 @@ public class LevelEditorTests : EditorSceneTest
             Host.Step();
         }
 
-        // Column 3 of level 1 holds one piece: a Blue painted at row 6 lands at row 1.
+        // Column 3 of level 1 holds two pieces: a Blue painted at row 6 lands at row 2.
         HoverAt(3, 6);
         Assert.True(mark.ActiveSelf);
-        Assert.Equal(Editor.Grid.CellCentre(3, 1), UiSystem.RectOf(mark).Center);
+        Assert.Equal(Editor.Grid.CellCentre(3, 2), UiSystem.RectOf(mark).Center);
         Press(Key.Digit0);
         HoverAt(3, 6);
         Assert.False(mark.ActiveSelf);

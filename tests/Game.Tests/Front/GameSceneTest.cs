@@ -57,9 +57,20 @@ public abstract class GameSceneTest : IDisposable
             Engine.Content.Resources.Root = resourcesRoot;
         }
         LevelGeneratorSeed.Value = seed;
+        PlayedLevel.Current ??= DesignedLevel;
         Scene.Load("Scenes/Game");
         Host.Step();
     }
+
+    /// <summary>
+    /// The level the scene tests play unless they choose one: fifteen pieces of four kinds on every column,
+    /// three Yellow pieces that clear through a chain, ten throws.
+    /// </summary>
+    protected static LevelData DesignedLevel => LevelFile.Read(
+        """
+        {"grid": [["BLUE", "GREEN", "YELLOW"], ["GREEN", "BLUE", "RED", "YELLOW"], ["RED", "BLUE", "RED", "YELLOW"], ["BLUE"], ["RED", "GREEN", "GREEN"]],
+         "throws": 10, "weights": {"BLUE": 1, "RED": 1, "GREEN": 1}, "seed": 1, "stars": [0, 1, 3]}
+        """, "designed.level.json", 1);
 
     /// <summary>Makes the next game scene build a level of <paramref name="grid"/> (JSON columns of kind names), as a level made in code.</summary>
     protected static void PlayLevel(string grid, int throws = 10) =>

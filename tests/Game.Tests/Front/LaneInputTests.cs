@@ -90,7 +90,7 @@ public sealed class LaneInputTests : GameSceneTest
 
         Assert.Equal(GameStatus.POSSIBLE_LOSE, Level.CurrentGameStatus);
         Assert.True(Named("Defeat").ActiveSelf);
-        Assert.Equal(("9", "No way to clear", "Only stars are left: no piece can clear them"),
+        Assert.Equal(("9", "No way to clear", "Only Yellow pieces are left: no piece can clear them"),
             (ThrowsLabel, Named("Defeat").Find("Title")!.GetComponent<Label>()!.Text, Named("Defeat").Find("Subtitle")!.GetComponent<Label>()!.Text));
         Assert.False(InputEnabled);
         Assert.Equal(1f, Named("Defeat").GetComponent<Opacity>()!.Alpha, 0.01f);

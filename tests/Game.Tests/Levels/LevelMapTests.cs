@@ -57,6 +57,20 @@ public sealed class LevelMapTests : GameSceneTest
         Host.Step();
     }
 
+    /// <summary>The first line, in counting order, that uses every throw of <paramref name="level"/> and does not win.</summary>
+    private static IReadOnlyList<int> LosingLine(LevelData level)
+    {
+        var solver = new LevelSolver(level);
+        for (var n = 0; ; n++)
+        {
+            var line = Enumerable.Range(0, level.Throws).Select(i => n / (int)Math.Pow(5, i) % 5).ToList();
+            if (solver.Play(line) is { Status: not GameStatus.VICTORY and not null, Throws: var thrown } && thrown == level.Throws)
+            {
+                return line;
+            }
+        }
+    }
+
     private static IReadOnlyList<int> BestLine(int level) => new LevelSolver(LevelPack.Get(level)).Solve().Line!;
 
     [Fact]
@@ -74,6 +88,7 @@ public sealed class LevelMapTests : GameSceneTest
         Assert.Equal(GameStatus.VICTORY, Level.CurrentGameStatus);
         var screen = Named("Level").GetComponent<CLevelEndScreen>()!;
         Assert.Equal(new WinRecord(3, 3, 60), screen.Result);
+        Wait(3); // the stars come in, then the coins count up
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(Engine.Ui.Drawing.Color.Parse("#F2C14E"), Named($"Star{i}").GetComponent<Image>()!.Color));
         Assert.Equal("Best 3 of 3 stars · +60 coins · 60 in all", Named("Result").GetComponent<Label>()!.Text);
         Assert.True(Named("MapButtons").ActiveInHierarchy);
@@ -140,6 +155,52 @@ public sealed class LevelMapTests : GameSceneTest
     }
 
     [Fact]
+    public void The_map_opens_on_the_newest_open_level_not_the_last_opened_and_moves_by_Home_End_and_the_page_keys()
+    {
+        for (var level = 1; level <= 21; level++)
+        {
+            LevelProgress.RecordWin(level, 3);
+        }
+        LevelProgress.Opened(3);
+        OpenMap();
+
+        Assert.Equal((1, 22), (Map.Page, Map.Selected));
+        Assert.True(ButtonOf(22).Current);
+        PressKey(Key.Home);
+        Assert.Equal((0, 1), (Map.Page, Map.Selected));
+        PressKey(Key.PageDown);
+        Assert.Equal((1, 21), (Map.Page, Map.Selected));
+        PressKey(Key.End);
+        Assert.Equal((Map.PageCount - 1, LevelPack.Count), (Map.Page, Map.Selected));
+        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
+        PressKey(Key.PageUp);
+        Assert.Equal(Map.PageCount - 2, Map.Page);
+    }
+
+    [Fact]
+    public void A_locked_level_says_which_win_opens_it_and_Escape_quits_only_when_asked_twice()
+    {
+        OpenMap();
+        var at = ButtonOf(2).GetComponent<RectTransform>()!;
+
+        ClickOn(ButtonOf(2).Node);
+        Host.Step(0.1f);
+        Assert.NotEqual(0f, at.Translation.X);
+        Assert.Equal("Win level 1 to open level 2", Named("Hint").GetComponent<Label>()!.Text);
+        Wait(1);
+        Assert.Equal(0f, at.Translation.X, 3);
+        Assert.Equal("Scenes/Map", Scene.Path);
+
+        PressKey(Key.Escape);
+        Host.Step();
+        Assert.False(Engine.Hosting.AppLifecycle.QuitRequested);
+        Assert.Equal("Press Escape again or click Quit to leave", Named("Hint").GetComponent<Label>()!.Text);
+        ClickOn(Named("QuitButton"));
+        Assert.True(Engine.Hosting.AppLifecycle.QuitRequested);
+        Assert.Equal(1, LogCount(LogLevel.Info, CLevelMap.QUIT_LINE));
+    }
+
+    [Fact]
     public void A_panel_over_the_map_takes_its_keys_until_it_closes()
     {
         OpenMap();
@@ -164,13 +225,13 @@ public sealed class LevelMapTests : GameSceneTest
     {
         LevelProgress.UnlockAll = true;
         OpenMap();
-        Assert.Equal((0, 2, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+        Assert.Equal((0, (LevelPack.Count + 19) / 20, 20), (Map.Page, Map.PageCount, Map.Buttons.Count));
+        Assert.False(Named("PreviousPage").GetComponent<Button>()!.IsInteractable);
 
         ClickOn(Named("NextPage"));
-        Assert.Equal((1, 21), (Map.Page, Map.Buttons[0].Level));
-        Assert.Equal(LevelPack.Count - 20, Map.Buttons.Count);
-        Assert.False(Named("NextPage").GetComponent<Button>()!.IsInteractable);
-        Assert.Equal("Page 2 of 2", Named("Page").GetComponent<Label>()!.Text);
+        Assert.Equal((1, 21, 20), (Map.Page, Map.Buttons[0].Level, Map.Buttons.Count));
+        Assert.True(Named("PreviousPage").GetComponent<Button>()!.IsInteractable);
+        Assert.Equal($"Page 2 of {Map.PageCount}", Named("Page").GetComponent<Label>()!.Text);
 
         PressKey(Key.Up); // from the top row of page 2 to level 17, on page 1
         Assert.Equal((0, 17), (Map.Page, Map.Selected));
@@ -188,16 +249,12 @@ public sealed class LevelMapTests : GameSceneTest
         OpenMap();
         PressKey(Key.Enter);
         Host.Step();
-        for (var i = 0; i < 10; i++)
-        {
-            ThrowAndSettle(0);
-        }
-        Host.Step();
+        Play(LosingLine(LevelPack.Get(1)));
         Assert.True(Named("Defeat").ActiveSelf);
 
         PressKey(Key.Enter); // "Retry"
         Host.Step();
-        Assert.Equal((1, 10), (Level.LevelIndex, Queue.GetRemainingCount()));
+        Assert.Equal((1, LevelPack.Get(1).Throws), (Level.LevelIndex, Queue.GetRemainingCount()));
 
         Play(BestLine(1));
         PressKey(Key.Enter); // "Next level"

@@ -19,7 +19,7 @@ public class LevelSolverTests : GameSceneTest
     [Fact]
     public void The_best_line_wins_in_the_game_scene_with_the_throws_left_it_promised()
     {
-        var level = LevelPack.Get(1);
+        var level = DesignedLevel;
         var best = new LevelSolver(level).Solve();
         Assert.True(best.Winnable && best.Complete);
         Assert.Equal(best.ThrowsLeft, level.Stars[2]);
@@ -54,7 +54,7 @@ public class LevelSolverTests : GameSceneTest
     [Fact]
     public void From_a_position_part_way_it_finds_the_rest_of_a_best_line()
     {
-        var solver = new LevelSolver(LevelPack.Get(1));
+        var solver = new LevelSolver(DesignedLevel);
         var best = solver.Solve();
         var played = best.Line!.Take(3).ToList();
 
@@ -110,11 +110,16 @@ public class LevelSolverTests : GameSceneTest
     }
 
     [Fact]
-    public void Throwing_at_random_columns_almost_never_wins_level_1()
+    public void Random_play_seldom_wins_a_level_that_needs_a_chain_the_greedy_player_more_often_and_level_1_always()
     {
-        var rate = new LevelSolver(LevelPack.Get(1)).RandomWinRate(games: 300, seed: 7);
+        var chain = new LevelSolver(DesignedLevel);
+        var random = chain.RandomWinRate(games: 300, seed: 7);
+        var greedy = chain.GreedyWinRate(games: 300, seed: 7);
 
-        Assert.InRange(rate, 0, 0.02);
+        Assert.InRange(random, 0, 0.02);
+        Assert.InRange(greedy, 0.1, 0.5);
+        Assert.Equal(greedy, chain.GreedyWinRate(games: 300, seed: 7));
+        Assert.Equal(1.0, new LevelSolver(LevelPack.Get(1)).GreedyWinRate(games: 50, seed: 3));
     }
 
     /// <summary>Runs frames until <paramref name="task"/> ends, as the game does while the solver works: the frame never waits for it.</summary>

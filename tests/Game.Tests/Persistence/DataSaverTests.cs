@@ -62,7 +62,7 @@ public sealed class DataSaverTests : IDisposable
         // (key and vector: the hex of "pRowkHTx" and "731862bb", the first 8 bytes of the shipped key texts)
         const string expected =
             "kCeZD4UQz99ZHzJ7W8hE8Wi2WPDX4zY/nDclWbBKbwzJh1CGa09E/+/V+oIYLCUrnaWYIKYPTk13Eo2B54V3fbbeab51hvfaK3Pl0RBx" +
-            "v0kWl6N/ZX7mEPZH2TYdCdGZioBcEU2kJqwcISynOqyRJ5+mGVP9RQXj0oizuvOyyC0LyW0gupDc6w==";
+            "v0lYVQX90k5UaZs6GJntzeWbXJDv7Uc0HgzjQwaxzYrXDnjUf2DwLdSskzUEaveNvmQEgm1ciU9FJEe+Wa8ITFh4GsTZpNA6+8g=";
 
         DataSaver.SaveGame = SaveRecords.FilledSave();
 

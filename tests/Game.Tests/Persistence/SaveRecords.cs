@@ -6,7 +6,7 @@ namespace Game.Tests.Persistence;
 internal static class SaveRecords
 {
     public const string FILLED_SAVE_JSON =
-        "{\"MetaData\":{\"CurrentLevel\":2,\"LevelsUnlocked\":3,\"PerLevelStarsUnlocked\":[3,1]},\"EconomyData\":{\"HardCoins\":5,\"SoftCoins\":120}}";
+        "{\"MetaData\":{\"CurrentLevel\":2,\"LevelsUnlocked\":3,\"PerLevelStarsUnlocked\":[3,1],\"LevelsHinted\":[]},\"EconomyData\":{\"HardCoins\":5,\"SoftCoins\":120}}";
 
     public static SaveData FilledSave() => new()
     {
