@@ -90,6 +90,19 @@ public static class Program
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
         var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
         var level = new Option<int?>(OptionNames.Level) { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var daily = new Option<string?>(OptionNames.Daily)
+        {
+            Description = "Open the daily puzzle: today's, or another date's (for developers: it earns nothing).",
+            HelpName = "YYYY-MM-DD",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        daily.Validators.Add(result => DateOptionCheck(result, OptionNames.Daily));
+        var today = new Option<string?>("--today")
+        {
+            Description = "Take this date as today's, for the daily puzzle and its streak (for developers).",
+            HelpName = "YYYY-MM-DD",
+        };
+        today.Validators.Add(result => DateOptionCheck(result, "--today"));
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
         var editor = new Option<int?>(OptionNames.Editor)
         {
@@ -133,6 +146,8 @@ public static class Program
             font,
             seed,
             level,
+            daily,
+            today,
             unlockAll,
             askConsent,
             editor,
@@ -150,6 +165,10 @@ public static class Program
             {
                 result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
             }
+            if (result.GetResult(daily) is not null && (result.GetResult(editor) is not null || result.GetResult(level) is not null || result.GetResult(scene) is { Implicit: false }))
+            {
+                result.AddError("--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.");
+            }
             if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
             {
                 result.AddError("--click needs --headless: in the window, click yourself.");
@@ -162,6 +181,8 @@ public static class Program
                 Font = parsed.GetValue(font),
                 Seed = parsed.GetValue(seed),
                 Level = parsed.GetValue(level),
+                Daily = parsed.GetResult(daily) is null ? null : new DailyRequest(parsed.GetValue(daily) is { } date ? Ostrel.Daily.DailyPuzzle.ParseDate(date) : null),
+                Today = parsed.GetValue(today) is { } todayText ? Ostrel.Daily.DailyPuzzle.ParseDate(todayText) : null,
                 UnlockAll = parsed.GetValue(unlockAll),
                 AskConsent = parsed.GetValue(askConsent),
                 Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
@@ -221,7 +242,7 @@ public static class Program
             Resources.Root = root;
         }
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
-            : options.Level is not null ? GameScene
+            : options.Level is not null || options.Daily is not null ? GameScene
             : options.ScenePath;
         using var work = (options.Resources is null ? ahead?.TakeWork(scenePath) : null) ?? new StartupWork(scenePath);
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
@@ -266,6 +287,7 @@ public static class Program
         Prefs.Use(preferences);
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
+        Ostrel.Daily.DailyPuzzle.TodayOverride = options.Today;
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
@@ -274,6 +296,10 @@ public static class Program
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
+            }
+            else if (options.Daily is { } dailyRequest)
+            {
+                Ostrel.Daily.DailyPuzzle.Open(dailyRequest.Date ?? Ostrel.Daily.DailyPuzzle.Today);
             }
             else if (options.Level is { } number)
             {
@@ -373,6 +399,17 @@ public static class Program
     private static IReadOnlyList<IconImage> WindowIcons() =>
         [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
 
+    private static void DateOptionCheck(System.CommandLine.Parsing.OptionResult result, string name)
+    {
+        if (result.Tokens.Count == 1 && Ostrel.Daily.DailyPuzzle.ParseDate(result.Tokens[0].Value) is null)
+        {
+            result.AddError($"{name} takes a date as YYYY-MM-DD, such as 2027-01-04, not \"{result.Tokens[0].Value}\".");
+        }
+    }
+
+    /// <summary>--daily, with the date to open or none for today's.</summary>
+    private sealed record DailyRequest(DateOnly? Date);
+
     /// <summary>--editor, with the level number to open or none for a new level.</summary>
     private sealed record EditorRequest(int? Number);
 
@@ -387,6 +424,10 @@ public static class Program
         public int? Level { get; init; }
 
         public bool UnlockAll { get; init; }
+
+        public DailyRequest? Daily { get; init; }
+
+        public DateOnly? Today { get; init; }
 
         public bool AskConsent { get; init; }
 

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Analytics.Events;
+using Ostrel.Daily;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 
@@ -21,6 +22,7 @@ public sealed class CLevelAnalytics : Component
 #pragma warning restore CS0649
 
     private int _levelIndex;
+    private string? _dailyDate;
     private int _throwsAtStart;
     private bool _hasLevel;
     private bool _endReported;
@@ -33,6 +35,7 @@ public sealed class CLevelAnalytics : Component
         {
             _hasLevel = true;
             _levelIndex = level.LevelIndex;
+            _dailyDate = DailyPuzzle.Current is { } daily ? DailyLevel.DateText(daily.Date) : null;
             _throwsAtStart = queue.GetRemainingCount();
         }
     }
@@ -43,7 +46,7 @@ public sealed class CLevelAnalytics : Component
     {
         if (_hasLevel)
         {
-            AnalyticsService.TrackEvent(new LevelStartedEvent(_levelIndex, _throwsAtStart));
+            AnalyticsService.TrackEvent(new LevelStartedEvent(_levelIndex, _throwsAtStart, _dailyDate));
         }
     }
 
@@ -56,12 +59,12 @@ public sealed class CLevelAnalytics : Component
         if (IsShown(_victoryContainer))
         {
             _endReported = true;
-            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1));
+            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1, _dailyDate));
         }
         else if (IsShown(_defeatContainer))
         {
             _endReported = true;
-            AnalyticsService.TrackEvent(new LevelLostEvent(_levelIndex, ThrowsUsed, ThrowsLeft));
+            AnalyticsService.TrackEvent(new LevelLostEvent(_levelIndex, ThrowsUsed, ThrowsLeft, _dailyDate));
         }
     }
 
