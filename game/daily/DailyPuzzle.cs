@@ -21,6 +21,7 @@ public static class DailyPuzzle
     public static DateOnly Today => TodayOverride ?? DateOnly.FromDateTime(Clock.Provider.GetLocalNow().DateTime);
 
     private static DailyPlay? _opened;
+    private static (DateOnly Date, Task Work)? _making;
 
     /// <summary>The daily puzzle being played, or null when the played level is not one.</summary>
     public static DailyPlay? Current =>
@@ -31,16 +32,34 @@ public static class DailyPuzzle
 
     public static string FileOf(DateOnly date) => DataFolder.File(FOLDER, DailyLevel.DateText(date) + LevelFile.Extension);
 
+    /// <summary>
+    /// Makes and writes <paramref name="date"/>'s file on a worker thread when there is none yet (making one
+    /// takes seconds), so that the map can ask ahead of a click; the same task while it is under way.
+    /// </summary>
+    public static Task Prepare(DateOnly date)
+    {
+        if (_making is { } making && making.Date == date && !making.Work.IsFaulted)
+        {
+            return making.Work;
+        }
+        var file = FileOf(date);
+        var work = File.Exists(file)
+            ? Task.CompletedTask
+            : Task.Run(() => AtomicFile.WriteAllText(file, LevelFile.Write(DailyLevel.Make(date).Level)));
+        _making = (date, work);
+        return work;
+    }
+
+    /// <summary>True once <paramref name="date"/>'s file is there to read.</summary>
+    public static bool IsReady(DateOnly date) => Prepare(date).IsCompleted;
+
     /// <summary>The level of <paramref name="date"/>, from its file; made and written first when there is none.</summary>
     /// <exception cref="Engine.Scenes.SceneFileException">The file is there but not a valid level.</exception>
+    /// <exception cref="IOException">The file could not be written or read.</exception>
     public static LevelData Load(DateOnly date)
     {
-        var file = FileOf(date);
-        if (!File.Exists(file))
-        {
-            AtomicFile.WriteAllText(file, LevelFile.Write(DailyLevel.Make(date).Level));
-        }
-        return LevelFile.Read(File.ReadAllText(file), FileName(date), 0);
+        Prepare(date).GetAwaiter().GetResult();
+        return LevelFile.Read(File.ReadAllText(FileOf(date)), FileName(date), 0);
     }
 
     /// <summary>Makes <paramref name="date"/>'s puzzle the level the game scene plays, as the map opens a level.</summary>
@@ -59,6 +78,7 @@ public static class DailyPuzzle
     {
         TodayOverride = null;
         _opened = null;
+        _making = null;
     }
 
     /// <summary>Parses a date as the command line takes it, yyyy-MM-dd; null when it is not one.</summary>
