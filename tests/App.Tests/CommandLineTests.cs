@@ -44,9 +44,14 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
     [InlineData("--editor 2 --scene Scenes/Demo", "--editor opens the editor's own scene: leave out --scene and --level.")]
     [InlineData("--click 60:Accept", "--click needs --headless: in the window, click yourself.")]
-    [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"1:Accept\".")]
-    [InlineData("--headless --click 60:", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"60:\".")]
-    [InlineData("--headless --click Accept", "--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"Accept\".")]
+    [InlineData("--headless --click 1:Accept", "--click takes FRAME:NAME or FRAME:NAME#N with a frame of 2 or more, a node name and N of 1 or more, not \"1:Accept\".")]
+    [InlineData("--headless --click 60:", "--click takes FRAME:NAME or FRAME:NAME#N with a frame of 2 or more, a node name and N of 1 or more, not \"60:\".")]
+    [InlineData("--headless --click Accept", "--click takes FRAME:NAME or FRAME:NAME#N with a frame of 2 or more, a node name and N of 1 or more, not \"Accept\".")]
+    [InlineData("--headless --click 60:ThrowButton#0", "--click takes FRAME:NAME or FRAME:NAME#N with a frame of 2 or more, a node name and N of 1 or more, not \"60:ThrowButton#0\".")]
+    [InlineData("--daily 2027-13-01", "--daily takes a date as YYYY-MM-DD, such as 2027-01-04, not \"2027-13-01\".")]
+    [InlineData("--daily 4.1.2027", "--daily takes a date as YYYY-MM-DD, such as 2027-01-04, not \"4.1.2027\".")]
+    [InlineData("--today 2027-1-4", "--today takes a date as YYYY-MM-DD, such as 2027-01-04, not \"2027-1-4\".")]
+    [InlineData("--daily --level 2", "--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
