@@ -299,7 +299,16 @@ public static class Program
             }
             else if (options.Daily is { } dailyRequest)
             {
-                Ostrel.Daily.DailyPuzzle.Open(dailyRequest.Date ?? Ostrel.Daily.DailyPuzzle.Today);
+                var date = dailyRequest.Date ?? Ostrel.Daily.DailyPuzzle.Today;
+                try
+                {
+                    Ostrel.Daily.DailyPuzzle.Open(date);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    report($"{System.IO.Path.Combine(DataFolder.Path, Ostrel.Daily.DailyPuzzle.FileName(date))}: cannot be written or read: {exception.Message}");
+                    return ExitCodes.DataFolderUnusable;
+                }
             }
             else if (options.Level is { } number)
             {

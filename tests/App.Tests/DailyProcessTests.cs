@@ -43,6 +43,18 @@ public sealed class DailyProcessTests : IDisposable
         Assert.Contains("streak 1 (best 2)", WinDaily("2027-01-11", "2027-01-11"), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_daily_folder_that_cannot_be_made_stops_the_start_with_one_line_and_exit_4()
+    {
+        File.WriteAllText(Path.Combine(_first.Path, "daily"), "a file where the folder goes");
+
+        using var app = AppProcess.Start(_first.Path, "--headless", "--frames", "3", "--daily", "2027-01-04");
+        app.WaitForExit(Limit);
+
+        Assert.True(app.ExitCode == 4, app.Output);
+        Assert.Contains($"{Path.Combine(_first.Path, "daily", "2027-01-04.level.json")}: cannot be written or read: ", app.ErrorText, StringComparison.Ordinal);
+    }
+
     /// <summary>Plays <paramref name="date"/>'s puzzle to a win with <paramref name="today"/> as today; returns the win's line of the log.</summary>
     private string WinDaily(string today, string date)
     {
