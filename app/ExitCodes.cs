@@ -7,6 +7,9 @@ public static class ExitCodes
 {
     public const int Normal = 0;
     public const int BrokenSceneFile = 1;
+
+    /// <summary>The same code as a broken file: the run never began.</summary>
+    public const int BadArgument = 1;
     public const int NoDisplay = 2;
     public const int AlreadyRunning = 3;
     public const int DataFolderUnusable = 4;

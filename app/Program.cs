@@ -53,68 +53,67 @@ public static class Program
         var frames = new Option<int?>("--frames")
         {
             Description = "Quit normally after this many frames.",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count) && count >= 1)
-                {
-                    return count;
-                }
-                result.AddError($"--frames takes a whole number of 1 or more, not \"{text}\".");
-                return null;
-            },
+            CustomParser = result => ArgumentChecks.WholeNumber(result, "--frames", min: 1),
         };
         var dataDir = new Option<string?>(OptionNames.DataDir) { Description = "Keep preferences, logs and outboxes in this folder." };
+        dataDir.Validators.Add(ArgumentChecks.NotEmpty);
         var scene = new Option<string>(OptionNames.Scene)
         {
             Description = "Resource path of the scene to open.",
             DefaultValueFactory = _ => DefaultScene,
         };
+        scene.Validators.Add(ArgumentChecks.NotEmpty);
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Save what the window shows at the last frame to this PNG file (with --frames).",
             HelpName = "PATH",
         };
-        screenshot.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<string?>() is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                result.AddError($"--screenshot takes a .png file, not \"{path}\".");
-            }
-        });
+        screenshot.Validators.Add(ArgumentChecks.ScreenshotTarget);
         var font = new Option<string?>("--font")
         {
             Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
         };
         var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
         var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
-        var seed = new Option<int?>("--seed") { Description = "Deal every level's pieces from this seed instead of the level's own." };
-        var level = new Option<int?>(OptionNames.Level) { Description = "Open this level directly (it must be unlocked, unless --unlock-all).", HelpName = "N" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Deal every level's pieces from this seed instead of the level's own.",
+            CustomParser = result => ArgumentChecks.WholeNumber(result, "--seed"),
+        };
+        var level = new Option<int?>(OptionNames.Level)
+        {
+            Description = "Open this level directly (it must be unlocked, unless --unlock-all).",
+            HelpName = "N",
+            CustomParser = result => ArgumentChecks.WholeNumber(result, OptionNames.Level, min: 1),
+        };
         var daily = new Option<string?>(OptionNames.Daily)
         {
             Description = "Open the daily puzzle: today's, or another date's (for developers: it earns nothing).",
             HelpName = "YYYY-MM-DD",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        daily.Validators.Add(result => DateOptionCheck(result, OptionNames.Daily));
+        daily.Validators.Add(ArgumentChecks.Date);
         var today = new Option<string?>("--today")
         {
             Description = "Take this date as today's, for the daily puzzle and its streak (for developers).",
             HelpName = "YYYY-MM-DD",
         };
-        today.Validators.Add(result => DateOptionCheck(result, "--today"));
+        today.Validators.Add(ArgumentChecks.Date);
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
         var editor = new Option<int?>(OptionNames.Editor)
         {
             Description = "Open the level editor, on level N (default: a new level).",
             HelpName = "N",
             Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result => ArgumentChecks.WholeNumber(result, OptionNames.Editor, min: 1),
         };
         var resources = new Option<string?>(OptionNames.Resources)
         {
             Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
             HelpName = "DIR",
         };
+        resources.Validators.Add(ArgumentChecks.NotEmpty);
+        resources.Validators.Add(ArgumentChecks.ExistingFolder);
         var clicks = new Option<ScriptedClick[]>("--click")
         {
             Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
@@ -193,7 +192,15 @@ public static class Program
             parsed.InvocationConfiguration.Error,
             handoff,
             ahead));
-        return command.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        var parsed = command.Parse(args);
+        // A bad argument is one line on the error stream, the first fault; the help is there for --help. (An
+        // action such as --version's, which sets the errors aside, runs as usual.)
+        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction && parsed.Errors.Count > 0)
+        {
+            error.WriteLine(parsed.Errors[0].Message);
+            return ExitCodes.BadArgument;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
     private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
@@ -223,8 +230,29 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
         using var heldLock = folderLock;
-        // Before the store, so that a damaged database moved aside is reported in the log too.
-        using var logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        AttachedLogSinks logSinks;
+        try
+        {
+            // Nothing is written in the folder before its entries are known to be files of its own.
+            DataFolder.RefuseUnsafeEntries(DataFolder.Path, LogSetup.FolderName, Sdks.Common.OutboxFile.FolderName, Ostrel.LevelEditor.LevelSaving.DRAFTS_FOLDER, Ostrel.Daily.DailyPuzzle.FOLDER);
+            if (lockedAhead is null)
+            {
+                StartAhead.StartProfile(DataFolder.Path);
+            }
+            // Before the store, so that a damaged database moved aside is reported in the log too.
+            logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
+        }
+        catch (UnsafeFileException exception)
+        {
+            error.WriteLine($"The data folder {DataFolder.Path} cannot be used: {exception.Message}.");
+            return ExitCodes.DataFolderUnusable;
+        }
+        catch (DataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitCodes.DataFolderUnusable;
+        }
+        using var attachedSinks = logSinks;
         // First, so that every log and bug report names the build it came from.
         ConsoleLog.Info(StartLine);
         // The log's lines wait for a frame's commit: they go out before a report that follows them.
@@ -232,10 +260,6 @@ public static class Program
         {
             logSinks.Flush();
             error.WriteLine(message);
-        }
-        if (lockedAhead is null)
-        {
-            StartAhead.StartProfile(DataFolder.Path);
         }
         if (options.Resources is { } root)
         {
@@ -285,6 +309,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         Prefs.Use(preferences);
+        Ostrel.GameFeedback.Menus.ReadingSettings.Apply();
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
         Ostrel.Daily.DailyPuzzle.TodayOverride = options.Today;
@@ -292,6 +317,11 @@ public static class Program
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
+            if (work.ScenePath is DefaultScene or GameScene && Ostrel.Levels.LevelPack.Count == 0)
+            {
+                report($"{Ostrel.Levels.LevelPack.FOLDER}: there is no level file (Level01{Ostrel.Levels.LevelFile.Extension}, ...) in {System.IO.Path.Combine(Resources.Root, Ostrel.Levels.LevelPack.FOLDER)}.");
+                return ExitCodes.BrokenSceneFile;
+            }
             Ostrel.GameState.SaveSystem.DataSaver.CheckKeys();
             if (options.Editor is { } request)
             {
@@ -315,10 +345,13 @@ public static class Program
                 if (ChooseLevel(number) is { } refusal)
                 {
                     report(refusal);
-                    return 1;
+                    return ExitCodes.BadArgument;
                 }
             }
-            Scene.Load(work.Scene.GetAwaiter().GetResult());
+            var built = work.Scene.GetAwaiter().GetResult();
+            // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
+            work.Settings.GetAwaiter().GetResult();
+            Scene.Load(built);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
@@ -346,6 +379,11 @@ public static class Program
             {
                 delivery.GetAwaiter().GetResult().StopAsync(QModules.Analytics.AnalyticsDelivery.QUIT_GRACE).GetAwaiter().GetResult();
             }
+        }
+        if (host is DesktopHost { ScreenshotFailure: { } failure })
+        {
+            report(failure);
+            return ExitCodes.BadArgument;
         }
         return signals.Received is { } signal ? ExitCodes.ForSignal(signal) : ExitCodes.Normal;
     }
@@ -407,14 +445,6 @@ public static class Program
 
     private static IReadOnlyList<IconImage> WindowIcons() =>
         [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
-
-    private static void DateOptionCheck(System.CommandLine.Parsing.OptionResult result, string name)
-    {
-        if (result.Tokens.Count == 1 && Ostrel.Daily.DailyPuzzle.ParseDate(result.Tokens[0].Value) is null)
-        {
-            result.AddError($"{name} takes a date as YYYY-MM-DD, such as 2027-01-04, not \"{result.Tokens[0].Value}\".");
-        }
-    }
 
     /// <summary>--daily, with the date to open or none for today's.</summary>
     private sealed record DailyRequest(DateOnly? Date);

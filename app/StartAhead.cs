@@ -58,7 +58,15 @@ internal sealed class StartAhead : IDisposable
             {
                 return null;
             }
-            StartProfile(folder);
+            try
+            {
+                StartProfile(folder);
+            }
+            catch (UnsafeFileException)
+            {
+                folderLock.Dispose();
+                return null;
+            }
         }
         FirstFrameCode.CompileAhead();
         var work = FirstSceneNamedBy(args) is { } scene ? new StartupWork(scene) : null;
@@ -66,8 +74,10 @@ internal sealed class StartAhead : IDisposable
     }
 
     /// <summary>The methods a start compiles are recorded in <paramref name="folder"/>; the next start compiles them ahead on other cores.</summary>
+    /// <exception cref="UnsafeFileException">Something else than a regular file stands at the profile's place: the runtime would read and write through it.</exception>
     public static void StartProfile(string folder)
     {
+        SafeFile.RefuseAnythingButRegular(Path.Combine(folder, ProfileName));
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
         System.Runtime.ProfileOptimization.StartProfile(ProfileName);
     }

@@ -15,7 +15,6 @@ namespace Ostrel.App;
 internal sealed class StartupWork : IDisposable
 {
     // Waited for only by disposing: their first real use reports what fails.
-    private readonly Task _settings;
     private readonly Task _records;
     private Task<SqlitePreferenceStore>? _preferences;
 
@@ -29,10 +28,16 @@ internal sealed class StartupWork : IDisposable
         Scene = Task.Run(() => Engine.Scenes.Scene.Build(scenePath));
         // The settings both modules load first thing when they start, and the save store's records
         // (DataSaver.Prepare): the same cached assets and compiled code, made here instead of in the first frames.
-        _settings = Task.Run(LoadModuleSettings);
-        Levels = Task.Run(() => Ostrel.Levels.LevelPack.Count);
+        Settings = Task.Run(LoadSettings);
+        Levels = Task.Run(ReadLevels);
         _records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
+    }
+
+    private static void ReadLevels()
+    {
+        _ = Ostrel.Levels.LevelPack.Count;
+        _ = Ostrel.Levels.TutorialHints.Load();
     }
 
     /// <summary>The first scene this work builds.</summary>
@@ -54,28 +59,28 @@ internal sealed class StartupWork : IDisposable
     /// <summary>The opened store; fails with the <see cref="DataFolderException"/> of a database that cannot be used.</summary>
     public Task<SqlitePreferenceStore> Preferences => _preferences ?? throw new InvalidOperationException("The preference store is not being opened.");
 
-    /// <summary>Every level file read; fails with the <see cref="SceneFileException"/> of a broken one.</summary>
+    /// <summary>
+    /// Every level file and the first-play hints read; fails with the <see cref="SceneFileException"/> of a
+    /// broken level or the <see cref="Engine.Content.AssetLoadException"/> of broken hints.
+    /// </summary>
     public Task Levels { get; }
 
     /// <summary>The first scene, built and not yet loaded; fails with the <see cref="SceneFileException"/> of a broken file.</summary>
     public Task<BuiltScene> Scene { get; }
 
-    // A broken one is left for its module to report.
-    private static void LoadModuleSettings()
+    /// <summary>Both modules' settings and the save keys loaded; fails with the <see cref="AssetLoadException"/> of a broken one, which stops the start.</summary>
+    public Task Settings { get; }
+
+    private static void LoadSettings()
     {
-        try
-        {
-            _ = QModules.Analytics.AnalyticsModuleSettings.Load();
-            _ = QModules.UserConsent.UserConsentSettings.Load();
-        }
-        catch (AssetLoadException)
-        {
-        }
+        _ = QModules.Analytics.AnalyticsModuleSettings.Load();
+        _ = QModules.UserConsent.UserConsentSettings.Load();
+        _ = Engine.Content.Resources.Load<Ostrel.GameState.SaveSystem.SaveKeys>(Ostrel.GameState.SaveSystem.SaveKeys.ASSET_PATH);
     }
 
     public void Dispose()
     {
-        foreach (var task in (Task?[])[_preferences, Levels, Scene, _settings, _records])
+        foreach (var task in (Task?[])[_preferences, Levels, Scene, Settings, _records])
         {
             // Failures are reported where each piece is waited for; an abandoned one has nobody to tell.
             ((IAsyncResult?)task)?.AsyncWaitHandle.WaitOne();

@@ -48,14 +48,18 @@ public sealed class DesktopHost : IAppHost
     private readonly Action _reportInput;
     private readonly Action _draw;
     private readonly List<KeyboardKey> _keys = [];
+    private readonly List<KeyPress> _presses = [];
+    private readonly PressModifiers _modifiers = new();
+    private readonly PadReport _pad = new();
     private readonly X11ClickWatch? _clicks;
+    private readonly ButtonReport _primary = new(MouseButton.Left, PointerButton.Primary);
+    private readonly ButtonReport _secondary = new(MouseButton.Right, PointerButton.Secondary);
+    private readonly Func<Vector2, Vector2> _toFramebuffer;
     // NOTE: the X server's count of clicks is taken right after raylib reads the window's events, so that both
     // tell of the same events. Taken at the next frame's start, it would also hold a click made during the wait
-    // between frames (the pacing, the last frame's commit), which raylib has not read yet: that click would be
-    // placed where raylib last saw the pointer, before the move made just ahead of it.
-    private (int Presses, int Releases) _clicksSeen;
+    // between frames (the pacing, the last frame's commit), which raylib has not read yet.
+    private (X11ClickWatch.Tally Left, X11ClickWatch.Tally Right) _clicksSeen;
     private Vector2 _lastMouse = new(float.NaN);
-    private bool _pressSeen;
     private bool _disposed;
 
     /// <param name="options">window, font and screenshot settings</param>
@@ -84,6 +88,8 @@ public sealed class DesktopHost : IAppHost
         _audio = ahead is null ? RaylibAudioOutput.Open() : ahead.Audio.GetAwaiter().GetResult();
         Mixer.Use(_audio);
         _clicks = ahead is null ? X11ClickWatch.Open() : ahead.Clicks.GetAwaiter().GetResult();
+        _clicks?.Follow(_window.ScreenSize);
+        _toFramebuffer = _window.ToFramebuffer;
         _reportInput = ReportInput;
         _draw = Draw;
     }
@@ -182,41 +188,44 @@ public sealed class DesktopHost : IAppHost
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
         }
-        ReportButton(mouse);
-        ReportSecondaryButton(mouse);
+        var (left, right) = _clicksSeen;
+        _clicksSeen = default;
+        _primary.Report(mouse, left, _toFramebuffer);
+        _secondary.Report(mouse, right, _toFramebuffer);
+        // raylib keeps the last place the pointer had in the window: once it has left, nothing is under it.
+        // A drag that goes out keeps its place, so that it ends where it left.
+        InputState.ReportPointerInWindow(Raylib.IsCursorOnScreen() || InputState.PointerHeld || InputState.SecondaryHeld);
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
             InputState.ReportWheel(wheel);
         }
-        var modifiers = HeldModifiers();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         _keys.Clear();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            // A quick chord can go down and up within one frame: a modifier pressed in it counts as held.
-            modifiers |= KeyMap.ModifierOf(key);
             alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
-            _keys.Add(key);
-        }
-        InputState.ReportModifiers(modifiers);
-        foreach (var key in _keys)
-        {
             // The window's own keys: the game never sees them (Alt+Enter is no Enter for its buttons).
             if (FullScreen.IsToggle(key, alt))
             {
                 ToggleFullScreen();
+                continue;
             }
-            else if (KeyMap.ToKey(key) is var mapped and not Key.None)
-            {
-                InputState.ReportKeyPressed(mapped);
-            }
+            _keys.Add(key);
         }
+        _presses.Clear();
+        var downNow = HeldModifiers();
+        InputState.ReportModifiers(_modifiers.Read(_keys, downNow, _presses));
+        foreach (var press in _presses)
+        {
+            InputState.ReportKeyPressed(press.Key, press.Modifiers);
+        }
+        _pad.Report();
         // Held editing keys repeat at the system's rate; the queue above reports only the first press.
         foreach (var key in KeyMap.Repeating)
         {
             if (Raylib.IsKeyPressedRepeat(key))
             {
-                InputState.ReportKeyPressed(KeyMap.ToKey(key));
+                InputState.ReportKeyPressed(KeyMap.ToKey(key), downNow);
             }
         }
         for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
@@ -236,19 +245,6 @@ public sealed class DesktopHost : IAppHost
         ConsoleLog.Info(_window.IsFullScreen ? FullScreenOnMessage : FullScreenOffMessage);
     }
 
-    // The right button clears cells in the editor; a quick right click lost between frames costs little there.
-    private static void ReportSecondaryButton(Vector2 mouse)
-    {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
-        {
-            InputState.ReportPointerDown(mouse, PointerButton.Secondary);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Right))
-        {
-            InputState.ReportPointerUp(mouse, PointerButton.Secondary);
-        }
-    }
-
     private static KeyModifiers HeldModifiers()
     {
         var modifiers = KeyModifiers.None;
@@ -261,32 +257,6 @@ public sealed class DesktopHost : IAppHost
             modifiers |= KeyModifiers.Shift;
         }
         return modifiers;
-    }
-
-    /// <summary>
-    /// The left button's press and release. raylib compares the button's state from frame to frame, so a
-    /// press and a release between two frames (a fast click, a touchpad tap) can come out as a release with
-    /// no press, or as nothing at all: the first becomes a whole click, and the second too when the X server's
-    /// own count of presses and releases shows that both happened.
-    /// </summary>
-    private void ReportButton(Vector2 mouse)
-    {
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var (rawPresses, rawReleases) = _clicksSeen;
-        _clicksSeen = (0, 0);
-        var inWindow = !_window.InBackground && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < _window.FramebufferSize.X && mouse.Y < _window.FramebufferSize.Y;
-        var lost = !pressed && !released && !Raylib.IsMouseButtonDown(MouseButton.Left) && rawPresses > 0 && rawReleases > 0 && inWindow;
-        if (pressed || (released && !_pressSeen) || lost)
-        {
-            InputState.ReportPointerDown(mouse);
-            _pressSeen = true;
-        }
-        if (released || lost)
-        {
-            InputState.ReportPointerUp(mouse);
-            _pressSeen = false;
-        }
     }
 
     // A frame that shows what the window already shows is neither drawn nor presented; the window's events
@@ -308,17 +278,30 @@ public sealed class DesktopHost : IAppHost
         {
             Raylib.PollInputEvents();
         }
-        _clicksSeen = _clicks?.Take() ?? (0, 0);
+        _clicksSeen = _clicks?.Take() ?? default;
     }
+
+    /// <summary>Why the screenshot asked for could not be saved, in one line; null when it was, or none was asked for.</summary>
+    public string? ScreenshotFailure { get; private set; }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.
     private void SaveScreenshot(string path)
     {
         Raylib.BeginDrawing();
         _renderer.Render(UiSystem.DrawList, _window.FramebufferSize);
-        Screenshot.SavePng(path);
-        Raylib.EndDrawing();
-        ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        try
+        {
+            Screenshot.SavePng(path);
+            ConsoleLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotFailure = $"The screenshot {Path.GetFullPath(path)} cannot be saved: {exception.Message.TrimEnd('.')}.";
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
 
     private sealed record Ahead(string? FontSetting, Task<PreparedFont> Font, Task<RaylibAudioOutput> Audio, Task<X11ClickWatch?> Clicks, Task<IReadOnlyList<IconImage>>? Icons);

@@ -112,11 +112,18 @@ public sealed class DesktopWindow : IDisposable
     {
         get
         {
-            var mouse = Raylib.GetMousePosition();
-            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var framebuffer = FramebufferSize;
-            return screen.X > 0 && screen.Y > 0 ? mouse * (framebuffer / screen) : mouse;
+            return ToFramebuffer(Raylib.GetMousePosition());
         }
+    }
+
+    /// <summary>The window's size in window units (what the pointer's places count in).</summary>
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>A point in window units as framebuffer pixels.</summary>
+    public Vector2 ToFramebuffer(Vector2 point)
+    {
+        var screen = ScreenSize;
+        return screen.X > 0 && screen.Y > 0 ? point * (FramebufferSize / screen) : point;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -55,7 +55,9 @@ public sealed class FontLocator
             {
                 return matched;
             }
-            ConsoleLog.Warning($"Font \"{setting}\" is not a TrueType or OpenType file; using the system font.");
+            ConsoleLog.Warning(NamesAFile(setting) && !_fileExists(setting)
+                ? $"Font file \"{setting}\" does not exist; using the system font."
+                : $"Font \"{setting}\" is not a TrueType or OpenType file; using the system font.");
         }
         foreach (var candidate in Candidates())
         {
@@ -86,6 +88,9 @@ public sealed class FontLocator
         !string.IsNullOrEmpty(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
         && _fileExists(path);
+
+    private static bool NamesAFile(string setting) =>
+        setting.Contains('/') || setting.Contains('\\') || setting.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || setting.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     private static OSPlatform Current() =>
         OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;

@@ -174,6 +174,9 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
         _ownsFont = false;
     }
 
+    // The largest fonts with every script of a language family are some tens of MB.
+    private const long MaxFontBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// What LoadFontEx does before its upload, with one step more: the atlas gets its mipmaps on the CPU. Text
     /// is drawn smaller than it is baked, so it needs them; made by the GPU they cost a tenth of a second under
@@ -184,7 +187,7 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
         byte[] data;
         try
         {
-            data = System.IO.File.ReadAllBytes(file);
+            data = Engine.Storage.SafeFile.ReadAllBytes(file, MaxFontBytes);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -71,6 +71,22 @@ internal static unsafe partial class X11Native
     internal static partial int XFlush(nint display);
 
     [LibraryImport(X11)]
+    internal static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    internal static partial delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+
+    [LibraryImport(X11)]
+    internal static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport(X11)]
+    internal static partial int XSelectInput(nint display, nint window, nint eventMask);
+
+    [LibraryImport(X11)]
+    internal static partial int XQueryPointer(nint display, nint window, out nint root, out nint child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [LibraryImport(X11)]
     internal static partial int XCloseDisplay(nint display);
 
     [LibraryImport(Xi)]

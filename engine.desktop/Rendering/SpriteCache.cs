@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Logging;
+using Engine.Storage;
 using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
@@ -19,19 +20,31 @@ internal sealed class SpriteCache : IDisposable
         }
         var file = Resources.FileOf(path, Extension);
         Texture2D? texture = null;
+        var problem = $"not found at {file}";
         if (File.Exists(file))
         {
-            var loaded = Raylib.LoadTexture(file);
-            if (Raylib.IsTextureValid(loaded))
+            try
             {
-                Raylib.GenTextureMipmaps(ref loaded);
-                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
-                texture = loaded;
+                // Read through the checked read, not by raylib: a pipe in the file's place must not hold the frame up.
+                var image = Raylib.LoadImageFromMemory(Extension, SafeFile.ReadAllBytes(file));
+                var loaded = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                if (Raylib.IsTextureValid(loaded))
+                {
+                    Raylib.GenTextureMipmaps(ref loaded);
+                    Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                    texture = loaded;
+                }
+                problem = $"at {file} is not a PNG image";
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                problem = $"cannot be read: {exception.Message}";
             }
         }
         if (texture is null)
         {
-            ConsoleLog.Warning($"Sprite \"{path}\" not found at {file}; it is not drawn.");
+            ConsoleLog.Warning($"Sprite \"{path}\" {problem}; it is not drawn.");
         }
         _textures[path] = texture;
         return texture;

@@ -1,4 +1,5 @@
 using Engine.Json;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -94,7 +95,11 @@ public static class Resources
             {
                 throw new AssetLoadException(file, $"refers to a broken asset: {inner.Message}", inner);
             }
-            if (exception is JsonException or FormatException or InvalidCastException)
+            if (exception is JsonException fault)
+            {
+                throw new AssetLoadException(file, $"{JsonFaults.PathOf(fault)}: {JsonFaults.WithoutPosition(fault.Message)}", exception);
+            }
+            if (exception is FormatException or InvalidCastException)
             {
                 throw new AssetLoadException(file, exception.Message, exception);
             }
@@ -111,11 +116,15 @@ public static class Resources
         }
         try
         {
-            return JObject.Parse(File.ReadAllText(file));
+            return JObject.Parse(SafeFile.ReadAllText(file));
         }
-        catch (JsonException exception)
+        catch (UnsafeFileException exception)
         {
-            throw new AssetLoadException(file, $"not valid JSON: {exception.Message}", exception);
+            throw new AssetLoadException(file, $"it {exception.Problem}", exception);
+        }
+        catch (JsonReaderException exception)
+        {
+            throw new AssetLoadException(file, $"{JsonFaults.PathOf(exception)}: not valid JSON: {JsonFaults.WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
         }
         catch (IOException exception)
         {

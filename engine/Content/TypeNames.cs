@@ -23,6 +23,10 @@ public static class TypeNames
 
     private static Type? Resolve(string name)
     {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
         var type = Type.GetType(name, throwOnError: false) ?? FindInLoadedAssemblies(name);
         if (type is null && LoadReferencedAssemblies())
         {

@@ -30,6 +30,7 @@ public static class EngineState
         Ui.UiSystem.Reset();
         AppLifecycle.Reset();
         InputState.Reset();
+        GamepadBindings.Reset();
         Clock.Reset(time);
         MainThread.Clear();
         FrameCommit.Reset();

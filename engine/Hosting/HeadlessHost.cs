@@ -54,6 +54,10 @@ public sealed class HeadlessHost : IAppHost
     public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
         _queued.Enqueue(new InputEvent(InputKind.Key, key, default, modifiers));
 
+    /// <summary>A gamepad button pressed in the next frame, reported through <see cref="GamepadBindings"/> as a pad's press is.</summary>
+    public void PressPad(PadButton button) =>
+        _queued.Enqueue(new InputEvent(InputKind.Pad, Key.None, default, Pad: button));
+
     /// <summary>Characters typed in the next frame, as a keyboard layout would make them.</summary>
     public void TypeText(string text)
     {
@@ -131,8 +135,11 @@ public sealed class HeadlessHost : IAppHost
                     InputState.ReportModifiers(input.Modifiers);
                     if (input.Key != Key.None)
                     {
-                        InputState.ReportKeyPressed(input.Key);
+                        InputState.ReportKeyPressed(input.Key, input.Modifiers);
                     }
+                    break;
+                case InputKind.Pad:
+                    GamepadBindings.ReportPressed(input.Pad);
                     break;
                 case InputKind.Text:
                     InputState.ReportText(input.Character);
@@ -156,6 +163,7 @@ public sealed class HeadlessHost : IAppHost
     private enum InputKind
     {
         Key,
+        Pad,
         Text,
         Move,
         Down,
@@ -169,5 +177,6 @@ public sealed class HeadlessHost : IAppHost
         Vector2 Position,
         KeyModifiers Modifiers = KeyModifiers.None,
         char Character = default,
-        PointerButton Button = PointerButton.Primary);
+        PointerButton Button = PointerButton.Primary,
+        PadButton Pad = PadButton.A);
 }

@@ -10,20 +10,26 @@ namespace Engine.Input;
 /// </summary>
 public static class InputState
 {
-    private static readonly List<Key> s_pressed = [];
+    private static readonly List<KeyPress> s_pressed = [];
     private static readonly StringBuilder s_text = new();
     private static string? s_textSnapshot;
 
-    /// <summary>Keys that went down this frame, in the order they did.</summary>
-    public static IReadOnlyList<Key> KeysPressed => s_pressed;
+    /// <summary>
+    /// Every key that went down this frame, in the order they did, each with the modifiers held as it went
+    /// down: a key pressed twice within a frame is there twice.
+    /// </summary>
+    public static IReadOnlyList<KeyPress> KeysPressed => s_pressed;
 
-    /// <summary>The modifier keys held in this frame.</summary>
+    /// <summary>The modifier keys held in this frame (for the pointer: a Shift-click); a key's own are in <see cref="KeysPressed"/>.</summary>
     public static KeyModifiers Modifiers { get; private set; }
 
     /// <summary>The characters typed this frame, in order, as the keyboard layout makes them ("" when none).</summary>
     public static string TextEntered => s_textSnapshot ??= s_text.ToString();
 
     public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>False once the pointer has left the window: it is over nothing of the game then.</summary>
+    public static bool PointerInWindow { get; private set; } = true;
 
     /// <summary>True while the pointer's primary button is held.</summary>
     public static bool PointerHeld { get; private set; }
@@ -46,7 +52,18 @@ public static class InputState
     /// <summary>The size in pixels of the window the pointer position refers to.</summary>
     public static Vector2 WindowSize { get; set; }
 
-    public static bool WasPressed(Key key) => s_pressed.Contains(key);
+    public static bool WasPressed(Key key) => TimesPressed(key) > 0;
+
+    /// <summary>How many times <paramref name="key"/> went down this frame.</summary>
+    public static int TimesPressed(Key key)
+    {
+        var times = 0;
+        foreach (var press in s_pressed)
+        {
+            times += press.Key == key ? 1 : 0;
+        }
+        return times;
+    }
 
     /// <summary>Forgets last frame's presses, text and wheel. Called by the frame loop before the host reports this frame's input.</summary>
     public static void BeginFrame()
@@ -63,13 +80,7 @@ public static class InputState
 
     public static void ReportWheel(float notches) => WheelDelta += notches;
 
-    public static void ReportKeyPressed(Key key)
-    {
-        if (!s_pressed.Contains(key))
-        {
-            s_pressed.Add(key);
-        }
-    }
+    public static void ReportKeyPressed(Key key, KeyModifiers modifiers) => s_pressed.Add(new KeyPress(key, modifiers));
 
     public static void ReportModifiers(KeyModifiers modifiers) => Modifiers = modifiers;
 
@@ -85,6 +96,8 @@ public static class InputState
     }
 
     public static void ReportPointerMoved(Vector2 position) => PointerPosition = position;
+
+    public static void ReportPointerInWindow(bool inWindow) => PointerInWindow = inWindow;
 
     public static void ReportPointerDown(Vector2 position, PointerButton button = PointerButton.Primary)
     {
@@ -118,6 +131,7 @@ public static class InputState
         BeginFrame();
         PointerHeld = false;
         SecondaryHeld = false;
+        PointerInWindow = true;
         Modifiers = KeyModifiers.None;
         PointerPosition = Vector2.Zero;
         WindowSize = Vector2.Zero;

@@ -32,6 +32,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
     private bool _disposed;
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
+    /// <exception cref="UnsafeFileException">Something else than a regular file stands at its place.</exception>
     public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -182,7 +183,7 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         {
             return false;
         }
-        using var reader = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = SafeFile.OpenRead(FilePath);
         reader.Position = reader.Length - 1;
         return reader.ReadByte() != '\n';
     }
@@ -202,6 +203,5 @@ public sealed class FileLogSink : ILogSink, IDeferredFile, IDisposable
         _length = 0;
     }
 
-    private FileStream OpenForAppend() =>
-        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+    private FileStream OpenForAppend() => SafeFile.OpenAppend(FilePath);
 }

@@ -1,18 +1,23 @@
 using Engine.Platform;
+using Engine.Storage;
 
 namespace Engine.Logging;
 
 /// <summary>The log sinks every host attaches: the terminal and a log file in the data folder.</summary>
 public static class LogSetup
 {
+    /// <summary>The folder of the data folder that holds the log files.</summary>
+    public const string FolderName = "logs";
+
     /// <summary>The log file's place inside the data folder: logs/&lt;product name in lower case&gt;.log.</summary>
     public static string LogFilePath(string dataFolder) =>
-        Path.Combine(dataFolder, "logs", AppFacts.ProductName.ToLowerInvariant() + ".log");
+        Path.Combine(dataFolder, FolderName, AppFacts.ProductName.ToLowerInvariant() + ".log");
 
     /// <summary>
     /// Attaches a terminal sink and a file sink writing to <see cref="LogFilePath"/>. A log file that cannot
     /// be opened is reported and left out. Dispose the result to detach both and close the file.
     /// </summary>
+    /// <exception cref="DataFolderException">A link, a pipe or a folder stands at the log file's place: the program writes there never.</exception>
     public static AttachedLogSinks AttachDefaultSinks(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -23,6 +28,11 @@ public static class LogSetup
         {
             file = new FileLogSink(LogFilePath(dataFolder));
             ConsoleLog.AddSink(file);
+        }
+        catch (UnsafeFileException exception)
+        {
+            ConsoleLog.RemoveSink(terminal);
+            throw new DataFolderException($"The log file {exception.FilePath} cannot be used: it {exception.Problem}.", exception);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

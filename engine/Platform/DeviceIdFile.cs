@@ -11,44 +11,44 @@ public static class DeviceIdFile
 {
     public const string FileName = "device-id";
 
+    // An id and its line end; anything much longer is no id file of ours.
+    private const long MaxBytes = 4096;
+
     /// <summary>
     /// The id kept in <paramref name="path"/>, or a new one written there when the file is absent. An empty
-    /// or unreadable file is replaced by a new id, and the replacement is reported as an error.
+    /// file, or one that holds no id, is replaced by a new id, and the replacement is reported as an error.
     /// </summary>
-    /// <exception cref="DataFolderException">A new id cannot be written.</exception>
+    /// <exception cref="DataFolderException">The file cannot be read or written: a folder, a link, a pipe, unreadable.</exception>
     public static string LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? problem = null;
-        if (File.Exists(path))
-        {
-            var text = File.ReadAllText(path).Trim();
-            if (Guid.TryParseExact(text, "D", out var stored))
-            {
-                return stored.ToString("D");
-            }
-            problem = text.Length == 0 ? "empty" : "not a device id";
-        }
-        var id = Guid.NewGuid().ToString("D");
-        Write(path, id);
-        if (problem is not null)
-        {
-            ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
-        }
-        return id;
-    }
-
-    /// <summary>Written whole under a temporary name and renamed, so a kill or a full disk leaves the old file or none.</summary>
-    /// <exception cref="DataFolderException">The file cannot be written (a full disk, no permission).</exception>
-    private static void Write(string path, string id)
-    {
         try
         {
-            AtomicFile.WriteAllText(path, id + "\n");
+            string? problem = null;
+            if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
+            {
+                var text = SafeFile.ReadAllText(path, MaxBytes, followLinks: false).Trim();
+                if (Guid.TryParseExact(text, "D", out var stored))
+                {
+                    return stored.ToString("D");
+                }
+                problem = text.Length == 0 ? "empty" : "not a device id";
+            }
+            var id = Guid.NewGuid().ToString("D");
+            SafeFile.Replace(path, id + "\n");
+            if (problem is not null)
+            {
+                ConsoleLog.Error($"The device id file {path} was {problem}; it now holds a new device id, {id}.");
+            }
+            return id;
+        }
+        catch (UnauthorizedAccessException exception)
+        {
+            throw new DataFolderException($"The device id file {path} cannot be used: it cannot be read or written (permission denied).", exception);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The device id file {Path.GetFullPath(path)} cannot be written: {DataFolderException.Reason(path, exception)}.", exception);
+            throw new DataFolderException($"The device id file {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
         }
     }
 }

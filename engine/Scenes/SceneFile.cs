@@ -1,7 +1,7 @@
 using System.Reflection;
-using System.Text.RegularExpressions;
 using Engine.Content;
 using Engine.Json;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -27,7 +27,7 @@ namespace Engine.Scenes;
 /// a dictionary keyed by type. File order is creation order: nodes depth first, a node's components before
 /// its children.
 /// </remarks>
-internal sealed partial class SceneFile
+internal sealed class SceneFile
 {
     private static readonly JsonLoadSettings s_loadSettings = new()
     {
@@ -111,12 +111,20 @@ internal sealed partial class SceneFile
         }
         try
         {
-            return JObject.Parse(File.ReadAllText(fullPath), s_loadSettings);
+            return JObject.Parse(SafeFile.ReadAllText(fullPath), s_loadSettings);
+        }
+        catch (UnsafeFileException exception)
+        {
+            throw new SceneFileException(_displayName, "$", $"it {exception.Problem}", exception);
+        }
+        catch (IOException exception)
+        {
+            throw new SceneFileException(_displayName, "$", $"cannot be read: {exception.Message}", exception);
         }
         catch (JsonReaderException exception)
         {
-            throw new SceneFileException(_displayName, DisplayPath(exception.Path ?? ""),
-                $"not valid JSON: {WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
+            throw new SceneFileException(_displayName, JsonFaults.DisplayPath(exception.Path ?? ""),
+                $"not valid JSON: {JsonFaults.WithoutPosition(exception.Message)} (line {exception.LineNumber}, position {exception.LinePosition})", exception);
         }
     }
 
@@ -129,17 +137,11 @@ internal sealed partial class SceneFile
         }
         catch (SceneFormatException exception)
         {
-            throw new SceneFileException(_displayName, DisplayPath(exception.JsonPath), exception.Message, exception.InnerException ?? exception);
+            throw new SceneFileException(_displayName, JsonFaults.DisplayPath(exception.JsonPath), exception.Message, exception.InnerException ?? exception);
         }
         catch (JsonException exception)
         {
-            var path = exception switch
-            {
-                JsonSerializationException { Path: { } p } => p,
-                JsonReaderException { Path: { } p } => p,
-                _ => "",
-            };
-            throw new SceneFileException(_displayName, DisplayPath(path), WithoutPosition(exception.Message), exception);
+            throw new SceneFileException(_displayName, JsonFaults.PathOf(exception), JsonFaults.WithoutPosition(exception.Message), exception);
         }
     }
 
@@ -221,7 +223,17 @@ internal sealed partial class SceneFile
                 {
                     throw new SceneFormatException(property.Path, $"null is not a {field.FieldType.Name}");
                 }
+                // A number or a list of names ("Rectangle, Circle") would give an enum a value its file never named.
+                if (value is Enum member && !field.FieldType.IsDefined(typeof(FlagsAttribute), inherit: false)
+                    && (!Enum.IsDefined(field.FieldType, member) || property.Value is JValue { Type: JTokenType.String } name && !Enum.GetNames(field.FieldType).Contains((string)name!, StringComparer.Ordinal)))
+                {
+                    throw new SceneFormatException(property.Path, $"{property.Value.ToString(Formatting.None)} is not one of {field.FieldType.Name}'s values ({string.Join(", ", Enum.GetNames(field.FieldType))})");
+                }
                 field.SetValue(component, value);
+            }
+            if (component is ICheckedFields checkedFields && checkedFields.FieldProblem() is { } problem)
+            {
+                throw new SceneFormatException(fields.Path, problem);
             }
         }
     }
@@ -355,15 +367,6 @@ internal sealed partial class SceneFile
         JTokenType.String => $"the string {token.ToString(Formatting.None)}",
         _ => token.ToString(Formatting.None),
     };
-
-    private static string DisplayPath(string path) =>
-        path.Length == 0 ? "$" : path[0] == '[' ? "$" + path : "$." + path;
-
-    /// <summary>Newtonsoft ends its messages with "Path 'x', line 1, position 2."; the message names the path already.</summary>
-    private static string WithoutPosition(string message) => PositionSuffix().Replace(message, "").TrimEnd(' ', '.');
-
-    [GeneratedRegex(@"\s*(Path '[^']*'(, line \d+, position \d+)?|line \d+, position \d+)\.?\s*$")]
-    private static partial Regex PositionSuffix();
 
     /// <summary>Reads fields whose type is a node, a component, a data asset or a <see cref="Type"/>.</summary>
     private sealed class ReferenceConverter(SceneFile file) : ReadingConverter

@@ -26,6 +26,43 @@ public static class DataFolder
         return full;
     }
 
+    /// <summary>
+    /// Refuses the data folder at <paramref name="folder"/> when anything but a regular file or a folder stands in
+    /// it or in its folders (logs, outboxes, drafts): a link or a pipe planted there is reported at the start,
+    /// before the first write, rather than met by a writer that can only refuse it and carry on.
+    /// </summary>
+    /// <param name="subfolders">the folders the program keeps files in: a file in one's place is refused too</param>
+    /// <exception cref="DataFolderException">Such an entry; the message names it.</exception>
+    public static void RefuseUnsafeEntries(string folder, params string[] subfolders)
+    {
+        try
+        {
+            foreach (var name in subfolders)
+            {
+                var subfolder = System.IO.Path.Combine(folder, name);
+                if (System.IO.File.Exists(subfolder))
+                {
+                    throw new DataFolderException($"The data folder {folder} cannot be used: {subfolder} is a file, not a folder.");
+                }
+            }
+            foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+            {
+                SafeFile.RefuseAnythingButRegular(entry.FullName, allowFolder: true);
+                if (entry is DirectoryInfo subfolder)
+                {
+                    foreach (var inner in subfolder.EnumerateFileSystemInfos())
+                    {
+                        SafeFile.RefuseAnythingButRegular(inner.FullName, allowFolder: true);
+                    }
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The data folder {folder} cannot be used: {exception.Message}.", exception);
+        }
+    }
+
     /// <exception cref="DataFolderException">On Linux, no usable home folder: HOME and the user database name none that exists.</exception>
     public static string DefaultPath(string productName)
     {

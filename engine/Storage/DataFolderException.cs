@@ -24,6 +24,7 @@ public sealed class DataFolderException(string message, Exception? inner = null)
     public static string Reason(string path, Exception exception) => exception switch
     {
         UnauthorizedAccessException => "it cannot be written (permission denied)",
+        UnsafeFileException unsafeFile => unsafeFile.FilePath == path ? "it " + unsafeFile.Problem : unsafeFile.Message,
         IOException { HResult: NoSpaceErrno or DiskFullWin32 or HandleDiskFullWin32 } => DiskFull,
         SqliteException { SqliteErrorCode: var code } => (code & 0xFF) switch
         {
@@ -33,10 +34,24 @@ public sealed class DataFolderException(string message, Exception? inner = null)
             // SQLite says only "disk I/O error" when a write of its WAL or file finds no room.
             SqliteIoError when HasNoRoom(path) => DiskFull,
             SqliteCantOpen when Directory.Exists(path) => "it is a folder, not a file",
-            _ => exception.Message.TrimEnd('.'),
+            _ => Plain(exception),
         },
-        _ => exception.Message.TrimEnd('.'),
+        _ => Plain(exception),
     };
+
+    /// <summary>
+    /// The words of <paramref name="exception"/>'s message, for the middle of a sentence: SQLite's own text without
+    /// its code and quotes ("SQLite Error 26: 'file is not a database'." is "file is not a database"), no end stop.
+    /// </summary>
+    public static string Plain(Exception exception)
+    {
+        var message = exception.Message.Trim();
+        if (exception is SqliteException && message.IndexOf(": '", StringComparison.Ordinal) is var start and >= 0 && message.LastIndexOf('\'') is var end && end > start + 3)
+        {
+            return message[(start + 3)..end];
+        }
+        return message.TrimEnd('.');
+    }
 
     // Less than one page of SQLite's, or of the file system's, is no room to write anything.
     private static bool HasNoRoom(string path)

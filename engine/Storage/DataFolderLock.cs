@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Engine.Storage;
 
@@ -37,35 +36,31 @@ public sealed class DataFolderLock : IDisposable
                 throw new DataFolderException($"The data folder {folder} cannot be used: it is a file, not a folder.");
             }
             Directory.CreateDirectory(folder);
-            try
-            {
-                file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException exception) when (File.Exists(path) && !IsDiskFull(exception))
+            file = SafeFile.OpenLocked(path);
+            if (file is null)
             {
                 holder = ReadHolder(Path.Combine(folder, HolderFileName));
                 return null;
             }
-            File.WriteAllText(Path.Combine(folder, HolderFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", Encoding.ASCII);
+            SafeFile.Replace(Path.Combine(folder, HolderFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
             return new DataFolderLock(file);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             file?.Dispose();
-            throw new DataFolderException($"The data folder {folder} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
+            var reason = exception is UnsafeFileException unsafeFile ? unsafeFile.Message : DataFolderException.Reason(path, exception);
+            throw new DataFolderException($"The data folder {folder} cannot be used: {reason}.", exception);
         }
     }
 
     /// <summary>Releases the lock; both files stay, and the next holder writes its own id into the id file.</summary>
     public void Dispose() => _file.Dispose();
 
-    private static bool IsDiskFull(IOException exception) => DataFolderException.Reason("", exception) == DataFolderException.DiskFull;
-
     private static int? ReadHolder(string path)
     {
         try
         {
-            return int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+            return int.TryParse(SafeFile.ReadAllText(path, maxBytes: 64, followLinks: false).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -324,7 +324,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
             // Once per run of failures: the writer meets the same failure every frame that changes something.
             if (isLast || !_failing)
             {
-                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {exception.Message}. "
+                ConsoleLog.Error($"Cannot save the preferences to {FilePath}: {DataFolderException.Plain(exception)}. "
                     + (isLast ? "The app is quitting: the changes since the last save are lost." : "The changes are kept for the next save."));
             }
             _failing = true;
@@ -416,7 +416,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         }
         catch (SqliteException exception) when ((exception.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
         {
-            problem = exception.Message;
+            problem = DataFolderException.Plain(exception);
             return null;
         }
     }
@@ -465,7 +465,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
     /// <summary>Makes an empty store under a temporary name and renames it to <paramref name="path"/>.</summary>
     private static void CreateEmpty(string path)
     {
-        var temporary = path + AtomicFile.TemporaryMark + Guid.NewGuid().ToString("N")[..8];
+        var temporary = path + SafeFile.TemporaryMark + Guid.NewGuid().ToString("N")[..8];
         try
         {
             using (var connection = Connect(temporary))
@@ -491,7 +491,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDeferredFile, IDi
         {
             return;
         }
-        foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + AtomicFile.TemporaryMark + "*"))
+        foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + SafeFile.TemporaryMark + "*"))
         {
             File.Delete(leftover);
         }

@@ -20,7 +20,7 @@ public sealed class Button : Component
     public Color NormalTint = Color.White;
     public Color HoverTint = new(230, 230, 230);
     public Color PressedTint = new(190, 190, 190);
-    public Color DisabledTint = new(160, 160, 160, 140);
+    public Color DisabledTint = new(160, 160, 160);
 
     /// <summary>A key that clicks the button too; scene files may name it ("Space", "Enter", "Digit1").</summary>
     public Key Shortcut = Key.None;
@@ -40,6 +40,9 @@ public sealed class Button : Component
     /// </summary>
     public event Action? Clicked;
 
+    /// <summary>Raised when a click or the shortcut reaches the shown button while it is not interactable.</summary>
+    public event Action? Refused;
+
     public bool IsHovered { get; internal set; }
 
     public bool IsPressed { get; internal set; }
@@ -52,6 +55,10 @@ public sealed class Button : Component
     {
         if (!IsInteractable)
         {
+            if (!IsDestroyed && Node.ActiveInHierarchy)
+            {
+                Refused?.Invoke();
+            }
             return false;
         }
         UiSystem.RaiseButtonClicked(this);

@@ -5,8 +5,10 @@ using Engine.Ui.Drawing;
 namespace Engine.Ui;
 
 /// <summary>
-/// Text in the node's rectangle. A change of <see cref="Text"/> or <see cref="FontSize"/> shows in the
-/// frame it is made in; the text is measured again only when one of them changes.
+/// Text in the node's rectangle, drawn at <see cref="FontSize"/> times the player's
+/// <see cref="UiSystem.TextScale"/> and fitted into the rectangle as <see cref="Fit"/> says. A change of
+/// <see cref="Text"/> or <see cref="FontSize"/> shows in the frame it is made in; the text is measured and
+/// fitted again only when it, its size, the scale or the rectangle's size changes.
 /// </summary>
 public sealed class Label : Component
 {
@@ -15,27 +17,50 @@ public sealed class Label : Component
     public Color Color = Color.White;
     public Alignment Alignment = Alignment.MiddleCenter;
 
+    /// <summary>How a text too large for the rectangle is made to fit: smaller by default, so that a larger text size never spills out.</summary>
+    public TextFit Fit = TextFit.Shrink;
+
     private string? _measuredText;
     private float _measuredFontSize;
     private IFontMetrics? _measuredWith;
     private Vector2 _measuredSize;
 
-    /// <summary>Width and height of the text as the current host draws it.</summary>
+    private (string? Text, float Size, Vector2 Box, TextFit Fit, IFontMetrics? Metrics) _fittedFor;
+    private FittedText _fitted;
+
+    /// <summary>The size the text is asked for: <see cref="FontSize"/> at the player's text size.</summary>
+    public float ScaledFontSize => FontSize * UiSystem.TextScale;
+
+    /// <summary>Width and height of the whole text, unfitted, at <see cref="ScaledFontSize"/>, as the current host draws it.</summary>
     public Vector2 TextSize
     {
         get
         {
             var text = Text ?? "";
             var metrics = UiSystem.Metrics;
-            if (!ReferenceEquals(text, _measuredText) || FontSize != _measuredFontSize || !ReferenceEquals(metrics, _measuredWith))
+            var fontSize = ScaledFontSize;
+            if (!ReferenceEquals(text, _measuredText) || fontSize != _measuredFontSize || !ReferenceEquals(metrics, _measuredWith))
             {
-                _measuredSize = metrics.Measure(text, FontSize);
+                _measuredSize = metrics.Measure(text, fontSize);
                 _measuredText = text;
-                _measuredFontSize = FontSize;
+                _measuredFontSize = fontSize;
                 _measuredWith = metrics;
             }
             return _measuredSize;
         }
+    }
+
+    /// <summary>The text as it is drawn in a rectangle of <paramref name="box"/>: its lines, size and measured box.</summary>
+    public FittedText FittedIn(Vector2 box)
+    {
+        var text = Text ?? "";
+        var key = (text, ScaledFontSize, box, Fit, UiSystem.Metrics);
+        if (!ReferenceEquals(key.text, _fittedFor.Text) || key != _fittedFor)
+        {
+            _fitted = TextFitter.Fit(text, key.Item2, box, Fit, key.Metrics);
+            _fittedFor = key;
+        }
+        return _fitted;
     }
 
     internal void Draw(DrawList list, Rect rect, in DrawLook look)
@@ -44,7 +69,7 @@ public sealed class Label : Component
         {
             return;
         }
-        var size = TextSize;
-        list.Add(DrawCommand.ForText(look.Apply(Alignment.Place(rect, size.X, size.Y)), Text, FontSize * look.Scale, look.Apply(Color), Alignment, this));
+        var fitted = FittedIn(rect.Size);
+        list.Add(DrawCommand.ForText(look.Apply(Alignment.Place(rect, fitted.Size.X, fitted.Size.Y)), fitted.Text, fitted.FontSize * look.Scale, look.Apply(Color), Alignment, this));
     }
 }

@@ -44,6 +44,9 @@ public sealed class RectTransform : Component
         SizeDelta = SizeDelta.With(axis, RectMath.SizeDeltaFor(parentSize, AnchorMin.Get(axis), AnchorMax.Get(axis), size));
     }
 
-    /// <summary>The rectangle within <paramref name="parent"/>.</summary>
-    public Rect Place(Rect parent) => RectMath.Place(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+    /// <summary>The rectangle within <paramref name="parent"/>; in landscape, where the node's <see cref="LandscapeRect"/> says, if it has one.</summary>
+    public Rect Place(Rect parent) =>
+        UiSystem.IsLandscape && GetComponent<LandscapeRect>() is { } landscape
+            ? RectMath.Place(parent, landscape.AnchorMin, landscape.AnchorMax, landscape.Pivot, landscape.AnchoredPosition, landscape.SizeDelta)
+            : RectMath.Place(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
 }

@@ -126,18 +126,18 @@ public sealed class TextField : Component
     internal void PointerDragged(float x) => _caret = IndexAt(x);
 
     /// <summary>This frame's text and keys while the field has the focus; the keys it leaves to shortcuts go to <paramref name="unused"/>.</summary>
-    internal void HandleKeys(IReadOnlyList<Key> keys, KeyModifiers modifiers, string typed, List<Key> unused)
+    internal void HandleKeys(IReadOnlyList<KeyPress> keys, KeyModifiers modifiers, string typed, List<KeyPress> unused)
     {
-        var control = (modifiers & KeyModifiers.Control) != 0;
-        var shift = (modifiers & KeyModifiers.Shift) != 0;
         // The host cannot tell the order of keys and text within a frame: text typed just before Enter goes in first.
-        if (!control && typed.Length > 0)
+        if ((modifiers & KeyModifiers.Control) == 0 && typed.Length > 0)
         {
             Insert(typed);
         }
         for (var i = 0; i < keys.Count; i++)
         {
-            var key = keys[i];
+            var (key, held) = keys[i];
+            var control = (held & KeyModifiers.Control) != 0;
+            var shift = (held & KeyModifiers.Shift) != 0;
             switch (key)
             {
                 case Key.A when control:
@@ -184,7 +184,7 @@ public sealed class TextField : Component
                     {
                         RaiseSubmitted();
                         _textAtFocus = _text;
-                        unused.Add(key);
+                        unused.Add(keys[i]);
                     }
                     break;
             }

@@ -8,18 +8,21 @@ namespace Engine.Ui;
 /// <summary>
 /// The UI's stage of the frame, right after the host's input: the pointer's press and release reach the
 /// topmost target under it (a button, a text field, a pointer area), the wheel the scroll view under it, and
-/// keys go to the focused text field or click the buttons they are the shortcut of. Hit-testing walks the
-/// drawing order backwards. Main thread only.
+/// keys go to the focused text field, work the topmost menu (<see cref="MenuNavigation"/>), or click the
+/// buttons they are the shortcut of. Hit-testing walks the drawing order backwards. Main thread only.
 /// </summary>
 internal static class UiInput
 {
-    private static readonly List<Key> s_unusedKeys = [];
+    private static readonly List<KeyPress> s_unusedKeys = [];
     private static Button? s_pressed;
     private static Button? s_hovered;
     private static TextField? s_selecting;
     private static PointerArea? s_captured;
     private static PointerArea? s_hoveredArea;
     private static PointerButton s_capturedButton;
+
+    // Where a pointer outside the window is: no rectangle holds it.
+    private static readonly Vector2 Nowhere = new(float.NaN);
 
     /// <summary>Lets go of a pressed or hovered button that has been destroyed.</summary>
     public static void ForgetDestroyed()
@@ -53,6 +56,7 @@ internal static class UiInput
         s_captured = null;
         s_capturedButton = default;
         s_hoveredArea = null;
+        MenuNavigation.Reset();
     }
 
     /// <summary>Takes this frame's pointer and keys, once the host has reported them; nothing without a canvas.</summary>
@@ -66,8 +70,10 @@ internal static class UiInput
         {
             UiSystem.SetFocus(null);
         }
-        ProcessPointer(UiSystem.PointerOnCanvas);
-        IReadOnlyList<Key> keys = InputState.KeysPressed;
+        UiSystem.FitSpaceToWindow();
+        MenuNavigation.PointerAt(InputState.PointerPosition);
+        ProcessPointer(InputState.PointerInWindow ? UiSystem.PointerOnCanvas : Nowhere);
+        IReadOnlyList<KeyPress> keys = InputState.KeysPressed;
         if (UiSystem.FocusedField is { } field)
         {
             s_unusedKeys.Clear();
@@ -76,7 +82,10 @@ internal static class UiInput
         }
         for (var i = 0; i < keys.Count; i++)
         {
-            ProcessKey(keys[i], InputState.Modifiers);
+            if (keys[i].Modifiers != KeyModifiers.None || !MenuNavigation.Take(keys[i].Key))
+            {
+                ProcessKey(keys[i].Key, keys[i].Modifiers);
+            }
         }
     }
 
@@ -91,7 +100,7 @@ internal static class UiInput
         UiSystem.ArrangeAll();
         var target = TargetAt(position);
         var over = Nearest<Button>(target);
-        SetHovered(over);
+        SetHovered(over ?? MenuNavigation.Selected);
         var hoveredArea = target?.GetComponent<PointerArea>() is { TakesInput: true } a ? a : null;
         if (s_hoveredArea is not null && !ReferenceEquals(s_hoveredArea, hoveredArea))
         {
@@ -101,6 +110,16 @@ internal static class UiInput
         if (hoveredArea is not null)
         {
             hoveredArea.HoverPoint = position;
+        }
+        // A button held from before and let go in the frame that the other one goes down went up first: the
+        // press then finds the pointer area free (a quick right click just after a left one, in the editor).
+        if (InputState.PointerPressed && InputState.SecondaryReleased && !InputState.SecondaryPressed)
+        {
+            Release(position, PointerButton.Secondary);
+        }
+        if (InputState.SecondaryPressed && InputState.PointerReleased && !InputState.PointerPressed)
+        {
+            Release(position, PointerButton.Primary);
         }
         if (InputState.PointerPressed)
         {

@@ -17,6 +17,8 @@ public static class UiSystem
     private static readonly List<Canvas> s_canvases = [];
     private static readonly DrawList s_list = new();
     private static long s_sequence;
+    private static float s_textScale = 1f;
+    private static Canvas? s_spaceCanvas;
 
     /// <summary>
     /// The draw commands, in the space of the first canvas's reference size, as <see cref="BuildDrawList"/> last
@@ -33,7 +35,21 @@ public static class UiSystem
     /// <summary>Measures text: the host's font; a fixed advance per character where there is none.</summary>
     public static IFontMetrics Metrics { get; set; } = new FixedAdvanceFontMetrics();
 
-    /// <summary>The drawing space: the reference size of the first canvas, or 720 x 1280 with none.</summary>
+    /// <summary>The player's text size: every label's size is multiplied by it (1 is the size its scene gives).</summary>
+    public static float TextScale
+    {
+        get => s_textScale;
+        set => s_textScale = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A text scale is a positive number.");
+    }
+
+
+    /// <summary>
+    /// True while the drawing space is the first canvas's landscape size: it has one and the window is wider
+    /// than tall. Nodes with a <see cref="LandscapeRect"/> are placed by it meanwhile.
+    /// </summary>
+    public static bool IsLandscape { get; private set; }
+
+    /// <summary>The drawing space: the reference size of the first canvas (its landscape size in a wide window), or 720 x 1280 with none.</summary>
     public static Rect ScreenRect => new(0, 0, s_list.Size.X, s_list.Size.Y);
 
     /// <summary>The rectangle of a node now: its own, or its parent's when it has none; a canvas fills the space.</summary>
@@ -53,6 +69,7 @@ public static class UiSystem
     /// </summary>
     public static void BuildDrawList()
     {
+        FitSpaceToWindow();
         s_list.Clear();
         SortedCanvases();
         for (var c = 0; c < s_canvases.Count; c++)
@@ -75,7 +92,10 @@ public static class UiSystem
         FocusedField = null;
         s_list.Clear();
         s_list.Size = new Vector2(720, 1280);
+        s_spaceCanvas = null;
+        IsLandscape = false;
         Metrics = new FixedAdvanceFontMetrics();
+        s_textScale = 1f;
     }
 
     /// <summary>The pointer of <see cref="InputState"/> (window pixels) in drawing-space units.</summary>
@@ -154,9 +174,12 @@ public static class UiSystem
         canvas.Sequence = s_sequence++;
         if (s_canvases.Count == 0)
         {
+            s_spaceCanvas = canvas;
+            IsLandscape = false;
             s_list.Size = new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
         }
         s_canvases.Add(canvas);
+        FitSpaceToWindow();
     }
 
     /// <summary>
@@ -216,6 +239,21 @@ public static class UiSystem
     {
         s_canvases.Remove(canvas);
         UiInput.ForgetDestroyed();
+    }
+
+    /// <summary>
+    /// Takes the first canvas's landscape size while the window is wider than tall and the canvas has one, its
+    /// reference size otherwise. Called where a frame's layout starts: before the pointer is read and before drawing.
+    /// </summary>
+    internal static void FitSpaceToWindow()
+    {
+        if (s_spaceCanvas is not { } canvas)
+        {
+            return;
+        }
+        var window = InputState.WindowSize;
+        IsLandscape = canvas.LandscapeWidth > 0 && window.X > window.Y;
+        s_list.Size = new Vector2(IsLandscape ? canvas.LandscapeWidth : canvas.ReferenceWidth, canvas.ReferenceHeight);
     }
 
     internal static void ArrangeAll()

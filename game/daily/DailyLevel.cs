@@ -49,21 +49,35 @@ public static class DailyLevel
     public static double MaxRandomWinRate(DayOfWeek day) =>
         LevelGenerator.TargetRandomWinRate(Difficulty(day)) + RANDOM_WIN_RATE_TOLERANCE;
 
-    /// <summary>Makes the level of <paramref name="date"/>: proven winnable, numbered 0 as a level outside the pack.</summary>
+    /// <summary>
+    /// Makes the level of <paramref name="date"/>, numbered 0 as a level outside the pack: the first proven one,
+    /// seed after seed, that random play wins no more often than the day allows; after the last seed the
+    /// hardest proven one.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No seed of the date gave a level the solver could prove.</exception>
     public static GeneratedLevel Make(DateOnly date, CancellationToken cancel = default)
     {
         var seed = Seed(date);
         var difficulty = Difficulty(date.DayOfWeek);
+        var max = MaxRandomWinRate(date.DayOfWeek);
+        GeneratedLevel? hardest = null;
         for (var retry = 0; retry < RETRIES; retry++)
         {
             // Unchecked: a retry's seed wraps rather than failing near int.MaxValue.
-            if (new LevelGenerator(unchecked(seed + (retry * 7_919))).Generate(difficulty, cancel: cancel) is { } made)
+            if (new LevelGenerator(unchecked(seed + (retry * 7_919))).Generate(difficulty, cancel: cancel) is not { } made)
             {
-                made.Level.Number = 0;
+                continue;
+            }
+            made.Level.Number = 0;
+            if (made.Measure.RandomWinRate <= max)
+            {
                 return made;
             }
+            if (hardest is null || made.Measure.RandomWinRate < hardest.Measure.RandomWinRate)
+            {
+                hardest = made;
+            }
         }
-        throw new InvalidOperationException($"no daily level could be proven for {DateText(date)}");
+        return hardest ?? throw new InvalidOperationException($"no daily level could be proven for {DateText(date)}");
     }
 }

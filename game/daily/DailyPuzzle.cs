@@ -45,7 +45,7 @@ public static class DailyPuzzle
         var file = FileOf(date);
         var work = File.Exists(file)
             ? Task.CompletedTask
-            : Task.Run(() => AtomicFile.WriteAllText(file, LevelFile.Write(DailyLevel.Make(date).Level)));
+            : Task.Run(() => SafeFile.Replace(file, LevelFile.Write(DailyLevel.Make(date).Level)));
         _making = (date, work);
         return work;
     }
@@ -55,11 +55,11 @@ public static class DailyPuzzle
 
     /// <summary>The level of <paramref name="date"/>, from its file; made and written first when there is none.</summary>
     /// <exception cref="Engine.Scenes.SceneFileException">The file is there but not a valid level.</exception>
-    /// <exception cref="IOException">The file could not be written or read.</exception>
+    /// <exception cref="IOException">The file could not be written or read, or is not a regular file (<see cref="UnsafeFileException"/>).</exception>
     public static LevelData Load(DateOnly date)
     {
         Prepare(date).GetAwaiter().GetResult();
-        return LevelFile.Read(File.ReadAllText(FileOf(date)), FileName(date), 0);
+        return LevelFile.Read(SafeFile.ReadAllText(FileOf(date), followLinks: false), FileName(date), 0);
     }
 
     /// <summary>Makes <paramref name="date"/>'s puzzle the level the game scene plays, as the map opens a level.</summary>

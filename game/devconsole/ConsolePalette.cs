@@ -9,7 +9,7 @@ public static class ConsolePalette
     public static readonly Color Background = new(12, 16, 28, 235);
     public static readonly Color Bar = new(30, 38, 60);
     public static readonly Color Tab = new(58, 72, 110);
-    public static readonly Color ActiveTab = new(0, 120, 170);
+    public static readonly Color ActiveTab = new(0, 84, 127);
     public static readonly Color Info = new(216, 220, 228);
     public static readonly Color Warning = new(255, 209, 102);
     public static readonly Color Error = new(255, 107, 107);

@@ -11,7 +11,7 @@ namespace Ostrel.DevConsole;
 /// </summary>
 internal sealed class ConsoleView
 {
-    public const float FONT_SIZE = 18;
+    public const float FONT_SIZE = 24;
     public const float ROW_WIDTH = WIDTH - (2 * MARGIN);
 
     private const float WIDTH = 720;
@@ -88,6 +88,8 @@ internal sealed class ConsoleView
         var rect = Rect(new Node(text + "Tab", bar), new Vector2(left, 0.15f), new Vector2(left + 0.24f, 0.85f), Vector2.Zero, Vector2.Zero);
         var image = rect.Node.AddComponent<Image>();
         image.CornerRadius = 8;
+        image.OutlineColor = ConsolePalette.Detail;
+        image.OutlineWidth = 2;
         var button = rect.Node.AddComponent<Button>();
         button.Clicked += clicked;
         Text(Rect(new Node("Text", rect.Node), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), text, Alignment.MiddleCenter);

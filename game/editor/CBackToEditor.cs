@@ -39,8 +39,8 @@ public class CBackToEditor : ButtonAction
         var label = new Node("Label", node);
         label.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 34);
         var text = label.AddComponent<Label>();
-        text.Text = "EDITOR F5";
-        text.FontSize = 18;
+        text.Text = "Editor  F5";
+        text.FontSize = 24;
         text.Color = new Color(11, 19, 43);
         root.AddComponent<CBackToEditor>();
     }

@@ -344,8 +344,9 @@ public class CLevelEditor : Component
         {
             if (_palette[i].GetComponent<Image>() is { } image)
             {
-                image.OutlineWidth = i == (int)kind ? 5 : 0;
-                image.OutlineColor = Color.White;
+                // Every swatch keeps a light edge, as a red or blue fill alone is too close to the page; the chosen one's is wide.
+                image.OutlineWidth = i == (int)kind ? 5 : 2;
+                image.OutlineColor = i == (int)kind ? Color.White : new Color(184, 196, 216);
             }
         }
     }
@@ -466,6 +467,9 @@ public class CLevelEditor : Component
             var image = row.AddComponent<Image>();
             image.Color = new Color(58, 80, 107);
             image.CornerRadius = 8;
+            // A quiet edge for every row, so that each reads as a button; the open one's is white and wider.
+            image.OutlineColor = new Color(122, 139, 174);
+            image.OutlineWidth = 2;
             row.AddComponent<Button>().Clicked += () => AskToOpen(number);
             var label = new Node("Label", row);
             var labelRect = label.AddComponent<RectTransform>();

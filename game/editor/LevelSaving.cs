@@ -8,7 +8,7 @@ namespace Ostrel.LevelEditor;
 /// Where the editor's levels go. A level proven winnable goes into the pack, as the file of its number
 /// under the resources' Levels folder; any other goes to the drafts folder of the data folder as
 /// <c>LevelNN.draft.level.json</c>, a name the pack refuses, so a draft never ships. Both are written
-/// whole or not at all (<see cref="AtomicFile"/>).
+/// whole or not at all (<see cref="SafeFile"/>).
 /// </summary>
 public static class LevelSaving
 {
@@ -27,7 +27,7 @@ public static class LevelSaving
     public static string SaveToPack(LevelData level, int number)
     {
         var file = LevelPack.FileOf(number);
-        AtomicFile.WriteAllText(file, Checked(level, LevelPack.ResourcePath(number), number));
+        SafeFile.Replace(file, Checked(level, LevelPack.ResourcePath(number), number));
         var draft = DraftFileOf(number);
         if (File.Exists(draft))
         {
@@ -42,7 +42,7 @@ public static class LevelSaving
     public static string SaveDraft(LevelData level, int number)
     {
         var file = DraftFileOf(number);
-        AtomicFile.WriteAllText(file, Checked(level, $"{DRAFTS_FOLDER}/{Path.GetFileName(file)}", number));
+        SafeFile.Replace(file, Checked(level, $"{DRAFTS_FOLDER}/{Path.GetFileName(file)}", number));
         return file;
     }
 
@@ -59,7 +59,7 @@ public static class LevelSaving
     public static LevelData? ReadDraft(int number)
     {
         var file = DraftFileOf(number);
-        return File.Exists(file) ? LevelFile.Read(File.ReadAllText(file), $"{DRAFTS_FOLDER}/{Path.GetFileName(file)}", number) : null;
+        return File.Exists(file) ? LevelFile.Read(SafeFile.ReadAllText(file, followLinks: false), $"{DRAFTS_FOLDER}/{Path.GetFileName(file)}", number) : null;
     }
 
     /// <summary>The numbers of the drafts in the drafts folder, in order.</summary>

@@ -30,6 +30,14 @@ public static class LevelFile
 
     private static readonly string[] Members = ["grid", "throws", "weights", "seed", "stars"];
 
+    // A member given twice is refused, not taken last-wins: the file's author meant one of them.
+    private static readonly JsonLoadSettings s_loadSettings = new() { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error };
+
+    // Matched exactly as written: no flags ("BLUE, GREEN"), no spaces, no numbers, no other case.
+    private static readonly Dictionary<string, ElementTypes> s_kinds = Enum.GetValues<ElementTypes>()
+        .Where(kind => kind != ElementTypes.NONE)
+        .ToDictionary(kind => kind.ToString(), StringComparer.Ordinal);
+
     /// <summary>Reads the level numbered <paramref name="number"/> from <paramref name="text"/>.</summary>
     /// <param name="file">The file's name in messages, as a resource path with its extension.</param>
     /// <exception cref="SceneFileException">The text is not a valid level.</exception>
@@ -38,7 +46,11 @@ public static class LevelFile
         JObject json;
         try
         {
-            json = JObject.Parse(text);
+            json = JObject.Parse(text, s_loadSettings);
+        }
+        catch (JsonReaderException exception) when (exception.Message.StartsWith("Property with the name", StringComparison.Ordinal))
+        {
+            throw new SceneFileException(file, "$." + exception.Path, "this member is given twice: keep one", exception);
         }
         catch (JsonException exception)
         {
@@ -153,10 +165,10 @@ public static class LevelFile
         {
             throw Fault(file, token, $"expected a whole number, found {Describe(token)}");
         }
-        var value = (long)token;
-        if (value < min || value > max)
+        // A number past a long's range comes as a BigInteger, which a cast to long would throw on.
+        if (token is not JValue { Value: long value } || value < min || value > max)
         {
-            throw Fault(file, token, $"{value} is out of range ({min} to {max})");
+            throw Fault(file, token, $"{token.ToString(Formatting.None)} is out of range ({min} to {max})");
         }
         return (int)value;
     }
@@ -172,11 +184,9 @@ public static class LevelFile
 
     private static ElementTypes KindName(string file, JToken at, string name)
     {
-        if (Enum.TryParse<ElementTypes>(name, ignoreCase: false, out var kind) && kind != ElementTypes.NONE && Enum.IsDefined(kind) && !char.IsDigit(name[0]))
-        {
-            return kind;
-        }
-        throw Fault(file, at, $"\"{name}\" is not a kind (BLUE, GREEN, RED or YELLOW)");
+        return s_kinds.TryGetValue(name, out var kind)
+            ? kind
+            : throw Fault(file, at, $"\"{name}\" is not a kind (BLUE, GREEN, RED or YELLOW)");
     }
 
     private static string Describe(JToken token) => token.Type switch

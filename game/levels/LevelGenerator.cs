@@ -4,10 +4,10 @@ namespace Ostrel.Levels;
 
 /// <summary>
 /// Makes levels for a difficulty from 0 (a first level) to 1 (the hardest the pack holds): it draws candidate
-/// grids along a curve (more pieces, a third kind, then Yellow pieces apart, fewer spare throws), keeps those
-/// the solver proves winnable with no starting group, sets the throws so that the best win leaves the curve's
-/// spare throws (never fewer than <see cref="MIN_BEST_LEFT"/>), and returns the one whose random-play win rate
-/// is nearest the curve's. The same seed and difficulty give the same level.
+/// grids along a curve (more pieces, a third kind, then three Yellow pieces that meet only through a fall, fewer
+/// spare throws), keeps those the solver proves winnable with no starting group, sets the throws so that the
+/// best win leaves the curve's spare throws (never fewer than <see cref="MIN_BEST_LEFT"/>), and returns the one
+/// whose random-play win rate is nearest the curve's. The same seed and difficulty give the same level.
 /// </summary>
 public sealed class LevelGenerator
 {
@@ -43,7 +43,7 @@ public sealed class LevelGenerator
                 continue;
             }
             proven++;
-            var distance = Math.Abs(new LevelSolver(fitted).RandomWinRate(LevelMeasure.GAMES, 1, cancel) - target);
+            var distance = Math.Abs(new LevelSolver(fitted).RandomWinRate(LevelMeasure.GAMES, LevelMeasure.RANDOM_SEED, cancel) - target);
             if (distance < chosenDistance)
             {
                 (chosen, chosenDistance) = (fitted, distance);

@@ -10,8 +10,8 @@ public sealed record LevelMeasure(SolverResult Best, double RandomWinRate, doubl
     public const int GAMES = 300;
     public const long MAX_POSITIONS = 2_000_000;
 
-    private const int RANDOM_SEED = 1;
-    private const int GREEDY_SEED = 2;
+    public const int RANDOM_SEED = 1;
+    public const int GREEDY_SEED = 2;
 
     /// <summary>Both players' rates averaged: the figure the pack is ordered by, higher is easier.</summary>
     public double Ease => (RandomWinRate + GreedyWinRate) / 2;

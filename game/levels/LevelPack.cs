@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Content;
 using Engine.Scenes;
+using Engine.Storage;
 
 namespace Ostrel.Levels;
 
@@ -62,14 +63,20 @@ public static partial class LevelPack
         var numbered = new SortedDictionary<int, string>();
         if (Directory.Exists(folder))
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelFile.Extension))
+            // In name order, so that of two files for one number the same one is named whatever the file system's order.
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelFile.Extension).Order(StringComparer.Ordinal))
             {
                 var match = FileName().Match(Path.GetFileName(file));
                 if (!match.Success)
                 {
                     throw new SceneFileException($"{FOLDER}/{Path.GetFileName(file)}", "$", "a level file is named LevelNN.level.json, NN its number");
                 }
-                numbered[int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)] = file;
+                var number = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+                if (numbered.TryGetValue(number, out var other))
+                {
+                    throw new SceneFileException($"{FOLDER}/{Path.GetFileName(file)}", "$", $"level {number} has two files, this one and {Path.GetFileName(other)}: keep one");
+                }
+                numbered[number] = file;
             }
         }
         var levels = new List<LevelData>(numbered.Count);
@@ -83,7 +90,11 @@ public static partial class LevelPack
             string text;
             try
             {
-                text = File.ReadAllText(file);
+                text = SafeFile.ReadAllText(file);
+            }
+            catch (UnsafeFileException exception)
+            {
+                throw new SceneFileException(name, "$", $"it {exception.Problem}", exception);
             }
             catch (IOException exception)
             {

@@ -14,8 +14,11 @@ public sealed class TutorialHints : DataAsset
 
     /// <summary>The hint of level <paramref name="number"/>, or null; null too when the pack ships no hints.</summary>
     /// <exception cref="AssetLoadException">The hints' file is broken.</exception>
-    public static TutorialHint? For(int number) =>
-        Resources.Exists(ASSET_PATH) ? Resources.Load<TutorialHints>(ASSET_PATH).Hints.Find(h => h.Level == number) : null;
+    public static TutorialHint? For(int number) => Load()?.Hints.Find(h => h.Level == number);
+
+    /// <summary>The pack's hints, or null when it ships none; loaded once.</summary>
+    /// <exception cref="AssetLoadException">The hints' file is broken.</exception>
+    public static TutorialHints? Load() => Resources.Exists(ASSET_PATH) ? Resources.Load<TutorialHints>(ASSET_PATH) : null;
 
     protected override void OnLoaded()
     {

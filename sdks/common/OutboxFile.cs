@@ -36,6 +36,9 @@ public sealed class OutboxFile : IDeferredFile
     private bool _requested;
     private bool _failing;
 
+    /// <summary>The folder of the data folder that holds the outboxes.</summary>
+    public const string FolderName = "outbox";
+
     /// <param name="rotateAtBytes">For a log that only grows: when a move into it would pass this size it becomes
     /// <see cref="PreviousPath"/> (replacing the one before) and a new file starts, as the log file does.</param>
     public OutboxFile(string fileName, long? rotateAtBytes = null)
@@ -57,7 +60,7 @@ public sealed class OutboxFile : IDeferredFile
     public event Action<int>? Appended;
 
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
-    public string Path => DataFolder.File("outbox", FileName);
+    public string Path => DataFolder.File(FolderName, FileName);
 
     /// <summary>The mark of the lines taken: the byte offset, in decimal digits, of the first line still waiting.</summary>
     public string TakenPath => Path + ".taken";
@@ -200,7 +203,7 @@ public sealed class OutboxFile : IDeferredFile
             start = ReadTaken(path);
         }
         // Counted outside the lock: appends only add after the end, and the frame's write must not wait for this.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        using var stream = SafeFile.OpenRead(path, bufferSize: 1);
         stream.Seek(start, SeekOrigin.Begin);
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
@@ -376,7 +379,7 @@ public sealed class OutboxFile : IDeferredFile
     /// <summary>The file open at its end, with a fragment left by a crash closed by a line end.</summary>
     private FileStream OpenForAppend()
     {
-        var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        var stream = SafeFile.OpenReadWrite(Path);
         try
         {
             if (stream.CanSeek && stream.Length > 0)
@@ -407,7 +410,7 @@ public sealed class OutboxFile : IDeferredFile
     /// <summary>Under <see cref="_fileLock"/>: the file and its mark back to empty, the file first (see <see cref="Take"/>).</summary>
     private void EmptyLocked(string path)
     {
-        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+        using (var stream = SafeFile.OpenEmptied(path))
         {
             stream.Flush(flushToDisk: true);
         }
@@ -430,12 +433,12 @@ public sealed class OutboxFile : IDeferredFile
         }
         try
         {
-            var text = File.ReadAllText(takenPath).Trim();
+            var text = SafeFile.ReadAllText(takenPath, maxBytes: 64, followLinks: false).Trim();
             if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var taken) || taken == 0)
             {
                 return 0;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            using var stream = SafeFile.OpenRead(path, bufferSize: 1);
             if (taken > stream.Length)
             {
                 return 0;
@@ -452,7 +455,7 @@ public sealed class OutboxFile : IDeferredFile
     // Written in place, one short write: a torn one reads as unreadable, which means everything waits.
     private void WriteTaken(long taken, bool durable)
     {
-        using var stream = new FileStream(TakenPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        using var stream = SafeFile.OpenEmptied(TakenPath);
         stream.Write(Encoding.ASCII.GetBytes(taken.ToString(CultureInfo.InvariantCulture) + "\n"));
         if (durable)
         {
@@ -468,7 +471,7 @@ public sealed class OutboxFile : IDeferredFile
     /// </summary>
     private void ForEachWholeLine(string path, long start, bool warnTorn, LineTaker take)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        using var stream = SafeFile.OpenRead(path, bufferSize: 1);
         stream.Seek(start, SeekOrigin.Begin);
         var reader = new ByteLineReader(stream);
         var number = 0;

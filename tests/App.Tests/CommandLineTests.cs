@@ -109,6 +109,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(Scene.Path);
     }
 
+    [Fact]
+    public void Broken_first_play_hints_stop_the_app_before_any_scene_with_their_file_and_exit_code_1()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_dataDir.Path, "Resources", "Levels"));
+        File.WriteAllText(Path.Combine(levels.FullName, "Level01.level.json"), """{"grid": [["BLUE"]], "throws": 1, "weights": {"BLUE": 1}, "seed": 1, "stars": [0, 0, 0]}""");
+        File.WriteAllText(Path.Combine(levels.FullName, "Tutorial.json"), """{"$type": "Ostrel.Levels.TutorialHints", "Hints": [{"Level": 1, "Column": 5, "Text": "Here"}]}""");
+        EngineState.ResetForTests(_dataDir.File("Resources"));
+
+        var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Demo", "--data-dir", _dataDir.Path);
+
+        Assert.Equal(1, code);
+        Assert.EndsWith("Tutorial.json: every hint names a level, a column from 0 to 4 and a text" + Environment.NewLine, _error.ToString(), StringComparison.Ordinal);
+        Assert.Null(Scene.Path);
+    }
+
     [Theory]
     [InlineData("--level 2", 1, "--level 2: level 2 is locked; win level 1 first, or add --unlock-all.")]
     [InlineData("--level 99", 1, "--level 99: there are levels 1 to ")]

@@ -44,15 +44,19 @@ public sealed class DailyProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_daily_folder_that_cannot_be_made_stops_the_start_with_one_line_and_exit_4()
+    public void A_link_planted_as_the_dates_file_is_refused_with_one_line_and_exit_4()
     {
-        File.WriteAllText(Path.Combine(_first.Path, "daily"), "a file where the folder goes");
+        var file = Path.Combine(_first.Path, "daily", "2027-01-04.level.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.CreateSymbolicLink(file, _second.File("elsewhere.level.json"));
+        File.WriteAllText(_second.File("elsewhere.level.json"), "{}");
 
         using var app = AppProcess.Start(_first.Path, "--headless", "--frames", "3", "--daily", "2027-01-04");
         app.WaitForExit(Limit);
 
         Assert.True(app.ExitCode == 4, app.Output);
-        Assert.Contains($"{Path.Combine(_first.Path, "daily", "2027-01-04.level.json")}: cannot be written or read: ", app.ErrorText, StringComparison.Ordinal);
+        Assert.Contains($"{file}: cannot be written or read: ", app.ErrorText, StringComparison.Ordinal);
+        Assert.Equal("{}", File.ReadAllText(_second.File("elsewhere.level.json")));
     }
 
     /// <summary>Plays <paramref name="date"/>'s puzzle to a win with <paramref name="today"/> as today; returns the win's line of the log.</summary>

@@ -36,7 +36,7 @@ public sealed class UnusableDataFolderTests : IDisposable
         { "database is a folder", "The preference database DIR/prefs.db cannot be used: it is a folder, not a file." },
         { "database locked by another program", "The preference database DIR/prefs.db cannot be used: it is locked by another program." },
         { "database another program is writing", "The preference database DIR/prefs.db cannot be used: it is locked by another program." },
-        { "disk full at start", "The data folder DIR cannot be used: the disk is full." },
+        { "a link where the app writes", "The data folder DIR cannot be used: DIR/instance.pid is a symbolic link, not a regular file." },
     };
 
     [Theory]
@@ -93,8 +93,8 @@ public sealed class UnusableDataFolderTests : IDisposable
                 _held.Add(writer);
                 _held.Add(writer.BeginTransaction(deferred: false));
                 return folder;
-            case "disk full at start":
-                // Writes to /dev/full fail as on a full disk.
+            case "a link where the app writes":
+                // A write through a link to /dev/full would fail as on a full disk; the folder is refused before that.
                 Directory.CreateDirectory(folder);
                 File.CreateSymbolicLink(Path.Combine(folder, DataFolderLock.HolderFileName), "/dev/full");
                 return folder;

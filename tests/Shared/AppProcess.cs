@@ -145,7 +145,10 @@ public sealed class AppProcess : IDisposable
         return File.GetUnixFileMode(full).HasFlag(UnixFileMode.OtherRead);
     }
 
-    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string dataFolder, string[] args) =>
+    /// <summary>Starts the app with <paramref name="args"/>, on <paramref name="dataFolder"/> or, when null, on none but what the arguments name.</summary>
+    public static AppProcess StartWith(string? dataFolder, params string[] args) => Launch(AppFile, new Dictionary<string, string>(), dataFolder, args);
+
+    private static AppProcess Launch(string appFile, IReadOnlyDictionary<string, string> environment, string? dataFolder, string[] args) =>
         Launch(DotnetHost, [], appFile, environment.ToDictionary(pair => pair.Key, pair => (string?)pair.Value), dataFolder, args);
 
     private static AppProcess Launch(string program, string[] before, string appFile, IReadOnlyDictionary<string, string?> environment, string? dataFolder, string[] args)
@@ -258,13 +261,23 @@ public sealed class AppProcess : IDisposable
     /// <summary>Waits for the app to end by itself, with any exit code; kills it and fails when it does not in time.</summary>
     public void WaitForExit(TimeSpan timeout)
     {
+        if (!TryWaitForExit(timeout))
+        {
+            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+        }
+    }
+
+    /// <summary>Waits for the app to end by itself; false, with the app killed, when it does not in time.</summary>
+    public bool TryWaitForExit(TimeSpan timeout)
+    {
         if (!_process.WaitForExit(timeout))
         {
             Kill();
-            Assert.Fail($"The app did not end within {timeout.TotalSeconds} s.\n{Transcript()}");
+            return false;
         }
         // The wait without a limit also waits for the output to be read to its end.
         _process.WaitForExit();
+        return true;
     }
 
     /// <summary>Ends the process at once, as the system does to an app it kills (SIGKILL on Unix): no hook runs.</summary>

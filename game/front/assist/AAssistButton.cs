@@ -8,8 +8,9 @@ using Engine.Ui.Drawing;
 namespace Ostrel.Assist;
 
 /// <summary>
-/// A button that pays coins for help from <see cref="CLevelAssist"/> when clicked. Its label shows the cost, or says
-/// that the coins are too few (a click then does nothing); the button looks disabled while the help cannot
+/// A button that pays coins for help from <see cref="CLevelAssist"/> when clicked. Its label always shows the
+/// price with its state: "30 coins" while it can be paid, greyed while the help cannot be given, and "need 30"
+/// when the coins are too few (a click then does nothing); the button looks disabled while the help cannot
 /// be given.
 /// </summary>
 public abstract class AAssistButton : ButtonAction
@@ -19,7 +20,8 @@ public abstract class AAssistButton : ButtonAction
     [SerializeField] private CLevelAssist? _assist;
     [SerializeField] private Label? _costLabel;
     [SerializeField] private Color _costColor = new(0xFF, 0xD1, 0x66);
-    [SerializeField] private Color _refusedColor = new(0xE7, 0x4C, 0x3C);
+    [SerializeField] private Color _refusedColor = new(0xFF, 0xB4, 0xA8);
+    [SerializeField] private Color _greyedColor = new(0xB8, 0xC4, 0xD8);
 #pragma warning restore CS0649
 
     protected CLevelAssist Assist => _assist ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} has no _assist.");
@@ -42,12 +44,14 @@ public abstract class AAssistButton : ButtonAction
             return;
         }
         var refused = LevelProgress.SoftCoins < Cost;
-        _costLabel.Text = refused ? "Too few coins" : State() ?? CostText(Cost);
-        _costLabel.Color = refused ? _refusedColor : _costColor;
+        _costLabel.Text = refused ? NeedText(Cost) : State() ?? CostText(Cost);
+        _costLabel.Color = refused ? _refusedColor : Available ? _costColor : _greyedColor;
     }
 
     /// <summary>A word on the help under way, shown in place of the cost; null for none.</summary>
     protected virtual string? State() => null;
 
     private static string CostText(int cost) => string.Create(CultureInfo.InvariantCulture, $"{cost} coins");
+
+    private static string NeedText(int cost) => string.Create(CultureInfo.InvariantCulture, $"need {cost}");
 }

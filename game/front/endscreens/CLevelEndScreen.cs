@@ -28,6 +28,7 @@ public sealed class CLevelEndScreen : Component
     [SerializeField] private List<Node> _mapButtons = [];
     [SerializeField] private List<Node> _playAgainButtons = [];
     [SerializeField] private Node? _nextLevel;
+    [SerializeField] private RectTransform? _victoryPanel;
     [SerializeField] private Button? _replay;
     [SerializeField] private List<Image> _stars = [];
     [SerializeField] private Color _starEarned = Color.White;
@@ -70,11 +71,26 @@ public sealed class CLevelEndScreen : Component
         {
             // After the last level "Replay" is the first button, so Enter takes it.
             _nextLevel?.SetActive(false);
+            CloseGap();
             if (_replay is not null)
             {
                 _replay.Shortcut = Key.Enter;
             }
         }
+    }
+
+    // The panel gives up the room of the missing button, keeping its top where it was, so that no gap is left.
+    private void CloseGap()
+    {
+        if (_victoryPanel is not { } panel
+            || _nextLevel?.GetComponent<RectTransform>() is not { } next
+            || _replay?.GetComponent<RectTransform>() is not { } replay)
+        {
+            return;
+        }
+        var room = next.AnchoredPosition.Y - replay.AnchoredPosition.Y;
+        panel.SizeDelta = panel.SizeDelta with { Y = panel.SizeDelta.Y - room };
+        panel.AnchoredPosition = panel.AnchoredPosition with { Y = panel.AnchoredPosition.Y + (room / 2) };
     }
 
     protected override void LateUpdate()

@@ -50,6 +50,12 @@ public class CBoardFeedbackHandler : Component
 
     public RectTransform? ElementsContainer => _elementsContainer;
 
+    /// <summary>True while the cascade runs: input is blocked until it has settled.</summary>
+    public bool IsSettling => _matchChecking is not null;
+
+    /// <summary>The delay before every match pass, as fixed when the component was created.</summary>
+    public float MatchCheckingSeconds => _waiter?.Seconds ?? _matchChekingSeconds;
+
     /// <summary>The view template of a kind of piece, or null when the scene has none.</summary>
     public CElementFeedbackHandler? TemplateFor(Type kind) => _elementPrefabs.GetValueOrDefault(kind);
 

@@ -1,10 +1,13 @@
 using Engine;
+using Engine.Input;
 using Engine.Scenes;
+using Engine.Timing;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.Input.BoardInput;
@@ -13,6 +16,9 @@ namespace Ostrel.Input.BoardInput;
 /// Makes the board's lanes part of the throw input: a click in a lane clicks its column's throw button, and
 /// while input is enabled the hovered column (its lane or its button) lights its lane and shows a faint copy
 /// of the next piece where it would land. A full lane shows as full, and a press at it shakes the column.
+/// A press made while the board settles is dropped, and its lane flashes: the game heard it and was busy.
+/// Left and Right choose a column as the pointer does (lit, with its landing copy) and Enter throws at it;
+/// moving the pointer gives the choice back to it.
 /// </summary>
 /// <remarks>
 /// NOTE: it must stand on the creator's node after <see cref="CThrowingButtonCreator"/>: it joins the buttons'
@@ -32,16 +38,21 @@ public class CThrowingLanes : Component
     [SerializeField] private float _hoverScale = 1.08f;
     [SerializeField] private float _shakeSeconds = 0.3f;
     [SerializeField] private float _shakeDistance = 12f;
+    [SerializeField] private Color _busyColor = new(0x8A, 0x6D, 0x1F);
+    [SerializeField] private float _busySeconds = 0.2f;
 #pragma warning restore CS0649
 
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _laneButtons = new();
     private readonly List<Color> _laneColors = new();
     private readonly List<RectTransform> _shaking = new();
+    private readonly List<double> _busyUntil = new();
     private CElementFeedbackHandler? _landing;
     private ABoardElement? _landingElement;
     private int _landingColumn = -1;
     private int _landingRow = -1;
+    private int _chosenColumn = -1;
+    private System.Numerics.Vector2 _pointerAt;
 
     /// <summary>The column the pointer is over (its lane or its button) while a throw would be taken; -1 for none.</summary>
     public int HoveredColumn { get; private set; } = -1;
@@ -56,7 +67,9 @@ public class CThrowingLanes : Component
             {
                 var column = _buttons.Count;
                 button.Clicked += () => OnColumnPressed(column);
+                button.Refused += () => OnColumnRefused(column);
                 _buttons.Add(button);
+                _busyUntil.Add(double.NegativeInfinity);
             }
         }
         if (_lanes is null)
@@ -80,6 +93,7 @@ public class CThrowingLanes : Component
     {
         var board = GameStateData.InLevelState.LevelBoard;
         var queue = GameStateData.InLevelState.Thrower?.GetQueue();
+        TakeKeys();
         HoveredColumn = -1;
         if (InputCore.InputBlocker.IsInputEnabled())
         {
@@ -90,12 +104,16 @@ public class CThrowingLanes : Component
                     HoveredColumn = i;
                 }
             }
+            HoveredColumn = _chosenColumn >= 0 ? _chosenColumn : HoveredColumn;
         }
         for (var i = 0; i < _laneButtons.Count; i++)
         {
             if (_laneButtons[i].GetComponent<Image>() is { } image)
             {
-                image.Color = board is not null && IsFull(i) ? _fullColor : i == HoveredColumn ? _litColor : _laneColors[i];
+                image.Color = Clock.UnscaledTime < _busyUntil[i] ? _busyColor
+                    : board is not null && IsFull(i) ? _fullColor
+                    : i == HoveredColumn ? _litColor
+                    : _laneColors[i];
             }
         }
         for (var i = 0; i < _buttons.Count; i++)
@@ -118,6 +136,38 @@ public class CThrowingLanes : Component
 
     protected override void OnDestroy() => HideLanding();
 
+    private void TakeKeys()
+    {
+        if (InputState.PointerPosition != _pointerAt)
+        {
+            _pointerAt = InputState.PointerPosition;
+            _chosenColumn = -1;
+        }
+        if (_buttons.Count == 0 || !UiSystem.KeysReach(Node))
+        {
+            return;
+        }
+        foreach (var press in InputState.KeysPressed)
+        {
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                // The first choice starts from the column under the pointer, or from the middle one.
+                var from = _chosenColumn >= 0 ? _chosenColumn : HoveredColumn >= 0 ? HoveredColumn : (_buttons.Count / 2) - step;
+                _chosenColumn = Math.Clamp(from + step, 0, _buttons.Count - 1);
+            }
+            else if (press.Key == Key.Enter && _chosenColumn >= 0)
+            {
+                _buttons[_chosenColumn].Click();
+            }
+        }
+    }
+
     private static bool IsFull(int column)
     {
         var board = GameStateData.InLevelState.LevelBoard!;
@@ -127,9 +177,18 @@ public class CThrowingLanes : Component
     // Runs before the throw button's own handler: the column is as the press found it.
     private void OnColumnPressed(int column)
     {
-        if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column))
+        if (InputCore.InputBlocker.IsInputEnabled() && GameStateData.InLevelState.LevelBoard is not null && IsFull(column) && !ReadingSettings.ReduceMotion)
         {
             Shake(column);
+        }
+    }
+
+    // A press the blocker dropped while pieces settle; once the level has ended, the end screen answers presses.
+    private void OnColumnRefused(int column)
+    {
+        if (_boardView is { IsSettling: true })
+        {
+            _busyUntil[column] = Clock.UnscaledTime + _busySeconds;
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class CLevelButton : Component
     [SerializeField] private Color _starMissed = Color.Black;
     [SerializeField] private Color _outline = Color.White;
     [SerializeField] private Color _selectedOutline = Color.White;
+    [SerializeField] private Color _lockedNumber = new(0xE0, 0xFB, 0xFC);
 #pragma warning restore CS0649
 
     public int Level { get; private set; }
@@ -29,6 +30,8 @@ public sealed class CLevelButton : Component
 
     public bool Current { get; private set; }
 
+    private Color? _numberColor;
+
     public Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A level button needs a Button.");
 
     public void Show(int level, int stars, bool locked, bool current)
@@ -37,6 +40,9 @@ public sealed class CLevelButton : Component
         if (_number is not null)
         {
             _number.Text = level.ToString(CultureInfo.InvariantCulture);
+            // The lock's veil lies under the number, which turns light to stand out from the darkened face.
+            _numberColor ??= _number.Color;
+            _number.Color = locked ? _lockedNumber : _numberColor.Value;
         }
         for (var i = 0; i < _stars.Count; i++)
         {

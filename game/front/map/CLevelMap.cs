@@ -14,8 +14,10 @@ namespace Ostrel.LevelMap;
 
 /// <summary>
 /// The level map: the pack's levels as buttons, a page at a time, with the stars earned, the locked ones shut
-/// and the current one marked; the arrow keys move a mark (across pages at the edges) and Enter opens the
-/// marked level. Opening a level plays it in the game scene.
+/// and the newest open one outlined, on whose page it opens; the arrow keys move a mark (across pages at the
+/// edges), Home and End go to the first and last level, Page Up and Page Down turn the page, and Enter opens
+/// the marked level. Opening a level plays it in the game scene; a locked one shakes and says which win opens
+/// it. Escape or Quit asks once, then quits the app.
 /// </summary>
 public sealed class CLevelMap : Component
 {
@@ -27,6 +29,7 @@ public sealed class CLevelMap : Component
     [SerializeField] private CLevelButton? _buttonTemplate;
     [SerializeField] private int _columns = 4;
     [SerializeField] private int _rows = 5;
+    [SerializeField] private int _landscapeColumns = 8;
     [SerializeField] private Vector2 _cell;
     [SerializeField] private Label? _pageLabel;
     [SerializeField] private Label? _coinsLabel;
@@ -54,6 +57,7 @@ public sealed class CLevelMap : Component
     private int _page;
     private int _selected = 1;
     private bool _quitAsked;
+    private bool _laidOutLandscape;
 
     public int Page => _page;
 
@@ -64,7 +68,10 @@ public sealed class CLevelMap : Component
 
     public IReadOnlyList<CLevelButton> Buttons => _buttons;
 
-    private int PerPage => Math.Max(1, _columns * _rows);
+    private int PerPage => Math.Max(1, Columns * _rows);
+
+    // A wide window shows more levels a page, in more columns.
+    private int Columns => UiSystem.IsLandscape ? _landscapeColumns : _columns;
 
     protected override void Awake()
     {
@@ -121,42 +128,48 @@ public sealed class CLevelMap : Component
 
     protected override void Update()
     {
+        if (_laidOutLandscape != UiSystem.IsLandscape)
+        {
+            Relayout();
+        }
         // A popup over the map (the settings, the consent questions) takes the keys.
         if (!UiSystem.KeysReach(Node))
         {
             return;
         }
-        if (InputState.WasPressed(Key.Escape))
+        // Every press counts, in order: five quick Rights move the mark five levels.
+        foreach (var press in InputState.KeysPressed)
         {
-            AskQuit();
-            return;
-        }
-        if (InputState.WasPressed(Key.Enter))
-        {
-            Open(_selected);
-            return;
-        }
-        if (InputState.WasPressed(Key.Home) || InputState.WasPressed(Key.End))
-        {
-            var target = InputState.WasPressed(Key.Home) ? 1 : LevelPack.Count;
-            ShowPage((target - 1) / PerPage, target);
-            return;
-        }
-        if (InputState.WasPressed(Key.PageUp) || InputState.WasPressed(Key.PageDown))
-        {
-            var pages = InputState.WasPressed(Key.PageUp) ? -1 : 1;
-            ShowPage(_page + pages, _selected + (pages * PerPage));
-            return;
-        }
-        var step = InputState.WasPressed(Key.Left) ? -1
-            : InputState.WasPressed(Key.Right) ? 1
-            : InputState.WasPressed(Key.Up) ? -_columns
-            : InputState.WasPressed(Key.Down) ? _columns
-            : 0;
-        if (step != 0)
-        {
-            var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
-            ShowPage((target - 1) / PerPage, target);
+            switch (press.Key)
+            {
+                case Key.Escape:
+                    AskQuit();
+                    return;
+                case Key.Enter:
+                    Open(_selected);
+                    return;
+                case Key.Home or Key.End:
+                    var end = press.Key == Key.Home ? 1 : LevelPack.Count;
+                    ShowPage((end - 1) / PerPage, end);
+                    continue;
+                case Key.PageUp or Key.PageDown:
+                    var pages = press.Key == Key.PageUp ? -1 : 1;
+                    ShowPage(_page + pages, _selected + (pages * PerPage));
+                    continue;
+            }
+            var step = press.Key switch
+            {
+                Key.Left => -1,
+                Key.Right => 1,
+                Key.Up => -Columns,
+                Key.Down => Columns,
+                _ => 0,
+            };
+            if (step != 0)
+            {
+                var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
+                ShowPage((target - 1) / PerPage, target);
+            }
         }
     }
 
@@ -193,6 +206,13 @@ public sealed class CLevelMap : Component
         }
     }
 
+    // The window turned: the page holds another number of levels, so the buttons are made again.
+    private void Relayout()
+    {
+        _page = -1;
+        ShowPage((_selected - 1) / PerPage, _selected);
+    }
+
     private void ShowPage(int page, int selected)
     {
         page = Math.Clamp(page, 0, PageCount - 1);
@@ -208,6 +228,7 @@ public sealed class CLevelMap : Component
             return;
         }
         _page = page;
+        _laidOutLandscape = UiSystem.IsLandscape;
         var grid = _grid ?? throw new InvalidOperationException("The level map has no grid.");
         var template = _buttonTemplate ?? throw new InvalidOperationException("The level map has no button template.");
         foreach (var button in _buttons)
@@ -221,7 +242,7 @@ public sealed class CLevelMap : Component
             var slot = level - first;
             var rect = button.GetComponent<RectTransform>()!;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % _columns) + 0.5f), -_cell.Y * ((slot / _columns) + 0.5f));
+            rect.AnchoredPosition = new Vector2(_cell.X * ((slot % Columns) + 0.5f), -_cell.Y * ((slot / Columns) + 0.5f));
             button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.NewestOpen);
             button.Select(level == _selected);
             var opened = level;

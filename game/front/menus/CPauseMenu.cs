@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Ui;
+using Engine.Ui.Drawing;
 using Ostrel.Logging;
 
 namespace Ostrel.GameFeedback.Menus;
@@ -32,6 +33,11 @@ public sealed class CPauseMenu : Component
 #pragma warning restore CS0649
 
     private Node? _menu;
+    private Label? _pauseGlyph;
+    private Color _glyphColor;
+
+    // The II greys with its button once the level has ended, still readable on the greyed face.
+    private static readonly Color GreyedGlyph = new(0x9A, 0xA8, 0xB8);
     private float _timeScaleBefore = 1f;
 
     public bool IsOpen => _menu?.ActiveSelf ?? false;
@@ -66,6 +72,16 @@ public sealed class CPauseMenu : Component
         }
         _menu = menu;
         _menu.SetActive(false);
+        _pauseGlyph = copy.Find("PauseButton")?.GetComponentInChildren<Label>();
+        _glyphColor = _pauseGlyph?.Color ?? Color.White;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_pauseGlyph is not null)
+        {
+            _pauseGlyph.Color = LevelEnded ? GreyedGlyph : _glyphColor;
+        }
     }
 
     // A scene load while the menu is open must not leave the next scene frozen.

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Scenes;
 using Engine.Ui;
+using Engine.Ui.Drawing;
 using Ostrel.Audio;
 using Ostrel.GameState.SaveSystem;
 
@@ -32,6 +33,10 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Label? _musicState;
     [SerializeField] private Label? _musicPercent;
     [SerializeField] private RectTransform? _musicFill;
+    [SerializeField] private Button? _textSizeButton;
+    [SerializeField] private Label? _textSizeText;
+    [SerializeField] private Button? _reduceMotionButton;
+    [SerializeField] private Label? _reduceMotionText;
     [SerializeField] private Button? _closeButton;
 #pragma warning restore CS0649
 
@@ -50,6 +55,16 @@ public sealed class CSettingsPanel : Component
         Wire(_musicToggle, () => Toggle(AudioChannel.Music));
         Wire(_musicDown, () => Step(AudioChannel.Music, -1));
         Wire(_musicUp, () => Step(AudioChannel.Music, +1));
+        Wire(_textSizeButton, () =>
+        {
+            ReadingSettings.NextTextSize();
+            Show();
+        });
+        Wire(_reduceMotionButton, () =>
+        {
+            ReadingSettings.ReduceMotion = !ReadingSettings.ReduceMotion;
+            Show();
+        });
         Wire(_closeButton, Close);
         Show();
     }
@@ -76,16 +91,37 @@ public sealed class CSettingsPanel : Component
 
     private void Show()
     {
-        Show(AudioSettings.Sound, _soundState, _soundPercent, _soundFill);
-        Show(AudioSettings.Music, _musicState, _musicPercent, _musicFill);
+        Show(AudioSettings.Sound, _soundToggle, _soundState, _soundPercent, _soundFill);
+        Show(AudioSettings.Music, _musicToggle, _musicState, _musicPercent, _musicFill);
+        if (_textSizeText is not null)
+        {
+            _textSizeText.Text = ReadingSettings.TextSizePercent.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        ShowSwitch(_reduceMotionButton, _reduceMotionText, ReadingSettings.ReduceMotion);
     }
 
-    private static void Show(AudioConfig config, Label? state, Label? percent, RectTransform? fill)
+    // A switch that is off is dark with light text, so that on and off differ by more than a word.
+    private static void ShowSwitch(Button? button, Label? text, bool on)
     {
-        if (state is not null)
+        if (text is not null)
         {
-            state.Text = config.Enabled ? "ON" : "OFF";
+            text.Text = on ? "On" : "Off";
+            text.Color = on ? SwitchDark : SwitchLight;
         }
+        if (button?.GetComponent<Image>() is { } face)
+        {
+            face.Color = on ? SwitchLight : SwitchDark;
+        }
+    }
+
+    private static readonly Color VolumeOn = new(0xF4, 0xD3, 0x5E);
+    private static readonly Color VolumeOff = new(0x6A, 0x7A, 0x9A);
+    private static readonly Color SwitchLight = new(0x5B, 0xC0, 0xBE);
+    private static readonly Color SwitchDark = new(0x0B, 0x13, 0x2B);
+
+    private static void Show(AudioConfig config, Button? toggle, Label? state, Label? percent, RectTransform? fill)
+    {
+        ShowSwitch(toggle, state, config.Enabled);
         if (percent is not null)
         {
             percent.Text = ((int)MathF.Round(config.Volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
@@ -94,6 +130,11 @@ public sealed class CSettingsPanel : Component
         {
             fill.AnchorMax = new Vector2(config.Volume, 1);
             fill.Node.SetActive(config.Volume > 0);
+            // A channel that is off keeps its level, shown dimmed.
+            if (fill.GetComponent<Image>() is { } bar)
+            {
+                bar.Color = config.Enabled ? VolumeOn : VolumeOff;
+            }
         }
     }
 }

@@ -6,6 +6,7 @@ using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameFeedback.BoardFeedback;
+using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 
 namespace Ostrel.GameFeedback.Motion;
@@ -13,8 +14,9 @@ namespace Ostrel.GameFeedback.Motion;
 /// <summary>
 /// Moves the board view's pieces after each refresh, in the views only: a thrown piece travels from its
 /// column's button to its cell, cleared pieces pop and fade, the pieces above fall to their new cells after
-/// the pop, and the second and later clearing steps of a cascade show a chain label. All of it ends within
-/// the board view's delay, so the model and the input block keep their timing.
+/// the pop, and the second and later clearing steps of a cascade show a chain label. Each motion lasts a
+/// share of the board view's delay, so all of it ends within the delay whatever the scene sets it to, and
+/// the model and the input block keep their timing.
 /// </summary>
 /// <remarks>
 /// Motion lives in the views' <see cref="RectTransform.Translation"/> and <see cref="RectTransform.Scale"/>;
@@ -31,10 +33,11 @@ public class CBoardMotion : Component
     [SerializeField] private RectTransform? _throwButtons;
     [SerializeField] private RectTransform? _effectsContainer;
     [SerializeField] private Label? _chainLabel;
-    [SerializeField] private float _throwSeconds = 0.15f;
-    [SerializeField] private float _popSeconds = 0.15f;
+    // Shares of the board view's delay: the pop and the fall after it take 0.85 of it together.
+    [SerializeField] private float _throwShare = 0.6f;
+    [SerializeField] private float _popShare = 0.35f;
     [SerializeField] private float _popScale = 1.35f;
-    [SerializeField] private float _fallSeconds = 0.2f;
+    [SerializeField] private float _fallShare = 0.5f;
     [SerializeField] private float _chainSeconds = 0.9f;
 #pragma warning restore CS0649
 
@@ -46,7 +49,13 @@ public class CBoardMotion : Component
     public int ClearingSteps => _clearingSteps;
 
     /// <summary>How long a thrown piece travels to its cell; its landing sound waits as long.</summary>
-    public float ThrowSeconds => _throwSeconds;
+    public float ThrowSeconds => _throwShare * Delay;
+
+    private float PopSeconds => _popShare * Delay;
+
+    private float FallSeconds => _fallShare * Delay;
+
+    private float Delay => _boardView?.MatchCheckingSeconds ?? 0f;
 
     protected override void Awake()
     {
@@ -125,14 +134,32 @@ public class CBoardMotion : Component
         {
             return;
         }
+        if (ReadingSettings.ReduceMotion)
+        {
+            FadeIn(view, delay: 0);
+            return;
+        }
         var start = button.Rect.Center - view.Rect.Center;
-        Tweens.Run(view, _throwSeconds, Ease.OutQuad, p => view.Translation = start * (1 - p));
+        Tweens.Run(view, ThrowSeconds, Ease.OutQuad, p => view.Translation = start * (1 - p));
     }
 
     private void Fall(RectTransform view, Vector2 offset, bool afterPop)
     {
+        if (ReadingSettings.ReduceMotion)
+        {
+            FadeIn(view, afterPop ? ReadingSettings.FADE_SECONDS : 0);
+            return;
+        }
         view.Translation = offset;
-        Tweens.Run(view, _fallSeconds, Ease.InQuad, p => view.Translation = offset * (1 - p), delay: afterPop ? _popSeconds : 0);
+        Tweens.Run(view, FallSeconds, Ease.InQuad, p => view.Translation = offset * (1 - p), delay: afterPop ? PopSeconds : 0);
+    }
+
+    // With reduced motion a piece appears where it lands instead of travelling there.
+    private static void FadeIn(RectTransform view, float delay)
+    {
+        var fade = view.GetComponent<Opacity>() ?? view.Node.AddComponent<Opacity>();
+        fade.Alpha = 0;
+        Tweens.Run(view, ReadingSettings.FADE_SECONDS, Ease.Linear, p => fade.Alpha = p, delay: delay);
     }
 
     // The view of a cleared piece is already gone: a copy pops where it stood, then removes itself.
@@ -147,8 +174,8 @@ public class CBoardMotion : Component
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = place;
         var fade = copy.GetComponent<Opacity>() ?? copy.Node.AddComponent<Opacity>();
-        var grow = _popScale - 1;
-        Tweens.Run(copy, _popSeconds, Ease.OutQuad, p =>
+        var grow = ReadingSettings.ReduceMotion ? 0 : _popScale - 1;
+        Tweens.Run(copy, ReadingSettings.ReduceMotion ? ReadingSettings.FADE_SECONDS : PopSeconds, Ease.OutQuad, p =>
         {
             rect.Scale = 1 + (grow * p);
             fade.Alpha = 1 - p;
@@ -170,7 +197,7 @@ public class CBoardMotion : Component
         {
             if (rect is not null)
             {
-                rect.Scale = 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
+                rect.Scale = ReadingSettings.ReduceMotion ? 1f : 0.6f + (0.4f * Easing.Apply(Ease.OutBack, p * 5));
             }
             if (fade is not null)
             {

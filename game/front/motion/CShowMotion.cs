@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Timing;
 using Engine.Tweening;
 using Engine.Ui;
+using Ostrel.GameFeedback.Menus;
 
 namespace Ostrel.GameFeedback.Motion;
 
@@ -47,12 +48,15 @@ public class CShowMotion : Component
         _tween?.Stop();
         ShowStart();
         _lastFrameShown = Clock.FrameCount;
-        _tween = Tweens.Run(this, _seconds, Ease.OutCubic, p =>
+        // With reduced motion the screen only fades in, in place, and shortly.
+        var still = ReadingSettings.ReduceMotion;
+        var slide = still ? Vector2.Zero : _slideFrom;
+        _tween = Tweens.Run(this, still ? ReadingSettings.FADE_SECONDS : _seconds, Ease.OutCubic, p =>
         {
             _fade!.Alpha = p;
             if (_panel is not null)
             {
-                _panel.Translation = _slideFrom * (1 - p);
+                _panel.Translation = slide * (1 - p);
             }
         });
     }
@@ -62,7 +66,7 @@ public class CShowMotion : Component
         _fade!.Alpha = 0;
         if (_panel is not null)
         {
-            _panel.Translation = _slideFrom;
+            _panel.Translation = ReadingSettings.ReduceMotion ? Vector2.Zero : _slideFrom;
         }
     }
 }

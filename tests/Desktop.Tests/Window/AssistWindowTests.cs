@@ -1,14 +1,13 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scenes;
-using Engine.Storage;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
 using Ostrel.GameState.GameStateSystem;
-using Ostrel.GameState.SaveSystem;
 using Ostrel.Levels;
 using Tests.Shared;
+using Tests.Shared.Levels;
 
 namespace Desktop.Tests.Window;
 
@@ -19,7 +18,7 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class AssistWindowTests : IDisposable
 {
-    private static readonly string[] GameArgs = ["--scene", "Scenes/Game"];
+    private readonly string[] _gameArgs;
     private const int COINS = 500;
     private const int UNDO_COST = 20;
     private const string Marker = "#FFD166";
@@ -33,6 +32,7 @@ public sealed class AssistWindowTests : IDisposable
     public AssistWindowTests()
     {
         XDisplay.Require();
+        _gameArgs = ["--scene", "Scenes/Game", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -44,7 +44,7 @@ public sealed class AssistWindowTests : IDisposable
             _coins = UiSystem.RectOf(Scene.Find("Coins")!);
             _canvasSize = UiSystem.DrawList.Size;
         }
-        _hintColumn = new LevelSolver(LevelPack.Get(1)).Solve().Line![0];
+        _hintColumn = new LevelSolver(DesignedLevel.Read()).Solve().Line![0];
         GameProcessState.ResetForTests();
     }
 
@@ -69,7 +69,7 @@ public sealed class AssistWindowTests : IDisposable
         }
 
         // The undo was paid for, so the throw was taken and taken back; every pixel but the coins' is as before it.
-        Assert.Equal(COINS - UNDO_COST, StoredCoins(undoFolder));
+        Assert.Equal(COINS - UNDO_COST, SavedGame.Read(undoFolder).EconomyData?.SoftCoins);
         using var first = new ScreenshotImage(before, _canvasSize);
         using var last = new ScreenshotImage(undone, _canvasSize);
         var differ = new List<string>();
@@ -96,8 +96,8 @@ public sealed class AssistWindowTests : IDisposable
     private string Play(string name, string screenshot, int frames, params string[] keys)
     {
         var data = _folder.File(name);
-        StoreCoins(data);
-        using var app = AppProcess.Start(data, [.. GameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
+        SavedGame.StoreCoins(data, COINS);
+        using var app = AppProcess.Start(data, [.. _gameArgs, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         // Right of the board, below the preview: nothing there takes the pointer or lights up under it.
@@ -111,34 +111,5 @@ public sealed class AssistWindowTests : IDisposable
         }
         app.WaitForSuccess(TimeSpan.FromSeconds(90));
         return data;
-    }
-
-    private static void StoreCoins(string data)
-    {
-        Directory.CreateDirectory(data);
-        WithStore(data, () => DataSaver.SaveGame = new SaveData { EconomyData = new EconomyData { SoftCoins = COINS } });
-    }
-
-    private static int StoredCoins(string data)
-    {
-        var coins = 0;
-        WithStore(data, () => coins = DataSaver.SaveGame.EconomyData?.SoftCoins ?? 0);
-        return coins;
-    }
-
-    private static void WithStore(string data, Action use)
-    {
-        using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
-        GameProcessState.ResetForTests();
-        Prefs.Use(store);
-        try
-        {
-            use();
-            Prefs.Save();
-        }
-        finally
-        {
-            GameProcessState.ResetForTests();
-        }
     }
 }

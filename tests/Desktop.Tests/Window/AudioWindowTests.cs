@@ -109,7 +109,8 @@ public sealed class AudioWindowTests : IDisposable
 
         using (var image = new ScreenshotImage(shot, _canvasSize))
         {
-            var corner = new Vector2(_settingsPanel.X + 30, _settingsPanel.Center.Y);
+            // Between the title and the first row: the panel itself.
+            var corner = new Vector2(_settingsPanel.X + 30, _settingsPanel.Max.Y - 92);
             Assert.True(ScreenshotImage.Near(Panel, image.At(corner)), $"the settings panel at {corner}: found {image.At(corner)}");
         }
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));

@@ -6,6 +6,7 @@ using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
 using Ostrel.GameState.GameStateSystem;
 using Tests.Shared;
+using Tests.Shared.Levels;
 
 namespace Desktop.Tests.Window;
 
@@ -20,7 +21,7 @@ namespace Desktop.Tests.Window;
 public sealed class GameWindowTests : IDisposable
 {
     // Seed 5 deals Red, Blue, Blue first; a Red in column 3 forms no group, so it stays on screen.
-    private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--seed", "5"];
+    private readonly string[] _gameArgs;
     private const string Frame = "#5BC0BE";
     private const string ButtonFace = "#5BC0BE";
     private const string Red = "#E74C3C";
@@ -28,7 +29,7 @@ public sealed class GameWindowTests : IDisposable
     private const string LitLane = "#3A506B";
     private const string FullLane = "#4A2230";
     private const string ConsoleTab = "#3A486E";
-    private const string ConsoleActiveTab = "#0078AA";
+    private const string ConsoleActiveTab = "#00547F";
     private const float LandingAlpha = 0.4f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private const float Cell = 90;
@@ -47,6 +48,7 @@ public sealed class GameWindowTests : IDisposable
     public GameWindowTests()
     {
         XDisplay.Require();
+        _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, from the same scene in the headless host.
         // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -76,11 +78,11 @@ public sealed class GameWindowTests : IDisposable
     {
         var before = _folder.File("before.png");
         var after = _folder.File("after.png");
-        using (var app = AppProcess.Start(_folder.File("data1"), [.. GameArgs, "--frames", "30", "--screenshot", before]))
+        using (var app = AppProcess.Start(_folder.File("data1"), [.. _gameArgs, "--frames", "30", "--screenshot", before]))
         {
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
         }
-        using (var app = AppProcess.Start(_folder.File("data2"), [.. GameArgs, "--frames", "240", "--screenshot", after]))
+        using (var app = AppProcess.Start(_folder.File("data2"), [.. _gameArgs, "--frames", "240", "--screenshot", after]))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -111,7 +113,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
-        using var app = AppProcess.Start(_folder.File("data3"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data3"), [.. _gameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -139,7 +141,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
     {
-        using var app = AppProcess.Start(_folder.File("data5"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data5"), [.. _gameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
@@ -168,9 +170,9 @@ public sealed class GameWindowTests : IDisposable
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
-        // Inside lane 1's right edge, beside its pieces: the full lane's colour, until the column swings and
-        // a piece (to the right) or lane 2 (to the left) shows there.
-        var edge = new Vector2(_lanes[0].Max.X - 2, CellCentre(0, 8).Y);
+        // Inside lane 1's right edge, between its outline and its pieces: the full lane's colour, until the
+        // column swings and a piece (to the right) or lane 2 (to the left) shows there.
+        var edge = new Vector2(_lanes[0].Max.X - 3, CellCentre(0, 8).Y);
         WaitForColor(window, size, FullLane, edge, "the full lane beside its pieces");
 
         Xdotool.QuickClick(window, box.ToWindow(_buttons[0].Center));
@@ -189,7 +191,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
     {
-        using var app = AppProcess.Start(_folder.File("data6"), [.. GameArgs, "--frames", "100000"]);
+        using var app = AppProcess.Start(_folder.File("data6"), [.. _gameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);

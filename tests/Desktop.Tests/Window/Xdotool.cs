@@ -7,12 +7,19 @@ namespace Desktop.Tests.Window;
 internal static class Xdotool
 {
     /// <summary>The window of process <paramref name="pid"/> once it is mapped, and its size.</summary>
-    public static (string Id, Vector2 Size) WaitForWindow(int pid, TimeSpan timeout)
+    public static (string Id, Vector2 Size) WaitForWindow(int pid, TimeSpan timeout) =>
+        WaitForSearch(["--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)], timeout, $"of process {pid}");
+
+    /// <summary>The window titled <paramref name="title"/> once it is mapped, and its size.</summary>
+    public static (string Id, Vector2 Size) WaitForWindow(string title, TimeSpan timeout) =>
+        WaitForSearch(["--name", "^" + title + "$"], timeout, $"titled {title}");
+
+    private static (string Id, Vector2 Size) WaitForSearch(string[] search, TimeSpan timeout, string what)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            var (code, output) = Run("search", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (code, output) = Run(["search", "--onlyvisible", .. search]);
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
             if (code == 0 && id is not null)
             {
@@ -20,7 +27,7 @@ internal static class Xdotool
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"No window of process {pid} appeared within {timeout.TotalSeconds} s.");
+        throw new TimeoutException($"No window {what} appeared within {timeout.TotalSeconds} s.");
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
@@ -48,6 +55,36 @@ internal static class Xdotool
         Check(Run("click", "1"));
     }
 
+    /// <summary>Clicks a button (1 left, 3 right) where the pointer is: held 150 ms, or press and release back to back.</summary>
+    public static void ClickHere(int button, bool quick)
+    {
+        var name = button.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (quick)
+        {
+            Check(Run("click", name));
+            return;
+        }
+        Check(Run("mousedown", name));
+        Thread.Sleep(150);
+        Check(Run("mouseup", name));
+    }
+
+    /// <summary>Types keys as xdotool does, <paramref name="delayMs"/> apart, to the window that has the keyboard focus.</summary>
+    public static void Keys(int delayMs, params string[] keys)
+    {
+        Check(Run(["key", "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture), .. keys]));
+    }
+
+    /// <summary>Gives <paramref name="window"/> the keyboard focus.</summary>
+    public static void Focus(string window) => Check(Run("windowfocus", "--sync", window));
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public static Vector2 Position(string window)
+    {
+        var values = Geometry(window);
+        return new Vector2(values["X"], values["Y"]);
+    }
+
     public static void MoveTo(string window, Vector2 point)
     {
         var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -64,6 +101,23 @@ internal static class Xdotool
         Check(Run("keyup", key));
     }
 
+    /// <summary>
+    /// Moves the window to the screen's top-left corner and gives it a new size, and waits until the server reports
+    /// it. The whole window stays on the screen, as reading its pixels needs.
+    /// </summary>
+    public static Vector2 Resize(string window, int width, int height, TimeSpan timeout)
+    {
+        var wanted = new Vector2(width, height);
+        Check(Run("windowmove", "--sync", window, "0", "0"));
+        Check(Run("windowsize", "--sync", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var clock = Stopwatch.StartNew();
+        while (Size(window) != wanted && clock.Elapsed < timeout)
+        {
+            Thread.Sleep(50);
+        }
+        return Size(window);
+    }
+
     /// <summary>Types a key chord ("alt+Return") into <paramref name="window"/>, focused first.</summary>
     public static void Key(string window, string chord, bool focusFirst)
     {
@@ -75,7 +129,11 @@ internal static class Xdotool
     }
 
     /// <summary>The window's size in pixels as the X server has it now.</summary>
-    public static Vector2 Size(string window) => Shell("getwindowgeometry", "--shell", window);
+    public static Vector2 Size(string window)
+    {
+        var values = Geometry(window);
+        return new Vector2(values["WIDTH"], values["HEIGHT"]);
+    }
 
     /// <summary>The size of the X display's screen in pixels.</summary>
     public static Vector2 DisplaySize()
@@ -86,15 +144,14 @@ internal static class Xdotool
         return new Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static Vector2 Shell(params string[] args)
+    private static Dictionary<string, float> Geometry(string window)
     {
-        var (code, output) = Run(args);
+        var (code, output) = Run("getwindowgeometry", "--shell", window);
         Check((code, output));
-        var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split('='))
             .Where(parts => parts.Length == 2)
             .ToDictionary(parts => parts[0], parts => float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-        return new Vector2(values["WIDTH"], values["HEIGHT"]);
     }
 
     private static void Check((int Code, string Output) result) =>

@@ -108,7 +108,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         var seen = new List<string>();
         new Node("reader").AddComponent<Recorder>().OnUpdate = _ =>
-            seen.Add($"{string.Join("+", InputState.KeysPressed)} pressed={InputState.PointerPressed} released={InputState.PointerReleased} at {InputState.PointerPosition}");
+            seen.Add($"{string.Join("+", InputState.KeysPressed.Select(p => p.Key))} pressed={InputState.PointerPressed} released={InputState.PointerReleased} at {InputState.PointerPosition}");
         _host.PressKey(Key.Digit3);
         _host.PressKey(Key.F1);
         _host.PointerClick(10, 20);

@@ -216,8 +216,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_zero_byte_file_is_an_empty_store_and_a_killed_creation_leaves_nothing_behind()
     {
         File.WriteAllBytes(_path, []);
-        File.WriteAllBytes(_path + AtomicFile.TemporaryMark + "1a2b3c4d", []);
-        File.WriteAllBytes(_path + AtomicFile.TemporaryMark + "1a2b3c4d-wal", [1, 2, 3]);
+        File.WriteAllBytes(_path + SafeFile.TemporaryMark + "1a2b3c4d", []);
+        File.WriteAllBytes(_path + SafeFile.TemporaryMark + "1a2b3c4d-wal", [1, 2, 3]);
 
         using (var store = SqlitePreferenceStore.Open(_path))
         {

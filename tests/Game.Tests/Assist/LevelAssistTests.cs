@@ -210,7 +210,8 @@ public sealed class LevelAssistTests : GameSceneTest
         Assert.Equal(19, CoinsStored);
         Assert.False(Assist.Assisted);
         var label = Named(hint ? "HintButton" : "UndoButton").Find("Cost")!.GetComponent<Label>()!.Text;
-        Assert.Equal("Too few coins", label);
+        // The price stays in sight with what is short.
+        Assert.Equal(hint ? "need 30" : "need 20", label);
     }
 
     [Fact]

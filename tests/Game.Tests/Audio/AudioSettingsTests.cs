@@ -57,7 +57,7 @@ public sealed class AudioSettingsTests : IDisposable
             Click("SoundDown");
             Assert.Equal(20 * MathF.Log10(0.5f), Output.Volume(AudioChannel.Sound), 4);
             Click("MusicUp");
-            Assert.Equal(["50%", "OFF", "60%"], [Shown("SoundRow", "Percent"), Shown("MusicRow", "MusicToggle"), Shown("MusicRow", "Percent")]);
+            Assert.Equal(["50%", "Off", "60%"], [Shown("SoundRow", "Percent"), Shown("MusicRow", "MusicToggle"), Shown("MusicRow", "Percent")]);
             // The music's level stays silent while it is off, whatever its volume.
             Assert.Equal(Mixer.SilentDecibels, Output.Volume(AudioChannel.Music));
             Click("Close");

@@ -69,7 +69,7 @@ public sealed class DailyLevelTests : IDisposable
             }
         });
 
-        Assert.Empty(faults.Order(StringComparer.Ordinal));
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.Order(StringComparer.Ordinal)));
         // Easier early in the week: both players win Monday's puzzles more often than Sunday's.
         double Median(DayOfWeek day, Func<LevelMeasure, double> rate) =>
             made.Where(m => m.Key.DayOfWeek == day).Select(m => rate(m.Value.Measure)).Order().ElementAt(26);

@@ -58,7 +58,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal([new KindWeight(ElementTypes.BLUE, 1), new(ElementTypes.RED, 0), new(ElementTypes.GREEN, 0)], saved.Weights);
         Assert.Equal(Editor.LastReport!.Stars, saved.Stars);
         Assert.Equal(number, LevelPack.Count);
-        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.AtomicFile.TemporaryMark, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(LevelsFolder), f => f.Contains(Engine.Storage.SafeFile.TemporaryMark, StringComparison.Ordinal));
 
         Host.Step();
         Assert.Equal(
@@ -82,6 +82,22 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal($"LEVEL {number}", Title);
         Assert.Equal("BB|B|||", GridText(Edited.Level));
         Assert.Equal(0, Edited.WeightOf(ElementTypes.RED));
+    }
+
+    [Fact]
+    public void A_right_click_in_the_frame_that_the_left_button_goes_up_clears_the_cell_just_painted()
+    {
+        OpenEditor(null);
+        var cell = UiSystem.CanvasToWindow(Editor.Grid.CellCentre(1, 0));
+        Host.PointerDown(cell.X, cell.Y);
+        Host.Step();
+        Assert.Equal("|B|||", GridText(Edited.Level));
+
+        Host.PointerUp(cell.X, cell.Y);
+        Host.PointerClick(cell.X, cell.Y, PointerButton.Secondary);
+        Host.Step();
+
+        Assert.Equal("||||", GridText(Edited.Level));
     }
 
     [Fact]

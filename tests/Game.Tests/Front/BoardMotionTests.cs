@@ -16,6 +16,9 @@ public sealed class BoardMotionTests : GameSceneTest
     private const float Frame = 1f / 60f;
     private const int RedFirst = 5;
     private const int BlueFirst = 1;
+    // The frames of the board view's delay (the last one reaches it) and of the pop (0.35 of the delay).
+    private static readonly int DelayFrames = (int)MathF.Ceiling(Delay / Frame);
+    private static readonly int PopFrames = (int)MathF.Floor(0.35f * Delay / Frame);
 
     [Fact]
     public void A_thrown_piece_travels_eased_from_its_button_to_its_cell_within_the_delay()
@@ -49,7 +52,7 @@ public sealed class BoardMotionTests : GameSceneTest
         LoadGame(BlueFirst);
         var redOverBlue = Board.GetElemntAt(1, 2);
         PressKey(Key.Digit4);
-        Host.Step((int)MathF.Round(Delay / Frame) - 1, Frame);
+        Host.Step(DelayFrames - 1, Frame);
         Assert.Equal(16, BoardViews().Count);
 
         // The first pass: four Blues leave; copies of them pop where they stood while the Red above waits.
@@ -62,7 +65,8 @@ public sealed class BoardMotionTests : GameSceneTest
         var scales = new List<float>();
         var alphas = new List<float>();
         var drops = new List<float>();
-        for (var i = 0; i < 26; i++)
+        // Up to the frame before the next pass.
+        for (var i = 0; i < DelayFrames - 2; i++)
         {
             Host.Step(Frame);
             var live = pops.Where(p => !p.IsDestroyed).ToList();
@@ -71,10 +75,10 @@ public sealed class BoardMotionTests : GameSceneTest
             drops.Add(fallen.Translation.Y);
         }
 
-        Assert.True(scales[3] > 1.1f && alphas[3] < 0.9f, $"the pop grows and fades: scale {scales[3]}, alpha {alphas[3]}");
+        Assert.True(scales[1] > 1.1f && alphas[1] < 0.9f, $"the pop grows and fades: scale {scales[1]}, alpha {alphas[1]}");
         Assert.Empty(Pops());
         // The fall starts once the pop is over, from the row above, and ends on the cell.
-        Assert.Equal(Cell, drops[4], 0.01f);
+        Assert.Equal(Cell, drops[PopFrames - 1], 0.01f);
         Assert.All(drops.Zip(drops.Skip(1)), pair => Assert.True(pair.Second <= pair.First));
         Assert.Equal(0f, drops[^1]);
         Assert.False(InputEnabled);

@@ -29,7 +29,7 @@ namespace Game.Tests.Front;
 public abstract class GameSceneTest : IDisposable
 {
     /// <summary>The board view's delay and cell layout, as the scene sets them.</summary>
-    protected const float Delay = 0.5f;
+    protected const float Delay = 0.22f;
     protected const float Cell = 90f;
     protected const float Offset = 12f;
 
@@ -62,15 +62,8 @@ public abstract class GameSceneTest : IDisposable
         Host.Step();
     }
 
-    /// <summary>
-    /// The level the scene tests play unless they choose one: fifteen pieces of four kinds on every column,
-    /// three Yellow pieces that clear through a chain, ten throws.
-    /// </summary>
-    protected static LevelData DesignedLevel => LevelFile.Read(
-        """
-        {"grid": [["BLUE", "GREEN", "YELLOW"], ["GREEN", "BLUE", "RED", "YELLOW"], ["RED", "BLUE", "RED", "YELLOW"], ["BLUE"], ["RED", "GREEN", "GREEN"]],
-         "throws": 10, "weights": {"BLUE": 1, "RED": 1, "GREEN": 1}, "seed": 1, "stars": [0, 1, 3]}
-        """, "designed.level.json", 1);
+    /// <summary>The level the scene tests play unless they choose one.</summary>
+    protected static LevelData DesignedLevel => global::Tests.Shared.Levels.DesignedLevel.Read();
 
     /// <summary>Makes the next game scene build a level of <paramref name="grid"/> (JSON columns of kind names), as a level made in code.</summary>
     protected static void PlayLevel(string grid, int throws = 10) =>
@@ -122,10 +115,16 @@ public abstract class GameSceneTest : IDisposable
         Host.Step();
     }
 
+    /// <summary>Lets <paramref name="seconds"/> pass in frames of 0.1 s and one shorter frame for the rest.</summary>
     protected void Wait(float seconds)
     {
-        var frames = (int)MathF.Round(seconds / 0.1f);
+        var frames = (int)MathF.Floor((seconds / 0.1f) + 1e-3f);
         Host.Step(frames, 0.1f);
+        var rest = seconds - (frames * 0.1f);
+        if (rest > 1e-4f)
+        {
+            Host.Step(rest);
+        }
     }
 
     /// <summary>Throws at the column by its key, then lets the cascade settle.</summary>

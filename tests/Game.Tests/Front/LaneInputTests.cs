@@ -52,9 +52,12 @@ public sealed class LaneInputTests : GameSceneTest
         Assert.Equal((-1, null), (Lanes.HoveredColumn, Lanes.LandingCopy));
     }
 
-    [Fact]
-    public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it_without_using_a_throw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it_unless_motion_is_reduced_without_using_a_throw(bool reduceMotion)
     {
+        Ostrel.GameFeedback.Menus.ReadingSettings.ReduceMotion = reduceMotion;
         PlayLevel("""[["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]]""");
         LoadGame(RedFirst);
         var lane = Lane(0).GetComponent<RectTransform>()!;
@@ -70,8 +73,15 @@ public sealed class LaneInputTests : GameSceneTest
             swings.Add(lane.Translation.X);
         }
 
-        Assert.Contains(swings, x => x > 2);
-        Assert.Contains(swings, x => x < -2);
+        if (reduceMotion)
+        {
+            Assert.All(swings, x => Assert.Equal(0f, x));
+        }
+        else
+        {
+            Assert.Contains(swings, x => x > 2);
+            Assert.Contains(swings, x => x < -2);
+        }
         Assert.Equal(0f, swings[^1], 0.01f);
         Assert.Equal(("10", 10), (ThrowsLabel, Board.GetTotalElementsAtColumn(0)));
         Assert.True(InputEnabled);

@@ -23,7 +23,7 @@ public sealed class MenuTests : GameSceneTest
         LoadGame(BlueFirst);
         PressKey(Key.Digit4);
         var thrown = Columns();
-        Wait(0.3f);
+        Wait(0.1f);
 
         PressKey(Key.Escape);
         Assert.True(MenuShown);
@@ -38,10 +38,10 @@ public sealed class MenuTests : GameSceneTest
         PressKey(Key.Escape);
         Assert.False(MenuShown);
         Assert.Equal(1f, Clock.TimeScale);
-        Wait(0.1f);
+        Wait(0.05f);
         Assert.Equal(thrown, Columns());
-        // 0.3 s before the pause and 0.2 s after it make the delay.
-        Wait(0.1f);
+        // 0.1 s before the pause, 0.11 s after it and the two frames of the keys make the delay.
+        Wait(0.06f);
         Assert.Equal("BGY|GRY|RRY||RGG", Columns());
     }
 

@@ -45,7 +45,7 @@ public sealed class OutboxFileTests : StandInTest
     [Fact]
     public void A_failed_write_keeps_the_lines_in_memory_logs_once_and_writes_them_in_order_when_the_disk_takes_them()
     {
-        // Writes to /dev/full fail as on a full disk.
+        // Every write fails, as on a full disk: the link to /dev/full in the outbox's place is refused.
         var path = _outbox.Path;
         File.CreateSymbolicLink(path, "/dev/full");
         _outbox.Append(new() { ["event_type"] = "A" });

@@ -14,7 +14,7 @@ public sealed class FullDiskTests : ModuleTestContext
     [Fact]
     public void The_start_up_completes_and_each_outbox_logs_its_failure_once_and_keeps_its_events()
     {
-        // Writes to /dev/full fail as on a full disk.
+        // Every write fails, as on a full disk: the link to /dev/full in the outbox's place is refused.
         string[] outboxes = [AmplitudeClient.OutboxFileName, FirebaseAnalytics.OutboxFileName, AdjustSdk.OutboxFileName];
         foreach (var name in outboxes)
         {
