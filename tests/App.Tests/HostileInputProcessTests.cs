@@ -102,8 +102,8 @@ public sealed partial class HostileInputProcessTests
         ["unknown argument"] = new(1, "Unrecognized command or argument '--bogus'.", null, "--bogus"),
         // Lax reading before.
         ["duplicate throws"] = new(1, "Levels/Level01.level.json: $.throws: this member is given twice: keep one", f => EditThrows(f, "8, \"throws\": 3")),
-        ["kinds as flags"] = new(1, "Levels/Level01.level.json: $.grid[0][0]: \"BLUE, GREEN\" is not a kind (BLUE, GREEN, RED or YELLOW)", f => f.Edit(f.InRes(Level01), "\"BLUE\"", "\"BLUE, GREEN\"")),
-        ["kind with a space"] = new(1, "Levels/Level01.level.json: $.grid[0][0]: \" BLUE\" is not a kind (BLUE, GREEN, RED or YELLOW)", f => f.Edit(f.InRes(Level01), "\"BLUE\"", "\" BLUE\"")),
+        ["kinds as flags"] = new(1, "Levels/Level01.level.json: $.grid[1][0]: \"BLUE, GREEN\" is not a kind (BLUE, GREEN, RED or YELLOW)", f => f.Edit(f.InRes(Level01), "\"BLUE\"", "\"BLUE, GREEN\"")),
+        ["kind with a space"] = new(1, "Levels/Level01.level.json: $.grid[1][0]: \" BLUE\" is not a kind (BLUE, GREEN, RED or YELLOW)", f => f.Edit(f.InRes(Level01), "\"BLUE\"", "\" BLUE\"")),
         ["two files for one number"] = new(1, "Levels/Level1.level.json: $: level 1 has two files, this one and Level01.level.json: keep one", f => File.Copy(f.InRes(Level01), f.InRes("Levels/Level1.level.json"))),
         ["100 MB scene"] = new(1, "Scenes/Map.scene.json: $: it is 100 MB, more than the 4 MB a file may have", f =>
         {

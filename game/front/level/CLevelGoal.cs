@@ -5,7 +5,7 @@ using Engine.Ui;
 
 namespace Ostrel.Testing;
 
-/// <summary>The line under the board: the level's number and what three stars take, then how to throw.</summary>
+/// <summary>The line under the board: the level's number and what three stars take (the first levels' hints teach the throw).</summary>
 public sealed class CLevelGoal : Component
 {
     // Set by scene files.
@@ -16,7 +16,6 @@ public sealed class CLevelGoal : Component
     [SerializeField] private string _testPlay = "Test play";
     [SerializeField] private string _target = "3 stars: {0} throws left";
     [SerializeField] private string _targetOne = "3 stars: 1 throw left";
-    [SerializeField] private string _howTo = "Click a column or press 1-5";
     [SerializeField] private string _separator = "  ·  ";
 #pragma warning restore CS0649
 
@@ -30,6 +29,6 @@ public sealed class CLevelGoal : Component
         var best = level.Stars[^1];
         var name = level.Number >= 1 ? string.Format(CultureInfo.InvariantCulture, _level, level.Number) : _testPlay;
         var target = best == 1 ? _targetOne : string.Format(CultureInfo.InvariantCulture, _target, best);
-        _label.Text = string.Join(_separator, name, target, _howTo);
+        _label.Text = string.Join(_separator, name, target);
     }
 }

@@ -10,6 +10,7 @@ using Ostrel.GameState.GameStateSystem;
 using Ostrel.LevelEditor;
 using Ostrel.Levels;
 using Tests.Shared;
+using Tests.Shared.Levels;
 
 namespace Desktop.Tests.Window;
 
@@ -22,15 +23,15 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class InputWindowTests : IDisposable
 {
-    // Seed 5 deals Red, Blue, Blue first; a Red in column 3 forms no group.
-    private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--frames", "100000"];
+    // The designed level with seed 5: Red, Blue, Blue first; a Red in column 3 forms no group.
+    private readonly string[] _gameArgs;
     private const string Red = "#E74C3C";
     private const string Blue = "#2E86DE";
     private const string LitLane = "#3A506B";
     private const string BusyLane = "#8A6D1F";
     private const string ButtonFace = "#5BC0BE";
     private const string StarEarned = "#F2C14E";
-    private const string ConsoleActiveTab = "#0078AA";
+    private const string ConsoleActiveTab = "#00547F";
     private const int COINS = 500;
     private const int UNDO_COST = 20;
     private const float Cell = 90;
@@ -51,6 +52,7 @@ public sealed class InputWindowTests : IDisposable
     public InputWindowTests()
     {
         XDisplay.Require();
+        _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--frames", "100000", "--resources", DesignedLevel.Resources(_folder)];
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
@@ -82,7 +84,7 @@ public sealed class InputWindowTests : IDisposable
     {
         using var other = OtherProgram.Open();
         other.PointInside();
-        using var app = AppProcess.Start(_folder.File("data1"), GameArgs);
+        using var app = AppProcess.Start(_folder.File("data1"), _gameArgs);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
@@ -186,7 +188,7 @@ public sealed class InputWindowTests : IDisposable
         const int Rounds = 5;
         var data = _folder.File("data4");
         SavedGame.StoreCoins(data, COINS);
-        using (var app = AppProcess.Start(data, GameArgs))
+        using (var app = AppProcess.Start(data, _gameArgs))
         {
             var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
@@ -212,7 +214,7 @@ public sealed class InputWindowTests : IDisposable
     [Fact]
     public void A_press_while_the_board_settles_is_dropped_and_flashes_its_lane()
     {
-        using var app = AppProcess.Start(_folder.File("data5"), GameArgs);
+        using var app = AppProcess.Start(_folder.File("data5"), _gameArgs);
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(_neutral));
@@ -244,7 +246,7 @@ public sealed class InputWindowTests : IDisposable
     [Fact]
     public void A_quick_right_click_in_the_editor_clears_its_cell()
     {
-        var resources = _folder.File("Resources");
+        var resources = _folder.File("EditorResources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
         var data = _folder.File("data6");
         Vector2 cell;

@@ -41,6 +41,9 @@ public sealed class LevelSoundsTests : GameSceneTest
         Assert.Equal(GameSounds.ClearPitch(2), pitches[3]);
     }
 
+    // Long enough for a win's three stars and its coins to come in.
+    private const float END_SCREEN_SECONDS = 2f;
+
     [Theory]
     // Two Blues and the first Blue dealt make three: the board empties, and the three stars come in.
     [InlineData("[['BLUE','BLUE']]", 10, BlueFirst, "throw land clear win star star star")]
@@ -54,7 +57,8 @@ public sealed class LevelSoundsTests : GameSceneTest
         LoadGame(seed);
 
         PressKey(Key.Digit1);
-        Wait(4 * Delay);
+        // The board settles, then an end screen brings its stars in one by one.
+        Wait((4 * Delay) + END_SCREEN_SECONDS);
 
         Assert.Equal(sounds.Split(' '), Names());
         Assert.Equal(sounds == "refused" ? throws : throws - 1, Queue.GetRemainingCount());

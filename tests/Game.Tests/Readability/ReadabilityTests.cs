@@ -77,7 +77,7 @@ public sealed class ReadabilityTests : GameSceneTest
         Walk.Look("loss");
 
         LoadGame(seed: null);
-        foreach (var column in new LevelSolver(LevelPack.Get(1)).Solve().Line!)
+        foreach (var column in new LevelSolver(DesignedLevel).Solve().Line!)
         {
             ThrowAndSettle(column);
         }

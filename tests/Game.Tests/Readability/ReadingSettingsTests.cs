@@ -104,7 +104,7 @@ public sealed class ReadingSettingsTests : GameSceneTest
     {
         ReadingSettings.ReduceMotion = true;
         LoadGame(seed: null);
-        var line = new Ostrel.Levels.LevelSolver(Ostrel.Levels.LevelPack.Get(1)).Solve().Line!;
+        var line = new Ostrel.Levels.LevelSolver(DesignedLevel).Solve().Line!;
         foreach (var column in line)
         {
             ThrowAndSettle(column);
