@@ -5,6 +5,7 @@ using Ostrel.Daily;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
+using Xunit.Abstractions;
 
 namespace Game.Tests.Daily;
 
@@ -15,7 +16,13 @@ public sealed class DailyLevelTests : IDisposable
 
     private readonly List<string> _folders = [];
 
-    public DailyLevelTests() => GameProcessState.ResetForTests();
+    private readonly ITestOutputHelper _output;
+
+    public DailyLevelTests(ITestOutputHelper output)
+    {
+        _output = output;
+        GameProcessState.ResetForTests();
+    }
 
     public void Dispose()
     {
@@ -70,9 +77,15 @@ public sealed class DailyLevelTests : IDisposable
         });
 
         Assert.True(faults.IsEmpty, string.Join("\n", faults.Order(StringComparer.Ordinal)));
-        // Easier early in the week: both players win Monday's puzzles more often than Sunday's.
         double Median(DayOfWeek day, Func<LevelMeasure, double> rate) =>
             made.Where(m => m.Key.DayOfWeek == day).Select(m => rate(m.Value.Measure)).Order().ElementAt(26);
+        _output.WriteLine("weekday    difficulty  median random  median greedy  most random allowed");
+        foreach (var day in Enumerable.Range(0, 7).Select(i => Monday.AddDays(i).DayOfWeek))
+        {
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{day,-9}  {DailyLevel.Difficulty(day),10:F2}  {Median(day, m => m.RandomWinRate),13:P1}  {Median(day, m => m.GreedyWinRate),13:P1}  {DailyLevel.MaxRandomWinRate(day),19:P1}"));
+        }
+        // Easier early in the week: both players win Monday's puzzles more often than Sunday's.
         Assert.True(Median(DayOfWeek.Monday, m => m.RandomWinRate) > Median(DayOfWeek.Sunday, m => m.RandomWinRate));
         Assert.True(Median(DayOfWeek.Monday, m => m.GreedyWinRate) > Median(DayOfWeek.Sunday, m => m.GreedyWinRate));
     }
