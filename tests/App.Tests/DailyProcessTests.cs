@@ -44,7 +44,7 @@ public sealed class DailyProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_link_planted_as_the_dates_file_is_refused_with_one_line_and_exit_4()
+    public void A_link_planted_as_the_dates_file_stops_the_start_with_one_line_and_exit_4()
     {
         var file = Path.Combine(_first.Path, "daily", "2027-01-04.level.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -55,7 +55,7 @@ public sealed class DailyProcessTests : IDisposable
         app.WaitForExit(Limit);
 
         Assert.True(app.ExitCode == 4, app.Output);
-        Assert.Contains($"{file}: cannot be written or read: ", app.ErrorText, StringComparison.Ordinal);
+        Assert.Contains($"cannot be used: {file} is a symbolic link", app.ErrorText, StringComparison.Ordinal);
         Assert.Equal("{}", File.ReadAllText(_second.File("elsewhere.level.json")));
     }
 
