@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Engine.Content;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -6,6 +5,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.Text;
 using Ostrel.App.Scripting;
 
 namespace Ostrel.App;
@@ -26,184 +26,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Setting up the console's streams takes some milliseconds: another core does it while the command line
-        // is read (the streams are made once, whichever thread asks first).
-        new Thread(static () => _ = (Console.Out, Console.Error)) { IsBackground = true, Name = "Console set-up" }.Start();
+        StartupTuning.SetUpConsoleAhead();
         var output = new DeferredTextWriter(static () => Console.Out);
         var error = new DeferredTextWriter(static () => Console.Error);
-        // Opening the window is the longest step of a start: when one is wanted it opens first, on this thread,
-        // while the command line is read and the start-up work begins on another.
-        return MainThreadHandoff.WindowWanted(args)
-            ? MainThreadHandoff.Run(handoff =>
-            {
-                using var ahead = StartAhead.Start(args);
-                return Run(args, output, error, handoff, ahead);
-            })
-            : Run(args, output, error);
+        return StartupTuning.Run(args, tuning => Run(args, output, error, tuning));
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the app; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, handoff: null, ahead: null);
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, StartupTuning.None);
 
-    /// <param name="handoff">where the host and its frames are handed to the main thread; null to run them on this one</param>
-    /// <param name="ahead">what was begun before the command line was read, or null</param>
-    private static int Run(string[] args, TextWriter output, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
-    {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-        var frames = new Option<int?>("--frames")
-        {
-            Description = "Quit normally after this many frames.",
-            CustomParser = result => ArgumentChecks.WholeNumber(result, "--frames", min: 1),
-        };
-        var dataDir = new Option<string?>(OptionNames.DataDir) { Description = "Keep preferences, logs and outboxes in this folder." };
-        dataDir.Validators.Add(ArgumentChecks.NotEmpty);
-        var scene = new Option<string>(OptionNames.Scene)
-        {
-            Description = "Resource path of the scene to open.",
-            DefaultValueFactory = _ => DefaultScene,
-        };
-        scene.Validators.Add(ArgumentChecks.NotEmpty);
-        var screenshot = new Option<string?>("--screenshot")
-        {
-            Description = "Save what the window shows at the last frame to this PNG file (with --frames).",
-            HelpName = "PATH",
-        };
-        screenshot.Validators.Add(ArgumentChecks.ScreenshotTarget);
-        var font = new Option<string?>("--font")
-        {
-            Description = "Font of the window's text: a .ttf or .otf file, or on Linux a fontconfig pattern (default: the system's sans-serif).",
-        };
-        var askConsent = new Option<bool>("--ask-consent") { Description = "Ask the terms-of-service and personalised-ads questions at start-up." };
-        var redrawEveryFrame = new Option<bool>("--redraw-every-frame") { Description = "Draw every frame even when nothing changed, to measure the cost of drawing." };
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Deal every level's pieces from this seed instead of the level's own.",
-            CustomParser = result => ArgumentChecks.WholeNumber(result, "--seed"),
-        };
-        var level = new Option<int?>(OptionNames.Level)
-        {
-            Description = "Open this level directly (it must be unlocked, unless --unlock-all).",
-            HelpName = "N",
-            CustomParser = result => ArgumentChecks.WholeNumber(result, OptionNames.Level, min: 1),
-        };
-        var daily = new Option<string?>(OptionNames.Daily)
-        {
-            Description = "Open the daily puzzle: today's, or another date's (for developers: it earns nothing).",
-            HelpName = "YYYY-MM-DD",
-            Arity = ArgumentArity.ZeroOrOne,
-        };
-        daily.Validators.Add(ArgumentChecks.Date);
-        var today = new Option<string?>("--today")
-        {
-            Description = "Take this date as today's, for the daily puzzle and its streak (for developers).",
-            HelpName = "YYYY-MM-DD",
-        };
-        today.Validators.Add(ArgumentChecks.Date);
-        var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
-        var editor = new Option<int?>(OptionNames.Editor)
-        {
-            Description = "Open the level editor, on level N (default: a new level).",
-            HelpName = "N",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = result => ArgumentChecks.WholeNumber(result, OptionNames.Editor, min: 1),
-        };
-        var resources = new Option<string?>(OptionNames.Resources)
-        {
-            Description = "Read scenes, templates, settings and levels from this folder instead of the app's own copy (the editor saves levels there).",
-            HelpName = "DIR",
-        };
-        resources.Validators.Add(ArgumentChecks.NotEmpty);
-        resources.Validators.Add(ArgumentChecks.ExistingFolder);
-        var clicks = new Option<ScriptedClick[]>("--click")
-        {
-            Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
-            HelpName = "FRAME:NAME",
-            CustomParser = result =>
-            {
-                var parsed = new List<ScriptedClick>();
-                foreach (var token in result.Tokens)
-                {
-                    if (ScriptedClick.Parse(token.Value, out var problem) is { } click)
-                    {
-                        parsed.Add(click);
-                    }
-                    else
-                    {
-                        result.AddError(problem!);
-                    }
-                }
-                return [.. parsed];
-            },
-        };
-        var command = new RootCommand("Ostrel: throw coloured pieces onto five columns and clear the board.")
-        {
-            headless,
-            frames,
-            dataDir,
-            scene,
-            screenshot,
-            font,
-            seed,
-            level,
-            daily,
-            today,
-            unlockAll,
-            askConsent,
-            editor,
-            resources,
-            redrawEveryFrame,
-            clicks,
-        };
-        command.Validators.Add(result =>
-        {
-            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
-            {
-                result.AddError("--screenshot needs the window: leave out --headless.");
-            }
-            if (result.GetResult(editor) is not null && (result.GetResult(scene) is { Implicit: false } || result.GetResult(level) is not null))
-            {
-                result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
-            }
-            if (result.GetResult(daily) is not null && (result.GetResult(editor) is not null || result.GetResult(level) is not null || result.GetResult(scene) is { Implicit: false }))
-            {
-                result.AddError("--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.");
-            }
-            if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
-            {
-                result.AddError("--click needs --headless: in the window, click yourself.");
-            }
-        });
-        command.SetAction(parsed => RunApp(
-            new AppOptions(parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(dataDir), parsed.GetValue(scene)!)
-            {
-                Screenshot = parsed.GetValue(screenshot),
-                Font = parsed.GetValue(font),
-                Seed = parsed.GetValue(seed),
-                Level = parsed.GetValue(level),
-                Daily = parsed.GetResult(daily) is null ? null : new DailyRequest(parsed.GetValue(daily) is { } date ? Ostrel.Daily.DailyPuzzle.ParseDate(date) : null),
-                Today = parsed.GetValue(today) is { } todayText ? Ostrel.Daily.DailyPuzzle.ParseDate(todayText) : null,
-                UnlockAll = parsed.GetValue(unlockAll),
-                AskConsent = parsed.GetValue(askConsent),
-                Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),
-                Resources = parsed.GetValue(resources),
-                RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
-                Clicks = parsed.GetValue(clicks) ?? [],
-            },
-            parsed.InvocationConfiguration.Error,
-            handoff,
-            ahead));
-        var parsed = command.Parse(args);
-        // A bad argument is one line on the error stream, the first fault; the help is there for --help. (An
-        // action such as --version's, which sets the errors aside, runs as usual.)
-        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction && parsed.Errors.Count > 0)
-        {
-            error.WriteLine(parsed.Errors[0].Message);
-            return ExitCodes.BadArgument;
-        }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
-    }
+    private static int Run(string[] args, TextWriter output, TextWriter error, StartupTuning tuning) =>
+        CommandLine.Invoke(args, output, error, (options, optionsError) => RunApp(options, optionsError, tuning));
 
-    private static int RunApp(AppOptions options, TextWriter error, MainThreadHandoff? handoff, StartAhead? ahead)
+    private static int RunApp(AppOptions options, TextWriter error, StartupTuning tuning)
     {
         if (options.DataDir is { } folder)
         {
@@ -215,7 +50,7 @@ public static class Program
         try
         {
             // The default folder's path needs a home folder, which may be missing.
-            lockedAhead = ahead?.Folder == DataFolder.Path ? ahead.TakeLock() : null;
+            lockedAhead = tuning.TakeLockTakenAhead(DataFolder.Path);
             // First of all: a second copy must leave the running one's folder as it is.
             folderLock = lockedAhead ?? DataFolderLock.TryAcquire(DataFolder.Path, out holder);
             if (folderLock is null)
@@ -235,10 +70,7 @@ public static class Program
         {
             // Nothing is written in the folder before its entries are known to be files of its own.
             DataFolder.RefuseUnsafeEntries(DataFolder.Path, LogSetup.FolderName, Sdks.Common.OutboxFile.FolderName, Ostrel.LevelEditor.LevelSaving.DRAFTS_FOLDER, Ostrel.Daily.DailyPuzzle.FOLDER);
-            if (lockedAhead is null)
-            {
-                StartAhead.StartProfile(DataFolder.Path);
-            }
+            StartupTuning.StartProfile(DataFolder.Path, lockedAhead is not null);
             // Before the store, so that a damaged database moved aside is reported in the log too.
             logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
         }
@@ -268,13 +100,13 @@ public static class Program
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
             : options.Level is not null || options.Daily is not null ? GameScene
             : options.ScenePath;
-        using var work = (options.Resources is null ? ahead?.TakeWork(scenePath) : null) ?? new StartupWork(scenePath);
+        using var work = tuning.Work(scenePath, ownResources: options.Resources is null);
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
         if (!options.Headless)
         {
-            DesktopHost.Prepare(options.Font, WindowIcons);
+            StartupTuning.PrepareWindow(options.Font, WindowIcons);
         }
-        return handoff is null ? RunHosted(options, Report, work) : handoff.OnMainThread(() => RunHosted(options, Report, work));
+        return tuning.OnWindowThread(() => RunHosted(options, Report, work));
     }
 
     /// <summary>The host, the first scene and the frames, on the main thread; <paramref name="work"/> is the start-up work under way.</summary>
@@ -351,6 +183,8 @@ public static class Program
             var built = work.Scene.GetAwaiter().GetResult();
             // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
             work.Settings.GetAwaiter().GetResult();
+            // Before the first scene wakes: its components take their texts as they do.
+            Ostrel.Meta.LanguageChoice.Apply(options.Language);
             Scene.Load(built);
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
@@ -445,42 +279,4 @@ public static class Program
 
     private static IReadOnlyList<IconImage> WindowIcons() =>
         [.. Ostrel.Branding.GameIcon.WINDOW_SIZES.Select(size => new IconImage(size, Ostrel.Branding.GameIcon.Draw(size)))];
-
-    /// <summary>--daily, with the date to open or none for today's.</summary>
-    private sealed record DailyRequest(DateOnly? Date);
-
-    /// <summary>--editor, with the level number to open or none for a new level.</summary>
-    private sealed record EditorRequest(int? Number);
-
-    private sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
-    {
-        public string? Screenshot { get; init; }
-
-        public string? Font { get; init; }
-
-        public int? Seed { get; init; }
-
-        public int? Level { get; init; }
-
-        public bool UnlockAll { get; init; }
-
-        public DailyRequest? Daily { get; init; }
-
-        public DateOnly? Today { get; init; }
-
-        public bool AskConsent { get; init; }
-
-        public EditorRequest? Editor { get; init; }
-
-        public string? Resources { get; init; }
-
-        public bool RedrawEveryFrame { get; init; }
-
-        public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
-
-        // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
-        public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)
-            ? ScenePath[..^Scene.FileExtension.Length]
-            : ScenePath;
-    }
 }

@@ -26,6 +26,9 @@ public sealed class FontLocator
         "/System/Library/Fonts/Supplemental/Verdana.ttf",
     ];
 
+    /// <summary>The fontconfig pattern of the default font on Linux.</summary>
+    public const string SansPattern = "sans:lang=ru";
+
     private static readonly string[] s_windowsNames = ["segoeui.ttf", "arial.ttf", "tahoma.ttf", "verdana.ttf"];
 
     private readonly Func<string, bool> _fileExists;
@@ -80,7 +83,9 @@ public sealed class FontLocator
         {
             return s_macFolders;
         }
-        return s_linuxFolders.Prepend(_fontconfig("sans"));
+        // A sans-serif font that covers Russian: the game's texts are in Latin and Cyrillic letters, and
+        // fontconfig weighs a language's coverage above the family when it matches.
+        return s_linuxFolders.Prepend(_fontconfig(SansPattern));
     }
 
     // raylib reads only these two formats; a collection (.ttc) or a Type 1 font falls through to the next candidate.

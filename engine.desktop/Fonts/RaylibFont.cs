@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine.Logging;
 using Engine.Ui.Drawing;
 using Raylib_cs;
@@ -116,6 +117,32 @@ public sealed class RaylibFont : IFontMetrics, IDisposable
             Load();
             Generation++;
         }
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="text"/> that the font has no glyph for (drawn as nothing or as a
+    /// stand-in), in order of first appearance; spaces and control characters never count.
+    /// </summary>
+    public unsafe IReadOnlyList<int> MissingGlyphs(string text)
+    {
+        Include(text);
+        var missing = new List<int>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || missing.Contains(rune.Value))
+            {
+                continue;
+            }
+            var index = Raylib.GetGlyphIndex(_font, rune.Value);
+            // raylib answers a character it lacks with its '?' glyph, and keeps a character the file lacks
+            // with an empty image.
+            var rec = _font.Recs[index];
+            if (_font.Glyphs[index].Value != rune.Value || rec.Width <= 0 || rec.Height <= 0)
+            {
+                missing.Add(rune.Value);
+            }
+        }
+        return missing;
     }
 
     public float LineWidth(ReadOnlySpan<char> line, float fontSize)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui.Drawing;
 
 namespace Engine.Ui;
@@ -8,10 +9,13 @@ namespace Engine.Ui;
 /// Text in the node's rectangle, drawn at <see cref="FontSize"/> times the player's
 /// <see cref="UiSystem.TextScale"/> and fitted into the rectangle as <see cref="Fit"/> says. A change of
 /// <see cref="Text"/> or <see cref="FontSize"/> shows in the frame it is made in; the text is measured and
-/// fitted again only when it, its size, the scale or the rectangle's size changes.
+/// fitted again only when it, its size, the scale or the rectangle's size changes. With a <see cref="Key"/>
+/// the text is the string table's, taken again when the language changes.
 /// </summary>
 public sealed class Label : Component
 {
+    /// <summary>The string table's key of the text; empty for a text set by code.</summary>
+    public string Key = "";
     public string Text = "";
     public float FontSize = 32;
     public Color Color = Color.White;
@@ -24,6 +28,7 @@ public sealed class Label : Component
     private float _measuredFontSize;
     private IFontMetrics? _measuredWith;
     private Vector2 _measuredSize;
+    private int _keyRevision = -1;
 
     private (string? Text, float Size, Vector2 Box, TextFit Fit, IFontMetrics? Metrics) _fittedFor;
     private FittedText _fitted;
@@ -36,6 +41,7 @@ public sealed class Label : Component
     {
         get
         {
+            TakeKeyedText();
             var text = Text ?? "";
             var metrics = UiSystem.Metrics;
             var fontSize = ScaledFontSize;
@@ -53,6 +59,7 @@ public sealed class Label : Component
     /// <summary>The text as it is drawn in a rectangle of <paramref name="box"/>: its lines, size and measured box.</summary>
     public FittedText FittedIn(Vector2 box)
     {
+        TakeKeyedText();
         var text = Text ?? "";
         var key = (text, ScaledFontSize, box, Fit, UiSystem.Metrics);
         if (!ReferenceEquals(key.text, _fittedFor.Text) || key != _fittedFor)
@@ -63,13 +70,25 @@ public sealed class Label : Component
         return _fitted;
     }
 
+    protected internal override void Awake() => TakeKeyedText();
+
     internal void Draw(DrawList list, Rect rect, in DrawLook look)
     {
+        TakeKeyedText();
         if (string.IsNullOrEmpty(Text) || FontSize <= 0)
         {
             return;
         }
         var fitted = FittedIn(rect.Size);
         list.Add(DrawCommand.ForText(look.Apply(Alignment.Place(rect, fitted.Size.X, fitted.Size.Y)), fitted.Text, fitted.FontSize * look.Scale, look.Apply(Color), Alignment, this));
+    }
+
+    private void TakeKeyedText()
+    {
+        if (Key.Length > 0 && _keyRevision != Texts.Revision)
+        {
+            Text = Texts.Get(Key);
+            _keyRevision = Texts.Revision;
+        }
     }
 }

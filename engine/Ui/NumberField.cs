@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using Engine.Text;
 
 namespace Engine.Ui;
 
@@ -49,15 +50,15 @@ public sealed class NumberField : Component
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
         {
-            return text.Trim().Length == 0 ? "Enter a number" : "Not a whole number";
+            return Texts.Get(text.Trim().Length == 0 ? "field.empty" : "field.not_whole");
         }
         if (value < Min)
         {
-            return Min == 0 ? "Must be 0 or more" : $"Must be at least {Format(Min)}";
+            return Min == 0 ? Texts.Get("field.at_least_zero") : Texts.Format("field.at_least", ("min", Format(Min)));
         }
         if (value > Max)
         {
-            return $"Must be at most {Format(Max)}";
+            return Texts.Format("field.at_most", ("max", Format(Max)));
         }
         return Rule?.Invoke(value);
     }

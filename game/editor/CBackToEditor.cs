@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 
@@ -39,7 +40,7 @@ public class CBackToEditor : ButtonAction
         var label = new Node("Label", node);
         label.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 34);
         var text = label.AddComponent<Label>();
-        text.Text = "Editor  F5";
+        text.Key = "editor.back";
         text.FontSize = 24;
         text.Color = new Color(11, 19, 43);
         root.AddComponent<CBackToEditor>();

@@ -8,6 +8,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Levels;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
+using Engine.Text;
 
 namespace Ostrel.LevelEditor;
 
@@ -95,7 +96,7 @@ public class CLevelEditor : Component
             field.Min = 0;
             field.Max = 99;
             field.Rule = weight => weight == 0 && _weightFields.All(w => w.Kind == kind || w.Field.Value == 0)
-                ? "No kind left to deal: one needs a weight"
+                ? Texts.Get("editor.no_kind")
                 : null;
             field.ValueChanged += v => Edited.SetWeight(kind, v);
         }
@@ -123,7 +124,7 @@ public class CLevelEditor : Component
         ShowLevel();
         FillLevelList();
         SelectBrush(_brush);
-        SetStatus(EditorSession.OpenNotice ?? "Paint with the left button, clear with the right");
+        SetStatus(EditorSession.OpenNotice ?? Texts.Get("editor.help"));
     }
 
     protected override void Update()
@@ -139,7 +140,7 @@ public class CLevelEditor : Component
             if (!ReferenceEquals(check.ProgressText, _shownProgress))
             {
                 _shownProgress = check.ProgressText;
-                Required(_report, nameof(_report)).Text = _shownProgress + "\nEscape cancels";
+                Required(_report, nameof(_report)).Text = _shownProgress + "\n" + Texts.Get("editor.escape_cancels");
             }
             return;
         }
@@ -151,14 +152,14 @@ public class CLevelEditor : Component
         if (check.Task.IsCanceled)
         {
             ShowReport();
-            SetStatus("Check cancelled");
+            SetStatus(Texts.Get("editor.check_cancelled"));
             return;
         }
         if (check.Task.Exception is { } failure)
         {
             ConsoleLog.Exception(failure.GetBaseException());
             ShowReport();
-            SetStatus("The check failed: " + failure.GetBaseException().Message);
+            SetStatus(Texts.Format("editor.check_failed", ("reason", failure.GetBaseException().Message)));
             return;
         }
         var report = check.Task.Result;
@@ -194,7 +195,7 @@ public class CLevelEditor : Component
         _running = LevelCheck.Start(Edited.Level, Edited.Revision);
         _saveWhenChecked = saveAfter;
         Required(_report, nameof(_report)).Text = _running.ProgressText;
-        SetStatus(saveAfter ? "Checking before saving..." : "Checking...");
+        SetStatus(Texts.Get(saveAfter ? "editor.checking_to_save" : "editor.checking"));
     }
 
     public void CancelCheck()
@@ -204,7 +205,7 @@ public class CLevelEditor : Component
             return;
         }
         _running.Cancel();
-        SetStatus("Cancelling...");
+        SetStatus(Texts.Get("editor.cancelling"));
     }
 
     /// <summary>
@@ -216,7 +217,7 @@ public class CLevelEditor : Component
     {
         if (!FieldsReady(out var reason))
         {
-            SetStatus("Not saved: " + reason);
+            SetStatus(Texts.Format("editor.not_saved", ("reason", reason)));
             return;
         }
         if (Edited.LastCheck is not { } last || last.Revision != Edited.Revision)
@@ -237,7 +238,9 @@ public class CLevelEditor : Component
                 LastSavedFile = LevelSaving.SaveDraft(level, edited.Number);
                 edited.IsDraft = true;
                 Required(_draft, nameof(_draft)).SetWithoutNotify(true);
-                SetStatus(report.Winnable ? $"Saved as a draft: {LastSavedFile}" : $"{report.Summary}: saved only as a draft, {LastSavedFile}");
+                SetStatus(report.Winnable
+                    ? Texts.Format("editor.saved_draft", ("file", LastSavedFile))
+                    : Texts.Format("editor.saved_draft_only", ("summary", report.Summary), ("file", LastSavedFile)));
             }
             else
             {
@@ -245,18 +248,18 @@ public class CLevelEditor : Component
                 edited.IsNew = false;
                 edited.IsDraft = false;
                 Required(_draft, nameof(_draft)).SetWithoutNotify(false);
-                SetStatus($"Saved level {edited.Number}: {LastSavedFile}");
+                SetStatus(Texts.Format("editor.saved", ("level", edited.Number), ("file", LastSavedFile)));
             }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Exception(exception);
-            SetStatus("Not saved: " + exception.Message);
+            SetStatus(Texts.Format("editor.not_saved", ("reason", exception.Message)));
             return;
         }
         catch (SceneFileException refused)
         {
-            SetStatus("Not saved: " + refused.Message);
+            SetStatus(Texts.Format("editor.not_saved", ("reason", refused.Message)));
             return;
         }
         edited.SavedRevision = edited.Revision;
@@ -269,7 +272,7 @@ public class CLevelEditor : Component
     {
         if (!FieldsReady(out var reason))
         {
-            SetStatus("Cannot play: " + reason);
+            SetStatus(Texts.Format("editor.cannot_play", ("reason", reason)));
             return;
         }
         _running?.Dispose();
@@ -284,7 +287,7 @@ public class CLevelEditor : Component
         {
             _dropAsked = true;
             _dropAskedFor = number;
-            SetStatus("Unsaved edits: save them, or click again to drop them");
+            SetStatus(Texts.Get("editor.unsaved"));
             return;
         }
         Open(number);
@@ -308,7 +311,7 @@ public class CLevelEditor : Component
             edited.Changed += ShowLevel;
             ShowLevel();
             FillLevelList();
-            SetStatus(EditorSession.OpenNotice ?? (edited.IsNew ? $"New level {edited.Number}" : $"Opened level {edited.Number}"));
+            SetStatus(EditorSession.OpenNotice ?? Texts.Format(edited.IsNew ? "editor.new_level" : "editor.opened", ("level", edited.Number)));
         }
         catch (SceneFileException exception)
         {
@@ -324,13 +327,13 @@ public class CLevelEditor : Component
         {
             if (!field.IsValid)
             {
-                reason = $"{field.Node.Name}: {field.Field.Error ?? field.Check(field.Field.Text, out _) ?? "not taken yet (press Enter)"}";
+                reason = $"{field.Node.Name}: {field.Field.Error ?? field.Check(field.Field.Text, out _) ?? Texts.Get("editor.field_pending")}";
                 return false;
             }
         }
         if (Edited.Level.Grid.All(c => c.Count == 0))
         {
-            reason = "the grid holds no piece";
+            reason = Texts.Get("editor.empty_grid");
             return false;
         }
         reason = "";
@@ -405,10 +408,10 @@ public class CLevelEditor : Component
     private void ShowTitle()
     {
         var edited = Edited;
-        var title = edited.IsNew ? $"NEW LEVEL {edited.Number}" : $"LEVEL {edited.Number}";
+        var title = Texts.Format(edited.IsNew ? "editor.title_new" : "editor.title", ("level", edited.Number));
         if (edited.IsDraft)
         {
-            title = "DRAFT · " + title;
+            title = Texts.Format("editor.title_draft", ("title", title));
         }
         Required(_title, nameof(_title)).Text = edited.HasUnsavedEdits ? title + " *" : title;
     }
@@ -422,13 +425,12 @@ public class CLevelEditor : Component
         var report = Required(_report, nameof(_report));
         if (Edited.LastCheck is not { Report: var last } check)
         {
-            report.Text = "Not checked yet (F6)";
+            report.Text = Texts.Get("editor.not_checked");
             return;
         }
-        var stale = check.Revision != Edited.Revision ? "\n(the level changed since)" : "";
-        var stars = last.Winnable ? string.Join(" / ", last.Stars.Select(s => s.ToString(CultureInfo.InvariantCulture))) : "-";
-        report.Text = string.Create(CultureInfo.InvariantCulture,
-            $"{last.Summary}\nStars at {stars} throws left\nRandom play wins {last.RandomWinRate:P0} of {LevelCheck.RANDOM_GAMES}{stale}");
+        var stale = check.Revision != Edited.Revision ? "\n" + Texts.Get("editor.changed_since") : "";
+        var stars = last.Winnable ? string.Join(" / ", last.Stars.Select(s => Texts.Number(s))) : "-";
+        report.Text = Texts.Format("editor.report", ("summary", last.Summary), ("stars", stars), ("rate", Texts.Percent(last.RandomWinRate)), ("games", LevelCheck.RANDOM_GAMES)) + stale;
     }
 
     private void FillLevelList()
@@ -441,23 +443,24 @@ public class CLevelEditor : Component
         {
             child.Destroy();
         }
-        var entries = new List<(string Text, int? Number, bool IsDraft)>();
+        // The rows' names stay the same in every language; their captions are the player's.
+        var entries = new List<(string Name, string Text, int? Number, bool IsDraft)>();
         for (var number = 1; number <= LevelPack.Count; number++)
         {
-            entries.Add(($"Level {number}", number, false));
+            entries.Add(($"Level {number}", Texts.Format("editor.list_level", ("level", number)), number, false));
         }
         foreach (var number in LevelSaving.DraftNumbers())
         {
-            entries.Add(($"Draft {number}", number, true));
+            entries.Add(($"Draft {number}", Texts.Format("editor.list_draft", ("level", number)), number, true));
         }
-        entries.Add(("+ New level", null, false));
+        entries.Add(("+ New level", Texts.Get("editor.list_new"), null, false));
         const float rowHeight = 44;
         content.SizeDelta = new Vector2(content.SizeDelta.X, rowHeight * entries.Count);
         Node? current = null;
         for (var i = 0; i < entries.Count; i++)
         {
-            var (text, number, isDraft) = entries[i];
-            var row = new Node(text, content.Node);
+            var (name, text, number, isDraft) = entries[i];
+            var row = new Node(name, content.Node);
             var rect = row.AddComponent<RectTransform>();
             rect.AnchorMin = new Vector2(0, 1);
             rect.AnchorMax = new Vector2(1, 1);

@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Engine.Text;
 using Ostrel.Levels;
 
 namespace Ostrel.LevelEditor;
@@ -36,7 +37,7 @@ public static class EditorSession
         var asked = number ?? next;
         if (asked < 1 || asked > next)
         {
-            OpenNotice = $"There is no level {asked}: a new level is number {next}";
+            OpenNotice = Texts.Format("editor.no_such_level", ("asked", asked), ("next", next));
             asked = next;
         }
         var draft = LevelSaving.ReadDraft(asked);

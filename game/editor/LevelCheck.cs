@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine.Text;
 using Ostrel.Levels;
 
 namespace Ostrel.LevelEditor;
@@ -48,25 +50,44 @@ public sealed class LevelCheck : IDisposable
     {
         var solver = new LevelSolver(level);
         var result = solver.Solve(null, maxPositions, progress, cancel);
-        progress.Text = $"Playing {RANDOM_GAMES} random games...";
+        progress.PlayingRandomGames();
         var rate = solver.RandomWinRate(RANDOM_GAMES, level.Seed, cancel);
         return new LevelCheckReport(result, rate, level.Throws);
     }
 
-    // Written by the pool thread, read by the main thread: one reference, replaced whole.
+    // Written by the pool thread, read by the main thread: one reference, replaced whole. The main thread
+    // makes the text, as the string table is the main thread's.
     private sealed class Progress : IProgress<SolverProgress>
     {
-        private volatile string _text = "Solving...";
+        private static readonly object s_randomGames = new();
+
+        private volatile StrongBox<SolverProgress>? _solving;
+        private volatile bool _playingRandomGames;
+
+        // The main thread's last text, and what it was made from: a frame that finds nothing new gets the same text.
+        private (object? From, int Revision, string Text) _shown;
 
         public string Text
         {
-            get => _text;
-            set => _text = value;
+            get
+            {
+                var from = _playingRandomGames ? s_randomGames : _solving;
+                if (_shown.Text is null || !ReferenceEquals(from, _shown.From) || _shown.Revision != Texts.Revision)
+                {
+                    _shown = (from, Texts.Revision, from switch
+                    {
+                        StrongBox<SolverProgress> { Value: var seen } => Texts.Format("editor.solving_progress", ("throws", seen.Throws), ("positions", seen.Positions)),
+                        not null => Texts.Format("editor.random_games", ("games", RANDOM_GAMES)),
+                        _ => Texts.Get("editor.solving"),
+                    });
+                }
+                return _shown.Text;
+            }
         }
 
-        public void Report(SolverProgress value) => _text = string.Create(
-            CultureInfo.InvariantCulture,
-            $"Solving: every line of {value.Throws} throws seen, {value.Positions:N0} positions");
+        public void Report(SolverProgress value) => _solving = new StrongBox<SolverProgress>(value);
+
+        public void PlayingRandomGames() => _playingRandomGames = true;
     }
 }
 
@@ -84,8 +105,8 @@ public sealed record LevelCheckReport(SolverResult Solution, double RandomWinRat
     public IReadOnlyList<int> Stars => LevelData.StarsFromBest(Winnable ? BestThrowsLeft : 0);
 
     public string Summary => !Winnable
-        ? Proven ? "Cannot be won" : "No win found within the search limit"
-        : string.Create(CultureInfo.InvariantCulture, $"Winnable: best {BestThrowsLeft} of {Throws} throws left");
+        ? Texts.Get(Proven ? "editor.cannot_win" : "editor.no_win_found")
+        : Texts.Format("editor.winnable", ("best", BestThrowsLeft), ("throws", Throws));
 }
 
 /// <summary>A check's report and the revision of the edited level it was made on.</summary>

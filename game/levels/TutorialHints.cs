@@ -24,7 +24,7 @@ public sealed class TutorialHints : DataAsset
     {
         foreach (var hint in Hints)
         {
-            if (hint is null || hint.Column is < 0 or >= LevelData.BOARD_WIDTH || string.IsNullOrWhiteSpace(hint.Text))
+            if (hint is null || hint.Column is < 0 or >= LevelData.BOARD_WIDTH || string.IsNullOrWhiteSpace(hint.Key))
             {
                 throw new FormatException($"every hint names a level, a column from 0 to {LevelData.BOARD_WIDTH - 1} and a text");
             }
@@ -32,10 +32,10 @@ public sealed class TutorialHints : DataAsset
     }
 }
 
-/// <summary>One level's hint: the column it points at, from 0 on the left, and its line.</summary>
+/// <summary>One level's hint: the column it points at, from 0 on the left, and its line's key in the string tables.</summary>
 public sealed class TutorialHint
 {
     public int Level;
     public int Column;
-    public string Text = "";
+    public string Key = "";
 }

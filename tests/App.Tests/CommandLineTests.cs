@@ -52,6 +52,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--daily 4.1.2027", "--daily takes a date as YYYY-MM-DD, such as 2027-01-04, not \"4.1.2027\".")]
     [InlineData("--today 2027-1-4", "--today takes a date as YYYY-MM-DD, such as 2027-01-04, not \"2027-1-4\".")]
     [InlineData("--daily --level 2", "--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.")]
+    [InlineData("--language it", "--language it: the game speaks en, de, fr, es, pt-BR, ru.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
         var code = Run(args.Split(' '));
@@ -79,6 +80,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Ostrel.LevelEditor.EditorSession.Current.IsNew);
         Ostrel.LevelEditor.EditorSession.Reset();
         Ostrel.Levels.LevelPack.Reset();
+    }
+
+    [Fact]
+    public void Language_speaks_that_language_for_the_run_from_the_first_scenes_first_text_and_stores_nothing()
+    {
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
+
+        // The editor writes its first status as it wakes, before any frame.
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "pt_BR.UTF-8", "--editor", "1");
+
+        Assert.Equal(0, code);
+        Assert.Equal("pt-BR", Engine.Text.Texts.Language);
+        Assert.Equal("Pinte com o botão esquerdo, apague com o direito", Scene.Find("Editor Status")!.GetComponent<Engine.Ui.Label>()!.Text);
+        Assert.Null(new DataFolderReader(_dataDir.Path).Preference(Ostrel.Meta.LanguageChoice.PREFS_KEY));
+        Ostrel.LevelEditor.EditorSession.Reset();
+        Ostrel.Levels.LevelPack.Reset();
+    }
+
+    [Fact]
+    public void A_broken_string_table_stops_the_app_with_its_file_and_exit_code_1()
+    {
+        var resources = _dataDir.File("Resources");
+        FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
+        File.WriteAllText(Path.Combine(resources, "Text", "de.json"), """{"map.title": 3}""");
+        EngineState.ResetForTests(resources);
+
+        var code = Run("--headless", "--frames", "3", "--data-dir", _dataDir.Path, "--language", "de");
+
+        Assert.Equal(1, code);
+        Assert.Equal(Path.Combine(resources, "Text", "de.json") + ": map.title: a text or an object of plural forms expected" + Environment.NewLine, _error.ToString());
     }
 
     [Fact]
@@ -114,7 +146,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var levels = Directory.CreateDirectory(Path.Combine(_dataDir.Path, "Resources", "Levels"));
         File.WriteAllText(Path.Combine(levels.FullName, "Level01.level.json"), """{"grid": [["BLUE"]], "throws": 1, "weights": {"BLUE": 1}, "seed": 1, "stars": [0, 0, 0]}""");
-        File.WriteAllText(Path.Combine(levels.FullName, "Tutorial.json"), """{"$type": "Ostrel.Levels.TutorialHints", "Hints": [{"Level": 1, "Column": 5, "Text": "Here"}]}""");
+        File.WriteAllText(Path.Combine(levels.FullName, "Tutorial.json"), """{"$type": "Ostrel.Levels.TutorialHints", "Hints": [{"Level": 1, "Column": 5, "Key": "tutorial.level1"}]}""");
         EngineState.ResetForTests(_dataDir.File("Resources"));
 
         var code = Run("--headless", "--frames", "3", "--scene", "Scenes/Demo", "--data-dir", _dataDir.Path);

@@ -1,9 +1,9 @@
-using System.Globalization;
 using Engine;
 using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Meta;
 using Engine.Ui.Drawing;
+using Engine.Text;
 
 namespace Ostrel.Assist;
 
@@ -44,14 +44,10 @@ public abstract class AAssistButton : ButtonAction
             return;
         }
         var refused = LevelProgress.SoftCoins < Cost;
-        _costLabel.Text = refused ? NeedText(Cost) : State() ?? CostText(Cost);
+        _costLabel.Text = refused ? Texts.Format("assist.need", ("count", Cost)) : State() ?? Texts.Format("assist.cost", ("count", Cost));
         _costLabel.Color = refused ? _refusedColor : Available ? _costColor : _greyedColor;
     }
 
-    /// <summary>A word on the help under way, shown in place of the cost; null for none.</summary>
+    /// <summary>A word on the help under way (from the string table), shown in place of the cost; null for none.</summary>
     protected virtual string? State() => null;
-
-    private static string CostText(int cost) => string.Create(CultureInfo.InvariantCulture, $"{cost} coins");
-
-    private static string NeedText(int cost) => string.Create(CultureInfo.InvariantCulture, $"need {cost}");
 }

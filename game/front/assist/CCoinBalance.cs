@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.Meta;
 
@@ -16,7 +17,7 @@ public sealed class CCoinBalance : Component
     {
         if (_label is not null)
         {
-            _label.Text = LevelProgress.SoftCoins.ToString(CultureInfo.InvariantCulture);
+            _label.Text = Texts.Number(LevelProgress.SoftCoins);
         }
     }
 }

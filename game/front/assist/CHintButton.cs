@@ -1,3 +1,5 @@
+using Engine.Text;
+
 namespace Ostrel.Assist;
 
 /// <summary>The hint button (and H): lights the column the solver's best line throws into next.</summary>
@@ -12,9 +14,9 @@ public sealed class CHintButton : AAssistButton
 
     protected override string? State() => Assist.Hint switch
     {
-        CLevelAssist.HintStatus.THINKING => "Thinking...",
-        CLevelAssist.HintStatus.NO_WIN => "No win left",
-        CLevelAssist.HintStatus.NOT_FOUND => "No hint found",
+        CLevelAssist.HintStatus.THINKING => Texts.Get("assist.thinking"),
+        CLevelAssist.HintStatus.NO_WIN => Texts.Get("assist.no_win"),
+        CLevelAssist.HintStatus.NOT_FOUND => Texts.Get("assist.not_found"),
         _ => null,
     };
 }

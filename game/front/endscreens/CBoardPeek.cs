@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Ui;
 using Engine.Ui.Drawing;
+using Engine.Text;
 
 namespace Ostrel.GameFeedback.EndScreens;
 
@@ -10,8 +11,8 @@ namespace Ostrel.GameFeedback.EndScreens;
 /// </summary>
 public sealed class CBoardPeek : ButtonAction
 {
-    public const string PEEK_TEXT = "See the board  B";
-    public const string BACK_TEXT = "Back to the result  B";
+    public const string PEEK_KEY = "end.peek";
+    public const string BACK_KEY = "end.peek_back";
 
     // Set by scene files.
 #pragma warning disable CS0649
@@ -50,7 +51,7 @@ public sealed class CBoardPeek : ButtonAction
         }
         if (_label is not null)
         {
-            _label.Text = IsPeeking ? BACK_TEXT : PEEK_TEXT;
+            _label.Text = Texts.Get(IsPeeking ? BACK_KEY : PEEK_KEY);
         }
     }
 }

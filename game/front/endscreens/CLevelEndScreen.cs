@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Drawing;
@@ -37,10 +38,6 @@ public sealed class CLevelEndScreen : Component
     [SerializeField] private CLevelAssist? _assist;
     [SerializeField] private Label? _throwsLabel;
     [SerializeField] private Label? _cappedLabel;
-    [SerializeField] private string _throwsLeft = "{0} throws left: the best is {1}";
-    [SerializeField] private string _throwsLeftBest = "{0} throws left: the best there is";
-    [SerializeField] private string _capped = "A hint or undo was used: at most {0} stars";
-    [SerializeField] private string _result = "Best {0} of 3 stars · +{1} coins · {2} in all";
     [SerializeField] private float _starSeconds = 0.3f;
     [SerializeField] private float _coinSeconds = 0.6f;
 #pragma warning restore CS0649
@@ -151,12 +148,12 @@ public sealed class CLevelEndScreen : Component
         var best = level?.Stars[^1] ?? throwsLeft;
         if (_throwsLabel is not null)
         {
-            _throwsLabel.Text = string.Format(CultureInfo.InvariantCulture, throwsLeft >= best ? _throwsLeftBest : _throwsLeft, throwsLeft, best);
+            _throwsLabel.Text = Texts.Format(throwsLeft >= best ? "end.throws_left_best" : "end.throws_left", ("count", throwsLeft), ("best", best));
         }
         if (_cappedLabel is not null)
         {
             _cappedLabel.Node.SetActive(Capped);
-            _cappedLabel.Text = string.Format(CultureInfo.InvariantCulture, _capped, CLevelAssist.MAX_ASSISTED_STARS);
+            _cappedLabel.Text = Texts.Format("end.capped", ("count", CLevelAssist.MAX_ASSISTED_STARS));
         }
     }
 
@@ -193,7 +190,7 @@ public sealed class CLevelEndScreen : Component
             return;
         }
         var total = LevelProgress.SoftCoins;
-        void Show(int coins) => _resultLabel.Text = string.Format(CultureInfo.InvariantCulture, _result, result.BestStars, coins, total - result.Coins + coins);
+        void Show(int coins) => _resultLabel.Text = Texts.Format("end.result", ("best", result.BestStars), ("count", coins), ("total", total - result.Coins + coins));
         Show(0);
         if (result.Coins > 0)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.GameCore.BoardCore.BoardElement;
 using Ostrel.GameCore.BoardThrowingCore;
@@ -41,7 +42,7 @@ public class CBoardThrowingFeedback : Component
         var queue = Thrower.GetQueue() ?? throw new InvalidOperationException("The thrower has no queue.");
         if (_remainingLabel is not null)
         {
-            _remainingLabel.Text = queue.GetRemainingCount().ToString(CultureInfo.InvariantCulture);
+            _remainingLabel.Text = Texts.Number(queue.GetRemainingCount());
         }
         for (var i = 0; i < _previewPositions.Count; i++)
         {

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 
 namespace Ostrel.Testing;
@@ -12,10 +12,6 @@ public sealed class CLevelGoal : Component
 #pragma warning disable CS0649
     [SerializeField] private BoardAndThrowerCreatorTest? _levelBuilder;
     [SerializeField] private Label? _label;
-    [SerializeField] private string _level = "Level {0}";
-    [SerializeField] private string _testPlay = "Test play";
-    [SerializeField] private string _target = "3 stars: {0} throws left";
-    [SerializeField] private string _targetOne = "3 stars: 1 throw left";
     [SerializeField] private string _separator = "  ·  ";
 #pragma warning restore CS0649
 
@@ -27,8 +23,7 @@ public sealed class CLevelGoal : Component
         }
         var level = _levelBuilder.Played;
         var best = level.Stars[^1];
-        var name = level.Number >= 1 ? string.Format(CultureInfo.InvariantCulture, _level, level.Number) : _testPlay;
-        var target = best == 1 ? _targetOne : string.Format(CultureInfo.InvariantCulture, _target, best);
-        _label.Text = string.Join(_separator, name, target);
+        var name = level.Number >= 1 ? Texts.Format("game.goal_level", ("level", level.Number)) : Texts.Get("game.goal_test");
+        _label.Text = string.Join(_separator, name, Texts.Format("game.goal_target", ("count", best)));
     }
 }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Daily;
@@ -20,8 +20,6 @@ public sealed class CDailyTile : ButtonAction
     [SerializeField] private Color _starEarned = Color.White;
     [SerializeField] private Color _starMissed = Color.Black;
     [SerializeField] private Label? _streakLabel;
-    [SerializeField] private string _streak = "Streak {0} · best {1}";
-    [SerializeField] private string _making = "Making today's puzzle…";
 #pragma warning restore CS0649
 
     /// <summary>The start of the line logged when the tile opens a puzzle.</summary>
@@ -44,8 +42,15 @@ public sealed class CDailyTile : ButtonAction
         {
             _stars[i].Color = i < Stars ? _starEarned : _starMissed;
         }
-        ShowText(string.Format(CultureInfo.InvariantCulture, _streak, Streak, DailyStreak.BestStreak));
+        Texts.Changed += ShowText;
+        ShowText();
         DailyPuzzle.Prepare(_today);
+    }
+
+    protected override void OnDestroy()
+    {
+        Texts.Changed -= ShowText;
+        base.OnDestroy();
     }
 
     protected override void Update()
@@ -65,7 +70,7 @@ public sealed class CDailyTile : ButtonAction
             return;
         }
         _waiting = true;
-        ShowText(_making);
+        ShowText();
     }
 
     private void Open()
@@ -83,11 +88,13 @@ public sealed class CDailyTile : ButtonAction
         Scene.Load(CLevelMap.GAME_SCENE);
     }
 
-    private void ShowText(string text)
+    private void ShowText()
     {
         if (_streakLabel is not null)
         {
-            _streakLabel.Text = text;
+            _streakLabel.Text = _waiting
+                ? Texts.Get("map.daily_making")
+                : Texts.Format("map.daily_streak", ("streak", Streak), ("best", DailyStreak.BestStreak));
         }
     }
 }

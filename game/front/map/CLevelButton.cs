@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 
@@ -39,7 +40,7 @@ public sealed class CLevelButton : Component
         (Level, Stars, Locked, Current) = (level, stars, locked, current);
         if (_number is not null)
         {
-            _number.Text = level.ToString(CultureInfo.InvariantCulture);
+            _number.Text = Texts.Number(level);
             // The lock's veil lies under the number, which turns light to stand out from the darkened face.
             _numberColor ??= _number.Color;
             _number.Color = locked ? _lockedNumber : _numberColor.Value;

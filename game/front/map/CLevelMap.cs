@@ -4,6 +4,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.Levels;
@@ -38,8 +39,6 @@ public sealed class CLevelMap : Component
     [SerializeField] private Button? _nextPage;
     [SerializeField] private Button? _quit;
     [SerializeField] private Label? _statusLabel;
-    [SerializeField] private string _locked = "Win level {0} to open level {1}";
-    [SerializeField] private string _confirmQuit = "Press Escape again or click Quit to leave";
     [SerializeField] private float _shakeSeconds = 0.4f;
     [SerializeField] private float _shakeWidth = 14f;
 #pragma warning restore CS0649
@@ -77,23 +76,11 @@ public sealed class CLevelMap : Component
     {
         _selected = LevelProgress.NewestOpen;
         _page = (_selected - 1) / PerPage;
-        if (_coinsLabel is not null)
-        {
-            _coinsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{LevelProgress.SoftCoins} coins");
-        }
         if (_noticeLabel is not null)
         {
-            var save = LevelProgress.KeptAsideAs;
-            var settings = Ostrel.Audio.AudioSettings.KeptAsideAs;
-            _noticeLabel.Node.SetActive(save is not null || settings is not null);
-            // One line across the map: with both, the keys are left to the log.
-            _noticeLabel.Text = (save, settings) switch
-            {
-                (not null, not null) => "Unreadable saved progress and settings were kept aside; see the log",
-                (not null, null) => $"Unreadable saved progress kept as {save}",
-                _ => $"Unreadable settings kept as {settings}",
-            };
+            _noticeLabel.Node.SetActive(LevelProgress.KeptAsideAs is not null || Ostrel.Audio.AudioSettings.KeptAsideAs is not null);
         }
+        Texts.Changed += ShowTexts;
         if (_previousPage is not null)
         {
             _previousPage.Clicked += () => ShowPage(_page - 1, _selected - PerPage);
@@ -109,6 +96,33 @@ public sealed class CLevelMap : Component
         ShowPage(_page, _selected);
     }
 
+    protected override void OnDestroy() => Texts.Changed -= ShowTexts;
+
+    // The texts this component writes itself; the labels with a key take theirs from the table.
+    private void ShowTexts()
+    {
+        if (_coinsLabel is not null)
+        {
+            _coinsLabel.Text = Texts.Format("map.coins", ("count", LevelProgress.SoftCoins));
+        }
+        if (_noticeLabel is not null)
+        {
+            var save = LevelProgress.KeptAsideAs;
+            var settings = Ostrel.Audio.AudioSettings.KeptAsideAs;
+            // One line across the map: with both, the keys are left to the log.
+            _noticeLabel.Text = (save, settings) switch
+            {
+                (not null, not null) => Texts.Get("map.unreadable_both"),
+                (not null, null) => Texts.Format("map.unreadable", ("key", save)),
+                _ => Texts.Format("map.unreadable_settings", ("key", settings ?? "")),
+            };
+        }
+        if (_pageLabel is not null)
+        {
+            _pageLabel.Text = Texts.Format("map.page", ("page", _page + 1), ("pages", PageCount));
+        }
+    }
+
     /// <summary>The first call asks to confirm; the next one quits the app.</summary>
     public void AskQuit()
     {
@@ -122,7 +136,7 @@ public sealed class CLevelMap : Component
         Log.Info(QUIT_ASKED_LINE);
         if (_statusLabel is not null)
         {
-            _statusLabel.Text = _confirmQuit;
+            _statusLabel.Text = Texts.Get("map.confirm_quit");
         }
     }
 
@@ -194,12 +208,12 @@ public sealed class CLevelMap : Component
     // A locked level shakes and says which win opens it.
     private void Refuse(int level)
     {
-        var message = string.Format(CultureInfo.InvariantCulture, _locked, level - 1, level);
         if (_statusLabel is not null)
         {
-            _statusLabel.Text = message;
+            _statusLabel.Text = Texts.Format("map.locked_status", ("won", level - 1), ("level", level));
         }
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LOCKED_PREFIX}{level}: {message}"));
+        // The log stays in English, whatever the player reads.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LOCKED_PREFIX}{level}: Win level {level - 1} to open level {level}"));
         if (_buttons.Find(b => b.Level == level)?.GetComponent<RectTransform>() is { } rect)
         {
             Tweens.Run(this, _shakeSeconds, Ease.Linear, p => rect.Translation = new Vector2(_shakeWidth * (1 - p) * MathF.Sin(p * MathF.PI * 6), 0));
@@ -249,10 +263,7 @@ public sealed class CLevelMap : Component
             button.Button.Clicked += () => Open(opened);
             _buttons.Add(button);
         }
-        if (_pageLabel is not null)
-        {
-            _pageLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
-        }
+        ShowTexts();
         if (_previousPage is not null)
         {
             _previousPage.Interactable = _page > 0;

@@ -1,18 +1,19 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Audio;
 using Ostrel.GameState.SaveSystem;
+using Ostrel.Meta;
 
 namespace Ostrel.GameFeedback.Menus;
 
 /// <summary>
 /// The settings panel: sound and music, each on or off and with a volume in tenths, applied and stored at
-/// every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
+/// every press, and the language, the next one at every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
 /// Escape) closes it.
 /// </summary>
 public sealed class CSettingsPanel : Component
@@ -33,6 +34,7 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Label? _musicState;
     [SerializeField] private Label? _musicPercent;
     [SerializeField] private RectTransform? _musicFill;
+    [SerializeField] private Button? _languageButton;
     [SerializeField] private Button? _textSizeButton;
     [SerializeField] private Label? _textSizeText;
     [SerializeField] private Button? _reduceMotionButton;
@@ -55,6 +57,7 @@ public sealed class CSettingsPanel : Component
         Wire(_musicToggle, () => Toggle(AudioChannel.Music));
         Wire(_musicDown, () => Step(AudioChannel.Music, -1));
         Wire(_musicUp, () => Step(AudioChannel.Music, +1));
+        Wire(_languageButton, LanguageChoice.ChooseNext);
         Wire(_textSizeButton, () =>
         {
             ReadingSettings.NextTextSize();
@@ -66,8 +69,11 @@ public sealed class CSettingsPanel : Component
             Show();
         });
         Wire(_closeButton, Close);
+        Texts.Changed += Show;
         Show();
     }
+
+    protected override void OnDestroy() => Texts.Changed -= Show;
 
     private static void Wire(Button? button, Action clicked)
     {
@@ -95,7 +101,7 @@ public sealed class CSettingsPanel : Component
         Show(AudioSettings.Music, _musicToggle, _musicState, _musicPercent, _musicFill);
         if (_textSizeText is not null)
         {
-            _textSizeText.Text = ReadingSettings.TextSizePercent.ToString(CultureInfo.InvariantCulture) + "%";
+            _textSizeText.Text = Texts.Percent(ReadingSettings.TextSizePercent / 100.0);
         }
         ShowSwitch(_reduceMotionButton, _reduceMotionText, ReadingSettings.ReduceMotion);
     }
@@ -105,7 +111,7 @@ public sealed class CSettingsPanel : Component
     {
         if (text is not null)
         {
-            text.Text = on ? "On" : "Off";
+            text.Text = Texts.Get(on ? "settings.on" : "settings.off");
             text.Color = on ? SwitchDark : SwitchLight;
         }
         if (button?.GetComponent<Image>() is { } face)
@@ -124,7 +130,7 @@ public sealed class CSettingsPanel : Component
         ShowSwitch(toggle, state, config.Enabled);
         if (percent is not null)
         {
-            percent.Text = ((int)MathF.Round(config.Volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            percent.Text = Texts.Percent(MathF.Round(config.Volume * 10) / 10);
         }
         if (fill is not null)
         {

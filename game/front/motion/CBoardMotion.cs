@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Tweening;
 using Engine.Ui;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -25,7 +26,6 @@ namespace Ostrel.GameFeedback.Motion;
 /// </remarks>
 public class CBoardMotion : Component
 {
-    public const string CHAIN_FORMAT = "Chain x{0}";
 
     // Set by scene files.
 #pragma warning disable CS0649
@@ -188,7 +188,7 @@ public class CBoardMotion : Component
         {
             return;
         }
-        _chainLabel.Text = string.Format(CultureInfo.InvariantCulture, CHAIN_FORMAT, step);
+        _chainLabel.Text = Texts.Format("game.chain", ("step", step));
         var fade = _chainLabel.GetComponent<Opacity>();
         var rect = _chainLabel.GetComponent<RectTransform>();
         _chainTween?.Stop();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Engine.Text;
 using Engine.Ui;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Input;
@@ -66,7 +67,7 @@ public sealed class CTutorialHint : Component
         _throwsAtShow = ThrowsLeft;
         if (_text is not null)
         {
-            _text.Text = hint.Text;
+            _text.Text = Texts.Get(hint.Key);
         }
         _panel?.SetActive(true);
         LevelProgress.MarkHintShown(level.Number);

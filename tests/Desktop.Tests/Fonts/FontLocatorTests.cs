@@ -6,7 +6,7 @@ namespace Desktop.Tests.Fonts;
 public class FontLocatorTests
 {
     [Fact]
-    public void Linux_asks_fontconfig_for_sans()
+    public void Linux_asks_fontconfig_for_a_sans_that_covers_Cyrillic()
     {
         var asked = new List<string>();
         var locator = new FontLocator(
@@ -15,7 +15,7 @@ public class FontLocatorTests
             platform: OSPlatform.Linux);
 
         Assert.Equal("/fonts/Sans.ttf", locator.Find());
-        Assert.Equal(["sans"], asked);
+        Assert.Equal(["sans:lang=ru"], asked);
     }
 
     [Fact]

@@ -27,9 +27,7 @@ public sealed class TextCacheWindowTests : IDisposable
 
     public TextCacheWindowTests()
     {
-        XDisplay.Require();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "text cache");
+        XDisplay.OpenWindow(WindowWidth, WindowHeight, "text cache");
         _font = new RaylibFont(new FontLocator().Find());
     }
 

@@ -259,6 +259,7 @@ public class NumberFieldTests : UiScene
 
     public NumberFieldTests()
     {
+        Engine.Content.Resources.Root = global::Tests.Shared.RepositoryPaths.AppResources;
         var node = Box(CanvasNode, "Throws", 100, 500, 200, 50).Node;
         node.AddComponent<TextField>();
         _number = node.AddComponent<NumberField>();

@@ -53,12 +53,12 @@ public sealed class EndScreenLookTests : GameSceneTest
         Lose();
         var peek = Named("Defeat").Find("Peek")!;
         var label = peek.GetComponentInChildren<Label>()!;
-        Assert.Equal(CBoardPeek.PEEK_TEXT, label.Text);
+        Assert.Equal(Engine.Text.Texts.Get(CBoardPeek.PEEK_KEY), label.Text);
 
         PressKey(Key.B);
         Assert.False(Named("Defeat").Find("Panel")!.ActiveSelf);
         Assert.Equal(0, Named("Defeat").GetComponent<Image>()!.Color.A);
-        Assert.Equal(CBoardPeek.BACK_TEXT, label.Text);
+        Assert.Equal(Engine.Text.Texts.Get(CBoardPeek.BACK_KEY), label.Text);
         // The board's pieces are drawn with nothing over them but the button.
         UiSystem.BuildDrawList();
         var commands = UiSystem.DrawList.Commands.ToArray();
@@ -68,7 +68,7 @@ public sealed class EndScreenLookTests : GameSceneTest
         ClickOn(peek);
         Assert.True(Named("Defeat").Find("Panel")!.ActiveSelf);
         Assert.NotEqual(0, Named("Defeat").GetComponent<Image>()!.Color.A);
-        Assert.Equal(CBoardPeek.PEEK_TEXT, label.Text);
+        Assert.Equal(Engine.Text.Texts.Get(CBoardPeek.PEEK_KEY), label.Text);
     }
 
     [Fact]

@@ -13,11 +13,12 @@ public sealed class OutboxSenderTests : DeliveryTestContext
         var logged = LogAmplitude(23);
         var sender = StartAmplitude();
 
-        WaitFor(() => AmplitudeOutbox().Count == 0 && sender.Status.Sent == 23);
+        // The counts settle a moment after the last batch leaves the outbox.
+        var done = new DeliveryStatus(DeliveryState.Sending, null, 23, 0, null);
+        WaitFor(() => AmplitudeOutbox().Count == 0 && sender.Status == done);
 
         Assert.Equal([10, 10, 3], Server.Received.Select(r => r.InsertIds.Count));
         Assert.Equal(logged, Server.Received.SelectMany(r => r.InsertIds));
-        Assert.Equal(new DeliveryStatus(DeliveryState.Sending, null, 23, 0, null), sender.Status);
     }
 
     public static TheoryData<string, CollectorAnswer, TimeSpan?> RetriedAnswers => new()
