@@ -37,6 +37,12 @@ internal sealed record AppOptions(bool Headless, int? Frames, string? DataDir, s
 
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
+    /// <summary>--privacy-export: the file to write the player's data to, then exit.</summary>
+    public string? PrivacyExport { get; init; }
+
+    /// <summary>--privacy-delete: delete the player's analytics data, then exit.</summary>
+    public bool PrivacyDelete { get; init; }
+
     // Accepts "Scenes/Demo" and "Scenes/Demo.scene.json" alike.
     public string ScenePath { get; } = ScenePath.EndsWith(Scene.FileExtension, StringComparison.Ordinal)
         ? ScenePath[..^Scene.FileExtension.Length]

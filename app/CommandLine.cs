@@ -90,6 +90,15 @@ internal static class CommandLine
         };
         resources.Validators.Add(ArgumentChecks.NotEmpty);
         resources.Validators.Add(ArgumentChecks.ExistingFolder);
+        var privacyExport = new Option<string?>(PrivacyCommand.ExportOption)
+        {
+            Description = "Write everything the game keeps about the player to this JSON file, and exit.",
+            HelpName = "FILE",
+        };
+        var privacyDelete = new Option<bool>(PrivacyCommand.DeleteOption)
+        {
+            Description = "Delete the player's analytics data (outboxes, analytics records, device id), keep the progress, and exit.",
+        };
         var clicks = new Option<ScriptedClick[]>("--click")
         {
             Description = "With --headless: click the centre of the first (or the Nth) shown node NAME in frame FRAME (2 or later); may be repeated.",
@@ -130,6 +139,8 @@ internal static class CommandLine
             resources,
             redrawEveryFrame,
             clicks,
+            privacyExport,
+            privacyDelete,
         };
         command.Validators.Add(result =>
         {
@@ -144,6 +155,11 @@ internal static class CommandLine
             if (result.GetResult(daily) is not null && (result.GetResult(editor) is not null || result.GetResult(level) is not null || result.GetResult(scene) is { Implicit: false }))
             {
                 result.AddError("--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.");
+            }
+            if ((result.GetResult(privacyExport) is not null || result.GetValue(privacyDelete))
+                && (result.GetValue(headless) || result.GetResult(frames) is not null || result.GetResult(level) is not null || result.GetResult(editor) is not null || result.GetValue(screenshot) is not null))
+            {
+                result.AddError($"{PrivacyCommand.ExportOption} and {PrivacyCommand.DeleteOption} run without the game: leave out --headless, --frames, --level, --editor and --screenshot.");
             }
             if (!result.GetValue(headless) && result.GetValue(clicks) is { Length: > 0 })
             {
@@ -166,6 +182,8 @@ internal static class CommandLine
                 Resources = parsed.GetValue(resources),
                 RedrawEveryFrame = parsed.GetValue(redrawEveryFrame),
                 Clicks = parsed.GetValue(clicks) ?? [],
+                PrivacyExport = parsed.GetValue(privacyExport),
+                PrivacyDelete = parsed.GetValue(privacyDelete),
             },
             parsed.InvocationConfiguration.Error));
         var parsed = command.Parse(args);

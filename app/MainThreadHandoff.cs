@@ -29,7 +29,7 @@ internal sealed class MainThreadHandoff
         // this runs before the window starts to open, where loading another library shows.)
         foreach (var arg in args)
         {
-            if (arg.StartsWith("--headless", StringComparison.Ordinal) || arg.StartsWith('@')
+            if (arg.StartsWith("--headless", StringComparison.Ordinal) || arg.StartsWith("--privacy-", StringComparison.Ordinal) || arg.StartsWith('@')
                 || arg is "--help" or "-h" or "-?" or "/?" or "/h" or "--version")
             {
                 return false;

@@ -36,9 +36,9 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, StartupTuning.None);
 
     private static int Run(string[] args, TextWriter output, TextWriter error, StartupTuning tuning) =>
-        CommandLine.Invoke(args, output, error, (options, optionsError) => RunApp(options, optionsError, tuning));
+        CommandLine.Invoke(args, output, error, (options, optionsError) => RunApp(options, output, optionsError, tuning));
 
-    private static int RunApp(AppOptions options, TextWriter error, StartupTuning tuning)
+    private static int RunApp(AppOptions options, TextWriter output, TextWriter error, StartupTuning tuning)
     {
         if (options.DataDir is { } folder)
         {
@@ -96,6 +96,10 @@ public static class Program
         if (options.Resources is { } root)
         {
             Resources.Root = root;
+        }
+        if (options.PrivacyExport is not null || options.PrivacyDelete)
+        {
+            return PrivacyCommand.Run(options.PrivacyExport, options.PrivacyDelete, output, Report);
         }
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
             : options.Level is not null || options.Daily is not null ? GameScene

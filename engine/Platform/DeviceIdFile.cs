@@ -42,13 +42,47 @@ public static class DeviceIdFile
             }
             return id;
         }
-        catch (UnauthorizedAccessException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The device id file {path} cannot be used: it cannot be read or written (permission denied).", exception);
+            throw Unusable(path, exception);
+        }
+    }
+
+    /// <summary>The id kept in <paramref name="path"/>, or null when there is none (no file, or no id in it); writes nothing.</summary>
+    /// <exception cref="DataFolderException">The file cannot be read: a folder, a link, a pipe, unreadable.</exception>
+    public static string? TryRead(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            return File.Exists(path) && Guid.TryParseExact(SafeFile.ReadAllText(path, MaxBytes, followLinks: false).Trim(), "D", out var stored)
+                ? stored.ToString("D")
+                : null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"The device id file {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
+            throw Unusable(path, exception);
         }
     }
+
+    /// <summary>Writes a new id into <paramref name="path"/> in place of the old one and returns it.</summary>
+    /// <exception cref="DataFolderException">The file cannot be written.</exception>
+    public static string Replace(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var id = Guid.NewGuid().ToString("D");
+        try
+        {
+            SafeFile.Replace(path, id + "\n");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Unusable(path, exception);
+        }
+        return id;
+    }
+
+    private static DataFolderException Unusable(string path, Exception exception) => exception is UnauthorizedAccessException
+        ? new DataFolderException($"The device id file {path} cannot be used: it cannot be read or written (permission denied).", exception)
+        : new DataFolderException($"The device id file {path} cannot be used: {DataFolderException.Reason(path, exception)}.", exception);
 }

@@ -20,6 +20,7 @@ public static class AnalyticsPage
             Fact("Pending events", Text(state.pendingEvents) + " (held until a session opens: " + Text(state.eventsBeforeSession) + ")"),
             Fact("Install parameters", state.installParametersReceived ? "received" : state.installParametersTimedOut ? "timed out" : "waiting"),
             Fact("Game events pass", AnalyticsService.IsInitialized ? "yes" : "no"),
+            Fact("Usage data", AnalyticsModule.usageDataShared ? "shared" : "not shared (nothing is sent)"),
             ConsoleLine.Empty,
             Heading("Amplitude"),
             Delivery("Amplitude"),

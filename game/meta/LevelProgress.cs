@@ -108,6 +108,13 @@ public static class LevelProgress
         return true;
     }
 
+    /// <summary>Starts the game afresh: no level won, no coins, the first level marked; stored at once.</summary>
+    public static void StartAfresh()
+    {
+        _save = new SaveData { MetaData = new MetaData(), EconomyData = new EconomyData() };
+        Write();
+    }
+
     /// <summary>Reads the saved game again on next use, as a new run does. For tests.</summary>
     internal static void Reset()
     {

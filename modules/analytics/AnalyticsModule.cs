@@ -42,6 +42,7 @@ public partial class AnalyticsModule
         m_listening = NewListening();
         isInitialized = false;
         m_allUserData.Clear();
+        onUsageDataChanged = null;
         AnalyticsDelivery.Forget();
     }
 }

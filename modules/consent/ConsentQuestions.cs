@@ -26,12 +26,22 @@ public static class ConsentQuestions
     /// Asks the legal terms (only while they are not accepted), then personalised ads, each after the other
     /// has gone. Start it on the main thread once the host runs frames. A failure is logged, never thrown.
     /// </summary>
-    public static async Task AskAllAsync()
+    public static Task AskAllAsync() =>
+        AskBothAsync(static () => UserConsentModule.legalTerms.ShowPopupAsync(), static () => UserConsentModule.personalizedAds.ShowPopupAsync());
+
+    /// <summary>
+    /// Asks both questions again, the legal terms too when they are accepted, each after the other has gone;
+    /// the answers are stored and reported as at the first asking. A failure is logged, never thrown.
+    /// </summary>
+    public static Task AskAgainAsync() =>
+        AskBothAsync(static () => UserConsentModule.legalTerms.AskAsync(), static () => UserConsentModule.personalizedAds.AskAsync());
+
+    private static async Task AskBothAsync(Func<Task> legalTerms, Func<Task> personalizedAds)
     {
         try
         {
-            await UserConsentModule.legalTerms.ShowPopupAsync();
-            await UserConsentModule.personalizedAds.ShowPopupAsync();
+            await legalTerms();
+            await personalizedAds();
         }
         catch (Exception exception)
         {

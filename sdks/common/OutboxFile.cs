@@ -63,10 +63,17 @@ public sealed class OutboxFile : IDeferredFile
     public string Path => DataFolder.File(FolderName, FileName);
 
     /// <summary>The mark of the lines taken: the byte offset, in decimal digits, of the first line still waiting.</summary>
-    public string TakenPath => Path + ".taken";
+    public string TakenPath => TakenPathOf(Path);
 
     /// <summary>The file the lines went to before the last rotation.</summary>
-    public string PreviousPath => Path + ".1";
+    public string PreviousPath => PreviousPathOf(Path);
+
+    /// <summary>Every file an outbox at <paramref name="path"/> may keep: itself, its taken mark and its rotated file.</summary>
+    public static IReadOnlyList<string> FilesOf(string path) => [path, TakenPathOf(path), PreviousPathOf(path)];
+
+    private static string TakenPathOf(string path) => path + ".taken";
+
+    private static string PreviousPathOf(string path) => path + ".1";
 
     public void Append(JObject record) => AppendLine(record.ToString(Formatting.None));
 

@@ -52,6 +52,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--daily 4.1.2027", "--daily takes a date as YYYY-MM-DD, such as 2027-01-04, not \"4.1.2027\".")]
     [InlineData("--today 2027-1-4", "--today takes a date as YYYY-MM-DD, such as 2027-01-04, not \"2027-1-4\".")]
     [InlineData("--daily --level 2", "--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.")]
+    [InlineData("--privacy-delete --headless", "--privacy-export and --privacy-delete run without the game: leave out --headless, --frames, --level, --editor and --screenshot.")]
+    [InlineData("--privacy-export copy.json --frames 3", "--privacy-export and --privacy-delete run without the game: leave out --headless, --frames, --level, --editor and --screenshot.")]
     [InlineData("--language it", "--language it: the game speaks en, de, fr, es, pt-BR, ru.")]
     public void A_bad_argument_gives_its_message_and_a_non_zero_exit(string args, string message)
     {
@@ -213,12 +215,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_export_that_cannot_be_written_is_one_line_naming_the_file_and_exit_4()
+    {
+        // A folder where the file should be.
+        var target = _dataDir.File("copy.json");
+        Directory.CreateDirectory(target);
+
+        var code = Run("--data-dir", _dataDir.File("data"), "--privacy-export", target);
+
+        Assert.Equal(4, code);
+        var line = Assert.Single(_error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"--privacy-export {target}: cannot write the file: ", line, StringComparison.Ordinal);
+        Assert.Equal(0, Clock.FrameCount);
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var code = Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--scene", "--screenshot", "--font", "--seed", "--ask-consent", "--click", "--privacy-export", "--privacy-delete" })
         {
             Assert.Contains(option, _output.ToString());
         }

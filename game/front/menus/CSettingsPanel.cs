@@ -6,6 +6,7 @@ using Engine.Text;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Audio;
+using Ostrel.GameFeedback.Privacy;
 using Ostrel.GameState.SaveSystem;
 using Ostrel.Meta;
 
@@ -13,7 +14,7 @@ namespace Ostrel.GameFeedback.Menus;
 
 /// <summary>
 /// The settings panel: sound and music, each on or off and with a volume in tenths, applied and stored at
-/// every press, and the language, the next one at every press. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
+/// every press, the language, the next one at every press, and the way to the privacy page. Any scene opens it with <see cref="Open"/>; it lies over everything else until DONE (or
 /// Escape) closes it.
 /// </summary>
 public sealed class CSettingsPanel : Component
@@ -40,6 +41,7 @@ public sealed class CSettingsPanel : Component
     [SerializeField] private Button? _reduceMotionButton;
     [SerializeField] private Label? _reduceMotionText;
     [SerializeField] private Button? _closeButton;
+    [SerializeField] private Button? _privacyButton;
 #pragma warning restore CS0649
 
     /// <summary>Opens a new panel as a scene root.</summary>
@@ -69,6 +71,7 @@ public sealed class CSettingsPanel : Component
             Show();
         });
         Wire(_closeButton, Close);
+        Wire(_privacyButton, static () => CPrivacyPage.Open());
         Texts.Changed += Show;
         Show();
     }

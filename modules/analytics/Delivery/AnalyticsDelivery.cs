@@ -79,7 +79,7 @@ public sealed class AnalyticsDelivery
     /// questions at start-up.
     /// </summary>
     public bool needsConsentAnswers =>
-        isConfigured && (!m_consent.Current.LegalTermsAccepted || !Prefs.HasKey(UserConsentModule.personalizedAds.playerPrefsKey));
+        isConfigured && (!UserConsentModule.legalTerms.consent || !Prefs.HasKey(UserConsentModule.personalizedAds.playerPrefsKey));
 
     /// <summary>
     /// Starts delivery for the services that <paramref name="settings"/> (by default the module's settings
@@ -108,12 +108,20 @@ public sealed class AnalyticsDelivery
     /// <summary>Sends what waits for at most <paramref name="grace"/>, then stops; the rest stays for the next start.</summary>
     public async Task StopAsync(TimeSpan grace)
     {
+        AnalyticsModule.onUsageDataChanged -= RefreshConsent;
         await Task.WhenAll(m_senders.Values.Select(sender => sender.StopAsync(grace))).ConfigureAwait(false);
         m_client.Dispose();
         if (current == this)
         {
             current = null;
         }
+    }
+
+    /// <summary>Stops at once, sending nothing more: the senders see no consent while they stop.</summary>
+    public Task StopWithoutSending()
+    {
+        m_consent.Set(new DeliveryConsent(false, false));
+        return StopAsync(TimeSpan.Zero);
     }
 
     /// <param name="sdkKey">The key the service's SDK was started with, used when the delivery names none.</param>
@@ -156,8 +164,9 @@ public sealed class AnalyticsDelivery
         try
         {
             var personalizedAds = UserConsentModule.personalizedAds;
+            // A player who stopped sharing usage data has taken back the terms' leave to send: nothing goes out.
             return new DeliveryConsent(
-                UserConsentModule.legalTerms.consent,
+                UserConsentModule.legalTerms.consent && AnalyticsModule.usageDataShared,
                 Prefs.HasKey(personalizedAds.playerPrefsKey) && personalizedAds.consent);
         }
         catch (Exception exception)
@@ -170,6 +179,7 @@ public sealed class AnalyticsDelivery
 
     private void ListenToConsent()
     {
+        AnalyticsModule.onUsageDataChanged += RefreshConsent;
         try
         {
             UserConsentModule.legalTerms.onClose += RefreshConsent;

@@ -8,6 +8,10 @@ public partial class AnalyticsModule
     /// <summary>Every tracker event enters here, synchronously, on the main thread.</summary>
     private void OnEvenTracked(string eventName, OrderedDictionary<string, object?>? eventData, ETrackingEndpoint endPoint)
     {
+        if (!usageDataShared)
+        {
+            return;
+        }
         if (!m_analyticsTracker.hasOpenSession)
         {
             m_eventsBeforeSession.Add(EventCache.Copy(eventName, eventData, endPoint));
@@ -86,7 +90,7 @@ public partial class AnalyticsModule
     /// <summary>After every frame's updates: sends the oldest pending event, at most one per frame.</summary>
     private void TrackPendingEvent()
     {
-        if (!isInitialized || m_eventsToTrack.Count == 0 || !m_installParameters.canBeSent)
+        if (!isInitialized || m_eventsToTrack.Count == 0 || !m_installParameters.canBeSent || !usageDataShared)
         {
             return;
         }
@@ -105,6 +109,10 @@ public partial class AnalyticsModule
     /// <summary>Revenue is neither held for a session nor queued: it goes to Amplitude at once.</summary>
     private void TrackRevenue(string itemId, int quantity, float priceInUSD)
     {
+        if (!usageDataShared)
+        {
+            return;
+        }
         if (!m_adaptersStarted)
         {
             HoldUntilSessionStart(itemId, quantity, priceInUSD);

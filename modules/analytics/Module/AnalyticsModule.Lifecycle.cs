@@ -190,6 +190,20 @@ public partial class AnalyticsModule : Component
         m_heldUntilSessionStart.Clear();
     }
 
+    /// <summary>
+    /// Ends the module's work for the rest of the run, for a player who deleted their data: tracker reports
+    /// are no longer heard, the session is neither paused nor closed, and nothing more is stored or sent.
+    /// The next start begins as on a new install. Main thread.
+    /// </summary>
+    public static void StopForThisRun()
+    {
+        if (m_instance is { } module)
+        {
+            AnalyticsDebug.Log("The module stops for this run.");
+            module.Abandon();
+        }
+    }
+
     /// <summary>Unbinds everything the start-up bound, so that a retry binds afresh.</summary>
     private void Abandon()
     {
@@ -240,7 +254,7 @@ public partial class AnalyticsModule : Component
         if (paused && !controlled)
         {
             m_analyticsTracker.PauseSession();
-            m_amplitude.UploadEvents();
+            UploadIfShared();
         }
     }
 
@@ -251,6 +265,15 @@ public partial class AnalyticsModule : Component
             return;
         }
         m_analyticsTracker.OnApplicationQuit();
-        m_amplitude.UploadEvents();
+        UploadIfShared();
+    }
+
+    // Uploading is sending: what waits in the outbox stays there while usage data is not shared.
+    private void UploadIfShared()
+    {
+        if (usageDataShared)
+        {
+            m_amplitude.UploadEvents();
+        }
     }
 }

@@ -23,6 +23,9 @@ public abstract class AScriptableTracker : DataAsset
 
     public abstract AUserData GetUserData();
 
+    /// <summary>The key of the tracker's user record, known without loading the record.</summary>
+    internal abstract string userDataKey { get; }
+
     /// <summary>Called once per run, after the first session has started.</summary>
     public abstract void Initialize();
 

@@ -19,6 +19,8 @@ public abstract class AScriptableTracker<T> : AScriptableTracker where T : AUser
 
     public override AUserData GetUserData() => userData;
 
+    internal sealed override string userDataKey => playerPrefsKey;
+
     /// <summary>Drops the record in memory: the next use reads it from the store again.</summary>
     internal void ForgetUserData() => m_userData = null;
 }

@@ -66,7 +66,14 @@ public abstract class AConsentArea
     /// failing step (a template or the tracker missing from the settings) fails the operation; the steps
     /// before it stay done.
     /// </summary>
-    public virtual async Task ShowPopupAsync()
+    public virtual Task ShowPopupAsync() => AskAsync();
+
+    /// <summary>
+    /// Asks the question whatever is stored, the way <see cref="ShowPopupAsync"/> does when it asks: the
+    /// answer stored, logged and reported alike. The privacy page's "ask me again" comes here, since a
+    /// <see cref="LegalTerms"/> already accepted would show nothing.
+    /// </summary>
+    public async Task AskAsync()
     {
         var (canvas, popup) = CreatePopup();
         await popup.WaitUntilClosed();

@@ -11,7 +11,7 @@ public abstract class AAdvertisingIdentifier
     /// <summary>The identifier of a user who cannot be or does not want to be tracked. Never an empty text.</summary>
     public const string INVALID = "00000000-0000-0000-0000-000000000000";
 
-    private const string PLAYER_PREFS_KEY = "CACHED ADVERTISING IDENTIFIER";
+    internal const string PLAYER_PREFS_KEY = "CACHED ADVERTISING IDENTIFIER";
 
     public abstract bool isTrackingAllowed { get; }
 

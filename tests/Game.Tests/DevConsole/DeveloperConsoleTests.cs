@@ -73,6 +73,12 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         Assert.Contains(rows, r => r.StartsWith("  LAUNCH_SESSION_STARTED  {session_during_day: 1}", StringComparison.Ordinal));
         var adjust = rows.IndexOf("Adjust");
         Assert.Equal(["  Delivery: off", "  INSTALL_PARAMETERS_RECEIVED  {}"], rows[(adjust + 1)..(adjust + 3)]);
+        Assert.Contains("  Usage data: shared", rows);
+
+        // The page reads the switch as it stands, on its next redraw.
+        AnalyticsModule.SetUsageDataShared(false);
+        Host.Step(10, 0.1f);
+        Assert.Contains("  Usage data: not shared (nothing is sent)", Console.VisibleRows);
     }
 
     [Fact]
