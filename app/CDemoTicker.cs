@@ -4,7 +4,7 @@ using Engine.Scenes;
 
 namespace Ostrel.App;
 
-/// <summary>The demo scene's component: counts frames and logs a line every interval of game time.</summary>
+/// <summary>The demo scene's component: counts frames and logs a line, with the count, every interval of game time.</summary>
 public sealed class CDemoTicker : Component
 {
     [SerializeField] private float _interval = 1f;
@@ -27,7 +27,8 @@ public sealed class CDemoTicker : Component
         {
             yield return _wait;
             Ticks++;
-            ConsoleLog.Info($"{_message} {Ticks}");
+            // The frames run so far tell whether the window slept between ticks.
+            ConsoleLog.Info($"{_message} {Ticks} after {Frames} frames");
         }
     }
 }

@@ -6,4 +6,17 @@ if (args is ["outbox-drain", ..])
     Bench.Delivery.OutboxDrainRun.Run(onDisk: args.Contains("--on-disk"));
     return;
 }
+// A whole run: the game played, a throw every 200 ms, its allocation per frame.
+if (args is ["play-allocation", ..])
+{
+    Bench.Game.PlayAllocationRun.Run();
+    return;
+}
+// A whole run: an earlier run's pending events drained one a frame, timed frame by frame.
+if (args is ["pending-drain", ..])
+{
+    var events = args.Length > 1 && int.TryParse(args[1], out var count) ? count : 1000;
+    Bench.Analytics.PendingDrainRun.Run(events, onDisk: args.Contains("--on-disk"));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

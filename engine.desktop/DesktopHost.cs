@@ -33,6 +33,10 @@ public sealed class DesktopHost : IAppHost
     /// <summary>Logged when F11 or Alt+Enter has brought the window back from full screen.</summary>
     public const string FullScreenOffMessage = "Full screen off";
 
+    // How long frames run on after input without sleeping between them, so that what input starts (a hover,
+    // a press, a drag) goes at the full frame rate.
+    private static readonly TimeSpan s_awakeAfterInput = TimeSpan.FromSeconds(0.5);
+
     // What is being made ready for the next host (see Prepare).
     [ProcessConstant("the window begun before the command line is read, taken once by the host")]
     private static Ahead? s_ahead;
@@ -60,6 +64,11 @@ public sealed class DesktopHost : IAppHost
     // between frames (the pacing, the last frame's commit), which raylib has not read yet.
     private (X11ClickWatch.Tally Left, X11ClickWatch.Tally Right) _clicksSeen;
     private Vector2 _lastMouse = new(float.NaN);
+    // Sleeping between still frames: allowed for an open-ended run, and given up for good where it cannot work.
+    private bool _mayWait;
+    private bool _waitTried;
+    private X11EventWait? _eventWait;
+    private TimeSpan _awakeUntil;
     private bool _disposed;
 
     /// <param name="options">window, font and screenshot settings</param>
@@ -115,6 +124,8 @@ public sealed class DesktopHost : IAppHost
             throw new InvalidOperationException("The window host runs on the thread that made it.");
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // A run of so many frames (a screenshot, a test) counts frames, not time: it never sleeps.
+        _mayWait = frames is null && !_options.RedrawEveryFrame;
         try
         {
             for (var done = 0; frames is null || done < frames; done++)
@@ -165,6 +176,11 @@ public sealed class DesktopHost : IAppHost
         }
         _audio.Dispose();
         _clicks?.Dispose();
+        if (_eventWait is not null)
+        {
+            FrameDemand.Waker = null;
+            _eventWait.Dispose();
+        }
         _renderer.Dispose();
         _font.Dispose();
         _window.Dispose();
@@ -183,10 +199,12 @@ public sealed class DesktopHost : IAppHost
         }
         InputState.WindowSize = _window.FramebufferSize;
         var mouse = _window.MousePosition;
+        var input = false;
         if (mouse != _lastMouse)
         {
             InputState.ReportPointerMoved(mouse);
             _lastMouse = mouse;
+            input = true;
         }
         var (left, right) = _clicksSeen;
         _clicksSeen = default;
@@ -198,6 +216,7 @@ public sealed class DesktopHost : IAppHost
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
         {
             InputState.ReportWheel(wheel);
+            input = true;
         }
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         _keys.Clear();
@@ -235,6 +254,10 @@ public sealed class DesktopHost : IAppHost
             {
                 InputState.ReportText((char)character);
             }
+        }
+        if (input || _keys.Count > 0 || InputState.PointerHeld || InputState.PointerReleased || InputState.SecondaryHeld || InputState.SecondaryReleased)
+        {
+            _awakeUntil = _pacer.Now + s_awakeAfterInput;
         }
     }
 
@@ -276,13 +299,48 @@ public sealed class DesktopHost : IAppHost
         }
         else
         {
-            Raylib.PollInputEvents();
+            ReadEventsOrSleep();
         }
         _clicksSeen = _clicks?.Take() ?? default;
     }
 
     /// <summary>Why the screenshot asked for could not be saved, in one line; null when it was, or none was asked for.</summary>
     public string? ScreenshotFailure { get; private set; }
+
+    /// <summary>
+    /// After a frame that changed nothing on the screen: when nothing is due for a while (no motion, no routine
+    /// about to resume, no posted work, no recent input), sleeps until the window's next event or until
+    /// something is due, instead of running frames that would do nothing. Then reads the window's events.
+    /// </summary>
+    private void ReadEventsOrSleep()
+    {
+        // A gamepad sends the window no events: its buttons are read each frame, so with one the frames go on.
+        var idle = _mayWait && !_pad.Connected && _pacer.Now >= _awakeUntil ? FrameDemand.TimeUntilDue() : TimeSpan.Zero;
+        if ((idle != Timeout.InfiniteTimeSpan && idle <= _pacer.Period) || OpenEventWait() is not { } wait)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (wait.WaitForEvents(idle, static () => FrameDemand.TimeUntilDue() != TimeSpan.Zero))
+        {
+            _redraw.Forget();
+        }
+    }
+
+    private X11EventWait? OpenEventWait()
+    {
+        if (!_waitTried)
+        {
+            _waitTried = true;
+            _eventWait = X11EventWait.Open();
+            if (_eventWait is not null)
+            {
+                FrameDemand.Waker = _eventWait.Wake;
+                _redraw.RefreshByTime = false;
+            }
+        }
+        return _eventWait;
+    }
 
     // Draws the last frame's list once more, as the window shows it, and reads it back.
     private void SaveScreenshot(string path)

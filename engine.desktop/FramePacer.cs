@@ -16,6 +16,8 @@ internal sealed class FramePacer(int framesPerSecond)
 
     public TimeSpan Now => _clock.Elapsed;
 
+    public TimeSpan Period => _period;
+
     /// <summary>Starts a frame; returns the seconds since the last one started (0 for the first).</summary>
     public float BeginFrame()
     {

@@ -14,6 +14,9 @@ A published build instead of the plain one: --game path/to/Ostrel.App. Extra gam
 for example `-- --redraw-every-frame` for a screen that changes every frame. Several --game options (a
 command line each, arguments included) are measured in the same turns, for a before/after comparison:
     --game "old/Ostrel.App" --game "app/bin/Release/net10.0/Ostrel.App --redraw-every-frame"
+With --still SECONDS each program instead runs open-ended and untouched: after a settling time its CPU
+(user + system, as a share of one core) is read from /proc over SECONDS, with its resident memory at the end;
+then it is sent SIGTERM.
 """
 import argparse
 import datetime
@@ -60,6 +63,53 @@ def log_mark(data_dir):
     return read
 
 
+def cpu_seconds(pid):
+    with open(f"/proc/{pid}/stat", encoding="ascii") as stat:
+        fields = stat.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / os.sysconf("SC_CLK_TCK")
+
+
+def rss_mb(pid):
+    with open(f"/proc/{pid}/status", encoding="ascii") as status:
+        for line in status:
+            if line.startswith("VmRSS:"):
+                return int(line.split()[1]) / 1024
+    return 0.0
+
+
+def measure_still(command, settle, seconds):
+    process = subprocess.Popen(command, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        time.sleep(settle)
+        first = cpu_seconds(process.pid)
+        time.sleep(seconds)
+        share = (cpu_seconds(process.pid) - first) / seconds
+        return share, rss_mb(process.pid)
+    finally:
+        process.terminate()
+        process.wait(timeout=30)
+
+
+def still(programs, options):
+    results = {name: {"cpu": [], "rss": []} for name in programs}
+    for round_ in range(options.rounds):
+        for name, command in programs.items():
+            share, rss = measure_still(command, options.settle, options.still)
+            results[name]["cpu"].append(share)
+            results[name]["rss"].append(rss)
+        print(f"round {round_ + 1}: " + ", ".join(
+            f"{name} {r['cpu'][-1] * 100:.2f}% CPU, {r['rss'][-1]:.0f} MB" for name, r in results.items()), flush=True)
+    bare = results["bare"]
+    print()
+    print(f"{'measure':<26}{'program':<8}{'min':>9}{'median':>9}{'max':>9}{'x bare':>9}")
+    for key, label, scale in (("cpu", "still CPU (% of a core)", 100), ("rss", "RSS at the end (MB)", 1)):
+        for name, result in results.items():
+            ratios = [g / b for g, b in zip(result[key], bare[key]) if b > 0]
+            values = [v * scale for v in result[key]]
+            print(f"{label:<26}{name:<8}{min(values):>9.2f}{statistics.median(values):>9.2f}{max(values):>9.2f}{statistics.median(ratios) if ratios else 0:>8.2f}x")
+    print(f"({options.rounds} rounds in turns, {options.still:.0f} s each after {options.settle:.0f} s; load average {os.getloadavg()})")
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--rounds", type=int, default=5)
@@ -67,12 +117,22 @@ def main():
     parser.add_argument("--long", type=int, default=330, help="frames of the long run")
     parser.add_argument("--game", action="append", help="the game's command line; may be given more than once")
     parser.add_argument("--bare", default=os.path.join(ROOT, "barewindow/bin/Release/net10.0/BareWindow"))
+    parser.add_argument("--still", type=float, help="seconds of a still, open-ended run to read CPU and memory over")
+    parser.add_argument("--settle", type=float, default=5, help="seconds after the start before a still run is read")
     parser.add_argument("game_args", nargs="*")
     options = parser.parse_args()
     if not os.environ.get("DISPLAY"):
         sys.exit("DISPLAY is not set: start an X server (Xvfb :99 & export DISPLAY=:99)")
 
     games = options.game or [os.path.join(ROOT, "app/bin/Release/net10.0/Ostrel.App")]
+    if options.still:
+        commands = {"bare": [options.bare, str(1 << 30)]}
+        for index, line in enumerate(games):
+            name = "game" if len(games) == 1 else f"game{index + 1}"
+            commands[name] = [*shlex.split(line), "--data-dir", tempfile.mkdtemp(prefix="compare-window-"), *options.game_args]
+            print(f"{name}: {' '.join(commands[name])}")
+        still(commands, options)
+        return
     programs = {"bare": (lambda n: [options.bare, str(n)], stdout_mark)}
     for index, line in enumerate(games):
         data_dir = tempfile.mkdtemp(prefix="compare-window-")

@@ -27,7 +27,9 @@ internal static class AnalyticsBenchSetup
     /// <summary>An earlier run's attribution, so that the module's start-up ends at once and events go out directly.</summary>
     public static void MarkAttributionArrived()
     {
-        Prefs.SetString(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY, """{"playerPrefsKey":"Analytics_InstallParameters","m_haveBeenReceived":true}""");
+        // Made by the module's own record, so that it holds every member a start-up asks of it.
+        var installParameters = QModules.Analytics.UserDataLoader.Load<QModules.Analytics.InstallParameters>(QModules.Analytics.InstallParameters.PLAYER_PREFS_KEY);
+        installParameters.UpdateWithAdjustAttribution(new Sdks.Adjust.AdjustAttribution { Network = "Organic" });
         Prefs.SetInt(Sdks.Adjust.AdjustSdk.AttributionDeliveredKey, 1);
     }
 
@@ -38,6 +40,27 @@ internal static class AnalyticsBenchSetup
             || QModules.Analytics.AnalyticsModule.GetState().pendingEvents != 0)
         {
             throw new InvalidOperationException("The module did not start ready to send at once.");
+        }
+    }
+
+    /// <summary>
+    /// Runs the frame's commit once in <see cref="CallsPerCommit"/> calls, as frames do in the game: a benchmark
+    /// that makes events without it keeps the outbox and log lines of millions of calls in memory.
+    /// </summary>
+    public sealed class CommitCadence
+    {
+        /// <summary>Events per commit: more than a frame of the game ever has, so the commit's share stays small.</summary>
+        public const int CallsPerCommit = 100;
+
+        private int _calls;
+
+        public void Tick()
+        {
+            if (++_calls % CallsPerCommit == 0)
+            {
+                FrameCommit.Run();
+                FrameCommit.WaitUntilWritten();
+            }
         }
     }
 

@@ -12,7 +12,8 @@ namespace Bench.Analytics;
 /// <summary>
 /// One game event on the main thread as the app runs it: a data folder on the disk, the SQLite preference
 /// store, the terminal, file and console log sinks attached, and the stand-in SDKs writing their outboxes.
-/// The module is running with nothing pending, so the event goes out at once.
+/// The module is running with nothing pending, so the event goes out at once. The frame's commit runs now
+/// and then (<see cref="AnalyticsBenchSetup.CommitCadence"/>), as frames do.
 /// </summary>
 [MemoryDiagnoser]
 public class EventPathBenchmarks
@@ -22,6 +23,7 @@ public class EventPathBenchmarks
     private SqlitePreferenceStore _store = null!;
     private AttachedLogSinks _sinks = null!;
     private string _folder = "";
+    private readonly AnalyticsBenchSetup.CommitCadence _commits = new();
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +48,11 @@ public class EventPathBenchmarks
     }
 
     [Benchmark]
-    public void OneEventOnTheMainThread() => _tracker.TrackEvent(_event);
+    public void OneEventOnTheMainThread()
+    {
+        _tracker.TrackEvent(_event);
+        _commits.Tick();
+    }
 
     private sealed class GameEvent : AAnalyticsEvent
     {

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Content;
-using Engine.Storage;
 using Engine.Threading;
 using Ostrel.Analytics;
 using Ostrel.Analytics.QuorvaneAdapters;
@@ -14,6 +13,7 @@ namespace Bench.Analytics;
 /// the difference is the module's own work (logging, enrichment by the three trackers, the install parameters).
 /// <see cref="TrackerToNoService"/> is that work without the routing, nothing of any service in it: an event
 /// whose endpoint names no service is enriched and logged, then sent nowhere.
+/// Every case runs the frame's commit now and then (<see cref="AnalyticsBenchSetup.CommitCadence"/>), as frames do.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackEventBenchmarks
@@ -24,6 +24,7 @@ public class TrackEventBenchmarks
     private readonly NowhereTracker _nowhere = new();
     private QuorvAnalyticsTracker _tracker = null!;
     private string _folder = "";
+    private readonly AnalyticsBenchSetup.CommitCadence _commits = new();
 
     [GlobalSetup]
     public void Setup()
@@ -42,13 +43,25 @@ public class TrackEventBenchmarks
     public void Cleanup() => AnalyticsBenchSetup.Delete(_folder);
 
     [Benchmark(Baseline = true)]
-    public void AdapterCallOnly() => _adapter.TrackEvent(BenchEvent.KEY, _event.Fields, _userData);
+    public void AdapterCallOnly()
+    {
+        _adapter.TrackEvent(BenchEvent.KEY, _event.Fields, _userData);
+        _commits.Tick();
+    }
 
     [Benchmark]
-    public void TrackerToAdapter() => _tracker.TrackEvent(_event);
+    public void TrackerToAdapter()
+    {
+        _tracker.TrackEvent(_event);
+        _commits.Tick();
+    }
 
     [Benchmark]
-    public void TrackerToNoService() => _nowhere.Report(_event);
+    public void TrackerToNoService()
+    {
+        _nowhere.Report(_event);
+        _commits.Tick();
+    }
 
     /// <summary>Reports through the event that every tracker shares, so the module handles it without having been set up with this tracker.</summary>
     private sealed class NowhereTracker : NoUserDataScriptableTracker

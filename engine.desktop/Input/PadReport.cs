@@ -28,9 +28,13 @@ internal sealed class PadReport
     private int _stickX;
     private int _stickY;
 
+    /// <summary>True when the last report found the gamepad.</summary>
+    public bool Connected { get; private set; }
+
     public void Report()
     {
-        if (!Raylib.IsGamepadAvailable(Pad))
+        Connected = Raylib.IsGamepadAvailable(Pad);
+        if (!Connected)
         {
             _stickX = _stickY = 0;
             return;

@@ -104,6 +104,9 @@ internal static unsafe partial class X11Native
     [LibraryImport(X11)]
     internal static partial int XFree(nint data);
 
+    [LibraryImport(X11)]
+    internal static partial int XSendEvent(nint display, nint window, int propagate, nint eventMask, byte* ev);
+
     /// <summary>Opens the display of DISPLAY; 0 when there is none, or no Xlib (not Linux, or Wayland only).</summary>
     internal static nint OpenDisplay()
     {

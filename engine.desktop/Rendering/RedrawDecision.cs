@@ -20,13 +20,22 @@ internal sealed class RedrawDecision
     private TimeSpan _shownAt;
     private bool _anyShown;
 
+    /// <summary>
+    /// False for a window that sleeps while still: the window system's events that end its sleep bring the
+    /// redraw instead (<see cref="Forget"/>), and a timed one would wake it for nothing.
+    /// </summary>
+    public bool RefreshByTime { get; set; } = true;
+
     /// <summary>True when the frame is to be drawn: anything changed since the window was last drawn, or that was long ago.</summary>
     public bool MustDraw(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now) =>
         !_anyShown
         || windowPixels != _windowPixels
         || inBackground != _inBackground
-        || now - _shownAt >= RefreshInterval
+        || (RefreshByTime && now - _shownAt >= RefreshInterval)
         || !list.SameAs(_shown);
+
+    /// <summary>The next frame is drawn whatever it shows: what the window showed may be lost.</summary>
+    public void Forget() => _anyShown = false;
 
     /// <summary>Remembers what the window shows now.</summary>
     public void Drawn(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now)

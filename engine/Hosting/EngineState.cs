@@ -34,6 +34,7 @@ public static class EngineState
         GamepadBindings.Reset();
         Clock.Reset(time);
         MainThread.Clear();
+        FrameDemand.Reset();
         FrameCommit.Reset();
         ConsoleLog.Reset();
         var store = new MemoryPreferenceStore();

@@ -35,7 +35,8 @@ public static class FrameLoop
         // 0. What the last frame committed is written: the store's transaction, the files (as a rule already done,
         // during the last frame's drawing).
         FrameCommit.WaitUntilWritten();
-        Clock.BeginFrame(float.IsNaN(deltaTime) ? 0f : Math.Clamp(deltaTime, 0f, MaxDeltaTime));
+        var elapsed = float.IsNaN(deltaTime) ? 0f : Math.Max(deltaTime, 0f);
+        Clock.BeginFrame(Math.Min(elapsed, MaxDeltaTime), elapsed);
         Scene.InFrame = true;
         try
         {

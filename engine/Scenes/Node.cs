@@ -88,6 +88,16 @@ public sealed class Node
 
     public void SetActive(bool active) => ActiveSelf = active;
 
+    /// <summary>Moves this node to the end of its parent's children: it draws over its siblings, as one made last would.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } parent && !ReferenceEquals(parent._children[^1], this))
+        {
+            parent._children.Remove(this);
+            parent._children.Add(this);
+        }
+    }
+
     /// <summary>Keeps this root node and its subtree when another scene loads.</summary>
     public void KeepAcrossLoads()
     {

@@ -22,6 +22,9 @@ public sealed class RoutineHandle
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The scaled time this routine's wait ends at; the current time for a wait of a frame or on a condition.</summary>
+    internal double DueAt => _wait is WaitForSeconds ? _waitDeadline : Clock.ScaledTime;
+
     /// <summary>Runs one step unless this frame already ran one or the current wait is not over.</summary>
     internal void Resume()
     {

@@ -28,6 +28,23 @@ internal static class Routines
         s_running.RemoveAll(static r => !r.IsRunning);
     }
 
+    /// <summary>
+    /// The scaled time at which the next routine is due: the current time when one waits a frame or on a
+    /// condition (asked every frame), infinity when none runs.
+    /// </summary>
+    public static double NextDue()
+    {
+        var due = double.PositiveInfinity;
+        foreach (var routine in s_running)
+        {
+            if (routine.IsRunning && !routine.Owner.IsDestroyed)
+            {
+                due = Math.Min(due, routine.DueAt);
+            }
+        }
+        return due;
+    }
+
     public static void StopAllOf(Component owner)
     {
         // Index loop: a finally block that runs on stopping may start another routine.

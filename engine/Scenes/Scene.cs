@@ -175,6 +175,9 @@ public static class Scene
 
     internal static void QueueRemoval(Component component) => s_componentsToRemove.Add(component);
 
+    /// <summary>True between frames when the next frame has components to start or a scene to load.</summary>
+    internal static bool HasWorkForNextFrame => s_added.Count > 0 || s_pendingLoad is not null;
+
     /// <summary>Start stage: new components join the loop and those on active nodes start.</summary>
     internal static void StartNewComponents()
     {

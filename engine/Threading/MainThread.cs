@@ -21,6 +21,9 @@ public static class MainThread
 
     public static int PendingCount => s_pending.Count;
 
+    /// <summary>True when the next frame has posted work to run or a frame to wait for.</summary>
+    public static bool HasPending => !s_pending.IsEmpty || s_afterFrame.Count > 0;
+
     public static void Install()
     {
         s_threadId = Environment.CurrentManagedThreadId;
@@ -31,9 +34,14 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         s_pending.Enqueue((static state => ((Action)state!)(), action));
+        FrameDemand.Wake();
     }
 
-    internal static void Post(SendOrPostCallback callback, object? state) => s_pending.Enqueue((callback, state));
+    internal static void Post(SendOrPostCallback callback, object? state)
+    {
+        s_pending.Enqueue((callback, state));
+        FrameDemand.Wake();
+    }
 
     /// <summary>
     /// Completes at the continuation stage of the first frame after frame number <paramref name="frame"/>

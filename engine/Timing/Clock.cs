@@ -17,6 +17,12 @@ public static class Clock
 
     public static float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>
+    /// The game time that really passed since the last frame, without the cut a long frame gets: what a count
+    /// of time spent reads, since a window that waits for events sleeps far longer than a frame.
+    /// </summary>
+    public static float UncutDeltaTime { get; private set; }
+
     /// <summary>Total game time in seconds; stands still at time scale 0.</summary>
     public static double ScaledTime { get; private set; }
 
@@ -37,12 +43,16 @@ public static class Clock
         }
     }
 
-    /// <summary>Starts a new frame of <paramref name="unscaledDelta"/> seconds. Called by the frame loop only.</summary>
-    public static void BeginFrame(float unscaledDelta)
+    /// <summary>
+    /// Starts a new frame of <paramref name="unscaledDelta"/> seconds, cut from <paramref name="uncutDelta"/>
+    /// (the same when null). Called by the frame loop only.
+    /// </summary>
+    public static void BeginFrame(float unscaledDelta, float? uncutDelta = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(unscaledDelta);
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * s_timeScale;
+        UncutDeltaTime = Math.Max(unscaledDelta, uncutDelta ?? 0f) * s_timeScale;
         UnscaledTime += unscaledDelta;
         ScaledTime += DeltaTime;
         FrameCount++;
@@ -53,7 +63,7 @@ public static class Clock
     {
         Provider = provider ?? TimeProvider.System;
         s_timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0f;
+        DeltaTime = UnscaledDeltaTime = UncutDeltaTime = 0f;
         ScaledTime = UnscaledTime = 0;
         FrameCount = 0;
     }

@@ -43,6 +43,18 @@ public static class Tweens
         return tween;
     }
 
+    /// <summary>Stops, without completing, every running tween owned by a component of <paramref name="node"/>: for a view put aside to be shown again.</summary>
+    public static void StopAllOn(Node node)
+    {
+        foreach (var tween in s_running)
+        {
+            if (ReferenceEquals(tween.Owner.Node, node))
+            {
+                tween.Stop();
+            }
+        }
+    }
+
     /// <summary>Routine stage. Tweens started during this frame wait for the next one.</summary>
     internal static void AdvanceAll()
     {

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Scenes;
 using Engine.Timing;
+using Engine.Hosting;
 
 namespace Ostrel.Analytics;
 
@@ -23,8 +24,13 @@ public sealed class CInitializeAfterFirstFrame : Component
 
     protected override void Update()
     {
-        if (_done || Clock.FrameCount == _firstFrame)
+        if (_done)
         {
+            return;
+        }
+        if (Clock.FrameCount == _firstFrame)
+        {
+            FrameDemand.RequestNextFrame();
             return;
         }
         // Once only: a start-up still waiting for attribution would take a second call for a second start.

@@ -6,6 +6,7 @@ using Ostrel.GameCore.BoardCore;
 using Ostrel.GameCore.BoardThrowingCore;
 using Ostrel.GameFeedback.Motion;
 using Ostrel.GameState.GameStateSystem;
+using Engine.Hosting;
 
 namespace Ostrel.Audio;
 
@@ -66,10 +67,18 @@ public sealed class CLevelSounds : Component
 
     protected override void Update()
     {
-        if (!double.IsNaN(_landsAt) && Clock.ScaledTime >= _landsAt)
+        if (double.IsNaN(_landsAt))
+        {
+            return;
+        }
+        if (Clock.ScaledTime >= _landsAt)
         {
             _landsAt = double.NaN;
             GameAudio.Play(GameAudio.Sounds.Land);
+        }
+        else
+        {
+            FrameDemand.RequestNextFrame();
         }
     }
 

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Timing;
 using Engine.Ui;
+using Engine.Hosting;
 
 namespace Ostrel.DevConsole;
 
@@ -128,7 +129,13 @@ public sealed class CDeveloperConsole : Component
 
     protected override void LateUpdate()
     {
-        if (!IsShown || !NeedsRefresh())
+        if (!IsShown)
+        {
+            return;
+        }
+        // Shown, it follows the log and the outboxes, which other threads write too.
+        FrameDemand.RequestNextFrame();
+        if (!NeedsRefresh())
         {
             return;
         }

@@ -8,6 +8,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Levels;
 using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
+using Engine.Hosting;
 using Engine.Text;
 
 namespace Ostrel.LevelEditor;
@@ -136,6 +137,7 @@ public class CLevelEditor : Component
         }
         if (!check.Task.IsCompleted)
         {
+            FrameDemand.RequestNextFrame();
             // A new text only when the check has moved on, so that a waiting frame allocates nothing.
             if (!ReferenceEquals(check.ProgressText, _shownProgress))
             {

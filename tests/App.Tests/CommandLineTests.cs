@@ -8,6 +8,7 @@ using Tests.Shared;
 
 namespace App.Tests;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly TempFolder _dataDir = new("ostrel-app-tests-");

@@ -38,9 +38,11 @@ public sealed class DataFolderReader(string folder)
         }
     }
 
-    /// <summary>The pending-event records stored now, oldest first.</summary>
+    /// <summary>The pending-event records stored now and not yet sent, oldest first.</summary>
     public IReadOnlyList<JObject> PendingEvents() =>
-        Preference("Analytics_Events_To_Track") is { Length: > 0 } text ? ((JArray)JObject.Parse(text)["m_data"]!).Cast<JObject>().ToArray() : [];
+        Preference("Analytics_Events_To_Track") is { Length: > 0 } text
+            ? ((JArray)JObject.Parse(text)["m_data"]!).Cast<JObject>().Skip((int)(IntPreference("Analytics_Events_To_Track_Taken") ?? 0)).ToArray()
+            : [];
 
     /// <summary>The JSON lines of an outbox file ("amplitude.jsonl", "amplitude-sent.jsonl", "adjust.jsonl"); none when absent.</summary>
     public IReadOnlyList<JObject> Outbox(string fileName)

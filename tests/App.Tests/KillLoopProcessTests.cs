@@ -18,6 +18,7 @@ namespace App.Tests;
 /// kills; OSTREL_KILLS and OSTREL_FIRST_START_KILLS set more (the closing figures use 100 and 30), and
 /// OSTREL_KILL_SEED repeats a run.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed partial class KillLoopProcessTests(ITestOutputHelper output) : IDisposable
 {
     private const string STARTED = "LAUNCH_SESSION_STARTED";

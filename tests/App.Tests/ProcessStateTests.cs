@@ -14,6 +14,7 @@ namespace App.Tests;
 /// Every static field of the product that can change is either put back by the reset made for tests or says why
 /// it is process-constant: a field the chain forgets carries one test's state into the next.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProcessStateTests
 {
     private static readonly string[] s_productAssemblies = ["Engine", "Engine.Desktop", "Sdks", "QModules", "Ostrel"];

@@ -6,6 +6,7 @@ using Tests.Shared;
 namespace App.Tests;
 
 /// <summary>Progress written to a data folder's store is what a new process of the app reads back.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProgressProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

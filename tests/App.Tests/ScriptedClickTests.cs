@@ -7,6 +7,7 @@ using Ostrel.App.Scripting;
 
 namespace App.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScriptedClickTests : IDisposable
 {
     private readonly HeadlessHost _host;

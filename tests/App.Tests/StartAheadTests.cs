@@ -4,6 +4,7 @@ using Ostrel.App;
 namespace App.Tests;
 
 /// <summary>The data folder and the first scene told from the command line before it is read, for what a start begins ahead.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class StartAheadTests
 {
     private static readonly string Named = Path.GetFullPath("/tmp/ostrel-named");

@@ -13,6 +13,7 @@ namespace App.Tests;
 /// plays stops before play with one line, and nothing stored is changed or set aside by mistake.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(ProcessStateCollection.Name)]
 public sealed class StoredDataProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -9,6 +9,7 @@ namespace App.Tests;
 
 /// <summary>A data folder or database the app cannot use stops it before its first frame: one line naming the path and the reason, exit code 4.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(ProcessStateCollection.Name)]
 public sealed class UnusableDataFolderTests : IDisposable
 {
     private readonly TempFolder _root = new("ostrel-unusable-");

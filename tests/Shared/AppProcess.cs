@@ -189,26 +189,31 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>
-    /// Waits until the app has opened its scene and drawn its first frames, so that pointer events reach a
-    /// running frame loop: a press and a release that land in one slow start-up frame would cancel out.
+    /// Waits until the app has opened its scene and shown its first frame, and a few more, so that pointer
+    /// events reach a running frame loop: a press and a release that land in one slow start-up frame would
+    /// cancel out.
     /// </summary>
     public void WaitUntilRunning(TimeSpan timeout)
     {
         WaitForOutput(Ostrel.App.Program.SceneOpenedPrefix, timeout);
-        Thread.Sleep(1000);
+        WaitForOutput(Engine.Desktop.DesktopHost.FirstFrameMessage, timeout);
+        Thread.Sleep(150);
     }
 
     /// <summary>Waits until the app has printed <paramref name="text"/> to its standard output; fails with its output when it does not in time.</summary>
-    public void WaitForOutput(string text, TimeSpan timeout)
+    public void WaitForOutput(string text, TimeSpan timeout) => WaitForOutput(text, 1, timeout);
+
+    /// <summary>Waits until the app has printed the line holding <paramref name="text"/> <paramref name="count"/> times.</summary>
+    public void WaitForOutput(string text, int count, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        while (!Read(_standardOutput).Contains(text, StringComparison.Ordinal))
+        while (OutputLines.Count(line => line.Contains(text, StringComparison.Ordinal)) < count)
         {
             if (_process.HasExited || clock.Elapsed > timeout)
             {
-                Assert.Fail($"The app did not print \"{text}\" within {timeout.TotalSeconds} s.\n{Transcript()}");
+                Assert.Fail($"The app did not print \"{text}\" {count} times within {timeout.TotalSeconds} s.\n{Transcript()}");
             }
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
     }
 

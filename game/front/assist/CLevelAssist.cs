@@ -14,6 +14,7 @@ using Ostrel.Levels;
 using Ostrel.Logging;
 using Ostrel.Meta;
 using Ostrel.Testing;
+using Engine.Hosting;
 
 namespace Ostrel.Assist;
 
@@ -89,6 +90,10 @@ public sealed class CLevelAssist : Component
     {
         if (_solving is not { IsCompleted: true } solving)
         {
+            if (_solving is not null)
+            {
+                FrameDemand.RequestNextFrame();
+            }
             return;
         }
         _solving = null;

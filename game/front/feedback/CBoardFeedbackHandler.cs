@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.Ui;
 using Engine.Ui.Layout;
 using Ostrel.GameCore.BoardCore;
@@ -35,8 +36,14 @@ public class CBoardFeedbackHandler : Component
     [SerializeField] private float _matchChekingSeconds = 0.5f;
 #pragma warning restore CS0649
 
+    /// <summary>Logged when a cascade has settled and the level goes on: the next throw is taken from here.</summary>
+    public const string SETTLED_LINE = "Board settled; input given back";
+
     // The layout positions of the views a refresh removed, by element: what the motion starts from.
     private readonly Dictionary<ABoardElement, Vector2> _previousPlaces = new();
+    // Views a refresh took off the board, hidden in the container, by the kind of piece they show: the
+    // rebuild that follows shows them again, so that playing makes no new views once there are enough.
+    private readonly Dictionary<Type, Stack<CElementFeedbackHandler>> _spareViews = new();
     private WaitForSeconds? _waiter;
     private RoutineHandle? _matchChecking;
     private int _blocksHeld;
@@ -132,7 +139,7 @@ public class CBoardFeedbackHandler : Component
                     Log.Error($"[CBoardFeedbackHandler] Missing prefab for type {element.GetType().FullName}");
                     return;
                 }
-                var view = Node.Instantiate(template, container.Node);
+                var view = TakeView(element.GetType(), template, container.Node);
                 var rect = view.GetComponent<RectTransform>()
                     ?? throw new InvalidOperationException($"The element view {view.Node.Name} has no RectTransform.");
                 rect.AnchorMin = Vector2.Zero;
@@ -152,23 +159,62 @@ public class CBoardFeedbackHandler : Component
         OnViewsRefreshed?.Invoke(_previousPlaces);
     }
 
-    // Remembers where each removed view stood, for the motion that follows a refresh.
+    // Remembers where each removed view stood, for the motion that follows a refresh. A view of a piece is
+    // hidden and kept for the rebuild; anything else in the container goes.
     private void RemoveViews()
     {
         var views = Required(_elementsContainer, nameof(_elementsContainer)).Node.Children;
         _previousPlaces.Clear();
         for (var i = 0; i < views.Count; i++)
         {
-            if (!views[i].IsDestroyed)
+            var node = views[i];
+            if (node.IsDestroyed || !node.ActiveSelf)
             {
-                if (views[i].GetComponent<CElementFeedbackHandler>() is { ElementListening: { } element } view
-                    && view.GetComponent<RectTransform>() is { } rect)
-                {
-                    _previousPlaces[element] = rect.AnchoredPosition;
-                }
-                views[i].Destroy();
+                continue;
+            }
+            if (node.GetComponent<CElementFeedbackHandler>() is { ElementListening: { } element } view
+                && node.GetComponent<RectTransform>() is { } rect)
+            {
+                _previousPlaces[element] = rect.AnchoredPosition;
+                PutAside(view, element.GetType(), rect);
+            }
+            else
+            {
+                node.Destroy();
             }
         }
+    }
+
+    // Back to the template's looks as far as anything changes them: motion lives in the translation and the scale.
+    private void PutAside(CElementFeedbackHandler view, Type kind, RectTransform rect)
+    {
+        Tweens.StopAllOn(view.Node);
+        rect.Translation = Vector2.Zero;
+        rect.Scale = 1f;
+        view._elementListening = null;
+        view.Node.SetActive(false);
+        if (!_spareViews.TryGetValue(kind, out var spares))
+        {
+            spares = new Stack<CElementFeedbackHandler>();
+            _spareViews[kind] = spares;
+        }
+        spares.Push(view);
+    }
+
+    // A spare view of the kind, shown again after the views made so far, or a new one.
+    private CElementFeedbackHandler TakeView(Type kind, CElementFeedbackHandler template, Node container)
+    {
+        while (_spareViews.TryGetValue(kind, out var spares) && spares.TryPop(out var view))
+        {
+            if (view.Node.IsDestroyed)
+            {
+                continue;
+            }
+            view.Node.SetActive(true);
+            view.Node.SetAsLastSibling();
+            return view;
+        }
+        return Node.Instantiate(template, container);
     }
 
     private void OnBoardChanged()
@@ -215,6 +261,12 @@ public class CBoardFeedbackHandler : Component
             case GameStatus.POSSIBLE_LOSE:
             case GameStatus.LOST:
                 LoseGame();
+                break;
+            default:
+                if (InputCore.InputBlocker.IsInputEnabled())
+                {
+                    Log.Info(SETTLED_LINE);
+                }
                 break;
         }
     }

@@ -204,7 +204,7 @@ public class CThrowingLanes : Component
             var x = _boardView.CellCentre(column, 0).X;
             foreach (var view in container.Node.Children)
             {
-                if (!view.IsDestroyed && view.GetComponent<RectTransform>() is { } rect && MathF.Abs(rect.AnchoredPosition.X - x) < 0.5f)
+                if (!view.IsDestroyed && view.ActiveSelf && view.GetComponent<RectTransform>() is { } rect && MathF.Abs(rect.AnchoredPosition.X - x) < 0.5f)
                 {
                     _shaking.Add(rect);
                 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sdks.Adjust;
+using Engine.Hosting;
 
 namespace QModules.Analytics;
 
@@ -104,6 +105,10 @@ public partial class AnalyticsModule
         InternalTrackEvent(eventName, userData, eventData, endPoint);
         // Saved only after the hand-over: an app killed in between sends the event again next run.
         m_eventsToTrack.Save();
+        if (m_eventsToTrack.Count > 0)
+        {
+            FrameDemand.RequestNextFrame();
+        }
     }
 
     /// <summary>Revenue is neither held for a session nor queued: it goes to Amplitude at once.</summary>

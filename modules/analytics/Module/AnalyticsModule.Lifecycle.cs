@@ -88,7 +88,8 @@ public partial class AnalyticsModule : Component
         }
         // A start-up that fails inside the session's start has already counted the session and flagged it
         // open: put back as they were, the retry is the same first (or next) session, not a second one.
-        var stored = StoredValuesSnapshot.Take(AnalyticsModuleTracker.PLAYER_PREFS_KEY, TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY);
+        var stored = StoredValuesSnapshot.Take(
+            [AnalyticsModuleTracker.PLAYER_PREFS_KEY, TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY], [TrackEventCacheDataQueue.EVENTS_TAKEN_KEY]);
         var module = new Node(NODE_NAME).AddComponent<AnalyticsModule>();
         m_instance = module;
         try
@@ -226,9 +227,10 @@ public partial class AnalyticsModule : Component
     protected override void Update()
     {
         // On the desktop frames go on while the window is in the background; paused time is not time in game.
+        // A still window sleeps between frames, so the frame's whole time counts, not the part motion gets.
         if (isInitialized && !AppLifecycle.IsPaused)
         {
-            m_analyticsTracker.UpdateTimeSpentInGame(Clock.DeltaTime);
+            m_analyticsTracker.UpdateTimeSpentInGame(Clock.UncutDeltaTime);
         }
     }
 

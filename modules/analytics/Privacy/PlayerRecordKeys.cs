@@ -7,7 +7,7 @@ namespace QModules.Analytics;
 public static class PlayerRecordKeys
 {
     /// <summary>
-    /// The analytics records: the module's user record, the pending queue, the install parameters and
+    /// The analytics records: the module's user record, the pending queue with its count of sent events, the install parameters and
     /// conversion data, the progression events sent, every listed tracker's user record, the attribution
     /// stand-in's flag and the cached advertising identifier. Read from the settings, without loading a record.
     /// </summary>
@@ -17,6 +17,7 @@ public static class PlayerRecordKeys
         {
             AnalyticsModuleTracker.PLAYER_PREFS_KEY,
             TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY,
+            TrackEventCacheDataQueue.EVENTS_TAKEN_KEY,
             InstallParameters.PLAYER_PREFS_KEY,
             AppsFlyerConversionData.PLAYER_PREFS_KEY,
             AdjustAdapter.PROGRESSION_EVENTS_TRACKED_KEY,

@@ -13,6 +13,7 @@ namespace App.Tests.Text;
 /// The shipped string tables agree with each other, and every text the player reads comes from them: the
 /// scene files and the front end's code hold no literal that reaches the screen.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed partial class StringTableFilesTests : IDisposable
 {
     // The folders whose code puts text on the screen. The developer console and the engine's own demo scene

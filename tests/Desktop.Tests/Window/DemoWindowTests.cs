@@ -83,6 +83,34 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(DiffersAlong(first, second, counter), "The counter's text did not change on screen.");
     }
 
+    [Fact]
+    public void A_still_window_sleeps_between_the_tickers_beats_and_wakes_on_time_for_each_and_at_once_for_a_real_click()
+    {
+        // Open-ended, as a player runs it: a run of so many frames never sleeps.
+        using var app = AppProcess.Start(_folder.File("data"), "--scene", "Scenes/Demo");
+        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+
+        // The ticker's routine waits a second of game time between beats: each one needs the window woken.
+        var second = FramesAtTick(app, 2);
+        var fourth = FramesAtTick(app, 4);
+        // Awake, two seconds are some 120 frames; asleep, a few for each beat.
+        Assert.InRange(fourth - second, 1, 30);
+
+        var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
+        Xdotool.Click(window, box.ToWindow(_layout["Button"].Center));
+        LiveCapture.WaitForColor(window, size, _canvasSize, "#3CC47C", _layout["Lamp"].Center, "the lamp after a click on a still window", TimeSpan.FromSeconds(10));
+        app.Interrupt();
+        app.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
+    }
+
+    private static int FramesAtTick(AppProcess app, int tick)
+    {
+        var line = app.WaitForLine(l => l.Contains($"Demo tick {tick} after ", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        var words = line.Split(' ');
+        return int.Parse(words[Array.IndexOf(words, "after") + 1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Dispose()
     {
         EngineState.ResetForTests();

@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameFeedback.BoardFeedback;
 using Ostrel.GameState.GameStateSystem;
 using Tests.Shared;
 using Tests.Shared.Levels;
@@ -130,7 +131,8 @@ public sealed class GameWindowTests : IDisposable
         WaitForColor(window, size, LitLane, CellCentre(2, 8) + new Vector2(0, 40), "lane 3 lit under the pointer");
         Xdotool.QuickClick(window, box.ToWindow(CellCentre(2, 8)));
         WaitForColor(window, size, Blue, TileEdge(CellCentre(2, 4)), "the Blue thrown by a quick click high in lane 3");
-        Thread.Sleep(1000);
+        // The landing copy shows only while a throw would be taken: once the second throw has settled.
+        app.WaitForOutput(CBoardFeedbackHandler.SETTLED_LINE, 2, Patience);
 
         // Over lane 1, above its three pieces: the lane lights, and the next Blue shows faintly on row 3.
         Xdotool.MoveTo(window, box.ToWindow(CellCentre(0, 8)));
@@ -184,8 +186,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         Assert.Contains(seen, c => !ScreenshotImage.Near(FullLane, c));
-        Thread.Sleep(300);
-        AssertColor(LiveCapture.Take(window, size, _canvasSize), FullLane, edge, "the full lane once the shake is over");
+        WaitForColor(window, size, FullLane, edge, "the full lane once the shake is over");
     }
 
     [Fact]

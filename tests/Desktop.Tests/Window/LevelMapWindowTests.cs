@@ -4,9 +4,11 @@ using Engine.Scenes;
 using Engine.Ui;
 using Engine.Ui.Drawing;
 using Engine.Ui.Layout;
+using Ostrel.GameFeedback.BoardFeedback;
 using Ostrel.GameFeedback.EndScreens;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
+using Ostrel.Tutorial;
 using Tests.Shared;
 
 namespace Desktop.Tests.Window;
@@ -32,7 +34,7 @@ public sealed class LevelMapWindowTests : IDisposable
     private readonly Rect _nextLevel;
     private readonly Vector2 _canvasSize;
     private readonly IReadOnlyList<int> _line;
-    private readonly IReadOnlyList<TimeSpan> _settle;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     public LevelMapWindowTests()
     {
@@ -61,7 +63,6 @@ public sealed class LevelMapWindowTests : IDisposable
             _nextLevel = UiSystem.RectOf(Scene.Find("NextLevel")!);
         }
         _line = new LevelSolver(LevelPack.Get(1)).Solve().Line!;
-        _settle = SettleTimes(LevelPack.Get(1), _line);
         GameProcessState.ResetForTests();
     }
 
@@ -81,14 +82,21 @@ public sealed class LevelMapWindowTests : IDisposable
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_level1.Center));
-            Thread.Sleep(1500);
+            // Level 1 teaches with a first-play hint: its line says the level's scene has started.
+            app.WaitForLine(line => line.Contains(CTutorialHint.SHOWN_PREFIX + "1,", StringComparison.Ordinal) || line.EndsWith(CTutorialHint.SEEN_PREFIX + "1", StringComparison.Ordinal), Patience);
             for (var i = 0; i < _line.Count; i++)
             {
                 Xdotool.Click(window, box.ToWindow(_throwButtons[_line[i]].Center));
-                Thread.Sleep(_settle[i]);
+                if (i < _line.Count - 1)
+                {
+                    app.WaitForOutput(CBoardFeedbackHandler.SETTLED_LINE, i + 1, Patience);
+                }
             }
-            app.WaitForOutput(CLevelEndScreen.WON_PREFIX + "1 ", TimeSpan.FromSeconds(30));
-            Thread.Sleep(500);
+            app.WaitForOutput(CLevelEndScreen.WON_PREFIX + "1 ", Patience);
+            foreach (var star in _stars)
+            {
+                LiveCapture.WaitForColor(window, size, _canvasSize, StarEarned, star.Center, "a star of the win", Patience);
+            }
             app.Interrupt();
             app.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
         }
@@ -148,30 +156,6 @@ public sealed class LevelMapWindowTests : IDisposable
             }
         }
         return count;
-    }
-
-    /// <summary>
-    /// How long each throw of <paramref name="line"/> keeps input blocked, with a margin: the board view waits
-    /// half a second before every match pass, and one more after the last pass that clears something.
-    /// </summary>
-    private static List<TimeSpan> SettleTimes(LevelData level, IReadOnlyList<int> line)
-    {
-        var state = new Ostrel.GameState.GameStateSystem.InLevelState();
-        using var scope = Ostrel.GameState.GameStateSystem.LevelStateScope.Use(state);
-        var board = LevelModel.BuildBoard(level.Grid, state);
-        var thrower = LevelModel.BuildThrower(LevelModel.CreateGenerator(level.Weights, new Random(level.Seed)), level.Throws, state);
-        var times = new List<TimeSpan>();
-        foreach (var column in line)
-        {
-            thrower.ThrowElementAtColumn(column);
-            var passes = 1;
-            while (board.AttemptMatch())
-            {
-                passes++;
-            }
-            times.Add(TimeSpan.FromSeconds((0.5 * passes) + 0.8));
-        }
-        return times;
     }
 
     public void Dispose()

@@ -29,17 +29,48 @@ internal sealed unsafe partial class LiveCapture
 
     public Letterbox Box { get; }
 
-    /// <summary>Reads the window's pixels now; the window is a 24-bit one on the default screen.</summary>
+    /// <summary>
+    /// Reads the window's pixels now; the window is a 24-bit one on the default screen. A read the server
+    /// refuses (the window is smaller than asked for while the app still places it) is tried again for a while.
+    /// </summary>
     public static LiveCapture Take(string windowId, Vector2 windowSize, Vector2 canvasSize)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (TryTake(windowId, windowSize, canvasSize) is { } capture)
+            {
+                return capture;
+            }
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the X server refused to read window {windowId} at {windowSize} for 5 s (X error {s_lastError})");
+            Thread.Sleep(50);
+        }
+    }
+
+    // NOTE: Xlib's own handler of a refused request ends the whole process, the test host with it.
+    private static int s_lastError;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnXError(nint display, XErrorEvent* error)
+    {
+        s_lastError = error->ErrorCode;
+        return 0;
+    }
+
+    private static LiveCapture? TryTake(string windowId, Vector2 windowSize, Vector2 canvasSize)
     {
         var display = XOpenDisplay(0);
         Assert.True(display != 0, "cannot open the X display to read the window");
         try
         {
+            XSetErrorHandler(&OnXError);
             var window = nint.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
             int width = (int)windowSize.X, height = (int)windowSize.Y;
             var image = (XImage*)XGetImage(display, window, 0, 0, (uint)width, (uint)height, ~0ul, ZPixmap);
-            Assert.True(image != null, "XGetImage gave nothing");
+            if (image == null)
+            {
+                return null;
+            }
             try
             {
                 Assert.Equal(32, image->BitsPerPixel);
@@ -105,6 +136,21 @@ internal sealed unsafe partial class LiveCapture
         public int BytesPerLine;
         public int BitsPerPixel;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int Type;
+        public nint Display;
+        public nint ResourceId;
+        public nuint Serial;
+        public byte ErrorCode;
+        public byte RequestCode;
+        public byte MinorCode;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int> handler);
 
     [LibraryImport(X11)]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);

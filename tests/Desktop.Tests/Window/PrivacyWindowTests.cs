@@ -70,6 +70,9 @@ public sealed class PrivacyWindowTests : IDisposable
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             // The session's start is in the outbox once the module has started.
             app.WaitForLine(line => line.Contains("TrackEvent [AMPLITUDE]: LAUNCH_SESSION_STARTED", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+            // The line comes as the event is tracked; the page lists what the outbox files hold, written a moment later.
+            var outbox = Path.Combine(data, "outbox");
+            app.WaitFor(() => Directory.Exists(outbox) && Directory.EnumerateFiles(outbox, "*.jsonl").Any(file => new FileInfo(file).Length > 0), TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             var patience = TimeSpan.FromSeconds(20);
 
@@ -95,7 +98,6 @@ public sealed class PrivacyWindowTests : IDisposable
             Assert.DoesNotContain("[Exception]", File.ReadAllText(Path.Combine(data, "logs", "ostrel.log")), StringComparison.Ordinal);
         }
 
-        File.Copy(shot, "/tmp/i37/shot.png", true);
         using (var image = new ScreenshotImage(shot, _canvasSize))
         {
             Assert.True(ScreenshotImage.Near(EventCard, image.At(FirstRowCard)), $"the first event's row at {FirstRowCard}: found {image.At(FirstRowCard)}");

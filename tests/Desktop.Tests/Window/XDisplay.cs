@@ -18,10 +18,10 @@ internal static partial class XDisplay
     }
 
     /// <summary>
-    /// Opens a raylib window in this process once the X server takes a connection, trying for a while.
-    /// NOTE: while the other test projects' game windows connect at the same moment, Xvfb turns a connection
-    /// away now and then, and raylib's window opening does not survive that: it takes the test host down with
-    /// it. So a connection of our own goes first, and the window follows at once.
+    /// Opens a raylib window in this process once the X server takes a connection, trying for a while, or fails
+    /// the test: raylib goes on after a window that did not open, and its next call takes the whole test host
+    /// down. NOTE: Xvfb turns a connection away now and then while other clients connect at the same moment,
+    /// and no server answers at all once it is stopped (another run's, on the same display number).
     /// </summary>
     public static void OpenWindow(int width, int height, string title)
     {
@@ -29,11 +29,12 @@ internal static partial class XDisplay
         var patience = Stopwatch.StartNew();
         while (!Accepts())
         {
-            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), $"The X server {Environment.GetEnvironmentVariable("DISPLAY")} took no connection for 10 s.");
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(10), $"The X server {Environment.GetEnvironmentVariable("DISPLAY")} took no connection for 10 s: the test's own window cannot open (was the server stopped, or is it another's on the same number?).");
             Thread.Sleep(100);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady(), $"raylib did not open the test's own {width} x {height} window on {Environment.GetEnvironmentVariable("DISPLAY")}.");
     }
 
     private static bool Accepts()

@@ -51,6 +51,21 @@ public class TweenTests : UiScene
     }
 
     [Fact]
+    public void Stopping_the_tweens_on_a_node_leaves_those_of_other_nodes_running()
+    {
+        var other = Box(CanvasNode, "Other", 0, 0, 10, 10);
+        var completed = 0;
+        var stopped = Tweens.Run(_owner, 0.2f, Ease.Linear, _values.Add, completed: () => completed++);
+        var kept = Tweens.Run(other, 0.2f, Ease.Linear, static _ => { }, completed: () => completed += 10);
+
+        Tweens.StopAllOn(_owner.Node);
+        Host.Step(3, 0.1f);
+
+        Assert.Equal([0f], _values);
+        Assert.Equal((false, false, 10), (stopped.IsRunning, kept.IsRunning, completed));
+    }
+
+    [Fact]
     public void With_motion_off_a_tween_ends_inside_the_call_that_starts_it()
     {
         Tweens.Enabled = false;

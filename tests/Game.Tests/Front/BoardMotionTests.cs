@@ -121,6 +121,29 @@ public sealed class BoardMotionTests : GameSceneTest
         Assert.True(InputEnabled);
     }
 
+    [Fact]
+    public void Rebuilds_show_the_pieces_again_through_the_views_they_put_aside()
+    {
+        LoadGame(BlueFirst);
+        PressKey(Key.Digit4);
+        Host.Step(120, Frame);
+        var made = Named("Elements").Children.ToHashSet();
+        Assert.Contains(made, n => !n.ActiveSelf);
+
+        PressKey(Key.Digit1);
+        Host.Step(120, Frame);
+
+        // Only the thrown piece can want a view of a kind no spare has; each shown view is on its piece's cell.
+        Assert.InRange(BoardViews().Count(v => !made.Contains(v.Node)), 0, 1);
+        foreach (var view in BoardViews())
+        {
+            var cell = Board.GetElementCoord(view.ElementListening!);
+            var rect = view.GetComponent<RectTransform>()!;
+            Assert.Equal((CellCentre(cell.x, cell.y), Vector2.Zero, 1f), (rect.AnchoredPosition, rect.Translation, rect.Scale));
+        }
+        Assert.Equal(Enumerable.Range(0, Board.Width).Sum(Board.GetTotalElementsAtColumn), BoardViews().Count);
+    }
+
     // Seed 1, throws at columns 4, 1 and 5 with the cascade of the first: per frame, what the model and the
     // player's input show, and the callbacks raised.
     private List<string> Record(bool motion)

@@ -81,9 +81,9 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>The board's pieces by the first letter of their kind, column by column from the bottom.</summary>
     protected static string Columns() => Layout.Describe(Board);
 
-    /// <summary>The element views the board shows now (those removed this frame left).</summary>
+    /// <summary>The element views the board shows now (those removed this frame, and the spare ones it hides, left).</summary>
     protected static List<CElementFeedbackHandler> BoardViews() =>
-        Named("Elements").Children.Where(n => !n.IsDestroyed).Select(n => n.GetComponent<CElementFeedbackHandler>()!).ToList();
+        Named("Elements").Children.Where(n => !n.IsDestroyed && n.ActiveSelf).Select(n => n.GetComponent<CElementFeedbackHandler>()!).ToList();
 
     protected static CElementFeedbackHandler ViewOf(ABoardElement element) => BoardViews().Single(v => v.ElementListening == element);
 

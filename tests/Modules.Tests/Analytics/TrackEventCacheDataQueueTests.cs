@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using System.Globalization;
 using Engine.Logging;
 using QModules.Analytics;
@@ -7,6 +8,7 @@ namespace Modules.Tests.Analytics;
 public sealed class TrackEventCacheDataQueueTests : AnalyticsTestContext
 {
     private const string Key = TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY;
+    private const string TakenKey = TrackEventCacheDataQueue.EVENTS_TAKEN_KEY;
 
     private static OrderedDictionary<string, object?> Data(params (string Key, object? Value)[] entries)
     {
@@ -39,6 +41,53 @@ public sealed class TrackEventCacheDataQueueTests : AnalyticsTestContext
             "]}",
             Store.GetString(Key));
         Assert.Equal(1, Store.SaveCount);
+    }
+
+    [Fact]
+    public void Sending_writes_only_the_count_of_sent_records_and_a_later_run_starts_after_them()
+    {
+        var queue = TrackEventCacheDataQueue.Load();
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            queue.Enqueue(name, null, null, ETrackingEndpoint.AMPLITUDE);
+        }
+        queue.Save();
+        var written = Store.GetString(Key);
+
+        queue.Dequeue();
+        queue.Save();
+        queue.Dequeue();
+        queue.Save();
+
+        // The text stays as written, the count says how much of its head is gone.
+        Assert.Equal((written, 2), (Store.GetString(Key), Store.GetInt(TakenKey)));
+        var next = TrackEventCacheDataQueue.Load();
+        Assert.Equal("C", Assert.Single(Enumerable.Range(0, next.Count).Select(_ => next.Dequeue().eventName)));
+        // A queued event writes the queue afresh.
+        queue.Enqueue("D", null, null, ETrackingEndpoint.ADJUST);
+        queue.Save();
+        Assert.Equal(["C", "D"], JObject.Parse(Store.GetString(Key))["m_data"]!.Select(e => (string)e["eventName"]!));
+        Assert.Equal(0, Store.GetInt(TakenKey));
+        // The last one sent empties the stored queue.
+        queue.Dequeue();
+        queue.Dequeue();
+        queue.Save();
+        Assert.Equal(("""{"m_data":[]}""", 0), (Store.GetString(Key), Store.GetInt(TakenKey)));
+    }
+
+    [Theory]
+    [InlineData(-1, 0, new[] { "A", "B" })]
+    [InlineData(3, 2, new string[0])]
+    public void A_sent_count_outside_the_stored_queue_is_brought_into_range_with_a_warning(int stored, int taken, string[] left)
+    {
+        Store.SetString(Key, """{"m_data":[{"eventName":"A"},{"eventName":"B"}]}""");
+        Store.SetInt(TakenKey, stored);
+
+        var queue = TrackEventCacheDataQueue.Load();
+
+        Assert.Equal(left, Enumerable.Range(0, queue.Count).Select(_ => queue.Dequeue().eventName));
+        var warning = Assert.Single(Log, e => e.Level == LogLevel.Warning);
+        Assert.Equal(Prefixed($"The count of sent pending events ({stored}) is outside the stored queue of 2; it is taken as {taken}."), warning.Text);
     }
 
     [Theory]

@@ -25,6 +25,8 @@ public sealed class CollectorServer : IAsyncDisposable
     private int _inFlight;
     private int _answersCut;
 
+    private static readonly TimeSpan s_abortMarkPatience = TimeSpan.FromSeconds(10);
+
     private CollectorServer(WebApplication app) => _app = app;
 
     public Uri Endpoint { get; private set; } = null!;
@@ -86,6 +88,9 @@ public sealed class CollectorServer : IAsyncDisposable
         }
     }
 
+    // Once the client has gone, Kestrel's writes return at once without a word, and the request is marked
+    // aborted later, from the thread pool: on a busy machine the loop can run to its end before the mark.
+    // So a body written to its end waits for the mark, as long as a client reading it whole could take.
     private async Task WriteLongBodyAsync(HttpContext context, long bytes)
     {
         var chunk = new byte[64 * 1024];
@@ -96,6 +101,7 @@ public sealed class CollectorServer : IAsyncDisposable
             {
                 await context.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, bytes - written)), context.RequestAborted);
             }
+            await Task.Delay(s_abortMarkPatience, context.RequestAborted);
         }
         catch (Exception exception) when (exception is OperationCanceledException or IOException or InvalidOperationException)
         {

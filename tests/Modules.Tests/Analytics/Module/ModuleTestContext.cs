@@ -64,9 +64,10 @@ public abstract class ModuleTestContext : IDisposable
 
     protected static IReadOnlyList<string> AmplitudeNames => AmplitudeClient.Instance.RecentEvents.Select(e => e.EventType).ToArray();
 
-    /// <summary>The names in the stored pending queue, oldest first.</summary>
+    /// <summary>The names in the stored pending queue not yet sent, oldest first.</summary>
     protected IReadOnlyList<string> StoredQueue =>
         JObject.Parse(Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "{\"m_data\":[]}"))["m_data"]!
+            .Skip(Store.GetInt(TrackEventCacheDataQueue.EVENTS_TAKEN_KEY))
             .Select(e => (string)e["eventName"]!).ToArray();
 
     protected static string Prefixed(string text) => AnalyticsDebug.PREFIX + text;
