@@ -6,6 +6,9 @@ namespace Ostrel.App;
 /// <summary>--editor, with the level number to open or none for a new level.</summary>
 internal sealed record EditorRequest(int? Number);
 
+/// <summary>--daily, with the date to open or none for today's.</summary>
+internal sealed record DailyRequest(DateOnly? Date);
+
 internal sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string ScenePath)
 {
     public string? Screenshot { get; init; }
@@ -19,6 +22,10 @@ internal sealed record AppOptions(bool Headless, int? Frames, string? DataDir, s
     public int? Level { get; init; }
 
     public bool UnlockAll { get; init; }
+
+    public DailyRequest? Daily { get; init; }
+
+    public DateOnly? Today { get; init; }
 
     public bool AskConsent { get; init; }
 

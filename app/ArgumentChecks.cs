@@ -26,6 +26,15 @@ internal static class ArgumentChecks
         return null;
     }
 
+    /// <summary>Refuses a date that is not one, as YYYY-MM-DD.</summary>
+    public static void Date(OptionResult result)
+    {
+        if (result.Tokens.Count == 1 && Ostrel.Daily.DailyPuzzle.ParseDate(result.Tokens[0].Value) is null)
+        {
+            result.AddError($"{result.Option.Name} takes a date as YYYY-MM-DD, such as 2027-01-04, not \"{result.Tokens[0].Value}\".");
+        }
+    }
+
     /// <summary>Refuses an empty value, which would otherwise mean the current folder or nothing at all.</summary>
     public static void NotEmpty(OptionResult result)
     {

@@ -62,6 +62,19 @@ internal static class CommandLine
             HelpName = "N",
             CustomParser = result => ArgumentChecks.WholeNumber(result, OptionNames.Level, min: 1),
         };
+        var daily = new Option<string?>(OptionNames.Daily)
+        {
+            Description = "Open the daily puzzle: today's, or another date's (for developers: it earns nothing).",
+            HelpName = "YYYY-MM-DD",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        daily.Validators.Add(ArgumentChecks.Date);
+        var today = new Option<string?>("--today")
+        {
+            Description = "Take this date as today's, for the daily puzzle and its streak (for developers).",
+            HelpName = "YYYY-MM-DD",
+        };
+        today.Validators.Add(ArgumentChecks.Date);
         var unlockAll = new Option<bool>("--unlock-all") { Description = "Open every level, whatever has been won (for developers)." };
         var editor = new Option<int?>(OptionNames.Editor)
         {
@@ -88,8 +101,8 @@ internal static class CommandLine
         };
         var clicks = new Option<ScriptedClick[]>("--click")
         {
-            Description = "With --headless: click the centre of the first shown node NAME in frame FRAME (2 or later); may be repeated.",
-            HelpName = "FRAME:NAME",
+            Description = "With --headless: click the centre of the first (or the Nth) shown node NAME in frame FRAME (2 or later); may be repeated.",
+            HelpName = "FRAME:NAME[#N]",
             CustomParser = result =>
             {
                 var parsed = new List<ScriptedClick>();
@@ -118,6 +131,8 @@ internal static class CommandLine
             language,
             seed,
             level,
+            daily,
+            today,
             unlockAll,
             askConsent,
             editor,
@@ -137,6 +152,10 @@ internal static class CommandLine
             {
                 result.AddError("--editor opens the editor's own scene: leave out --scene and --level.");
             }
+            if (result.GetResult(daily) is not null && (result.GetResult(editor) is not null || result.GetResult(level) is not null || result.GetResult(scene) is { Implicit: false }))
+            {
+                result.AddError("--daily opens the daily puzzle in the game's scene: leave out --level, --editor and --scene.");
+            }
             if ((result.GetResult(privacyExport) is not null || result.GetValue(privacyDelete))
                 && (result.GetValue(headless) || result.GetResult(frames) is not null || result.GetResult(level) is not null || result.GetResult(editor) is not null || result.GetValue(screenshot) is not null))
             {
@@ -155,6 +174,8 @@ internal static class CommandLine
                 Language = parsed.GetValue(language),
                 Seed = parsed.GetValue(seed),
                 Level = parsed.GetValue(level),
+                Daily = parsed.GetResult(daily) is null ? null : new DailyRequest(parsed.GetValue(daily) is { } date ? Ostrel.Daily.DailyPuzzle.ParseDate(date) : null),
+                Today = parsed.GetValue(today) is { } todayText ? Ostrel.Daily.DailyPuzzle.ParseDate(todayText) : null,
                 UnlockAll = parsed.GetValue(unlockAll),
                 AskConsent = parsed.GetValue(askConsent),
                 Editor = parsed.GetResult(editor) is null ? null : new EditorRequest(parsed.GetValue(editor)),

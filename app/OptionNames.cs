@@ -6,6 +6,7 @@ internal static class OptionNames
     public const string DataDir = "--data-dir";
     public const string Scene = "--scene";
     public const string Level = "--level";
+    public const string Daily = "--daily";
     public const string Editor = "--editor";
     public const string Resources = "--resources";
 }

@@ -69,7 +69,7 @@ public static class Program
         try
         {
             // Nothing is written in the folder before its entries are known to be files of its own.
-            DataFolder.RefuseUnsafeEntries(DataFolder.Path, LogSetup.FolderName, Sdks.Common.OutboxFile.FolderName, Ostrel.LevelEditor.LevelSaving.DRAFTS_FOLDER);
+            DataFolder.RefuseUnsafeEntries(DataFolder.Path, LogSetup.FolderName, Sdks.Common.OutboxFile.FolderName, Ostrel.LevelEditor.LevelSaving.DRAFTS_FOLDER, Ostrel.Daily.DailyPuzzle.FOLDER);
             StartupTuning.StartProfile(DataFolder.Path, lockedAhead is not null);
             // Before the store, so that a damaged database moved aside is reported in the log too.
             logSinks = LogSetup.AttachDefaultSinks(DataFolder.Path);
@@ -102,7 +102,7 @@ public static class Program
             return PrivacyCommand.Run(options.PrivacyExport, options.PrivacyDelete, output, Report);
         }
         var scenePath = options.Editor is not null ? Ostrel.LevelEditor.EditorSession.EDITOR_SCENE
-            : options.Level is not null ? GameScene
+            : options.Level is not null || options.Daily is not null ? GameScene
             : options.ScenePath;
         using var work = tuning.Work(scenePath, ownResources: options.Resources is null);
         work.OpenPreferences(System.IO.Path.Combine(DataFolder.Path, SqlitePreferenceStore.DefaultFileName));
@@ -148,6 +148,7 @@ public static class Program
         Ostrel.GameFeedback.Menus.ReadingSettings.Apply();
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
         Ostrel.Meta.LevelProgress.UnlockAll = options.UnlockAll;
+        Ostrel.Daily.DailyPuzzle.TodayOverride = options.Today;
         try
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
@@ -161,6 +162,19 @@ public static class Program
             if (options.Editor is { } request)
             {
                 Ostrel.LevelEditor.EditorSession.Open(request.Number);
+            }
+            else if (options.Daily is { } dailyRequest)
+            {
+                var date = dailyRequest.Date ?? Ostrel.Daily.DailyPuzzle.Today;
+                try
+                {
+                    Ostrel.Daily.DailyPuzzle.Open(date);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    report($"{System.IO.Path.Combine(DataFolder.Path, Ostrel.Daily.DailyPuzzle.FileName(date))}: cannot be written or read: {exception.Message}");
+                    return ExitCodes.DataFolderUnusable;
+                }
             }
             else if (options.Level is { } number)
             {

@@ -112,14 +112,16 @@ internal sealed class StartAhead : IDisposable
     }
 
     // The first scene as far as the command line can be told to want it before it is read: the default scene,
-    // or the game's with --level; null with an option that chooses another scene or folder of resources.
+    // or the game's with --level or --daily; null with an option that chooses another scene or folder of resources.
     internal static string? FirstSceneNamedBy(IReadOnlyList<string> args)
     {
         if (args.Any(arg => s_otherScenes.Any(option => arg.StartsWith(option, StringComparison.Ordinal))))
         {
             return null;
         }
-        return args.Any(arg => arg.StartsWith(OptionNames.Level, StringComparison.Ordinal)) ? Program.GameScene : Program.DefaultScene;
+        return args.Any(arg => arg.StartsWith(OptionNames.Level, StringComparison.Ordinal) || arg.StartsWith(OptionNames.Daily, StringComparison.Ordinal))
+            ? Program.GameScene
+            : Program.DefaultScene;
     }
 
     // The full path of the folder the command line will choose, as far as the forms "--data-dir PATH",

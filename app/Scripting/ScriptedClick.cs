@@ -7,13 +7,14 @@ using Engine.Ui;
 namespace Ostrel.App.Scripting;
 
 /// <summary>
-/// A click of the headless run given on the command line as FRAME:NAME: the pointer goes down and up on the
-/// centre of the first shown node named NAME, and the game takes the click in frame FRAME (2 or later), at
-/// that frame's input stage, through the same hit-testing as a real click.
+/// A click of the headless run given on the command line as FRAME:NAME or FRAME:NAME#N: the pointer goes
+/// down and up on the centre of the first (or the Nth, from 1) shown node named NAME, and the game takes the
+/// click in frame FRAME (2 or later), at that frame's input stage, through the same hit-testing as a real
+/// click. The Nth tells apart copies of one template, such as the throw buttons.
 /// </summary>
-public sealed record ScriptedClick(long Frame, string NodeName)
+public sealed record ScriptedClick(long Frame, string NodeName, int Nth = 1)
 {
-    /// <summary>Reads FRAME:NAME; null, with <paramref name="problem"/> set, when the text is not one.</summary>
+    /// <summary>Reads FRAME:NAME or FRAME:NAME#N; null, with <paramref name="problem"/> set, when the text is not one.</summary>
     public static ScriptedClick? Parse(string text, out string? problem)
     {
         var colon = text.IndexOf(':', StringComparison.Ordinal);
@@ -22,10 +23,16 @@ public sealed record ScriptedClick(long Frame, string NodeName)
             && frame >= 2
             && colon < text.Length - 1)
         {
-            problem = null;
-            return new ScriptedClick(frame, text[(colon + 1)..]);
+            var name = text[(colon + 1)..];
+            var hash = name.LastIndexOf('#');
+            var nth = 1;
+            if (hash <= 0 || int.TryParse(name.AsSpan(hash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out nth) && nth >= 1)
+            {
+                problem = null;
+                return hash <= 0 ? new ScriptedClick(frame, name) : new ScriptedClick(frame, name[..hash], nth);
+            }
         }
-        problem = $"--click takes FRAME:NAME with a frame of 2 or more and a node name, not \"{text}\".";
+        problem = $"--click takes FRAME:NAME or FRAME:NAME#N with a frame of 2 or more, a node name and N of 1 or more, not \"{text}\".";
         return null;
     }
 
@@ -51,17 +58,18 @@ public sealed record ScriptedClick(long Frame, string NodeName)
 
     private void QueueOn(HeadlessHost host)
     {
-        if (FindShown(NodeName) is not { } rect)
+        if (FindShown(NodeName, Nth) is not { } rect)
         {
-            Engine.Logging.ConsoleLog.Warning($"--click {Frame}:{NodeName}: no node of that name is shown; nothing clicked.");
+            Engine.Logging.ConsoleLog.Warning($"--click {Frame}:{NodeName}{(Nth > 1 ? $"#{Nth}" : "")}: no such node is shown; nothing clicked.");
             return;
         }
         var point = UiSystem.CanvasToWindow(rect.Rect.Center);
         host.PointerClick(point.X, point.Y);
     }
 
-    private static RectTransform? FindShown(string name)
+    private static RectTransform? FindShown(string name, int nth)
     {
+        var seen = 0;
         var pending = new Stack<Node>(Scene.Roots.Reverse());
         while (pending.TryPop(out var node))
         {
@@ -69,7 +77,7 @@ public sealed record ScriptedClick(long Frame, string NodeName)
             {
                 continue;
             }
-            if (node.Name == name && node.GetComponent<RectTransform>() is { } rect)
+            if (node.Name == name && node.GetComponent<RectTransform>() is { } rect && ++seen == nth)
             {
                 return rect;
             }

@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Ui;
 using Ostrel.Analytics.Events;
 using Ostrel.Assist;
+using Ostrel.Daily;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 
@@ -23,6 +24,7 @@ public sealed class CLevelAnalytics : Component
 #pragma warning restore CS0649
 
     private int _levelIndex;
+    private string? _dailyDate;
     private int _throwsAtStart;
     private bool _hasLevel;
     private bool _endReported;
@@ -35,6 +37,7 @@ public sealed class CLevelAnalytics : Component
         {
             _hasLevel = true;
             _levelIndex = level.LevelIndex;
+            _dailyDate = DailyPuzzle.Current is { } daily ? DailyLevel.DateText(daily.Date) : null;
             _throwsAtStart = queue.GetRemainingCount();
         }
     }
@@ -45,7 +48,7 @@ public sealed class CLevelAnalytics : Component
     {
         if (_hasLevel)
         {
-            AnalyticsService.TrackEvent(new LevelStartedEvent(_levelIndex, _throwsAtStart));
+            AnalyticsService.TrackEvent(new LevelStartedEvent(_levelIndex, _throwsAtStart, _dailyDate));
         }
     }
 
@@ -60,12 +63,12 @@ public sealed class CLevelAnalytics : Component
             _endReported = true;
             // The stars the player earned: a hint or an undo caps them, as the end screen shows.
             var stars = PlayedLevel.Current?.StarsFor(ThrowsLeft) ?? 1;
-            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, _assist?.CapStars(stars) ?? stars));
+            AnalyticsService.TrackEvent(new LevelWonEvent(_levelIndex, ThrowsUsed, ThrowsLeft, _assist?.CapStars(stars) ?? stars, _dailyDate));
         }
         else if (IsShown(_defeatContainer))
         {
             _endReported = true;
-            AnalyticsService.TrackEvent(new LevelLostEvent(_levelIndex, ThrowsUsed, ThrowsLeft));
+            AnalyticsService.TrackEvent(new LevelLostEvent(_levelIndex, ThrowsUsed, ThrowsLeft, _dailyDate));
         }
     }
 

@@ -87,6 +87,14 @@ public static class LevelProgress
         return new WinRecord(stars, best, coins);
     }
 
+    /// <summary>Adds <paramref name="coins"/> to the player's and stores the save.</summary>
+    public static void Earn(int coins)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        Economy.SoftCoins = StoredRange.AddWithoutWrap(Economy.SoftCoins, coins);
+        Write();
+    }
+
     /// <summary>Takes <paramref name="coins"/> from the player's and stores the save; false, with nothing taken, when they have fewer.</summary>
     public static bool TrySpend(int coins)
     {

@@ -8,7 +8,7 @@ using Ostrel.Cryptography;
 namespace Ostrel.GameState.SaveSystem;
 
 /// <summary>
-/// The save store: the saved game and the audio settings, each read lazily from the preference store and
+/// The save store: the saved game, the audio settings and the daily puzzles' record, each read lazily from the preference store and
 /// written back on every assignment, as DES-enciphered JSON. Main thread only.
 /// </summary>
 /// <remarks>
@@ -27,12 +27,16 @@ public static class DataSaver
     public const string SAVEGAME = "SaveGame";
     public const string GAMECONFIG = "GameConfig";
 
+    /// <summary>Preference-store key of the daily puzzles' record.</summary>
+    public const string DAILY = "Daily";
+
     // The writer's and reader's own defaults, kept apart from any process-wide Newtonsoft settings.
     // Trailing text after the record fails the read.
     private static readonly JsonSerializer _json = new() { CheckAdditionalContent = true };
 
     private static SaveData? _saveGame;
     private static GameConfig? _gameConfig;
+    private static DailyData? _daily;
     private static IEncrypter? _encrypter;
 
     /// <exception cref="FormatException">The stored text is not Base64.</exception>
@@ -63,6 +67,18 @@ public static class DataSaver
         }
     }
 
+    /// <inheritdoc cref="SaveGame"/>
+    [AllowNull]
+    public static DailyData Daily
+    {
+        get => _daily ??= GetPlayerPref<DailyData>(DAILY) ?? new DailyData();
+        set
+        {
+            SetPlayerPref(DAILY, value);
+            _daily = value;
+        }
+    }
+
     /// <summary>
     /// Loads the key asset, when there is one, and makes the cipher, so that a broken key stops the start
     /// before a save is read. A missing asset fails where the cipher is needed, as before.
@@ -81,6 +97,7 @@ public static class DataSaver
     {
         _saveGame = null;
         _gameConfig = null;
+        _daily = null;
         (_encrypter as IDisposable)?.Dispose();
         _encrypter = null;
     }

@@ -1,6 +1,7 @@
 using Engine.Storage;
 using Ostrel.Analytics;
 using Ostrel.Audio;
+using Ostrel.Daily;
 using Ostrel.DevConsole;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.SaveSystem;
@@ -31,7 +32,7 @@ public static class GameProcessState
 
     /// <summary>
     /// The game's own state alone, as a relaunch over the same store: the level, progress and coins, the input
-    /// blocker, the generator seed, the played level, the level pack, the progress, the save store's cache,
+    /// blocker, the generator seed, the played level, the daily puzzle and its streak, the level pack, the progress, the save store's cache,
     /// the editor's session and where the sounds were loaded.
     /// </summary>
     internal static void ResetGame()
@@ -53,6 +54,8 @@ public static class GameProcessState
         InputCore.InputBlocker = new SemaphoreInputBlocker();
         LevelGeneratorSeed.Value = null;
         PlayedLevel.Reset();
+        DailyPuzzle.Reset();
+        DailyStreak.Reset();
         LevelPack.Reset();
         LevelProgress.Reset();
         Ostrel.Audio.AudioSettings.Reset();

@@ -60,7 +60,8 @@ public abstract class AElementThrower : IDisposable
     /// </summary>
     protected static void NothingToDeal()
     {
-        var state = GameStateData.InLevelState;
+        // The scope's state, not the game's: a solver on a worker thread must never end the level being played.
+        var state = LevelStateScope.Current;
         if (state.CurrentGameStatus != GameStatus.VICTORY)
         {
             state.CurrentGameStatus = GameStatus.POSSIBLE_LOSE;

@@ -41,6 +41,23 @@ public sealed class ScriptedClickTests : IDisposable
         Assert.Equal(["Open in frame 5", "Answer in frame 6"], clicks);
     }
 
+    [Fact]
+    public void A_click_on_the_nth_of_nodes_of_one_name_lands_on_that_one()
+    {
+        var canvas = NewCanvas("Canvas");
+        var clicked = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            ButtonAt(canvas, "Copy", 100 + (i * 150)).Clicked += () => clicked.Add(index);
+        }
+
+        ScriptedClick.Schedule(_host, [ScriptedClick.Parse("3:Copy#3", out _)!, ScriptedClick.Parse("4:Copy", out _)!, ScriptedClick.Parse("5:Copy#2", out _)!]);
+        _host.Step(6);
+
+        Assert.Equal([2, 0, 1], clicked);
+    }
+
     private static Node NewCanvas(string name)
     {
         var node = new Node(name);

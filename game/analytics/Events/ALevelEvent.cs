@@ -1,11 +1,15 @@
 namespace Ostrel.Analytics.Events;
 
-/// <summary>An event about the level being played, with its index and the throws used and left.</summary>
-public abstract class ALevelEvent(int levelIndex, int throwsUsed, int throwsLeft) : AAnalyticsEvent
+/// <summary>
+/// An event about the level being played, with its index and the throws used and left; a daily puzzle's
+/// (index 0) carries its date too.
+/// </summary>
+public abstract class ALevelEvent(int levelIndex, int throwsUsed, int throwsLeft, string? dailyDate) : AAnalyticsEvent
 {
     public const string LEVEL_INDEX = "level_index";
     public const string THROWS_USED = "throws_used";
     public const string THROWS_LEFT = "throws_left";
+    public const string DAILY_DATE = "daily_date";
 
     public int LevelIndex { get; } = levelIndex;
 
@@ -13,15 +17,26 @@ public abstract class ALevelEvent(int levelIndex, int throwsUsed, int throwsLeft
 
     public int ThrowsLeft { get; } = throwsLeft;
 
-    public override OrderedDictionary<string, object?> GetTrackingFields() => new()
+    /// <summary>The daily puzzle's date, yyyy-MM-dd; null for a level of the pack.</summary>
+    public string? DailyDate { get; } = dailyDate;
+
+    public override OrderedDictionary<string, object?> GetTrackingFields()
     {
-        [LEVEL_INDEX] = LevelIndex,
-        [THROWS_USED] = ThrowsUsed,
-        [THROWS_LEFT] = ThrowsLeft,
-    };
+        var fields = new OrderedDictionary<string, object?>
+        {
+            [LEVEL_INDEX] = LevelIndex,
+            [THROWS_USED] = ThrowsUsed,
+            [THROWS_LEFT] = ThrowsLeft,
+        };
+        if (DailyDate is not null)
+        {
+            fields[DAILY_DATE] = DailyDate;
+        }
+        return fields;
+    }
 }
 
-public sealed class LevelStartedEvent(int levelIndex, int throwsLeft) : ALevelEvent(levelIndex, 0, throwsLeft)
+public sealed class LevelStartedEvent(int levelIndex, int throwsLeft, string? dailyDate = null) : ALevelEvent(levelIndex, 0, throwsLeft, dailyDate)
 {
     public const string EVENT_KEY = "LEVEL_STARTED";
 
@@ -29,7 +44,7 @@ public sealed class LevelStartedEvent(int levelIndex, int throwsLeft) : ALevelEv
 }
 
 /// <summary>A won level, with the stars the win earned.</summary>
-public sealed class LevelWonEvent(int levelIndex, int throwsUsed, int throwsLeft, int stars) : ALevelEvent(levelIndex, throwsUsed, throwsLeft)
+public sealed class LevelWonEvent(int levelIndex, int throwsUsed, int throwsLeft, int stars, string? dailyDate = null) : ALevelEvent(levelIndex, throwsUsed, throwsLeft, dailyDate)
 {
     public const string EVENT_KEY = "LEVEL_WON";
     public const string STARS = "stars";
@@ -46,7 +61,7 @@ public sealed class LevelWonEvent(int levelIndex, int throwsUsed, int throwsLeft
     }
 }
 
-public sealed class LevelLostEvent(int levelIndex, int throwsUsed, int throwsLeft) : ALevelEvent(levelIndex, throwsUsed, throwsLeft)
+public sealed class LevelLostEvent(int levelIndex, int throwsUsed, int throwsLeft, string? dailyDate = null) : ALevelEvent(levelIndex, throwsUsed, throwsLeft, dailyDate)
 {
     public const string EVENT_KEY = "LEVEL_LOST";
 

@@ -8,6 +8,7 @@ using Engine.Ui;
 using Engine.Ui.Drawing;
 using Ostrel.Assist;
 using Ostrel.Audio;
+using Ostrel.Daily;
 using Ostrel.GameFeedback.Menus;
 using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
@@ -44,6 +45,9 @@ public sealed class CLevelEndScreen : Component
 
     /// <summary>The start of the line logged at every win of a level of the pack.</summary>
     public const string WON_PREFIX = "Won level ";
+
+    /// <summary>The start of the line logged at every win of a daily puzzle.</summary>
+    public const string DAILY_WON_PREFIX = "Won the daily puzzle of ";
 
     private bool _shown;
 
@@ -108,6 +112,11 @@ public sealed class CLevelEndScreen : Component
         Capped = stars < earned;
         ShowThrows(level, throwsLeft);
         FlyInStars(stars);
+        if (DailyPuzzle.Current is { } daily)
+        {
+            RecordDailyWin(daily, throwsLeft, stars);
+            return;
+        }
         if (level is not { Number: >= 1 })
         {
             return;
@@ -117,6 +126,22 @@ public sealed class CLevelEndScreen : Component
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{WON_PREFIX}{level.Number} with {throwsLeft} throws left: {stars} stars (best {result.BestStars}), {result.Coins} coins earned{(Capped ? ", capped by a hint or undo" : "")}"));
         CountUpCoins(result);
+    }
+
+    // Another date than today's plays for developers: it shows the stars and earns nothing.
+    private void RecordDailyWin(DailyPlay daily, int throwsLeft, int stars)
+    {
+        var date = DailyLevel.DateText(daily.Date);
+        if (!daily.Earns)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{DAILY_WON_PREFIX}{date} with {throwsLeft} throws left: {stars} stars; not today's, so nothing is earned"));
+            return;
+        }
+        var win = DailyStreak.RecordWin(daily.Date, stars);
+        Result = new WinRecord(win.Stars, win.BestStars, win.Coins);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{DAILY_WON_PREFIX}{date} with {throwsLeft} throws left: {stars} stars (best {win.BestStars}), {win.Coins} coins earned, streak {win.Streak} (best {DailyStreak.BestStreak})"));
+        CountUpCoins(Result.Value);
     }
 
     /// <summary>True when a hint or undo took stars from the shown win.</summary>

@@ -185,6 +185,7 @@ public sealed class CPrivacyPage : Component
     private void ResetProgress()
     {
         LevelProgress.StartAfresh();
+        Ostrel.Daily.DailyStreak.StartAfresh();
         ConsoleLog.Info("Privacy page: the progress was reset.");
         if (!string.IsNullOrEmpty(_mapScene))
         {

@@ -1,6 +1,7 @@
 using Game.Tests.Front;
 using Ostrel.Analytics;
 using Ostrel.Analytics.Events;
+using Game.Tests.Daily;
 using Ostrel.Levels;
 using Sdks.Amplitude;
 using Tests.Shared.Hosting;
@@ -98,6 +99,23 @@ public sealed class LevelAnalyticsTests : GameSceneTest
         SettleAnalytics();
 
         Assert.Equal([(LevelStartedEvent.EVENT_KEY, 1, 0, 10)], LevelEvents.Select(Summary));
+    }
+
+    [Theory]
+    [InlineData("""[["BLUE", "BLUE"]]""", LevelWonEvent.EVENT_KEY)]
+    [InlineData("""[["BLUE", "BLUE"], ["YELLOW"]]""", LevelLostEvent.EVENT_KEY)]
+    public void A_daily_puzzles_start_and_end_carry_level_index_0_and_its_date(string grid, string end)
+    {
+        DailyFixture.WriteFile(DailyFixture.Monday, grid);
+        Ostrel.Daily.DailyPuzzle.Open(DailyFixture.Monday);
+        StartAnalytics(BLUE_FIRST);
+
+        ThrowAndSettle(0);
+        Host.Step(10);
+
+        Assert.Equal(
+            [(LevelStartedEvent.EVENT_KEY, 0, "2027-01-04"), (end, 0, "2027-01-04")],
+            LevelEvents.Select(e => (e.EventType, Number(e, ALevelEvent.LEVEL_INDEX), e.EventProperties[ALevelEvent.DAILY_DATE] as string)));
     }
 
     [Fact]

@@ -97,6 +97,8 @@ public sealed class PrivacyPageTests : GameSceneTest
     {
         OpenPage();
         LevelProgress.RecordWin(1, 3);
+        var day = new DateOnly(2027, 1, 4);
+        Ostrel.Daily.DailyStreak.RecordWin(day, 3);
         var outbox = AmplitudeClient.Instance.OutboxPath;
 
         ClickOn(Named("DeleteData"));
@@ -118,6 +120,8 @@ public sealed class PrivacyPageTests : GameSceneTest
         Host.Step();
 
         Assert.False(LevelProgress.IsUnlocked(2));
+        // The daily streak goes with the rest of the progress.
+        Assert.Equal((0, 0, 0), (Ostrel.Daily.DailyStreak.StreakOn(day), Ostrel.Daily.DailyStreak.BestStreak, Ostrel.Daily.DailyStreak.StarsOn(day)));
         Assert.Equal("Scenes/Map", Scene.Path);
         Assert.Null(Scene.Find("PrivacyPage"));
     }

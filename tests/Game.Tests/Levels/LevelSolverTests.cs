@@ -17,6 +17,25 @@ public class LevelSolverTests : GameSceneTest
     }
 
     [Fact]
+    public void A_solver_that_leaves_only_Yellow_pieces_leaves_the_level_being_played_alone()
+    {
+        LoadGame(seed: null);
+        Assert.Equal(GameStatus.PLAYING, Level.CurrentGameStatus);
+        // A Blue dealt first clears the Blues and leaves a Yellow that nothing dealt can clear.
+        var stuck = LevelFile.Read(
+            """{"grid": [["BLUE", "BLUE"], ["YELLOW"]], "throws": 3, "weights": {"BLUE": 1}, "seed": 1, "stars": [0, 1, 2]}""", "stuck.level.json", 0);
+
+        SolverResult? answer = null;
+        // On a thread of its own, as the hint's and the daily puzzle's solvers run.
+        var worker = new Thread(() => answer = new LevelSolver(stuck).Solve());
+        worker.Start();
+        worker.Join();
+
+        Assert.False(answer!.Winnable);
+        Assert.Equal(GameStatus.PLAYING, Level.CurrentGameStatus);
+    }
+
+    [Fact]
     public void The_best_line_wins_in_the_game_scene_with_the_throws_left_it_promised()
     {
         var level = DesignedLevel;
