@@ -18,18 +18,20 @@ public sealed partial class StringTableFilesTests : IDisposable
 {
     // The folders whose code puts text on the screen. The developer console and the engine's own demo scene
     // show developer text (log lines, a sample of the UI), which stays English.
-    private static readonly string[] s_frontEndFolders = ["game/front", "game/editor", "modules/consent/popups", "engine/Ui"];
+    // The front end's folders, and the consent module's popups (the rest of that module shows nothing).
+    private static readonly string[] s_frontEndFolders = ["game/Assist", "game/Branding", "game/GameFeedback", "game/Input", "game/LevelMap", "game/Testing", "game/Tutorial", "game/LevelEditor", "engine/Ui"];
+    private static readonly string[] s_frontEndFiles = ["modules/UserConsent/UserConsentPopup.cs", "modules/UserConsent/UserConsentLink.cs"];
     private static readonly string[] s_developerScenes = ["Scenes/Demo.scene.json"];
 
     // Literals that the scan cannot tell from shown text, and why they are not.
     private static readonly (string File, string Literal)[] s_notShown =
     [
         // File names of the drafts.
-        ("game/editor/LevelSaving.cs", "*"),
+        ("game/LevelEditor/LevelSaving.cs", "*"),
         // The node names of the editor's level list, which the tests click by; their captions come from the tables.
-        ("game/editor/CLevelEditor.cs", "$\"Level {number}\""),
-        ("game/editor/CLevelEditor.cs", "$\"Draft {number}\""),
-        ("game/editor/CLevelEditor.cs", "\"+ New level\""),
+        ("game/LevelEditor/CLevelEditor.cs", "$\"Level {number}\""),
+        ("game/LevelEditor/CLevelEditor.cs", "$\"Draft {number}\""),
+        ("game/LevelEditor/CLevelEditor.cs", "\"+ New level\""),
         // A scene file's problem, which the command line reports with the file's name.
         ("engine/Ui/Canvas.cs", "*"),
         // The readability check's findings, which its test and the developer read.
@@ -225,6 +227,7 @@ public sealed partial class StringTableFilesTests : IDisposable
 
     private static IEnumerable<(string Name, SyntaxNode Root)> FrontEndCode() =>
         s_frontEndFolders.SelectMany(folder => Directory.EnumerateFiles(Path.Combine(RepositoryPaths.Root, folder), "*.cs", SearchOption.AllDirectories))
+            .Concat(s_frontEndFiles.Select(file => Path.Combine(RepositoryPaths.Root, file)))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .Select(f => (Path.GetRelativePath(RepositoryPaths.Root, f).Replace('\\', '/'), CSharpSyntaxTree.ParseText(File.ReadAllText(f)).GetRoot()));
 
