@@ -46,7 +46,11 @@ public sealed class OutboxSender : IAsyncDisposable
         _consent = consent;
         _options = options;
         _logPrefix = "[" + transport.ServiceName + "] ";
-        _status = DeliveryStatus.Off with { State = DeliveryState.Sending };
+        // The state is right from the first look, before the worker has run its first round.
+        _status = DeliveryStatus.Off with
+        {
+            State = consent.Current.LegalTermsAccepted ? DeliveryState.Sending : DeliveryState.WaitingForConsent,
+        };
         _pipeline = BuildPipeline();
     }
 

@@ -8,6 +8,7 @@ using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.DevConsole;
 using QModules.Analytics;
+using Sdks.Delivery;
 using Tests.Shared.StandIns;
 
 namespace Game.Tests.DevConsole;
@@ -94,7 +95,9 @@ public sealed class DeveloperConsoleTests : GameSceneTest
             PressKey(Key.F1);
             PressKey(Key.Tab);
             Sdks.Amplitude.AmplitudeClient.Instance.LogEvent("PROBE");
-            Assert.True(SpinWait.SpinUntil(() => delivery.Statuses().First().status.Waiting > 0, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(
+                () => delivery.Statuses().First().status is { State: DeliveryState.WaitingForConsent, Waiting: 1 },
+                TimeSpan.FromSeconds(10)));
             Host.Step(10, 0.1f);
 
             var rows = Console.VisibleRows.ToList();
