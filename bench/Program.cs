@@ -6,10 +6,10 @@ if (args is ["outbox-drain", ..])
     Bench.Delivery.OutboxDrainRun.Run(onDisk: args.Contains("--on-disk"));
     return;
 }
-// A whole run: the game played, a throw every 200 ms, its allocation per frame.
+// A whole run: the game played, a throw every 200 ms, its allocation per frame (headless, or --window).
 if (args is ["play-allocation", ..])
 {
-    Bench.Game.PlayAllocationRun.Run();
+    Bench.Game.PlayAllocationRun.Run(window: args.Contains("--window"));
     return;
 }
 // A whole run: an earlier run's pending events drained one a frame, timed frame by frame.

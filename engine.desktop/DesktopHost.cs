@@ -159,6 +159,19 @@ public sealed class DesktopHost : IAppHost
         }
     }
 
+    /// <summary>
+    /// Input a caller that drives the frames itself adds after the window's, at the input stage (a benchmark's
+    /// keys); null for none.
+    /// </summary>
+    internal Action? AddedInput { get; set; }
+
+    /// <summary>One frame as <see cref="Run"/> runs them, paced, never sleeping: for a caller that counts frames itself.</summary>
+    internal void Step()
+    {
+        FrameLoop.RunFrame(_pacer.BeginFrame(), _reportInput, _draw);
+        _pacer.WaitForNextFrame();
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -255,6 +268,7 @@ public sealed class DesktopHost : IAppHost
                 InputState.ReportText((char)character);
             }
         }
+        AddedInput?.Invoke();
         if (input || _keys.Count > 0 || InputState.PointerHeld || InputState.PointerReleased || InputState.SecondaryHeld || InputState.SecondaryReleased)
         {
             _awakeUntil = _pacer.Now + s_awakeAfterInput;

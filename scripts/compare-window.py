@@ -14,6 +14,11 @@ A published build instead of the plain one: --game path/to/Ostrel.App. Extra gam
 for example `-- --redraw-every-frame` for a screen that changes every frame. Several --game options (a
 command line each, arguments included) are measured in the same turns, for a before/after comparison:
     --game "old/Ostrel.App" --game "app/bin/Release/net10.0/Ostrel.App --redraw-every-frame"
+With --throw-every MS the game is played while it runs: from when its window shows, xdotool sends it the
+keys 1 to 5 and Enter in turn, MS milliseconds apart (a throw at each column; Enter plays again once a level
+is over), so that pieces move through the frames measured. `--bare-args --moving` makes the bare window draw
+a frame of the game scene with falling pieces, the same number of shapes and texts, by raylib's own calls:
+    python3 scripts/compare-window.py --throw-every 200 --bare-args=--moving -- --scene Scenes/Game
 With --still SECONDS each program instead runs open-ended and untouched: after a settling time its CPU
 (user + system, as a share of one core) is read from /proc over SECONDS, with its resident memory at the end;
 then it is sent SIGTERM.
@@ -26,6 +31,7 @@ import statistics
 import subprocess
 import sys
 import tempfile
+import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -37,12 +43,36 @@ def parse_time(line):
     return datetime.datetime.strptime(stamp, "%Y-%m-%dT%H:%M:%S.%fZ").replace(tzinfo=datetime.timezone.utc).timestamp()
 
 
-def measure(command, read_mark):
+def play(pid, every_ms, done):
+    """Sends the window of process pid the throw keys, every_ms apart, until done is set."""
+    window = None
+    while window is None and not done.is_set():
+        found = subprocess.run(["xdotool", "search", "--onlyvisible", "--pid", str(pid)], capture_output=True, text=True)
+        window = found.stdout.split()[-1] if found.returncode == 0 and found.stdout.split() else None
+        if window is None:
+            time.sleep(0.05)
+    keys = ["1", "2", "3", "4", "5", "Return"]
+    sent = 0
+    while not done.wait(every_ms / 1000):
+        subprocess.run(["xdotool", "key", "--window", window, keys[sent % len(keys)]], stderr=subprocess.DEVNULL)
+        sent += 1
+
+
+def measure(command, read_mark, throw_every=None):
     started = time.time()
-    before = os.times()
-    output, _ = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True).communicate()
-    after = os.times()
-    cpu = (after.children_user - before.children_user) + (after.children_system - before.children_system)
+    process = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    done = threading.Event()
+    player = threading.Thread(target=play, args=(process.pid, throw_every, done)) if throw_every else None
+    if player:
+        player.start()
+    output = process.stdout.read()
+    # The program's own CPU time, whatever else (xdotool) ran meanwhile.
+    _, _, usage = os.wait4(process.pid, 0)
+    process.returncode = 0
+    done.set()
+    if player:
+        player.join()
+    cpu = usage.ru_utime + usage.ru_stime
     mark = read_mark(output)
     if mark is None:
         sys.exit(f"no \"{MARK}\" line from {' '.join(command)}")
@@ -119,6 +149,8 @@ def main():
     parser.add_argument("--bare", default=os.path.join(ROOT, "barewindow/bin/Release/net10.0/BareWindow"))
     parser.add_argument("--still", type=float, help="seconds of a still, open-ended run to read CPU and memory over")
     parser.add_argument("--settle", type=float, default=5, help="seconds after the start before a still run is read")
+    parser.add_argument("--throw-every", type=float, help="milliseconds between the keys sent to the game while it runs")
+    parser.add_argument("--bare-args", default="", help="arguments of the bare window, such as --moving")
     parser.add_argument("game_args", nargs="*")
     options = parser.parse_args()
     if not os.environ.get("DISPLAY"):
@@ -133,7 +165,7 @@ def main():
             print(f"{name}: {' '.join(commands[name])}")
         still(commands, options)
         return
-    programs = {"bare": (lambda n: [options.bare, str(n)], stdout_mark)}
+    programs = {"bare": (lambda n: [options.bare, str(n), *shlex.split(options.bare_args)], stdout_mark)}
     for index, line in enumerate(games):
         data_dir = tempfile.mkdtemp(prefix="compare-window-")
         command = [*shlex.split(line), "--data-dir", data_dir, *options.game_args]
@@ -142,13 +174,13 @@ def main():
         print(f"{name}: {' '.join(command)}")
     # One run each first: the data folder's first start and a cold disk cache are not what is measured.
     for make, read in programs.values():
-        measure(make(options.short), read)
+        measure(make(options.short), read, throw_every=options.throw_every)
 
     results = {name: {"cpu": [], "start": []} for name in programs}
     for round_ in range(options.rounds):
         for name, (make, read) in programs.items():
-            short_cpu, short_start = measure(make(options.short), read)
-            long_cpu, long_start = measure(make(options.long), read)
+            short_cpu, short_start = measure(make(options.short), read, throw_every=options.throw_every)
+            long_cpu, long_start = measure(make(options.long), read, throw_every=options.throw_every)
             results[name]["cpu"].append((long_cpu - short_cpu) / (options.long - options.short))
             results[name]["start"].append((short_start + long_start) / 2)
         print(f"round {round_ + 1}: " + ", ".join(
@@ -157,12 +189,14 @@ def main():
 
     bare = results["bare"]
     print()
-    print(f"{'measure':<28}{'program':<8}{'median':>10}{'x bare':>10}")
+    print(f"{'measure':<28}{'program':<8}{'min':>9}{'median':>9}{'max':>9}{'x bare':>9}{'(min-max)':>14}")
     for key, label in (("cpu", "CPU per frame (ms)"), ("start", "start to first frame (ms)")):
         for name, result in results.items():
             ratios = [g / b for g, b in zip(result[key], bare[key]) if b > 0]
-            print(f"{label:<28}{name:<8}{statistics.median(result[key]) * 1000:>10.2f}{statistics.median(ratios):>9.2f}x")
-    print(f"(medians of {options.rounds} rounds in turns; ratios round by round; frames {options.short} and {options.long})")
+            values = [v * 1000 for v in result[key]]
+            print(f"{label:<28}{name:<8}{min(values):>9.2f}{statistics.median(values):>9.2f}{max(values):>9.2f}"
+                  f"{statistics.median(ratios):>8.2f}x{f'({min(ratios):.2f}-{max(ratios):.2f})':>14}")
+    print(f"(medians of {options.rounds} rounds in turns; ratios round by round; frames {options.short} and {options.long}; load average {os.getloadavg()})")
 
 
 if __name__ == "__main__":

@@ -24,6 +24,9 @@ public abstract class AAssistButton : ButtonAction
     [SerializeField] private Color _greyedColor = new(0xB8, 0xC4, 0xD8);
 #pragma warning restore CS0649
 
+    // What the label was last written from: filling a text's placeholders every frame would allocate every frame.
+    private (bool Refused, int Cost, string? State, int Revision)? _shown;
+
     protected CLevelAssist Assist => _assist ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} has no _assist.");
 
     protected abstract int Cost { get; }
@@ -44,7 +47,13 @@ public abstract class AAssistButton : ButtonAction
             return;
         }
         var refused = LevelProgress.SoftCoins < Cost;
-        _costLabel.Text = refused ? Texts.Format("assist.need", ("count", Cost)) : State() ?? Texts.Format("assist.cost", ("count", Cost));
+        var state = refused ? null : State();
+        var shown = (refused, Cost, state, Texts.Revision);
+        if (_shown != shown)
+        {
+            _shown = shown;
+            _costLabel.Text = refused ? Texts.Format("assist.need", ("count", Cost)) : state ?? Texts.Format("assist.cost", ("count", Cost));
+        }
         _costLabel.Color = refused ? _refusedColor : Available ? _costColor : _greyedColor;
     }
 

@@ -10,14 +10,18 @@ namespace Ostrel.Assist;
 public sealed class CCoinBalance : Component
 {
     private Label? _label;
+    // The balance and language the label shows: formatted again only when either changes.
+    private (long Coins, int Revision)? _shown;
 
     protected override void Awake() => _label = GetComponent<Label>();
 
     protected override void LateUpdate()
     {
-        if (_label is not null)
+        var shown = (LevelProgress.SoftCoins, Texts.Revision);
+        if (_label is not null && _shown != shown)
         {
-            _label.Text = Texts.Number(LevelProgress.SoftCoins);
+            _shown = shown;
+            _label.Text = Texts.Number(shown.SoftCoins);
         }
     }
 }

@@ -42,6 +42,9 @@ public class CBoardMotion : Component
 #pragma warning restore CS0649
 
     private readonly HashSet<ABoardElement> _onBoard = new();
+    // Copies that have popped, hidden in the effects container by the kind of piece they show: the next pops
+    // show them again, so that playing makes no new copies once there are enough.
+    private readonly Dictionary<Type, Stack<CElementFeedbackHandler>> _sparePops = new();
     private int _clearingSteps;
     private Tween? _chainTween;
 
@@ -162,14 +165,15 @@ public class CBoardMotion : Component
         Tweens.Run(view, ReadingSettings.FADE_SECONDS, Ease.Linear, p => fade.Alpha = p, delay: delay);
     }
 
-    // The view of a cleared piece is already gone: a copy pops where it stood, then removes itself.
+    // The view of a cleared piece is already gone: a copy pops where it stood, then is put aside.
     private void Pop(ABoardElement element, Vector2 place)
     {
-        if (_effectsContainer is null || _boardView!.TemplateFor(element.GetType()) is not { } template)
+        var kind = element.GetType();
+        if (_effectsContainer is null || _boardView!.TemplateFor(kind) is not { } template)
         {
             return;
         }
-        var copy = Node.Instantiate(template, _effectsContainer.Node);
+        var copy = TakePop(kind, template, _effectsContainer.Node);
         var rect = copy.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = place;
@@ -179,7 +183,34 @@ public class CBoardMotion : Component
         {
             rect.Scale = 1 + (grow * p);
             fade.Alpha = 1 - p;
-        }, completed: copy.Node.Destroy);
+        }, completed: () => PutPopAside(kind, copy));
+    }
+
+    // A copy put aside, shown again after the effects shown so far (where a new one would go), or a new one.
+    private CElementFeedbackHandler TakePop(Type kind, CElementFeedbackHandler template, Node container)
+    {
+        while (_sparePops.TryGetValue(kind, out var spares) && spares.TryPop(out var copy))
+        {
+            if (copy.Node.IsDestroyed)
+            {
+                continue;
+            }
+            copy.Node.SetActive(true);
+            copy.Node.SetAsLastSibling();
+            return copy;
+        }
+        return Node.Instantiate(template, container);
+    }
+
+    private void PutPopAside(Type kind, CElementFeedbackHandler copy)
+    {
+        copy.Node.SetActive(false);
+        if (!_sparePops.TryGetValue(kind, out var spares))
+        {
+            spares = new Stack<CElementFeedbackHandler>();
+            _sparePops[kind] = spares;
+        }
+        spares.Push(copy);
     }
 
     private void ShowChain(int step)

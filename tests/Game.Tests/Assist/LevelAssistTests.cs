@@ -138,7 +138,7 @@ public sealed class LevelAssistTests : GameSceneTest
         // Nothing moves on an undo: no piece travels in from the buttons, none pops.
         Host.Step();
         Assert.All(BoardViews(), v => Assert.Equal(System.Numerics.Vector2.Zero, v.GetComponent<RectTransform>()!.Translation));
-        Assert.DoesNotContain(Named("Effects").Children, n => !n.IsDestroyed);
+        Assert.DoesNotContain(Named("Effects").Children, n => !n.IsDestroyed && n.ActiveSelf);
         Assert.Equal([2, 4], Assist.Throws);
         PressCtrlZ();
         Assert.Equal(afterCascade, Position());

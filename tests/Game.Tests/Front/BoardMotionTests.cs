@@ -69,7 +69,7 @@ public sealed class BoardMotionTests : GameSceneTest
         for (var i = 0; i < DelayFrames - 2; i++)
         {
             Host.Step(Frame);
-            var live = pops.Where(p => !p.IsDestroyed).ToList();
+            var live = pops.Where(p => !p.IsDestroyed && p.Node.ActiveSelf).ToList();
             scales.Add(live.Count > 0 ? live[0].GetComponent<RectTransform>()!.Scale : 0);
             alphas.Add(live.Count > 0 ? live[0].GetComponent<Opacity>()!.Alpha : 0);
             drops.Add(fallen.Translation.Y);
@@ -144,6 +144,28 @@ public sealed class BoardMotionTests : GameSceneTest
         Assert.Equal(Enumerable.Range(0, Board.Width).Sum(Board.GetTotalElementsAtColumn), BoardViews().Count);
     }
 
+    [Fact]
+    public void Later_pops_show_the_copies_earlier_pops_put_aside()
+    {
+        // Seed 1: the first throw's cascade pops Blues, then Yellows and Reds; the throw at 2 pops Greens.
+        LoadGame(BlueFirst);
+        foreach (var key in new[] { Key.Digit4, Key.Digit1, Key.Digit5, Key.Digit2, Key.Digit3 })
+        {
+            PressKey(key);
+            Host.Step(150, Frame);
+        }
+        var made = Named("Effects").Children.ToHashSet();
+        Assert.Empty(Pops());
+
+        // Three Reds pop again: through the Reds' copies put aside, none made anew.
+        PressKey(Key.Digit4);
+        Host.Step(DelayFrames, Frame);
+        Assert.Equal(3, Pops().Count);
+        Assert.True(made.SetEquals(Named("Effects").Children), "the pops make no new copies");
+        Host.Step(60, Frame);
+        Assert.Empty(Pops());
+    }
+
     // Seed 1, throws at columns 4, 1 and 5 with the cascade of the first: per frame, what the model and the
     // player's input show, and the callbacks raised.
     private List<string> Record(bool motion)
@@ -171,7 +193,7 @@ public sealed class BoardMotionTests : GameSceneTest
     }
 
     private static List<CElementFeedbackHandler> Pops() =>
-        Named("Effects").Children.Where(n => !n.IsDestroyed).Select(n => n.GetComponent<CElementFeedbackHandler>()!).ToList();
+        Named("Effects").Children.Where(n => !n.IsDestroyed && n.ActiveSelf).Select(n => n.GetComponent<CElementFeedbackHandler>()!).ToList();
 
     private static Vector2 DrawnCentre(CElementFeedbackHandler view)
     {
