@@ -48,6 +48,8 @@ public sealed class DesktopHost : IAppHost
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudioOutput _audio;
     private readonly RedrawDecision _redraw = new();
+    // Under software GL: frames draw and show only what changed (null where the whole frame is swapped in).
+    private readonly SubBufferPresenter? _presenter;
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
@@ -92,6 +94,7 @@ public sealed class DesktopHost : IAppHost
         _font = new RaylibFont(font.GetAwaiter().GetResult());
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
         _renderer = new RaylibRenderer(_font);
+        _presenter = SubBufferPresenter.Open();
         UiSystem.Metrics = _font;
         InputState.WindowSize = _window.FramebufferSize;
         _audio = ahead is null ? RaylibAudioOutput.Open() : ahead.Audio.GetAwaiter().GetResult();
@@ -307,9 +310,21 @@ public sealed class DesktopHost : IAppHost
         if (_options.RedrawEveryFrame || _redraw.MustDraw(list, window, inBackground, _pacer.Now))
         {
             Raylib.BeginDrawing();
-            _renderer.Render(list, window);
-            Raylib.EndDrawing();
-            _redraw.Drawn(list, window, inBackground, _pacer.Now);
+            var whole = _presenter is null || _options.RedrawEveryFrame || _redraw.MustDrawWhole(list, window, inBackground, _pacer.Now);
+            if (whole)
+            {
+                _renderer.Render(list, window);
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                var (left, top, width, height) = _renderer.Render(list, window, _redraw.Shown);
+                // In place of EndDrawing's swap: the batch drawn, the drawn pixels shown, the window's events read.
+                Rlgl.DrawRenderBatchActive();
+                _presenter!.Show(left, top, width, height, (int)window.Y);
+                Raylib.PollInputEvents();
+            }
+            _redraw.Drawn(list, window, inBackground, _pacer.Now, whole);
         }
         else
         {

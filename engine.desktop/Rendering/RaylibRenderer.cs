@@ -45,7 +45,13 @@ public sealed class RaylibRenderer : IDisposable
     internal int FinishedTexts { get; private set; }
 
     /// <summary>Draws the list and shows it in a window (framebuffer) of <paramref name="windowPixels"/>.</summary>
-    public void Render(DrawList list, Vector2 windowPixels)
+    public void Render(DrawList list, Vector2 windowPixels) => Render(list, windowPixels, shown: null);
+
+    /// <summary>
+    /// Draws the list into a window whose back buffer holds <paramref name="shown"/> drawn (null: holds nothing
+    /// to keep), only where the two differ. Returns the window pixels drawn: left, top, width, height.
+    /// </summary>
+    internal (int Left, int Top, int Width, int Height) Render(DrawList list, Vector2 windowPixels, DrawList? shown)
     {
         var box = Letterbox.Fit(list.Size, windowPixels);
         // Nothing here tests depth, and with its writes off a clear leaves the depth buffer alone: under software
@@ -63,18 +69,41 @@ public sealed class RaylibRenderer : IDisposable
         var (left, top, width, height) = box.Viewport;
         _corner = new Vector2(left, top);
         _scale = box.Scale;
+        var margin = 1f / box.Scale;
+        var changed = shown is null || box.Scale <= 0 ? null : ChangedArea.Between(shown, list, margin);
+        if (shown is not null && changed is null)
+        {
+            return default;
+        }
         if (box.Scale > 0)
         {
             FinishTexts(commands, list.Size.Y, windowPixels);
         }
-        Raylib.ClearBackground(s_barColor);
+        if (shown is null)
+        {
+            Raylib.ClearBackground(s_barColor);
+        }
+        var whole = (0, 0, (int)windowPixels.X, (int)windowPixels.Y);
         if (box.Scale <= 0)
         {
-            return;
+            return whole;
         }
         // Whole pixels for the clip, so that the canvas's edge pixels are neither bar nor half-cleared.
         int clipLeft = (int)MathF.Round(left), clipTop = (int)MathF.Round(top);
-        int clipWidth = (int)MathF.Round(left + width) - clipLeft, clipHeight = (int)MathF.Round(top + height) - clipTop;
+        int clipRight = (int)MathF.Round(left + width), clipBottom = (int)MathF.Round(top + height);
+        if (changed is { } part)
+        {
+            // The bars keep what they show; the canvas is drawn again over the changed pixels only.
+            clipLeft = Math.Max(clipLeft, (int)MathF.Floor(left + (part.Left * box.Scale)));
+            clipRight = Math.Min(clipRight, (int)MathF.Ceiling(left + (part.Right * box.Scale)));
+            clipTop = Math.Max(clipTop, (int)MathF.Floor(top + ((list.Size.Y - part.Top) * box.Scale)));
+            clipBottom = Math.Min(clipBottom, (int)MathF.Ceiling(top + ((list.Size.Y - part.Bottom) * box.Scale)));
+            if (clipRight <= clipLeft || clipBottom <= clipTop)
+            {
+                return default;
+            }
+        }
+        int clipWidth = clipRight - clipLeft, clipHeight = clipBottom - clipTop;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(clipLeft, (int)windowPixels.Y - clipTop - clipHeight, clipWidth, clipHeight);
@@ -82,7 +111,6 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.Translatef(left, top, 0f);
         Rlgl.Scalef(box.Scale, box.Scale, 1f);
         Raylib.ClearBackground(ToRaylib(background));
-        var margin = 1f / box.Scale;
         _hidden.Measure(commands, margin);
         foreach (var item in Arrange(commands, margin))
         {
@@ -93,6 +121,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.DisableScissorTest();
+        return changed is null ? whole : (clipLeft, clipTop, clipWidth, clipHeight);
     }
 
     public void Dispose()
@@ -112,10 +141,8 @@ public sealed class RaylibRenderer : IDisposable
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
-            var rect = command.Rect;
             // The anti-aliased rim reaches a window pixel beyond a shape's edge; a glyph may reach past its text's box.
-            var reach = command.Kind == DrawKind.Text ? margin + (command.FontSize / 2f) : margin;
-            var area = new Box(rect.X - reach, rect.Y - reach, rect.Max.X + reach, rect.Max.Y + reach);
+            var area = ChangedArea.Reach(in command, margin);
             var way = WayOf(in command);
             if (way == Way.Raylib && _finished[i].Entry is not null)
             {

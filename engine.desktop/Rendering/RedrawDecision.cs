@@ -18,6 +18,7 @@ internal sealed class RedrawDecision
     private Vector2 _windowPixels = new(float.NaN);
     private bool _inBackground;
     private TimeSpan _shownAt;
+    private TimeSpan _wholeAt;
     private bool _anyShown;
 
     /// <summary>
@@ -34,12 +35,32 @@ internal sealed class RedrawDecision
         || (RefreshByTime && now - _shownAt >= RefreshInterval)
         || !list.SameAs(_shown);
 
+    /// <summary>What the window was last drawn with.</summary>
+    public DrawList Shown => _shown;
+
+    /// <summary>
+    /// True when a frame to be drawn is drawn whole, not only where it differs from <see cref="Shown"/>: nothing or
+    /// something else was shown before (another size, background or window), or the last whole frame is a
+    /// refresh interval old (a part the window system lost meanwhile comes back).
+    /// </summary>
+    public bool MustDrawWhole(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now) =>
+        !_anyShown
+        || windowPixels != _windowPixels
+        || inBackground != _inBackground
+        || now - _wholeAt >= RefreshInterval
+        || list.Size != _shown.Size
+        || list.Background != _shown.Background;
+
     /// <summary>The next frame is drawn whatever it shows: what the window showed may be lost.</summary>
     public void Forget() => _anyShown = false;
 
-    /// <summary>Remembers what the window shows now.</summary>
-    public void Drawn(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now)
+    /// <summary>Remembers what the window shows now; <paramref name="whole"/> false when only what changed was drawn.</summary>
+    public void Drawn(DrawList list, Vector2 windowPixels, bool inBackground, TimeSpan now, bool whole = true)
     {
+        if (whole)
+        {
+            _wholeAt = now;
+        }
         list.CopyTo(_shown);
         _windowPixels = windowPixels;
         _inBackground = inBackground;
