@@ -41,6 +41,34 @@ public class RedrawDecisionTests
         Assert.True(mustDraw == decision.MustDraw(frame, window, inBackground, TimeSpan.FromSeconds(seconds)), what);
     }
 
+    // A frame to draw is drawn whole, not only where it changed, when the window may hold nothing of it.
+    public static TheoryData<string, Action<DrawList>, Vector2, double, bool> Wholes => new()
+    {
+        { "a command moved", list => Fill(list, "7", shift: 0.5f), Window, 0.5, false },
+        { "another background", list => { Fill(list, "7"); list.Background = Color.White; }, Window, 0.5, true },
+        { "another canvas size", list => { Fill(list, "7"); list.Size = new Vector2(1280, 720); }, Window, 0.5, true },
+        { "the window resized", list => Fill(list, "7", shift: 0.5f), new Vector2(600, 960), 0.5, true },
+        { "a second since the last whole frame, parts drawn since", list => Fill(list, "7", shift: 0.5f), Window, 1.0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wholes))]
+    public void A_frame_is_drawn_whole_when_the_window_may_hold_nothing_of_it(string what, Action<DrawList> next, Vector2 window, double seconds, bool whole)
+    {
+        var decision = new RedrawDecision { RefreshByTime = false };
+        var shown = new DrawList();
+        Fill(shown, "7");
+        Assert.True(decision.MustDrawWhole(shown, Window, false, TimeSpan.Zero), "the first frame");
+        decision.Drawn(shown, Window, false, TimeSpan.Zero);
+        Fill(shown, "7", shift: 0.25f);
+        decision.Drawn(shown, Window, false, TimeSpan.FromSeconds(0.5), whole: false);
+
+        var frame = new DrawList();
+        next(frame);
+
+        Assert.True(whole == decision.MustDrawWhole(frame, window, false, TimeSpan.FromSeconds(seconds)), what);
+    }
+
     private static void Fill(DrawList list, string text, Color? color = null, float shift = 0, object? source = null)
     {
         list.Clear();

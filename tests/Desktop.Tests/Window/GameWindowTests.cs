@@ -112,6 +112,54 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_throw_drawn_only_where_the_frames_change_ends_as_a_whole_frame_of_the_same_board_shows()
+    {
+        // A whole last frame, drawn afresh for the screenshot, of the board after the throw at column 4.
+        var whole = _folder.File("whole.png");
+        using (var app = AppProcess.Start(_folder.File("data1"), [.. _gameArgs, "--frames", "240", "--screenshot", whole]))
+        {
+            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+            ThrowByKey(window, size);
+            app.WaitForSuccess(TimeSpan.FromSeconds(60));
+        }
+        using var reference = new ScreenshotImage(whole, _canvasSize);
+
+        // The same throw in an open-ended window, whose moving frames draw and show only what changed.
+        using var live = AppProcess.Start(_folder.File("data2"), _gameArgs);
+        var (liveWindow, liveSize) = Xdotool.WaitForWindow(live.Id, TimeSpan.FromSeconds(30));
+        live.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        ThrowByKey(liveWindow, liveSize);
+        live.WaitForOutput(CBoardFeedbackHandler.SETTLED_LINE, Patience);
+        var points = new List<Vector2>();
+        for (var x = 4f; x < _canvasSize.X; x += 8)
+        {
+            for (var y = 4f; y < _canvasSize.Y; y += 8)
+            {
+                points.Add(new Vector2(x, y));
+            }
+        }
+        List<Vector2> differing = [];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            var shown = LiveCapture.Take(liveWindow, liveSize, _canvasSize);
+            differing = points.Where(p => !ScreenshotImage.Near(reference.At(p), shown.At(p))).ToList();
+        }
+        while (differing.Count > 0 && clock.Elapsed < Patience);
+        Assert.True(differing.Count == 0, $"{differing.Count} of {points.Count} points differ from the whole frame, the first at canvas {differing.FirstOrDefault()}");
+        live.Interrupt();
+        live.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
+    }
+
+    // Key 4 with the pointer on the throw count's panel, where nothing lights up: nothing but the motion changes.
+    private void ThrowByKey(string window, Vector2 size)
+    {
+        Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(40, _canvasSize.Y - 40)));
+        Xdotool.Key(window, "4");
+    }
+
+    [Fact]
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
         using var app = AppProcess.Start(_folder.File("data3"), [.. _gameArgs, "--frames", "100000"]);
