@@ -310,6 +310,7 @@ public sealed class DesktopHost : IAppHost
         if (_options.RedrawEveryFrame || _redraw.MustDraw(list, window, inBackground, _pacer.Now))
         {
             Raylib.BeginDrawing();
+            var shown = true;
             var whole = _presenter is null || _options.RedrawEveryFrame || _redraw.MustDrawWhole(list, window, inBackground, _pacer.Now);
             if (whole)
             {
@@ -321,10 +322,15 @@ public sealed class DesktopHost : IAppHost
                 var (left, top, width, height) = _renderer.Render(list, window, _redraw.Shown);
                 // In place of EndDrawing's swap: the batch drawn, the drawn pixels shown, the window's events read.
                 Rlgl.DrawRenderBatchActive();
-                _presenter!.Show(left, top, width, height, (int)window.Y);
+                shown = _presenter!.Show(left, top, width, height, (int)window.X, (int)window.Y);
                 Raylib.PollInputEvents();
             }
             _redraw.Drawn(list, window, inBackground, _pacer.Now, whole);
+            if (!shown)
+            {
+                // The window was resized meanwhile: the next frame is drawn whole for its new size.
+                _redraw.Forget();
+            }
         }
         else
         {

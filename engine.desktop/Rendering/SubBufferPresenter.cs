@@ -11,16 +11,20 @@ namespace Engine.Desktop.Rendering;
 internal sealed unsafe class SubBufferPresenter
 {
     private const int GlRenderer = 0x1F01;
+    private const int GlxWidth = 0x801D;
+    private const int GlxHeight = 0x801E;
 
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> _copySubBuffer;
+    private readonly delegate* unmanaged<nint, nint, int, uint*, void> _queryDrawable;
     private readonly nint _display;
     private readonly nint _drawable;
 
-    private SubBufferPresenter(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer)
+    private SubBufferPresenter(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer, nint queryDrawable)
     {
         _display = display;
         _drawable = drawable;
         _copySubBuffer = copySubBuffer;
+        _queryDrawable = (delegate* unmanaged<nint, nint, int, uint*, void>)queryDrawable;
     }
 
     /// <summary>The presenter of the current context's window; null unless it is drawn by software GL under GLX with the extension.</summary>
@@ -34,6 +38,7 @@ internal sealed unsafe class SubBufferPresenter
             || !NativeLibrary.TryGetExport(library, "glXGetCurrentDrawable", out var currentDrawable)
             || !NativeLibrary.TryGetExport(library, "glXQueryExtensionsString", out var extensions)
             || !NativeLibrary.TryGetExport(library, "glXGetProcAddressARB", out var procAddress)
+            || !NativeLibrary.TryGetExport(library, "glXQueryDrawable", out var queryDrawable)
             || !NativeLibrary.TryGetExport(library, "glGetString", out var getString))
         {
             return null;
@@ -61,16 +66,29 @@ internal sealed unsafe class SubBufferPresenter
         {
             copy = ((delegate* unmanaged<byte*, nint>)procAddress)(text);
         }
-        return copy == 0 ? null : new SubBufferPresenter(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy);
+        return copy == 0 ? null : new SubBufferPresenter(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy, queryDrawable);
     }
 
-    /// <summary>Shows the back buffer's pixels from (<paramref name="left"/>, <paramref name="top"/>), window pixels from the top-left.</summary>
-    public void Show(int left, int top, int width, int height, int windowHeight)
+    /// <summary>
+    /// Shows the back buffer's pixels from (<paramref name="left"/>, <paramref name="top"/>), window pixels from the
+    /// top-left, of a frame drawn for a window of <paramref name="windowWidth"/> by <paramref name="windowHeight"/>.
+    /// False, showing nothing, when the window has another size by now: a part placed for the old size may lie
+    /// outside the new one, and the X server would refuse it.
+    /// </summary>
+    public bool Show(int left, int top, int width, int height, int windowWidth, int windowHeight)
     {
+        uint serverWidth = 0, serverHeight = 0;
+        _queryDrawable(_display, _drawable, GlxWidth, &serverWidth);
+        _queryDrawable(_display, _drawable, GlxHeight, &serverHeight);
+        if (serverWidth != windowWidth || serverHeight != windowHeight)
+        {
+            return false;
+        }
         if (width > 0 && height > 0)
         {
             // GLX counts rows from the bottom.
             _copySubBuffer(_display, _drawable, left, windowHeight - top - height, width, height);
         }
+        return true;
     }
 }
