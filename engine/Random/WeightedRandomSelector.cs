@@ -43,6 +43,13 @@ public sealed class WeightedRandomSelector<T>
         _built = false;
     }
 
+    /// <summary>Removes every entry; the random source stays.</summary>
+    public void Clear()
+    {
+        _entries.Clear();
+        _built = false;
+    }
+
     /// <summary>Removes the first entry of <paramref name="item"/> together with its weight; nothing when absent.</summary>
     public void Remove(T item)
     {

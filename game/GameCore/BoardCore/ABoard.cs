@@ -97,6 +97,42 @@ public abstract class ABoard
 
     public bool AttemptMatch() => _matchHandler.AttemptMatch();
 
+    /// <summary>
+    /// Puts the board back to <paramref name="columns"/> in place, as a board made from them stands: the pieces
+    /// counted anew, nothing queued for a pass, no signal raised. The level solver plays many positions on one
+    /// board rather than making one per position.
+    /// </summary>
+    /// <exception cref="ArgumentException">More columns than the board has, or a column over its capacity.</exception>
+    public void ResetColumns(IReadOnlyList<IReadOnlyList<ABoardElement>> columns)
+    {
+        if (columns.Count > Width)
+        {
+            throw new ArgumentException($"The board has {Width} columns, not {columns.Count}.", nameof(columns));
+        }
+        _boardElementCounter.Clear();
+        for (var x = 0; x < Width; x++)
+        {
+            var column = _grid[x];
+            column.Clear();
+            if (x >= columns.Count)
+            {
+                continue;
+            }
+            var pieces = columns[x];
+            if (pieces.Count > _columnCapacity)
+            {
+                throw new ArgumentException($"Column {x} holds at most {_columnCapacity} pieces, not {pieces.Count}.", nameof(columns));
+            }
+            for (var y = 0; y < pieces.Count; y++)
+            {
+                column.Add(pieces[y]);
+                _boardElementCounter.Increase(pieces[y]);
+            }
+        }
+        ColumnsChanged();
+        _matchHandler.Clear();
+    }
+
     public void NotifyBoardHasChanged() => OnBoardChange?.Invoke();
 
     protected abstract void InitializeElements(IReadOnlyList<IReadOnlyList<ABoardElement?>> initialGridElements);

@@ -23,6 +23,9 @@ public class BoardElementsCounter
         }
     }
 
+    /// <summary>Forgets every count, without a signal.</summary>
+    public void Clear() => _totals.Clear();
+
     public void Increase(ABoardElement? element)
     {
         if (element is null)

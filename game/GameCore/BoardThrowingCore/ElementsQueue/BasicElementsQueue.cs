@@ -62,6 +62,21 @@ public class BasicElementsQueue : AElementsQueue
         NotifyQueueHasChanged();
     }
 
+    /// <summary>
+    /// Holds exactly <paramref name="pieces"/> as the throws left, as a new queue given them by
+    /// <see cref="PushBack"/> does; the level solver replays many positions on one queue.
+    /// </summary>
+    public void Reset(IReadOnlyList<ABoardElement> pieces)
+    {
+        _nextElements.Clear();
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            _nextElements.Add(pieces[i]);
+        }
+        _remainingElements = pieces.Count;
+        NotifyQueueHasChanged();
+    }
+
     public override void InsertAtFront(ABoardElement element)
     {
         _nextElements.Insert(0, element);
