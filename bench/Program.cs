@@ -30,6 +30,22 @@ if (args is ["daily-digest", ..])
     Bench.Game.SolverRun.Digest();
     return;
 }
+if (args is ["hot", ..])
+{
+    global::Engine.Content.Resources.Root = Tests.Shared.RepositoryPaths.AppResources;
+    var level = Ostrel.Levels.LevelPack.Get(int.Parse(args[1]));
+    var played = args[2].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+    var times = new List<double>();
+    for (var i = 0; i < int.Parse(args[3]); i++)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        new Ostrel.Levels.LevelSolver(level).Solve(played);
+        times.Add(clock.Elapsed.TotalMilliseconds);
+    }
+    times.Sort();
+    Console.WriteLine($"min {times[0]:F1} median {times[times.Count / 2]:F1} max {times[^1]:F1}");
+    return;
+}
 if (args is ["pack-digest", ..])
 {
     Bench.Game.SolverRun.PackDigest();

@@ -22,8 +22,9 @@ internal sealed class LevelPlay(LevelData level, InLevelState state)
 
     private readonly ABoardElement?[][] _pool = new ABoardElement?[PositionCode.KINDS][];
     private readonly int[] _taken = new int[PositionCode.KINDS];
-    private readonly List<ABoardElement>[] _columns = NewColumns();
-    private readonly List<ABoardElement> _pieces = new(LevelData.MAX_THROWS);
+    private readonly ABoardElement[] _cells = new ABoardElement[LevelData.BOARD_WIDTH * LevelData.BOARD_HEIGHT];
+    private readonly int[] _heights = new int[LevelData.BOARD_WIDTH];
+    private readonly ABoardElement[] _pieces = new ABoardElement[LevelData.MAX_THROWS];
     private readonly ElementProbabilities[]?[] _weightsDealing = new ElementProbabilities[]?[1 << PositionCode.KINDS];
     private readonly byte[] _start = new byte[PositionCode.MAX_LENGTH];
 
@@ -73,24 +74,25 @@ internal sealed class LevelPlay(LevelData level, InLevelState state)
     public void Restore(ReadOnlySpan<byte> code)
     {
         Array.Clear(_taken);
-        var cell = LevelData.BOARD_WIDTH;
+        // Written through spans: a store into an array of the (abstract) piece class checks the piece's class.
+        Span<ABoardElement> cells = _cells;
         for (var x = 0; x < LevelData.BOARD_WIDTH; x++)
         {
-            var column = _columns[x];
-            column.Clear();
-            for (var y = PositionCode.Height(code, x); y > 0; y--)
-            {
-                column.Add(Take(code[cell++]));
-            }
+            _heights[x] = PositionCode.Height(code, x);
         }
-        _board!.ResetColumns(_columns);
-        _pieces.Clear();
-        var piecesAt = cell;
-        for (var i = 1; i <= code[piecesAt]; i++)
+        var piecesAt = PositionCode.PiecesAt(code);
+        for (var cell = LevelData.BOARD_WIDTH; cell < piecesAt; cell++)
         {
-            _pieces.Add(Take(code[piecesAt + i]));
+            cells[cell - LevelData.BOARD_WIDTH] = Take(code[cell]);
         }
-        _queue!.Reset(_pieces);
+        _board!.ResetColumns(cells[..(piecesAt - LevelData.BOARD_WIDTH)], _heights);
+        Span<ABoardElement> pieces = _pieces;
+        var count = code[piecesAt];
+        for (var i = 0; i < count; i++)
+        {
+            pieces[i] = Take(code[piecesAt + 1 + i]);
+        }
+        _queue!.Reset(pieces[..count]);
         var dealtAt = PositionCode.DealtAt(code, piecesAt);
         _dealt = code[dealtAt];
         if (_dealt != _generatorDealt)
@@ -180,15 +182,5 @@ internal sealed class LevelPlay(LevelData level, InLevelState state)
             }
         }
         return kinds;
-    }
-
-    private static List<ABoardElement>[] NewColumns()
-    {
-        var columns = new List<ABoardElement>[LevelData.BOARD_WIDTH];
-        for (var x = 0; x < columns.Length; x++)
-        {
-            columns[x] = new List<ABoardElement>(LevelData.BOARD_HEIGHT);
-        }
-        return columns;
     }
 }

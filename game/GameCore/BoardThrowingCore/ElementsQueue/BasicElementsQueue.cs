@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.GameCore.BoardCore.BoardElement;
 
 namespace Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
@@ -66,14 +67,11 @@ public class BasicElementsQueue : AElementsQueue
     /// Holds exactly <paramref name="pieces"/> as the throws left, as a new queue given them by
     /// <see cref="PushBack"/> does; the level solver replays many positions on one queue.
     /// </summary>
-    public void Reset(IReadOnlyList<ABoardElement> pieces)
+    public void Reset(ReadOnlySpan<ABoardElement> pieces)
     {
-        _nextElements.Clear();
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            _nextElements.Add(pieces[i]);
-        }
-        _remainingElements = pieces.Count;
+        CollectionsMarshal.SetCount(_nextElements, pieces.Length);
+        pieces.CopyTo(CollectionsMarshal.AsSpan(_nextElements));
+        _remainingElements = pieces.Length;
         NotifyQueueHasChanged();
     }
 
