@@ -30,20 +30,9 @@ if (args is ["daily-digest", ..])
     Bench.Game.SolverRun.Digest();
     return;
 }
-if (args is ["hot", ..])
+if (args is ["hint", _, _, ..])
 {
-    global::Engine.Content.Resources.Root = Tests.Shared.RepositoryPaths.AppResources;
-    var level = Ostrel.Levels.LevelPack.Get(int.Parse(args[1]));
-    var played = args[2].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
-    var times = new List<double>();
-    for (var i = 0; i < int.Parse(args[3]); i++)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        new Ostrel.Levels.LevelSolver(level).Solve(played);
-        times.Add(clock.Elapsed.TotalMilliseconds);
-    }
-    times.Sort();
-    Console.WriteLine($"min {times[0]:F1} median {times[times.Count / 2]:F1} max {times[^1]:F1}");
+    Bench.Game.SolverRun.Hint(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
     return;
 }
 if (args is ["pack-digest", ..])

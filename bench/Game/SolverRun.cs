@@ -9,8 +9,9 @@ namespace Bench.Game;
 /// <summary>
 /// Whole runs of the level solver, each solve on this thread so that its allocation can be read:
 /// <c>solver [rounds]</c> times the pack's hardest level and a Sunday's daily level per solve, and the hint's
-/// worst answer over every position on the pack's best lines (and one throw off them); <c>pack-digest</c>
-/// prints every pack level's best line, players' rates and hints;
+/// worst answer over every position on the pack's best lines (and one throw off them); <c>hint LEVEL COLUMNS
+/// [rounds]</c> the answer at one position; <c>pack-digest</c> prints every pack level's best line, players'
+/// rates and hints;
 /// <c>daily-digest</c> prints what a year of daily levels is made of, to compare two builds line by line.
 /// </summary>
 internal static class SolverRun
@@ -38,6 +39,17 @@ internal static class SolverRun
         Report("making the Sunday daily level (every candidate solved and measured)", making);
         var (worst, where) = WorstHint();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hint worst answer: {worst.Milliseconds:F1} ms, {worst.Bytes / 1e6:F1} MB, {worst.Positions} positions, at {where}"));
+    }
+
+    /// <summary>The hint's answer at one position of a pack level (the columns played, "2,0,4"), solved again and again.</summary>
+    public static void Hint(int number, string columns, int rounds)
+    {
+        global::Engine.Content.Resources.Root = RepositoryPaths.AppResources;
+        var level = LevelPack.Get(number);
+        var played = columns.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToList();
+        var samples = Enumerable.Range(0, rounds).Select(_ => Solve(level, played, LevelSolver.DEFAULT_MAX_POSITIONS)).ToList();
+        Console.WriteLine($"the first answer (its code not yet optimised): {samples[0].Milliseconds:F1} ms");
+        Report($"level {number} after [{columns}], positions {samples[0].Positions}", samples.Skip(1).ToList());
     }
 
     public static void Digest()
