@@ -11,10 +11,11 @@ namespace Ostrel.Levels;
 /// </summary>
 /// <remarks>
 /// The search is breadth first over settled positions (the board after a throw's whole cascade), so the
-/// first win it meets uses the fewest throws. A settled position is rebuilt from what defines it: the
-/// columns, the pieces still to throw, the kinds still dealt and the number of draws the deal has made (the
-/// same seed and count give the same next pieces). Positions met before and positions that can no longer be
-/// emptied are cut off.
+/// first win it meets uses the fewest throws. A settled position is kept as what defines it (a
+/// <see cref="PositionCode"/>): the columns, the pieces still to throw, the kinds still dealt and the number
+/// of draws the deal has made (the same seed and count give the same next pieces); it is played on by putting
+/// the solver's one board model back to it (<see cref="LevelPlay"/>). Positions met before and positions that
+/// can no longer be emptied are cut off.
 /// </remarks>
 public sealed class LevelSolver
 {

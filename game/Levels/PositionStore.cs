@@ -8,9 +8,10 @@ namespace Ostrel.Levels;
 /// </summary>
 internal sealed class PositionStore
 {
-    private byte[] _codes = new byte[16 * 1024];
+    // Small at first: the generator and the daily puzzle solve many levels of a few positions.
+    private byte[] _codes = new byte[1024];
     private int _used;
-    private Entry[] _entries = new Entry[1024];
+    private Entry[] _entries = new Entry[64];
     private readonly HashSet<int> _seen;
 
     public PositionStore() => _seen = new HashSet<int>(new CodeComparer(this));
