@@ -74,6 +74,9 @@ public sealed class DesktopWindow : IDisposable
         {
             SetFullScreen(true);
         }
+        // raylib learns the window's new size from its events: read now, the first frame is laid out and drawn at it.
+        Raylib.PollInputEvents();
+        Engine.Logging.StartTimeline.Mark($"window: size read {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
