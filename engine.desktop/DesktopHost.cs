@@ -300,7 +300,6 @@ public sealed class DesktopHost : IAppHost
     private void Draw()
     {
         UiSystem.BuildDrawList();
-        if (Engine.Timing.Clock.FrameCount < 4) { StartTimeline.Mark("   list built"); }
         var list = UiSystem.DrawList;
         var window = _window.FramebufferSize;
         var inBackground = _window.InBackground;
@@ -308,9 +307,7 @@ public sealed class DesktopHost : IAppHost
         {
             Raylib.BeginDrawing();
             _renderer.Render(list, window);
-            if (Engine.Timing.Clock.FrameCount < 4) { StartTimeline.Mark($"   rendered (bg {inBackground}, size {window})"); }
             Raylib.EndDrawing();
-            if (Engine.Timing.Clock.FrameCount < 4) { StartTimeline.Mark("   presented"); }
             _redraw.Drawn(list, window, inBackground, _pacer.Now);
         }
         else

@@ -76,7 +76,7 @@ public sealed class DesktopWindow : IDisposable
         }
         // raylib learns the window's new size from its events: read now, the first frame is laid out and drawn at it.
         Raylib.PollInputEvents();
-        Engine.Logging.StartTimeline.Mark($"window: size read {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        Engine.Logging.StartTimeline.Mark("window: size read");
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
