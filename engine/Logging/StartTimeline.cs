@@ -34,9 +34,14 @@ public static class StartTimeline
         }
     }
 
-    /// <summary>Logs the marks kept so far, oldest first, with their times since the process started.</summary>
+    /// <summary>Logs the marks kept so far, oldest first, with their times since the process started, and the GC heap's size.</summary>
     public static void Log()
     {
+        if (s_enabled)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Mark($"GC heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, {GC.CollectionCount(0)} gen-0 / {GC.CollectionCount(2)} gen-2 collections, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
+        }
         while (s_marks.TryDequeue(out var mark))
         {
             ConsoleLog.Info($"Start +{(mark.At - s_processStart).TotalMilliseconds:F1} ms [{mark.Thread}]: {mark.What}");
