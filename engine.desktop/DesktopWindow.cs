@@ -67,6 +67,9 @@ public sealed class DesktopWindow : IDisposable
             Place(WindowPlacement.Choose(WorkAreaOfMonitor(), aspect, WindowPlacement.Load(), (MinWidth, MinHeight)));
         }
         Engine.Logging.StartTimeline.Mark("window: placed");
+        // raylib learns the window's new size from its events: read while it is hidden, the first frame is laid out and drawn at it.
+        Raylib.PollInputEvents();
+        Engine.Logging.StartTimeline.Mark("window: size read");
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Engine.Logging.StartTimeline.Mark("window: shown");
         // Shown first: a hidden window cannot take the focus that going full screen gives it.
@@ -74,9 +77,6 @@ public sealed class DesktopWindow : IDisposable
         {
             SetFullScreen(true);
         }
-        // raylib learns the window's new size from its events: read now, the first frame is laid out and drawn at it.
-        Raylib.PollInputEvents();
-        Engine.Logging.StartTimeline.Mark("window: size read");
         // Escape belongs to the game, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
