@@ -240,12 +240,13 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts delivery in the second frame, at its continuation stage: the first picture needs none of it, and
-    /// the shipped scenes start analytics later in that frame, at its updates.
+    /// Starts delivery in the third frame, at its continuation stage: the first picture needs none of it, and
+    /// the shipped scenes start analytics in the second frame, at its updates. On a first start, whose code is
+    /// not compiled ahead, the two in one frame pass 33 ms.
     /// </summary>
     private static async Task<QModules.Analytics.AnalyticsDelivery> StartDeliveryAfterFirstFrameAsync(bool askConsent)
     {
-        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount + 1);
+        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount + 2);
         StartTimeline.Mark("delivery starting");
         var delivery = QModules.Analytics.AnalyticsDelivery.Start();
         StartTimeline.Mark("delivery started");
