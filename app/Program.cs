@@ -26,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimeline.Mark("Main");
         StartupTuning.SetUpConsoleAhead();
         var output = new DeferredTextWriter(static () => Console.Out);
         var error = new DeferredTextWriter(static () => Console.Error);
@@ -40,6 +41,7 @@ public static class Program
 
     private static int RunApp(AppOptions options, TextWriter output, TextWriter error, StartupTuning tuning)
     {
+        StartTimeline.Mark("command line read");
         if (options.DataDir is { } folder)
         {
             DataFolder.Path = folder;
@@ -85,6 +87,7 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
         using var attachedSinks = logSinks;
+        StartTimeline.Mark("log set up");
         // First, so that every log and bug report names the build it came from.
         ConsoleLog.Info(StartLine);
         // The log's lines wait for a frame's commit: they go out before a report that follows them.
@@ -110,6 +113,7 @@ public static class Program
         {
             StartupTuning.PrepareWindow(options.Font, WindowIcons);
         }
+        StartTimeline.Mark("start-up work begun");
         return tuning.OnWindowThread(() => RunHosted(options, Report, work));
     }
 
@@ -129,6 +133,7 @@ public static class Program
         }
         // Disposed after the store; the host's quit, which saves the store, has run before either.
         using var host = created;
+        StartTimeline.Mark("host made");
         SqlitePreferenceStore preferences;
         try
         {
@@ -144,6 +149,7 @@ public static class Program
         {
             return ExitCodes.NoDisplay;
         }
+        StartTimeline.Mark("preferences open");
         Prefs.Use(preferences);
         Ostrel.GameFeedback.Menus.ReadingSettings.Apply();
         Ostrel.Testing.LevelGeneratorSeed.Value = options.Seed;
@@ -153,6 +159,7 @@ public static class Program
         {
             // Every level file is read before the first scene, so that a broken one stops the app here.
             work.Levels.GetAwaiter().GetResult();
+            StartTimeline.Mark("levels read");
             if (work.ScenePath is DefaultScene or GameScene && Ostrel.Levels.LevelPack.Count == 0)
             {
                 report($"{Ostrel.Levels.LevelPack.FOLDER}: there is no level file (Level01{Ostrel.Levels.LevelFile.Extension}, ...) in {System.IO.Path.Combine(Resources.Root, Ostrel.Levels.LevelPack.FOLDER)}.");
@@ -184,12 +191,16 @@ public static class Program
                     return ExitCodes.BadArgument;
                 }
             }
+            StartTimeline.Mark("level chosen");
             var built = work.Scene.GetAwaiter().GetResult();
+            StartTimeline.Mark("scene built");
             // The modules' settings too: a broken one would otherwise stop a module in the middle of play.
             work.Settings.GetAwaiter().GetResult();
             // Before the first scene wakes: its components take their texts as they do.
+            StartTimeline.Mark("settings loaded");
             Ostrel.Meta.LanguageChoice.Apply(options.Language);
             Scene.Load(built);
+            StartTimeline.Mark("scene loaded");
         }
         catch (Exception exception) when (exception is SceneFileException or AssetLoadException)
         {
@@ -209,6 +220,8 @@ public static class Program
         }
         finally
         {
+            // The marks of a run too short to log them on its way.
+            StartTimeline.Log();
             // The quit has asked for a last round. The window goes first, so that nobody waits on a closed game;
             // what the services have not taken by the end of the grace waits for the next start.
             host.Dispose();
@@ -227,13 +240,16 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts delivery in the second frame, at its continuation stage: the first picture needs none of it, and
-    /// the shipped scenes start analytics later in that frame, at its updates.
+    /// Starts delivery in the third frame, at its continuation stage: the first picture needs none of it, and
+    /// the shipped scenes start analytics in the second frame, at its updates. On a first start, whose code is
+    /// not compiled ahead, the two in one frame pass 33 ms.
     /// </summary>
     private static async Task<QModules.Analytics.AnalyticsDelivery> StartDeliveryAfterFirstFrameAsync(bool askConsent)
     {
-        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount + 1);
+        await Engine.Threading.MainThread.AfterFrame(Engine.Timing.Clock.FrameCount + 2);
+        StartTimeline.Mark("delivery starting");
         var delivery = QModules.Analytics.AnalyticsDelivery.Start();
+        StartTimeline.Mark("delivery started");
         // Delivery waits for the legal terms: a game that sends its events asks for them.
         if (askConsent || delivery.needsConsentAnswers)
         {

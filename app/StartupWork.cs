@@ -8,7 +8,7 @@ namespace Ostrel.App;
 /// The start-up work that needs neither the window nor the main thread, run on other cores while the window
 /// opens: the first scene's file, the level files, the preference store and the game's sounds, each waited for
 /// where it is first needed and reporting its failure there; and, ahead of their first use, the modules'
-/// settings and the save store's records, whose failures their first real use reports. Disposing waits for
+/// settings, the save store's records and the analytics records' JSON code, whose failures their first real use reports. Disposing waits for
 /// all but the sounds, so that none of them goes on after the app has returned (the sounds touch nothing
 /// shared and are left to finish).
 /// </summary>
@@ -30,7 +30,7 @@ internal sealed class StartupWork : IDisposable
         // (DataSaver.Prepare): the same cached assets and compiled code, made here instead of in the first frames.
         Settings = Task.Run(LoadSettings);
         Levels = Task.Run(ReadLevels);
-        _records = Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare);
+        _records = Task.WhenAll(Task.Run(Ostrel.GameState.SaveSystem.DataSaver.Prepare), Task.Run(PrepareAnalyticsRecords));
         Ostrel.Audio.GameAudio.SynthesizeInBackground();
     }
 
@@ -70,6 +70,17 @@ internal sealed class StartupWork : IDisposable
 
     /// <summary>Both modules' settings and the save keys loaded; fails with the <see cref="AssetLoadException"/> of a broken one, which stops the start.</summary>
     public Task Settings { get; }
+
+    // The records the analytics module's start reads and writes in the second frame: their first reading and
+    // writing (the JSON contracts, the compiled writers) made here, so that the second frame does not make them
+    // on a first start, whose code is not compiled ahead (the second frame's time, under 33 ms).
+    private static void PrepareAnalyticsRecords()
+    {
+        foreach (var record in (QModules.Analytics.AUserData[])[new QModules.Analytics.InstallParameters(), new QModules.Analytics.AnalyticsUserData(), new Ostrel.Analytics.QuorvaneAdapters.QuorvUserData()])
+        {
+            _ = Engine.Json.JsonRecords.FromJson(Engine.Json.JsonRecords.ToJson(record), record.GetType());
+        }
+    }
 
     private static void LoadSettings()
     {

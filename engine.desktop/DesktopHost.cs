@@ -88,10 +88,13 @@ public sealed class DesktopHost : IAppHost
         s_ahead = null;
         var font = ahead is not null && ahead.FontSetting == _options.Font ? ahead.Font : PrepareFontTask(_options.Font);
         var icons = ahead?.Icons ?? (_options.Icons is { } drawIcons ? Task.Run(drawIcons) : null);
+        StartTimeline.Mark("window opening");
         _window = new DesktopWindow(_options.Title, _options.Size, _options.Aspect, _options.BeforePlacing, icons);
         _pacer = new FramePacer(_window.FrameRate);
         AppFacts.Device = DesktopWindow.MonitorFacts(device ?? AppFacts.Device);
+        StartTimeline.Mark("window open");
         _font = new RaylibFont(font.GetAwaiter().GetResult());
+        StartTimeline.Mark("font uploaded");
         ConsoleLog.Info(_font.File is { } file ? $"Font: {file}" : "Font: raylib's own (no TrueType font found)");
         _renderer = new RaylibRenderer(_font);
         _presenter = SubBufferPresenter.Open();
@@ -104,6 +107,7 @@ public sealed class DesktopHost : IAppHost
         _toFramebuffer = _window.ToFramebuffer;
         _reportInput = ReportInput;
         _draw = Draw;
+        StartTimeline.Mark("host ready");
     }
 
     /// <summary>
@@ -137,7 +141,16 @@ public sealed class DesktopHost : IAppHost
                 {
                     break;
                 }
+                var frameStart = StartTimeline.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 FrameLoop.RunFrame(_pacer.BeginFrame(), _reportInput, _draw);
+                if (StartTimeline.Enabled && done < 120)
+                {
+                    StartTimeline.Mark($"frame {done} ran {System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:F1} ms");
+                    if (done == 119)
+                    {
+                        StartTimeline.Log();
+                    }
+                }
                 _pacer.WaitForNextFrame();
                 if (done == 0)
                 {

@@ -45,6 +45,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: is there a display (an X11 or Wayland session)?");
         }
         _open = true;
+        Engine.Logging.StartTimeline.Mark("window: taken over");
         try
         {
             beforePlacing?.Invoke();
@@ -54,16 +55,23 @@ public sealed class DesktopWindow : IDisposable
             Dispose();
             throw;
         }
+        Engine.Logging.StartTimeline.Mark("window: store ready");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (icons is not null)
         {
             IconImage.SetOnWindow(icons.GetAwaiter().GetResult());
         }
+        Engine.Logging.StartTimeline.Mark("window: icons set");
         if (size is null)
         {
             Place(WindowPlacement.Choose(WorkAreaOfMonitor(), aspect, WindowPlacement.Load(), (MinWidth, MinHeight)));
         }
+        Engine.Logging.StartTimeline.Mark("window: placed");
+        // raylib learns the window's new size from its events: read while it is hidden, the first frame is laid out and drawn at it.
+        Raylib.PollInputEvents();
+        Engine.Logging.StartTimeline.Mark("window: size read");
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Engine.Logging.StartTimeline.Mark("window: shown");
         // Shown first: a hidden window cannot take the focus that going full screen gives it.
         if (size is null && FullScreen.Load())
         {
@@ -83,11 +91,13 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public static bool OpenAhead(string title)
     {
+        Engine.Logging.StartTimeline.Mark("window: opening ahead");
         if (s_aheadThread != 0 || !Init(title, MinWidth, MinHeight))
         {
             return false;
         }
         s_aheadThread = Environment.CurrentManagedThreadId;
+        Engine.Logging.StartTimeline.Mark("window: opened ahead");
         return true;
     }
 

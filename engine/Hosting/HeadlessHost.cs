@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Input;
 using Engine.Platform;
@@ -98,23 +97,15 @@ public sealed class HeadlessHost : IAppHost
     /// </summary>
     public void RunPaced(int? frames)
     {
-        var period = TimeSpan.FromSeconds(DefaultDeltaTime);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
+        var pacer = new FramePacer(60);
         for (var done = 0; frames is null || done < frames; done++)
         {
-            var now = clock.Elapsed;
-            Step((float)(now - last).TotalSeconds);
-            last = now;
+            Step(pacer.BeginFrame());
             if (AppLifecycle.QuitRequested)
             {
                 break;
             }
-            var wait = now + period - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                Thread.Sleep(wait);
-            }
+            pacer.WaitForNextFrame();
         }
         Quit();
     }

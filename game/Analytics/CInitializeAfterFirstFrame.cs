@@ -35,6 +35,8 @@ public sealed class CInitializeAfterFirstFrame : Component
         }
         // Once only: a start-up still waiting for attribution would take a second call for a second start.
         _done = true;
+        Engine.Logging.StartTimeline.Mark("analytics starting");
         _initializer?.Initialize();
+        Engine.Logging.StartTimeline.Mark("analytics started");
     }
 }

@@ -77,6 +77,26 @@ public sealed class StartupWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_start_timeline_is_logged_only_when_asked_for_with_its_marks_in_order()
+    {
+        XDisplay.Require();
+        var timeline = new Dictionary<string, string> { [Engine.Logging.StartTimeline.Variable] = "1" };
+        using (var asked = AppProcess.Start(timeline, _folder.File("asked"), "--frames", "3"))
+        {
+            asked.WaitForSuccess(Limit);
+            var marks = asked.OutputLines.Where(line => line.Contains("Start +", StringComparison.Ordinal)).ToList();
+            // From the process's start: the window opened ahead, the first scene, then each frame's time.
+            string[] order = ["]: Main", "]: command line read", "]: window: opened ahead", "]: window: size read", "]: scene loaded", "]: frame 0 ran ", "]: frame 2 ran ", "]: GC heap "];
+            var at = order.Select(mark => marks.FindIndex(line => line.Contains(mark, StringComparison.Ordinal))).ToList();
+            Assert.True(at.All(index => index >= 0) && at.SequenceEqual(at.Order()), string.Join("\n", marks));
+        }
+
+        using var plain = AppProcess.Start(_folder.File("plain"), "--frames", "3");
+        plain.WaitForSuccess(Limit);
+        Assert.DoesNotContain(plain.OutputLines, line => line.Contains("Start +", StringComparison.Ordinal));
+    }
+
     // A finished start leaves its profile of compiled methods; a windowed start on the folder then takes its lock
     // and that profile before it reads its command line.
     private string FolderWithProfile()
