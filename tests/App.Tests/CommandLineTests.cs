@@ -203,6 +203,29 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_display_whose_server_does_not_answer_is_one_line_naming_it_and_exit_2()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        // No X server listens on so high a number.
+        Environment.SetEnvironmentVariable("DISPLAY", ":64999");
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var code = Run("--frames", "1", "--data-dir", _dataDir.Path);
+
+            Assert.Equal(2, code);
+            Assert.Contains("the X server of DISPLAY=:64999 does not answer", _error.ToString());
+            Assert.Equal(0, Clock.FrameCount);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
     [Theory]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window: leave out --headless.")]
     [InlineData("--screenshot shot.bmp", "--screenshot takes a .png file, not \"shot.bmp\".")]
