@@ -50,6 +50,7 @@ public sealed class DesktopHost : IAppHost
     private readonly RedrawDecision _redraw = new();
     // Under software GL: frames draw and show only what changed (null where the whole frame is swapped in).
     private readonly SubBufferPresenter? _presenter;
+    private Vector2 _wholeSize = new(float.NaN);
     private readonly FramePacer _pacer;
     private readonly Action _reportInput;
     private readonly Action _draw;
@@ -327,6 +328,11 @@ public sealed class DesktopHost : IAppHost
             var whole = _presenter is null || _options.RedrawEveryFrame || _redraw.MustDrawWhole(list, window, inBackground, _pacer.Now);
             if (whole)
             {
+                // Later frames draw only what changes over this one. Software GL sizes its buffers to a new window
+                // size only after a frame at that size has been swapped: the first whole frame at a size may fill a
+                // buffer of the old one, so the next frame is drawn whole too.
+                shown = _presenter is null || window == _wholeSize;
+                _wholeSize = window;
                 _renderer.Render(list, window);
                 Raylib.EndDrawing();
             }
@@ -341,7 +347,8 @@ public sealed class DesktopHost : IAppHost
             _redraw.Drawn(list, window, inBackground, _pacer.Now, whole);
             if (!shown)
             {
-                // The window was resized meanwhile: the next frame is drawn whole for its new size.
+                // The window was resized meanwhile, or its drawable is still of another size: the next frame is
+                // drawn whole for the size it has.
                 _redraw.Forget();
             }
         }

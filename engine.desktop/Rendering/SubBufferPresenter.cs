@@ -69,6 +69,15 @@ internal sealed unsafe class SubBufferPresenter
         return copy == 0 ? null : new SubBufferPresenter(display, drawable, (delegate* unmanaged<nint, nint, int, int, int, int, void>)copy, queryDrawable);
     }
 
+    /// <summary>True when the X server's drawable has the window's size.</summary>
+    private bool Fits(int windowWidth, int windowHeight)
+    {
+        uint serverWidth = 0, serverHeight = 0;
+        _queryDrawable(_display, _drawable, GlxWidth, &serverWidth);
+        _queryDrawable(_display, _drawable, GlxHeight, &serverHeight);
+        return serverWidth == windowWidth && serverHeight == windowHeight;
+    }
+
     /// <summary>
     /// Shows the back buffer's pixels from (<paramref name="left"/>, <paramref name="top"/>), window pixels from the
     /// top-left, of a frame drawn for a window of <paramref name="windowWidth"/> by <paramref name="windowHeight"/>.
@@ -77,10 +86,7 @@ internal sealed unsafe class SubBufferPresenter
     /// </summary>
     public bool Show(int left, int top, int width, int height, int windowWidth, int windowHeight)
     {
-        uint serverWidth = 0, serverHeight = 0;
-        _queryDrawable(_display, _drawable, GlxWidth, &serverWidth);
-        _queryDrawable(_display, _drawable, GlxHeight, &serverHeight);
-        if (serverWidth != windowWidth || serverHeight != windowHeight)
+        if (!Fits(windowWidth, windowHeight))
         {
             return false;
         }
