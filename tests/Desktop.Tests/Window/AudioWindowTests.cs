@@ -21,6 +21,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class AudioWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--seed", "5"];
     private const string Panel = "#3A506B";
 
@@ -34,7 +36,8 @@ public sealed class AudioWindowTests : IDisposable
 
     public AudioWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts things, from the same scene in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(CPauseMenu).Assembly.GetName();
@@ -113,6 +116,7 @@ public sealed class AudioWindowTests : IDisposable
             var corner = new Vector2(_settingsPanel.X + 30, _settingsPanel.Max.Y - 92);
             Assert.True(ScreenshotImage.Near(Panel, image.At(corner)), $"the settings panel at {corner}: found {image.At(corner)}");
         }
+        using var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(store);
@@ -140,6 +144,7 @@ public sealed class AudioWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // ALSA reads only the given file; the PulseAudio client finds no server, so a desktop's own sound stays out.

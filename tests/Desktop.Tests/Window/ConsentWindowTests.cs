@@ -16,6 +16,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class ConsentWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new("ostrel-consent-window-");
@@ -25,7 +27,8 @@ public sealed class ConsentWindowTests : IDisposable
 
     public ConsentWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the popups put their Accept buttons, from the shipped templates in the headless host.
         ModuleState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -100,7 +103,11 @@ public sealed class ConsentWindowTests : IDisposable
         }
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     private static Vector2 AcceptButtonOf(string popupTemplate, HeadlessHost host)
     {

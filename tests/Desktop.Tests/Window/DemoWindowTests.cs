@@ -15,13 +15,16 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class DemoWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private readonly TempFolder _folder = new("ostrel-window-");
     private readonly Dictionary<string, Rect> _layout = [];
     private Vector2 _canvasSize;
 
     public DemoWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         ReadLayout();
     }
 
@@ -113,8 +116,12 @@ public sealed class DemoWindowTests : IDisposable
 
     public void Dispose()
     {
-        EngineState.ResetForTests();
+        using (ProcessStateGate.Enter())
+        {
+            EngineState.ResetForTests();
+        }
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // Where the layout puts each node, from the same scene file in the headless host.

@@ -18,6 +18,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class EditorWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string Blue = "#2E86DE";
     private static readonly (int Column, int Row)[] Painted = [(0, 0), (1, 0), (1, 1)];
 
@@ -30,7 +32,8 @@ public sealed class EditorWindowTests : IDisposable
 
     public EditorWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _resources = _folder.File("Resources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
         _data = _folder.File("data");
@@ -106,5 +109,6 @@ public sealed class EditorWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 }

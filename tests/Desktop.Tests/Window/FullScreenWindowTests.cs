@@ -7,14 +7,20 @@ namespace Desktop.Tests.Window;
 /// <summary>Full screen in the real window, toggled by real keys through xdotool, and kept across starts.</summary>
 public sealed class FullScreenWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private const int SigtermExit = 128 + 15;
 
     private readonly TempFolder _folder = new("ostrel-fullscreen-");
 
-    public FullScreenWindowTests() => XDisplay.Require();
+    public FullScreenWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void F11_and_Alt_Enter_toggle_full_screen_and_the_next_start_keeps_both_the_choice_and_the_windowed_size()

@@ -21,6 +21,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     // Seed 5 deals Red, Blue, Blue first; a Red in column 3 forms no group, so it stays on screen.
     private readonly string[] _gameArgs;
     private const string Frame = "#5BC0BE";
@@ -48,7 +50,8 @@ public sealed class GameWindowTests : IDisposable
 
     public GameWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, from the same scene in the headless host.
         // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
@@ -217,6 +220,7 @@ public sealed class GameWindowTests : IDisposable
             File.Delete(_level);
         }
         _folder.Dispose();
+        _display.Dispose();
     }
 
     private string? _level;

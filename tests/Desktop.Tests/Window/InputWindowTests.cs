@@ -23,6 +23,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class InputWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     // The designed level with seed 5: Red, Blue, Blue first; a Red in column 3 forms no group.
     private readonly string[] _gameArgs;
     private const string Red = "#E74C3C";
@@ -51,7 +53,8 @@ public sealed class InputWindowTests : IDisposable
 
     public InputWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--frames", "100000", "--resources", DesignedLevel.Resources(_folder)];
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -251,6 +254,7 @@ public sealed class InputWindowTests : IDisposable
         var data = _folder.File("data6");
         Vector2 cell;
         Vector2 canvasSize;
+        var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: resources, dataFolder: data);
         try
         {
@@ -265,6 +269,7 @@ public sealed class InputWindowTests : IDisposable
         finally
         {
             GameProcessState.ResetForTests();
+            gate.Dispose();
         }
         using var app = AppProcess.Start(data, "--resources", resources, "--editor");
         var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
@@ -294,6 +299,7 @@ public sealed class InputWindowTests : IDisposable
             File.Delete(_level);
         }
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // Two Reds in the first column, after the shipped levels: the deal's first Red thrown there wins the level.

@@ -16,6 +16,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class LanguageChoiceWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string ButtonFace = "#5BC0BE";
 
     private readonly TempFolder _folder = new("ostrel-language-window-");
@@ -25,7 +27,8 @@ public sealed class LanguageChoiceWindowTests : IDisposable
 
     public LanguageChoiceWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts the two buttons, from the same scene and template in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -42,7 +45,11 @@ public sealed class LanguageChoiceWindowTests : IDisposable
         GameProcessState.ResetForTests();
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void A_click_on_the_language_button_speaks_the_next_language_now_and_at_the_next_start()

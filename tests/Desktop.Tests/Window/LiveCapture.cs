@@ -59,7 +59,7 @@ internal sealed unsafe partial class LiveCapture
 
     private static LiveCapture? TryTake(string windowId, Vector2 windowSize, Vector2 canvasSize)
     {
-        var display = XOpenDisplay(0);
+        var display = XDisplay.OpenCurrent();
         Assert.True(display != 0, "cannot open the X display to read the window");
         try
         {

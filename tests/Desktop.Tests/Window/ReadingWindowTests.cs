@@ -20,19 +20,26 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class ReadingWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--frames", "100000"];
     private const float Cell = 90f;
     private const float Offset = 12f;
 
     private readonly TempFolder _folder = new("ostrel-reading-window-");
 
-    public ReadingWindowTests() => XDisplay.Require();
+    public ReadingWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     /// <summary>Reads the game scene's layout in the headless host, in a window of <paramref name="window"/> pixels.</summary>
     private static T Layout<T>(Vector2 window, Func<T> read, Action<HeadlessHost>? before = null)
     {
+        using var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         try
         {
@@ -75,18 +82,7 @@ public sealed class ReadingWindowTests : IDisposable
     private static void Store(string data, Action write)
     {
         Directory.CreateDirectory(data);
-        using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
-        GameProcessState.ResetForTests();
-        Prefs.Use(store);
-        try
-        {
-            write();
-            Prefs.Save();
-        }
-        finally
-        {
-            GameProcessState.ResetForTests();
-        }
+        SavedGame.WithStore(data, write);
     }
 
     private static int StoredInt(string data, string key)

@@ -11,6 +11,10 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
+    public StartupWindowTests() => _display = TestDisplays.Take();
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new("ostrel-window-");
 
@@ -90,5 +94,9 @@ public sealed class StartupWindowTests : IDisposable
         return data;
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 }

@@ -37,6 +37,24 @@ internal static partial class XDisplay
         Assert.True(Raylib.IsWindowReady(), $"raylib did not open the test's own {width} x {height} window on {Environment.GetEnvironmentVariable("DISPLAY")}.");
     }
 
+    // The connections that keep this process's own servers alive (see TestDisplays): never closed.
+    private static readonly List<nint> s_held = [];
+
+    /// <summary>Connects to <paramref name="display"/> for the rest of the process; false when it takes no client.</summary>
+    public static bool Hold(string display)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == 0)
+        {
+            return false;
+        }
+        s_held.Add(connection);
+        return true;
+    }
+
+    /// <summary>A connection to the display of the running test (<see cref="TestDisplays.Current"/>); 0 when it takes none.</summary>
+    public static nint OpenCurrent() => XOpenDisplay(TestDisplays.Current);
+
     private static bool Accepts()
     {
         var display = XOpenDisplay(0);
@@ -50,6 +68,9 @@ internal static partial class XDisplay
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
@@ -27,7 +28,7 @@ internal static class Xdotool
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"No window {what} appeared within {timeout.TotalSeconds} s.");
+        throw new TimeoutException($"No window {what} appeared on {TestDisplays.Current} (apps on {AppProcess.Display}) within {timeout.TotalSeconds} s.");
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
@@ -160,6 +161,7 @@ internal static class Xdotool
     private static (int Code, string Output) Run(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = TestDisplays.Current;
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
