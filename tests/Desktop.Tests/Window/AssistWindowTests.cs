@@ -136,7 +136,7 @@ public sealed class AssistWindowTests : IDisposable
         var data = _folder.File(name);
         SavedGame.StoreCoins(data, COINS);
         using var app = AppProcess.Start(data, [.. _gameArgs, "--screenshot", screenshot, .. waitForKeys is null ? (string[])["--frames", "120"] : []]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         // Right of the board, below the preview: nothing there takes the pointer or lights up under it.
         Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X - 30, _canvasSize.Y / 2)));

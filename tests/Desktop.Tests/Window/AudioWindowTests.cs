@@ -79,7 +79,7 @@ public sealed class AudioWindowTests : IDisposable
     public void Through_the_null_device_the_window_loads_every_sound_plays_a_throw_and_its_landing_and_loops_the_music()
     {
         using var app = AppProcess.Start(Sound("pcm.!default { type null }\n"), _folder.File("data"), [.. GameArgs, "--frames", "240"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_throwButton.Center));
         app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -99,7 +99,7 @@ public sealed class AudioWindowTests : IDisposable
         var shot = _folder.File("settings.png");
         using (var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "300", "--screenshot", shot]))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Key(window, "Escape");
@@ -131,7 +131,7 @@ public sealed class AudioWindowTests : IDisposable
         var data = _folder.File("data");
         // Without the menu's quit this would run for hours.
         using var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "1000000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.Key(window, "Escape");
         Thread.Sleep(300);

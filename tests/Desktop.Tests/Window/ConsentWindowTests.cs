@@ -46,7 +46,7 @@ public sealed class ConsentWindowTests : IDisposable
         var data = _folder.File("data");
         using (var app = AppProcess.Start(data, "--scene", "Scenes/Game", "--ask-consent", "--frames", "480"))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, size) = Xdotool.WaitForWindow(app, Limit);
             app.WaitUntilRunning(Limit);
             var box = Letterbox.Fit(_canvasSize, size);
             app.WaitForOutput("Legal Terms shown", Limit);
@@ -81,7 +81,7 @@ public sealed class ConsentWindowTests : IDisposable
             var data = _folder.File("data");
             using (var app = AppProcess.StartFrom(appFile, data, "--scene", "Scenes/Game", "--frames", "480"))
             {
-                var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+                var (window, size) = Xdotool.WaitForWindow(app, Limit);
                 app.WaitUntilRunning(Limit);
                 var box = Letterbox.Fit(_canvasSize, size);
                 app.WaitForOutput("Legal Terms shown", Limit);

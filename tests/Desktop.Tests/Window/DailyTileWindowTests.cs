@@ -85,7 +85,7 @@ public sealed class DailyTileWindowTests : IDisposable
 
         using (var app = AppProcess.Start(data, "--today", Today))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_tile.Center));
             app.WaitForOutput(CDailyTile.OPENED_PREFIX + Today, TimeSpan.FromSeconds(120));

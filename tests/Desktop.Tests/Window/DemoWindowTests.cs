@@ -70,7 +70,7 @@ public sealed class DemoWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(_folder.File("data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_layout["Button"].Center));
@@ -91,7 +91,7 @@ public sealed class DemoWindowTests : IDisposable
     {
         // Open-ended, as a player runs it: a run of so many frames never sleeps.
         using var app = AppProcess.Start(_folder.File("data"), "--scene", "Scenes/Demo");
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
 
         // The ticker's routine waits a second of game time between beats: each one needs the window woken.

@@ -62,7 +62,7 @@ public sealed class EditorWindowTests : IDisposable
     {
         var screenshot = _folder.File("editor.png");
         using var app = AppProcess.Start(_data, "--resources", _resources, "--editor", "--screenshot", screenshot);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
         foreach (var cell in _cells)

@@ -107,7 +107,7 @@ public sealed class FirstPlayWindowTests : IDisposable
 
     private (string Window, Letterbox Box) Open(AppProcess app)
     {
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         app.WaitForOutput(OpenedMap, TimeSpan.FromSeconds(30));
         app.WaitForOutput(FirstFrame, TimeSpan.FromSeconds(30));

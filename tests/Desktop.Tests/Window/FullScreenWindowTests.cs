@@ -30,7 +30,7 @@ public sealed class FullScreenWindowTests : IDisposable
         Vector2 windowed;
         using (var app = AppProcess.Start(data))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, size) = Xdotool.WaitForWindow(app, Limit);
             app.WaitUntilRunning(Limit);
             windowed = size;
             Assert.NotEqual(screen, windowed);
@@ -52,7 +52,7 @@ public sealed class FullScreenWindowTests : IDisposable
         // Left in full screen, the game comes back in full screen, and leaves it for the size it had.
         using (var app = AppProcess.Start(data))
         {
-            var (window, _) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, _) = Xdotool.WaitForWindow(app, Limit);
             WaitForSize(app, window, screen);
             app.WaitUntilRunning(Limit);
             Xdotool.Key(window, "F11");

@@ -88,7 +88,7 @@ public sealed class GameWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(_folder.File("data2"), [.. _gameArgs, "--frames", "240", "--screenshot", after]))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_buttons[3].Center));
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -118,7 +118,7 @@ public sealed class GameWindowTests : IDisposable
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
         using var app = AppProcess.Start(_folder.File("data3"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
 
@@ -147,7 +147,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
     {
         using var app = AppProcess.Start(_folder.File("data5"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
         Xdotool.MoveTo(window, box.ToWindow(_buttons[3].Center));
@@ -172,7 +172,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
     {
         using var app = AppProcess.Start(_folder.File("data4"), [.. FullColumnLevel(), "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
         // Inside lane 1's right edge, between its outline and its pieces: the full lane's colour, until the
@@ -196,7 +196,7 @@ public sealed class GameWindowTests : IDisposable
     public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
     {
         using var app = AppProcess.Start(_folder.File("data6"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
         Assert.False(ScreenshotImage.Near(ConsoleActiveTab, game), $"the game already shows the marked tab's colour at {_logTab}");

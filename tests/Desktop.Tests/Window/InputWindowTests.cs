@@ -88,7 +88,7 @@ public sealed class InputWindowTests : IDisposable
         using var other = OtherProgram.Open();
         other.PointInside();
         using var app = AppProcess.Start(_folder.File("data1"), _gameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
         // The keyboard's focus stays on the game, as with a player who only points at the other program: a
@@ -138,7 +138,7 @@ public sealed class InputWindowTests : IDisposable
     {
         using var other = OtherProgram.Open();
         using var app = AppProcess.Start(_folder.File("data2"), [.. OneThrowLevel(), "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
         // The keyboard's focus stays on the game, as in the test above.
@@ -168,7 +168,7 @@ public sealed class InputWindowTests : IDisposable
         var data = _folder.File("data3");
         using (var app = AppProcess.Start(data, "--unlock-all", "--frames", "100000"))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X / 2, 20)));
             Xdotool.Focus(window);
@@ -193,7 +193,7 @@ public sealed class InputWindowTests : IDisposable
         SavedGame.StoreCoins(data, COINS);
         using (var app = AppProcess.Start(data, _gameArgs))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.MoveTo(window, box.ToWindow(_neutral));
@@ -218,7 +218,7 @@ public sealed class InputWindowTests : IDisposable
     public void A_press_while_the_board_settles_is_dropped_and_flashes_its_lane()
     {
         using var app = AppProcess.Start(_folder.File("data5"), _gameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(_neutral));
         Xdotool.Focus(window);
@@ -272,7 +272,7 @@ public sealed class InputWindowTests : IDisposable
             gate.Dispose();
         }
         using var app = AppProcess.Start(data, "--resources", resources, "--editor");
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(canvasSize, size);
         // Off the symbol towards a corner, where only the tile's own colour shows; with the pointer over the

@@ -59,7 +59,7 @@ public sealed class LanguageChoiceWindowTests : IDisposable
         var environment = new Dictionary<string, string> { ["LC_ALL"] = "en_US.UTF-8" };
         using (var app = AppProcess.Start(environment, data))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             app.WaitForOutput(LanguageChoice.APPLIED_PREFIX + "en", TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);

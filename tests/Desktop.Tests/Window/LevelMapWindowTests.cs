@@ -84,7 +84,7 @@ public sealed class LevelMapWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(data, "--screenshot", won))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_level1.Center));

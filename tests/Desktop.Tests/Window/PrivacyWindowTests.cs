@@ -69,7 +69,7 @@ public sealed class PrivacyWindowTests : IDisposable
         var shot = _folder.File("what-is-sent.png");
         using (var app = AppProcess.Start(data, "--screenshot", shot))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             // The session's start is in the outbox once the module has started.
             app.WaitForLine(line => line.Contains("TrackEvent [AMPLITUDE]: LAUNCH_SESSION_STARTED", StringComparison.Ordinal), TimeSpan.FromSeconds(30));

@@ -105,7 +105,7 @@ public sealed class ReadingWindowTests : IDisposable
 
         var data = _folder.File("text-size");
         using var app = AppProcess.Start(data, GameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(canvas, size);
         var rest = box.ToWindow(new Vector2(canvas.X - 30, canvas.Y / 2));
@@ -161,7 +161,7 @@ public sealed class ReadingWindowTests : IDisposable
         var data = _folder.File("reduce-motion");
         Store(data, () => ReadingSettings.ReduceMotion = true);
         using var app = AppProcess.Start(data, GameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.MoveTo(window, Letterbox.Fit(canvas, size).ToWindow(new Vector2(canvas.X - 30, canvas.Y / 2)));
         Thread.Sleep(500);
@@ -212,7 +212,7 @@ public sealed class ReadingWindowTests : IDisposable
         Assert.Equal(new Vector2(2276, 1280), canvas);
 
         using var app = AppProcess.Start(_folder.File("landscape"), GameArgs);
-        var (window, _) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, _) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var size = Xdotool.Resize(window, 1280, 720, TimeSpan.FromSeconds(10));
         Assert.Equal(wide, size);

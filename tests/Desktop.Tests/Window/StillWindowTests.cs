@@ -23,7 +23,7 @@ public sealed class StillWindowTests : IDisposable
     {
         // A first start: the launch events wait for the attribution, which the stand-in reports after two seconds.
         using var app = AppProcess.Start(_folder.File("data"));
-        Xdotool.WaitForWindow(app.Id, Limit);
+        Xdotool.WaitForWindow(app, Limit);
 
         app.WaitForLine(l => l.Contains("[Adjust] Attribution: ", StringComparison.Ordinal), Limit);
         app.WaitForLine(l => l.Contains("TrackEvent [AMPLITUDE]: INSTALL_PARAMETERS_RECEIVED", StringComparison.Ordinal), Limit);

@@ -24,7 +24,7 @@ public sealed class WindowIconWindowTests : IDisposable
     public void The_window_offers_the_desktop_the_games_icon_in_each_of_its_window_sizes()
     {
         using var app = AppProcess.Start(_folder.File("data"), "--frames", "600");
-        var (window, _) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, _) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
 
         // _NET_WM_ICON: for each icon its width, its height, then its pixels as ARGB, rows from the top.
         var values = IconProperty(window);

@@ -37,13 +37,23 @@ internal static partial class XDisplay
         Assert.True(Raylib.IsWindowReady(), $"raylib did not open the test's own {width} x {height} window on {Environment.GetEnvironmentVariable("DISPLAY")}.");
     }
 
+    /// <summary>
+    /// Held around this process's own Xlib calls: window tests run on several threads, and Xlib, not set up
+    /// for threads (XInitThreads), shares its error handler and more between connections.
+    /// </summary>
+    public static readonly Lock Calls = new();
+
     // The connections that keep this process's own servers alive (see TestDisplays): never closed.
     private static readonly List<nint> s_held = [];
 
     /// <summary>Connects to <paramref name="display"/> for the rest of the process; false when it takes no client.</summary>
     public static bool Hold(string display)
     {
-        var connection = XOpenDisplay(display);
+        nint connection;
+        lock (Calls)
+        {
+            connection = XOpenDisplay(display);
+        }
         if (connection == 0)
         {
             return false;
@@ -57,13 +67,16 @@ internal static partial class XDisplay
 
     private static bool Accepts()
     {
-        var display = XOpenDisplay(0);
-        if (display == 0)
+        lock (Calls)
         {
-            return false;
+            var display = XOpenDisplay(0);
+            if (display == 0)
+            {
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
         }
-        XCloseDisplay(display);
-        return true;
     }
 
     [LibraryImport(X11)]
