@@ -11,7 +11,7 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// Opens the demo scene in a real window (the built app as a child process), checks the screenshot's pixels
 /// where the layout puts the shapes, and clicks the button with a real pointer. Needs an X server: .ci/run
-/// starts Xvfb; by hand, run <c>Xvfb :99 &amp;</c> and set DISPLAY=:99.
+/// starts Xvfb; by hand, run <c>Xvfb :99 -noreset &amp;</c> and set DISPLAY=:99.
 /// </summary>
 public sealed class DemoWindowTests : IDisposable
 {

@@ -215,23 +215,12 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (_level is not null)
-        {
-            File.Delete(_level);
-        }
         _folder.Dispose();
         _display.Dispose();
     }
 
-    private string? _level;
-
-    // A level with its first column full, after the shipped ones in the app's resources; the arguments that open it.
-    private string[] FullColumnLevel()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
-        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
-        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
-        File.WriteAllText(_level, """
+    // A level with its first column full, after the shipped ones in a copy of the app's resources; the arguments that open it.
+    private string[] FullColumnLevel() => AddedLevel.Options(_folder, """
             {
               "grid": [["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]],
               "throws": 10,
@@ -240,8 +229,6 @@ public sealed class GameWindowTests : IDisposable
               "stars": [0, 1, 2]
             }
             """);
-        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
-    }
 
     private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
         LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);

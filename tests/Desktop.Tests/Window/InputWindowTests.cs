@@ -49,7 +49,6 @@ public sealed class InputWindowTests : IDisposable
     private readonly Vector2 _logTab;
     private readonly Vector2 _canvasSize;
     private readonly Vector2 _neutral;
-    private string? _level;
 
     public InputWindowTests()
     {
@@ -294,21 +293,12 @@ public sealed class InputWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (_level is not null)
-        {
-            File.Delete(_level);
-        }
         _folder.Dispose();
         _display.Dispose();
     }
 
     // Two Reds in the first column, after the shipped levels: the deal's first Red thrown there wins the level.
-    private string[] OneThrowLevel()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
-        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
-        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
-        File.WriteAllText(_level, """
+    private string[] OneThrowLevel() => AddedLevel.Options(_folder, """
             {
               "grid": [["RED", "RED"]],
               "throws": 10,
@@ -317,8 +307,6 @@ public sealed class InputWindowTests : IDisposable
               "stars": [0, 1, 2]
             }
             """);
-        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
-    }
 
     private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
         LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);

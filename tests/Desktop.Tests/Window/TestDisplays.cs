@@ -41,6 +41,7 @@ internal static class TestDisplays
                 {
                     s_baseTaken = true;
                     display = Environment.GetEnvironmentVariable("DISPLAY")!;
+                    XDisplay.HoldRunDisplay();
                     break;
                 }
                 if (s_free.TryPop(out var free))
