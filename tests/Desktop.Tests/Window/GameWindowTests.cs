@@ -198,6 +198,8 @@ public sealed class GameWindowTests : IDisposable
         using var app = AppProcess.Start(_folder.File("data6"), [.. _gameArgs, "--frames", "100000"]);
         var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        // Right of the board, clear of the console's tabs: a tab under the pointer shows a darker shade.
+        Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X - 30, _canvasSize.Y / 2)));
         var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
         Assert.False(ScreenshotImage.Near(ConsoleActiveTab, game), $"the game already shows the marked tab's colour at {_logTab}");
 
