@@ -135,7 +135,7 @@ public sealed class CDeveloperConsole : Component
         }
         // Shown, it follows the log and the outboxes, which other threads write too.
         FrameDemand.RequestNextFrame();
-        if (!NeedsRefresh())
+        if (!_view!.FitTextSize() && !NeedsRefresh())
         {
             return;
         }
@@ -145,8 +145,8 @@ public sealed class CDeveloperConsole : Component
         var lines = _page == ConsolePage.Log
             ? LogPage.Lines(ConsoleLog.Memory.Snapshot(), LOG_ENTRIES)
             : AnalyticsPage.Lines(EVENTS_PER_SERVICE);
-        var rows = ConsoleWrap.Wrap(lines, ConsoleView.ROW_WIDTH, ConsoleView.FONT_SIZE, UiSystem.Metrics);
-        _maxRowsUp = Math.Max(0, rows.Count - _view!.RowCount);
+        var rows = ConsoleWrap.Wrap(lines, ConsoleView.ROW_WIDTH, ConsoleView.ScaledFontSize, UiSystem.Metrics);
+        _maxRowsUp = Math.Max(0, rows.Count - _view.RowCount);
         _rowsUp = _atTop ? _maxRowsUp : Math.Min(_rowsUp, _maxRowsUp);
         _view.ShowRows(rows, _maxRowsUp - _rowsUp);
     }

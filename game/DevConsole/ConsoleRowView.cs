@@ -30,7 +30,7 @@ internal sealed class ConsoleRowView(Node row)
             label.Text = runs[i].Text;
             label.Color = runs[i].Color;
             label.FontSize = fontSize;
-            label.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(label.TextSize.X, fontSize * 1.2f);
+            label.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(label.TextSize.X, label.ScaledFontSize * 1.2f);
             label.Node.SetActive(true);
         }
     }

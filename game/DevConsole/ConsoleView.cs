@@ -18,10 +18,11 @@ internal sealed class ConsoleView
     private const float HEIGHT = 1280;
     private const float BAR_HEIGHT = 72;
     private const float MARGIN = 12;
-    private const float ROW_HEIGHT = FONT_SIZE * TextLayout.LineHeight;
 
     private readonly List<ConsoleRowView> _rows = [];
     private readonly Node _canvas;
+    private readonly Node _area;
+    private float _laidOutFor = float.NaN;
     private readonly Image _logTab;
     private readonly Image _analyticsTab;
 
@@ -45,16 +46,41 @@ internal sealed class ConsoleView
         _logTab = TabButton(bar.Node, "Log", 0.47f, () => tabClicked(CDeveloperConsole.ConsolePage.Log));
         _analyticsTab = TabButton(bar.Node, "Analytics", 0.73f, () => tabClicked(CDeveloperConsole.ConsolePage.Analytics));
 
-        var area = Rect(new Node("Rows", _canvas), Vector2.Zero, Vector2.One, new Vector2(-2 * MARGIN, -BAR_HEIGHT - (2 * MARGIN)), new Vector2(0, -BAR_HEIGHT / 2));
-        var count = (int)((HEIGHT - BAR_HEIGHT - (2 * MARGIN)) / ROW_HEIGHT);
+        _area = Rect(new Node("Rows", _canvas), Vector2.Zero, Vector2.One, new Vector2(-2 * MARGIN, -BAR_HEIGHT - (2 * MARGIN)), new Vector2(0, -BAR_HEIGHT / 2)).Node;
+        FitTextSize();
+        _canvas.SetActive(false);
+    }
+
+    /// <summary>The rows' text size: the console's own, at the player's text size.</summary>
+    public static float ScaledFontSize => FONT_SIZE * UiSystem.TextScale;
+
+    /// <summary>
+    /// Lays the rows out again when the player's text size has changed since they were laid out, so that larger
+    /// rows neither overlap nor run past the screen; true when it did.
+    /// </summary>
+    public bool FitTextSize()
+    {
+        var scale = UiSystem.TextScale;
+        if (scale == _laidOutFor)
+        {
+            return false;
+        }
+        _laidOutFor = scale;
+        foreach (var child in _area.Children.ToList())
+        {
+            child.Destroy();
+        }
+        _rows.Clear();
+        var height = ScaledFontSize * TextLayout.LineHeight;
+        var count = (int)((HEIGHT - BAR_HEIGHT - (2 * MARGIN)) / height);
         for (var i = 0; i < count; i++)
         {
-            var row = Rect(new Node("Row" + i, area.Node), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, ROW_HEIGHT), new Vector2(0, -((i + 0.5f) * ROW_HEIGHT)));
+            var row = Rect(new Node("Row" + i, _area), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, height), new Vector2(0, -((i + 0.5f) * height)));
             var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
             layout.ChildAlignment = Alignment.MiddleLeft;
             _rows.Add(new ConsoleRowView(row.Node));
         }
-        _canvas.SetActive(false);
+        return true;
     }
 
     public bool IsShown => _canvas.ActiveSelf;

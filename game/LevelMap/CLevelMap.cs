@@ -7,6 +7,7 @@ using Engine.Scenes;
 using Engine.Text;
 using Engine.Tweening;
 using Engine.Ui;
+using Engine.Ui.Drawing;
 using Ostrel.GameFeedback.Menus;
 using Ostrel.Levels;
 using Ostrel.Logging;
@@ -18,7 +19,7 @@ namespace Ostrel.LevelMap;
 /// The level map: the pack's levels as buttons, a page at a time, with the stars earned, the locked ones shut
 /// and the newest open one outlined, on whose page it opens; the arrow keys move a mark (across pages at the
 /// edges), Home and End go to the first and last level, Page Up and Page Down turn the page, and Enter opens
-/// the marked level. Opening a level plays it in the game scene; a locked one shakes and says which win opens
+/// the marked level; Up from the first page's top row takes the mark to Settings, the Daily tile and Quit. Opening a level plays it in the game scene; a locked one shakes and says which win opens
 /// it. Escape or Quit asks once, then quits the app.
 /// </summary>
 public sealed class CLevelMap : Component
@@ -39,6 +40,9 @@ public sealed class CLevelMap : Component
     [SerializeField] private Button? _previousPage;
     [SerializeField] private Button? _nextPage;
     [SerializeField] private Button? _quit;
+    [SerializeField] private Button? _settings;
+    [SerializeField] private Button? _daily;
+    [SerializeField] private Color _markColor = Color.White;
     [SerializeField] private Label? _statusLabel;
     [SerializeField] private float _shakeSeconds = 0.4f;
     [SerializeField] private float _shakeWidth = 14f;
@@ -58,13 +62,17 @@ public sealed class CLevelMap : Component
     private int _selected = 1;
     private bool _quitAsked;
     private bool _laidOutLandscape;
+    private MapHeaderMark? _header;
 
     public int Page => _page;
 
     public int PageCount => Math.Max(1, (LevelPack.Count + PerPage - 1) / PerPage);
 
-    /// <summary>The level the keyboard's mark is on.</summary>
+    /// <summary>The level the keyboard's mark is on, or was on before it went to the top row.</summary>
     public int Selected => _selected;
+
+    /// <summary>The top row's button the keyboard's mark is on; null while it is on the levels.</summary>
+    public Button? MarkedButton => _header?.Marked;
 
     public IReadOnlyList<CLevelButton> Buttons => _buttons;
 
@@ -94,6 +102,7 @@ public sealed class CLevelMap : Component
         {
             _quit.Clicked += AskQuit;
         }
+        _header = new MapHeaderMark(_settings, _daily, _quit, _markColor);
         ShowPage(_page, _selected);
     }
 
@@ -160,17 +169,30 @@ public sealed class CLevelMap : Component
                 case Key.Escape:
                     AskQuit();
                     return;
+                case Key.Enter when _header?.Marked is { } marked:
+                    marked.Click();
+                    return;
                 case Key.Enter:
                     Open(_selected);
                     return;
                 case Key.Home or Key.End:
+                    _header?.Leave();
                     var end = press.Key == Key.Home ? 1 : LevelPack.Count;
                     ShowPage((end - 1) / PerPage, end);
                     continue;
                 case Key.PageUp or Key.PageDown:
+                    _header?.Leave();
                     var pages = press.Key == Key.PageUp ? -1 : 1;
                     ShowPage(_page + pages, _selected + (pages * PerPage));
                     continue;
+            }
+            if (_header?.Marked is not null)
+            {
+                if (!_header.Move(press.Key))
+                {
+                    ShowPage(_page, _selected);
+                }
+                continue;
             }
             var step = press.Key switch
             {
@@ -180,6 +202,11 @@ public sealed class CLevelMap : Component
                 Key.Down => Columns,
                 _ => 0,
             };
+            if (press.Key == Key.Up && _page == 0 && _selected <= Columns && _header!.Enter())
+            {
+                ShowPage(_page, _selected);
+                continue;
+            }
             if (step != 0)
             {
                 var target = Math.Clamp(_selected + step, 1, LevelPack.Count);
@@ -238,7 +265,7 @@ public sealed class CLevelMap : Component
         {
             foreach (var shown in _buttons)
             {
-                shown.Select(shown.Level == _selected);
+                shown.Select(shown.Level == _selected && MarkedButton is null);
             }
             return;
         }
@@ -259,7 +286,7 @@ public sealed class CLevelMap : Component
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
             rect.AnchoredPosition = new Vector2(_cell.X * ((slot % Columns) + 0.5f), -_cell.Y * ((slot / Columns) + 0.5f));
             button.Show(level, LevelProgress.StarsOf(level), !LevelProgress.IsUnlocked(level), level == LevelProgress.NewestOpen);
-            button.Select(level == _selected);
+            button.Select(level == _selected && MarkedButton is null);
             var opened = level;
             button.Button.Clicked += () => Open(opened);
             _buttons.Add(button);

@@ -98,4 +98,25 @@ public sealed class DailyTileWindowTests : IDisposable
         Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Real_keys_take_the_maps_mark_up_to_the_tile_and_Enter_opens_its_puzzle()
+    {
+        var data = _folder.File("keys");
+        Directory.CreateDirectory(data);
+        using (var app = AppProcess.Start(data, "--today", Today))
+        {
+            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+            Xdotool.Key(window, "Up");
+            // The tile wears the levels' mark: a thick outline in the mark's colour, inside its edge.
+            LiveCapture.WaitForColor(window, size, _canvasSize, StarEarned, new Vector2(_tile.X + 4, _tile.Y + (_tile.Height / 2)), "the mark on the tile", TimeSpan.FromSeconds(30));
+            Xdotool.Key(window, "Return");
+            app.WaitForOutput(CDailyTile.OPENED_PREFIX + Today, TimeSpan.FromSeconds(120));
+            app.Interrupt();
+            app.WaitForInterruptedQuit(TimeSpan.FromSeconds(30));
+        }
+        var log = File.ReadAllText(Path.Combine(data, "logs", "ostrel.log"));
+        Assert.DoesNotContain("[Exception]", log, StringComparison.Ordinal);
+    }
 }

@@ -7,6 +7,7 @@ using Engine.Timing;
 using Game.Tests.Front;
 using Microsoft.Extensions.Time.Testing;
 using Ostrel.DevConsole;
+using Ostrel.GameFeedback.Menus;
 using QModules.Analytics;
 using Sdks.Delivery;
 using Tests.Shared.StandIns;
@@ -52,6 +53,28 @@ public sealed class DeveloperConsoleTests : GameSceneTest
         var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.Contains(texts, c => c.Text == "[Analytics Module] " && c.Color == ConsolePalette.Of(new RgbColor(0x00, 0xB6, 0xFF)));
         Assert.Contains(texts, c => c.Text == "low on something" && c.Color == ConsolePalette.Warning);
+    }
+
+    [Fact]
+    public void At_a_larger_text_size_the_rows_are_fewer_and_each_fits_the_console_at_that_size()
+    {
+        LoadGame(1);
+        PressKey(Key.F1);
+        AnalyticsDebug.Log("a line long enough to be broken onto a second row at any of the sizes the player may choose from");
+        Host.Step();
+        var rowsAtFirst = Console.VisibleRows.Count();
+
+        ReadingSettings.NextTextSize();
+        ReadingSettings.NextTextSize();
+        Host.Step();
+
+        Assert.Equal(1.5f, UiSystem.TextScale);
+        var rows = Console.VisibleRows.ToList();
+        Assert.InRange(rows.Count, 1, rowsAtFirst - 1);
+        Assert.All(rows, row => Assert.True(
+            UiSystem.Metrics.Measure(row, ConsoleView.ScaledFontSize).X <= ConsoleView.ROW_WIDTH,
+            $"\"{row}\" runs past the console"));
+        Assert.EndsWith("from", rows[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,7 +3,10 @@ using Engine.Logging;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Ui;
+using Game.Tests.Daily;
 using Game.Tests.Front;
+using Engine.Text;
+using Ostrel.Daily;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameFeedback.EndScreens;
 using Ostrel.GameState.SaveSystem;
@@ -262,6 +265,51 @@ public sealed class LevelMapTests : GameSceneTest
         PressKey(Key.Enter);
         Host.Step();
         Assert.Equal("Scenes/Game", Scene.Path);
+    }
+
+    [Fact]
+    public void Up_from_the_top_row_marks_the_daily_tile_settings_and_quit_and_Enter_clicks_the_marked_one()
+    {
+        DailyPuzzle.TodayOverride = DailyFixture.Monday;
+        DailyFixture.WriteFile(DailyFixture.Monday, """[["BLUE", "BLUE"]]""");
+        var clicked = new List<string>();
+        UiSystem.ButtonClicked += button => clicked.Add(button.Node.Name);
+        OpenMap();
+        var daily = Named("DailyTile").GetComponent<Button>()!;
+        var settings = Named("SettingsButton").GetComponent<Button>()!;
+        var quit = Named("QuitButton").GetComponent<Button>()!;
+        var dailyOutline = daily.Target!.OutlineWidth;
+
+        PressKey(Key.Right);
+        PressKey(Key.Up);
+        Assert.Same(daily, Map.MarkedButton);
+        Assert.Equal(8, daily.Target.OutlineWidth);
+        PressKey(Key.Up);
+        Assert.Same(settings, Map.MarkedButton);
+        Assert.Equal(dailyOutline, daily.Target.OutlineWidth);
+        PressKey(Key.Right);
+        Assert.Same(quit, Map.MarkedButton);
+        PressKey(Key.Enter); // asks to confirm, as a click does
+        Assert.Equal(Texts.Get("map.confirm_quit"), Named("Hint").GetComponent<Label>()!.Text);
+        PressKey(Key.Left);
+        PressKey(Key.Enter);
+        Host.Step();
+        Assert.NotNull(Scene.Find("SettingsPanel"));
+        PressKey(Key.Escape); // closes the panel, not the map
+        Host.Step();
+        Assert.Equal("Scenes/Map", Scene.Path);
+
+        PressKey(Key.Down);
+        Assert.Same(daily, Map.MarkedButton);
+        PressKey(Key.Down);
+        Assert.Null(Map.MarkedButton);
+        Assert.Equal(2, Map.Selected);
+        PressKey(Key.Up);
+        PressKey(Key.Enter);
+        // The tile opens the puzzle once its file is read, off the main thread.
+        Assert.True(SpinWait.SpinUntil(() => { Host.Step(); return Scene.Path == "Scenes/Game"; }, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["QuitButton", "SettingsButton", "Close", "DailyTile"], clicked);
+        Assert.Equal(DailyFixture.Monday, DailyPuzzle.Current?.Date);
     }
 
     [Fact]
