@@ -106,7 +106,7 @@ public sealed class DailyTileWindowTests : IDisposable
         Directory.CreateDirectory(data);
         using (var app = AppProcess.Start(data, "--today", Today))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Key(window, "Up");
             // The tile wears the levels' mark: a thick outline in the mark's colour, inside its edge.
