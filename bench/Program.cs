@@ -19,4 +19,25 @@ if (args is ["pending-drain", ..])
     Bench.Analytics.PendingDrainRun.Run(events, onDisk: args.Contains("--on-disk"));
     return;
 }
+// Whole runs of the level solver: per-solve allocation and time, the hint's worst answer; a year of daily levels.
+if (args is ["solver", ..])
+{
+    Bench.Game.SolverRun.Run(args.Length > 1 && int.TryParse(args[1], out var rounds) ? rounds : 5);
+    return;
+}
+if (args is ["daily-digest", ..])
+{
+    Bench.Game.SolverRun.Digest();
+    return;
+}
+if (args is ["hint", _, _, ..])
+{
+    Bench.Game.SolverRun.Hint(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
+if (args is ["pack-digest", ..])
+{
+    Bench.Game.SolverRun.PackDigest();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

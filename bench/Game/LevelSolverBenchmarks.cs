@@ -6,14 +6,14 @@ namespace Bench.Game;
 
 /// <summary>
 /// The level solver's best line for a level of the shipped pack, from its start: what a hint or the level
-/// editor's check waits for. Levels 1 (the designed one) and the last (the most pieces).
+/// editor's check waits for. Levels 1 (the designed one) and 56 (the most positions to examine).
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSolverBenchmarks
 {
     private LevelData _level = new();
 
-    [Params(1, 32)]
+    [Params(1, 56)]
     public int Level { get; set; }
 
     [GlobalSetup]

@@ -22,11 +22,7 @@ public sealed class WeightedRandomSelector<T>
     public int Count => _entries.Count;
 
     /// <summary>True when some entry holds <paramref name="item"/>.</summary>
-    public bool Contains(T item)
-    {
-        var comparer = EqualityComparer<T>.Default;
-        return _entries.Exists(e => comparer.Equals(e.Item, item));
-    }
+    public bool Contains(T item) => IndexOf(item) >= 0;
 
     /// <summary>Adds an entry; an item with weight 0 is not added.</summary>
     public void Add(T item, double weight)
@@ -43,11 +39,17 @@ public sealed class WeightedRandomSelector<T>
         _built = false;
     }
 
+    /// <summary>Removes every entry; the random source stays.</summary>
+    public void Clear()
+    {
+        _entries.Clear();
+        _built = false;
+    }
+
     /// <summary>Removes the first entry of <paramref name="item"/> together with its weight; nothing when absent.</summary>
     public void Remove(T item)
     {
-        var comparer = EqualityComparer<T>.Default;
-        var index = _entries.FindIndex(e => comparer.Equals(e.Item, item));
+        var index = IndexOf(item);
         if (index >= 0)
         {
             _entries.RemoveAt(index);
@@ -99,5 +101,19 @@ public sealed class WeightedRandomSelector<T>
             }
         }
         return _entries[^1].Item;
+    }
+
+    // A loop rather than a predicate: the level solver asks this on every kind that leaves its board.
+    private int IndexOf(T item)
+    {
+        var comparer = EqualityComparer<T>.Default;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (comparer.Equals(_entries[i].Item, item))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 }

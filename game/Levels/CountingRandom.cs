@@ -1,9 +1,9 @@
 namespace Ostrel.Levels;
 
 /// <summary>
-/// The seeded random source of the game's generator that also counts its draws, and can start after a
+/// The seeded random source of the game's generator that also counts its draws, and can be rewound to any
 /// number of draws: the same seed and count give the same next numbers, so a position can be rebuilt
-/// without copying the source.
+/// without copying the source. The numbers drawn are kept, so rewinding costs nothing.
 /// </summary>
 /// <remarks>
 /// NOTE: a subclass of <see cref="System.Random"/> runs the same seeded sequence as the base class only while
@@ -12,21 +12,33 @@ namespace Ostrel.Levels;
 /// </remarks>
 internal sealed class CountingRandom : System.Random
 {
-    public CountingRandom(int seed, long skip = 0)
+    private readonly List<double> _drawn = [];
+    private int _draws;
+
+    public CountingRandom(int seed)
         : base(seed)
     {
-        for (var i = 0L; i < skip; i++)
-        {
-            base.Sample();
-        }
-        Draws = skip;
     }
 
-    public long Draws { get; private set; }
+    public int Draws => _draws;
+
+    /// <summary>The source as it stood after <paramref name="draws"/> draws.</summary>
+    public void Rewind(int draws)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        while (_drawn.Count < draws)
+        {
+            _drawn.Add(base.Sample());
+        }
+        _draws = draws;
+    }
 
     protected override double Sample()
     {
-        Draws++;
-        return base.Sample();
+        if (_draws == _drawn.Count)
+        {
+            _drawn.Add(base.Sample());
+        }
+        return _drawn[_draws++];
     }
 }

@@ -1,9 +1,5 @@
-using System.Text;
-using Ostrel.GameCore.BoardCore;
-using Ostrel.GameCore.BoardThrowingCore;
 using Ostrel.GameCore.Enums;
 using Ostrel.GameState.GameStateSystem;
-using ElementTypes = Ostrel.Testing.BoardAndThrowerCreatorTest.ElementTypes;
 
 namespace Ostrel.Levels;
 
@@ -15,10 +11,11 @@ namespace Ostrel.Levels;
 /// </summary>
 /// <remarks>
 /// The search is breadth first over settled positions (the board after a throw's whole cascade), so the
-/// first win it meets uses the fewest throws. A settled position is rebuilt from what defines it: the
-/// columns, the pieces still to throw, the kinds still dealt and the number of draws the deal has made (the
-/// same seed and count give the same next pieces). Positions met before and positions that can no longer be
-/// emptied are cut off.
+/// first win it meets uses the fewest throws. A settled position is kept as what defines it (a
+/// <see cref="PositionCode"/>): the columns, the pieces still to throw, the kinds still dealt and the number
+/// of draws the deal has made (the same seed and count give the same next pieces); it is played on by putting
+/// the solver's one board model back to it (<see cref="LevelPlay"/>). Positions met before and positions that
+/// can no longer be emptied are cut off.
 /// </remarks>
 public sealed class LevelSolver
 {
@@ -26,10 +23,8 @@ public sealed class LevelSolver
 
     private const int CANCEL_CHECK_EVERY = 64;
 
-    private readonly LevelData _level;
     private readonly InLevelState _state = new();
-    private readonly HashSet<ElementTypes> _finished = [];
-    private CountingRandom _random = new(0);
+    private readonly LevelPlay _play;
 
     public LevelSolver(LevelData level)
     {
@@ -38,7 +33,7 @@ public sealed class LevelSolver
         {
             throw new ArgumentException($"A level has at most {LevelData.MAX_THROWS} throws, not {level.Throws}.", nameof(level));
         }
-        _level = level.Copy();
+        _play = new LevelPlay(level.Copy(), _state);
     }
 
     /// <summary>Runs <see cref="Solve"/> on a pool thread.</summary>
@@ -78,19 +73,17 @@ public sealed class LevelSolver
             return new SolverResult(null, 0, 0, Complete: true);
         }
 
-        var start = Snapshot(null, -1, _level.Weights.Where(w => !_finished.Contains(w.Kind)).ToArray());
-        var layer = new List<Position> { start };
-        var seen = new HashSet<string>(StringComparer.Ordinal) { start.Key };
+        var store = new PositionStore();
+        store.Add(_play.Snapshot(store.Next), parent: -1, column: -1);
+        var (layerStart, layerEnd) = (0, 1);
         var positions = 1L;
         var tried = 0L;
-        for (var throws = 1; layer.Count > 0; throws++)
+        for (var throws = 1; layerStart < layerEnd; throws++)
         {
             progress?.Report(new SolverProgress(throws - 1, positions));
             cancel.ThrowIfCancellationRequested();
-            Position? win = null;
-            var winLeft = -1;
-            var next = new List<Position>();
-            foreach (var position in layer)
+            var (winParent, winColumn, winLeft) = (-1, -1, -1);
+            for (var position = layerStart; position < layerEnd; position++)
             {
                 for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
                 {
@@ -98,44 +91,44 @@ public sealed class LevelSolver
                     {
                         cancel.ThrowIfCancellationRequested();
                     }
-                    if (position.Columns[column].Length >= LevelData.BOARD_HEIGHT)
+                    if (PositionCode.Height(store[position], column) >= LevelData.BOARD_HEIGHT)
                     {
                         continue;
                     }
-                    Restore(position);
-                    Throw(column);
-                    var left = Queue.GetRemainingCount();
-                    if (_state.CurrentGameStatus == GameStatus.VICTORY)
+                    _play.Restore(store[position]);
+                    _play.Throw(column);
+                    var left = _play.ThrowsLeft;
+                    if (_play.Status == GameStatus.VICTORY)
                     {
                         if (left > winLeft)
                         {
-                            (win, winLeft) = (new Position { Parent = position, Column = column }, left);
+                            (winParent, winColumn, winLeft) = (position, column, left);
                         }
                         continue;
                     }
-                    if (_state.CurrentGameStatus != GameStatus.PLAYING)
+                    if (_play.Status != GameStatus.PLAYING)
                     {
                         continue;
                     }
-                    var reached = Snapshot(position, column, position.Dealt.Where(w => !_finished.Contains(w.Kind)).ToArray());
-                    if (Hopeless(reached) || !seen.Add(reached.Key))
+                    var next = store.Next;
+                    var length = _play.Snapshot(next);
+                    if (PositionCode.Hopeless(next[..length], _play.Weighted) || !store.Add(length, position, column))
                     {
                         continue;
                     }
                     if (++positions > maxPositions)
                     {
-                        return win is null
+                        return winParent < 0
                             ? new SolverResult(null, 0, positions, Complete: false)
-                            : new SolverResult(LineTo(win), winLeft, positions, Complete: false);
+                            : new SolverResult(store.LineTo(winParent, winColumn), winLeft, positions, Complete: false);
                     }
-                    next.Add(reached);
                 }
             }
-            if (win is not null)
+            if (winParent >= 0)
             {
-                return new SolverResult(LineTo(win), winLeft, positions, Complete: true);
+                return new SolverResult(store.LineTo(winParent, winColumn), winLeft, positions, Complete: true);
             }
-            layer = next;
+            (layerStart, layerEnd) = (layerEnd, store.Count);
         }
         return new SolverResult(null, 0, positions, Complete: true);
     }
@@ -156,29 +149,29 @@ public sealed class LevelSolver
         ArgumentOutOfRangeException.ThrowIfLessThan(games, 1);
         using var scope = LevelStateScope.Use(_state);
         var random = new System.Random(seed);
-        var open = new List<int>(LevelData.BOARD_WIDTH);
+        Span<int> open = stackalloc int[LevelData.BOARD_WIDTH];
         var won = 0;
         for (var game = 0; game < games; game++)
         {
             cancel.ThrowIfCancellationRequested();
-            BuildStart();
-            while (_state.CurrentGameStatus == GameStatus.PLAYING)
+            _play.Start();
+            while (_play.Status == GameStatus.PLAYING)
             {
-                open.Clear();
+                var count = 0;
                 for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
                 {
-                    if (Board.GetTotalElementsAtColumn(column) < LevelData.BOARD_HEIGHT)
+                    if (_play.Height(column) < LevelData.BOARD_HEIGHT)
                     {
-                        open.Add(column);
+                        open[count++] = column;
                     }
                 }
-                if (open.Count == 0)
+                if (count == 0)
                 {
                     break;
                 }
-                Throw(open[random.Next(open.Count)]);
+                _play.Throw(open[random.Next(count)]);
             }
-            won += _state.CurrentGameStatus == GameStatus.VICTORY ? 1 : 0;
+            won += _play.Status == GameStatus.VICTORY ? 1 : 0;
         }
         return (double)won / games;
     }
@@ -193,214 +186,67 @@ public sealed class LevelSolver
         ArgumentOutOfRangeException.ThrowIfLessThan(games, 1);
         using var scope = LevelStateScope.Use(_state);
         var random = new System.Random(seed);
-        var biggest = new List<int>(LevelData.BOARD_WIDTH);
+        Span<int> biggest = stackalloc int[LevelData.BOARD_WIDTH];
+        Span<byte> here = stackalloc byte[PositionCode.MAX_LENGTH];
         var won = 0;
         for (var game = 0; game < games; game++)
         {
             cancel.ThrowIfCancellationRequested();
-            BuildStart();
-            var dealt = _level.Weights.ToArray();
-            while (_state.CurrentGameStatus == GameStatus.PLAYING)
+            _play.Start();
+            while (_play.Status == GameStatus.PLAYING)
             {
-                var here = Snapshot(null, -1, dealt.Where(w => !_finished.Contains(w.Kind)).ToArray());
-                var before = PiecesOnBoard() + 1;
+                var length = _play.Snapshot(here);
+                var before = _play.PiecesOnBoard() + 1;
                 var most = -1;
-                biggest.Clear();
+                var count = 0;
                 for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
                 {
-                    if (here.Columns[column].Length >= LevelData.BOARD_HEIGHT)
+                    if (PositionCode.Height(here, column) >= LevelData.BOARD_HEIGHT)
                     {
                         continue;
                     }
-                    Restore(here);
-                    Throw(column);
-                    var cleared = before - PiecesOnBoard();
+                    _play.Restore(here[..length]);
+                    _play.Throw(column);
+                    var cleared = before - _play.PiecesOnBoard();
                     if (cleared > most)
                     {
                         most = cleared;
-                        biggest.Clear();
+                        count = 0;
                     }
                     if (cleared == most)
                     {
-                        biggest.Add(column);
+                        biggest[count++] = column;
                     }
                 }
-                if (biggest.Count == 0)
+                if (count == 0)
                 {
                     break;
                 }
-                Restore(here);
-                dealt = here.Dealt;
-                Throw(biggest[random.Next(biggest.Count)]);
+                _play.Restore(here[..length]);
+                _play.Throw(biggest[random.Next(count)]);
             }
-            won += _state.CurrentGameStatus == GameStatus.VICTORY ? 1 : 0;
+            won += _play.Status == GameStatus.VICTORY ? 1 : 0;
         }
         return (double)won / games;
     }
 
-    private ABoard Board => _state.LevelBoard!;
-
-    private AElementsQueue Queue => _state.Thrower!.GetQueue()!;
-
-    private int PiecesOnBoard()
-    {
-        var pieces = 0;
-        for (var column = 0; column < LevelData.BOARD_WIDTH; column++)
-        {
-            pieces += Board.GetTotalElementsAtColumn(column);
-        }
-        return pieces;
-    }
-
     private PlayOutcome PlayFromStart(IReadOnlyList<int> columns)
     {
-        BuildStart();
+        _play.Start();
         for (var i = 0; i < columns.Count; i++)
         {
-            if (_state.CurrentGameStatus != GameStatus.PLAYING)
+            if (_play.Status != GameStatus.PLAYING)
             {
                 break;
             }
-            var left = Queue.GetRemainingCount();
-            Throw(columns[i]);
-            if (Queue.GetRemainingCount() == left && _state.CurrentGameStatus == GameStatus.PLAYING)
+            var left = _play.ThrowsLeft;
+            _play.Throw(columns[i]);
+            if (_play.ThrowsLeft == left && _play.Status == GameStatus.PLAYING)
             {
                 return new PlayOutcome(null, left, i);
             }
         }
-        return new PlayOutcome(_state.CurrentGameStatus, Queue.GetRemainingCount(), columns.Count);
-    }
-
-    private void BuildStart()
-    {
-        _finished.Clear();
-        LevelModel.BuildBoard(_level.Grid, _state).OnElementFinished += Finished;
-        _random = new CountingRandom(_level.Seed);
-        LevelModel.BuildThrower(LevelModel.CreateGenerator(_level.Weights, _random), _level.Throws, _state);
-    }
-
-    private void Restore(Position position)
-    {
-        _finished.Clear();
-        LevelModel.BuildBoard(position.Columns, _state).OnElementFinished += Finished;
-        _random = new CountingRandom(_level.Seed, position.Draws);
-        LevelModel.BuildThrower(LevelModel.CreateGenerator(position.Dealt, _random), position.Pieces, _state);
-    }
-
-    private void Finished(Type kind) => _finished.Add(LevelModel.KindOf(kind));
-
-    private void Throw(int column)
-    {
-        _state.Thrower!.ThrowElementAtColumn(column);
-        while (Board.AttemptMatch())
-        {
-        }
-    }
-
-    private Position Snapshot(Position? parent, int column, IReadOnlyList<KindWeight> dealt)
-    {
-        var board = Board;
-        var columns = new ElementTypes[LevelData.BOARD_WIDTH][];
-        for (var x = 0; x < columns.Length; x++)
-        {
-            var count = board.GetTotalElementsAtColumn(x);
-            columns[x] = new ElementTypes[count];
-            for (var y = 0; y < count; y++)
-            {
-                columns[x][y] = LevelModel.KindOf(board.GetElemntAt(x, y));
-            }
-        }
-        var queue = Queue;
-        // Every throw left is drawn already (MAX_THROWS), so reading them draws nothing.
-        var pieces = new ElementTypes[queue.GetRemainingCount()];
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            pieces[i] = LevelModel.KindOf(queue.Peek(i));
-        }
-        return new Position
-        {
-            Parent = parent,
-            Column = column,
-            Columns = columns,
-            Pieces = pieces,
-            Dealt = dealt.ToArray(),
-            Draws = _random.Draws,
-        };
-    }
-
-    // Pieces leave only in groups of three or more of one kind: a kind with one or two pieces left needs that
-    // many more of it, and can never leave when it is no longer dealt.
-    private static bool Hopeless(Position position)
-    {
-        Span<int> counts = stackalloc int[5];
-        foreach (var column in position.Columns)
-        {
-            foreach (var kind in column)
-            {
-                counts[(int)kind]++;
-            }
-        }
-        var needed = 0;
-        for (var kind = 1; kind < counts.Length; kind++)
-        {
-            if (counts[kind] is 1 or 2)
-            {
-                if (!position.Dealt.Any(w => (int)w.Kind == kind && w.Weight > 0))
-                {
-                    return true;
-                }
-                needed += 3 - counts[kind];
-            }
-        }
-        return needed > position.Pieces.Length;
-    }
-
-    private static List<int> LineTo(Position win)
-    {
-        var line = new List<int>();
-        for (var step = win; step.Parent is not null; step = step.Parent)
-        {
-            line.Add(step.Column);
-        }
-        line.Reverse();
-        return line;
-    }
-
-    private sealed class Position
-    {
-        public Position? Parent;
-        public int Column;
-        public ElementTypes[][] Columns = [];
-        public ElementTypes[] Pieces = [];
-        public KindWeight[] Dealt = [];
-        public long Draws;
-
-        public string Key
-        {
-            get
-            {
-                var key = new StringBuilder(80);
-                foreach (var column in Columns)
-                {
-                    foreach (var kind in column)
-                    {
-                        key.Append((char)('0' + (int)kind));
-                    }
-                    key.Append('|');
-                }
-                key.Append('/');
-                foreach (var kind in Pieces)
-                {
-                    key.Append((char)('0' + (int)kind));
-                }
-                key.Append('/').Append(Draws).Append('/');
-                foreach (var weight in Dealt)
-                {
-                    key.Append((char)('0' + (int)weight.Kind));
-                }
-                return key.ToString();
-            }
-        }
+        return new PlayOutcome(_play.Status, _play.ThrowsLeft, columns.Count);
     }
 }
 

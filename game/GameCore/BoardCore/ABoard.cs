@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Ostrel.GameCore.BoardCore.Board;
 using Ostrel.GameCore.BoardCore.BoardElement;
@@ -96,6 +97,42 @@ public abstract class ABoard
     }
 
     public bool AttemptMatch() => _matchHandler.AttemptMatch();
+
+    /// <summary>
+    /// Puts the board back in place to the columns of <paramref name="heights"/> (from the left) holding
+    /// <paramref name="pieces"/> (column after column, each from the bottom), as a board made from them stands:
+    /// the pieces counted anew, nothing queued for a pass, no signal raised. The level solver plays many
+    /// positions on one board rather than making one per position.
+    /// </summary>
+    /// <exception cref="ArgumentException">More columns than the board has, a column over its capacity, or fewer pieces than the heights hold.</exception>
+    public void ResetColumns(ReadOnlySpan<ABoardElement> pieces, ReadOnlySpan<int> heights)
+    {
+        if (heights.Length > Width)
+        {
+            throw new ArgumentException($"The board has {Width} columns, not {heights.Length}.", nameof(heights));
+        }
+        var at = 0;
+        for (var x = 0; x < Width; x++)
+        {
+            var count = x < heights.Length ? heights[x] : 0;
+            if (count < 0 || count > _columnCapacity)
+            {
+                throw new ArgumentException($"Column {x} holds 0 to {_columnCapacity} pieces, not {count}.", nameof(heights));
+            }
+            if (at + count > pieces.Length)
+            {
+                throw new ArgumentException($"The columns hold more than the {pieces.Length} pieces given.", nameof(pieces));
+            }
+            // Copied as a block: a store into the list one piece at a time checks each piece's class.
+            var column = _grid[x];
+            CollectionsMarshal.SetCount(column, count);
+            pieces.Slice(at, count).CopyTo(CollectionsMarshal.AsSpan(column));
+            at += count;
+        }
+        ColumnsChanged();
+        _boardElementCounter.Recount(pieces[..at]);
+        _matchHandler.Clear();
+    }
 
     public void NotifyBoardHasChanged() => OnBoardChange?.Invoke();
 

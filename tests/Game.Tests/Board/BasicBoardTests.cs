@@ -88,6 +88,26 @@ public class BasicBoardTests
     }
 
     [Fact]
+    public void Columns_reset_in_place_stand_as_a_board_made_from_them_silently()
+    {
+        var board = Layout.Publish("BGR|YY|G", width: 5);
+        var recorder = new CallbackRecorder(board);
+        // A throw left queued for a pass: the reset forgets it.
+        Assert.True(board.ThrowAtColumn(new RedBasicBoardElement(), 4));
+        recorder.Events.Clear();
+        var pieces = Layout.Columns("RR|B|R").SelectMany(c => c).Select(p => p!).ToArray();
+
+        board.ResetColumns(pieces, [2, 1, 0, 1]);
+
+        Assert.Equal("RR|B||R|", Layout.Describe(board));
+        Assert.Equal(new Dictionary<Type, int> { [typeof(RedBasicBoardElement)] = 3, [typeof(BlueBasicBoardElement)] = 1 }, ModelProbe.Totals(board));
+        Assert.Empty(ModelProbe.NextQueue(board));
+        Assert.Empty(recorder.Events);
+        Assert.Throws<ArgumentException>(() => board.ResetColumns(pieces, [11]));
+        Assert.Throws<ArgumentException>(() => board.ResetColumns(pieces, [2, 2, 2]));
+    }
+
+    [Fact]
     public void A_throw_into_a_full_column_is_refused_and_changes_nothing()
     {
         var board = Layout.Publish("BGRYBGRYBG|");

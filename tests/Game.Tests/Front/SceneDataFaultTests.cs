@@ -123,5 +123,9 @@ public sealed class SceneDataFaultTests : GameSceneTest
         public void Queue(ABoardElement element)
         {
         }
+
+        public void Clear()
+        {
+        }
     }
 }

@@ -38,6 +38,13 @@ public class BasicBoardMatchHandler : IBoardMatchHandler
         QueueAt(element, _flat.Locate(_passBoard!, element));
     }
 
+    public void Clear()
+    {
+        _queueElements.Clear();
+        _nextQueueElements.Clear();
+        _toClearElements.Clear();
+    }
+
     public bool AttemptMatch()
     {
         var board = Board;

@@ -9,4 +9,7 @@ public interface IBoardMatchHandler
 
     /// <summary>Queues a piece that may have come to rest next to pieces of its kind, for the next pass.</summary>
     void Queue(ABoardElement element);
+
+    /// <summary>Forgets the pieces queued for the next pass; only between passes.</summary>
+    void Clear();
 }

@@ -4,7 +4,7 @@ namespace Ostrel.GameCore.BoardCore.Board;
 
 /// <summary>
 /// The marks and lists a match pass works with, one set per thread rather than per board: passes never
-/// overlap on one thread, and the level solver makes a new board for every position it plays. Sized for the
+/// overlap on one thread, and the level solver plays its positions on boards of its own. Sized for the
 /// board's flat copy and grown when a larger board comes.
 /// </summary>
 internal sealed class PassScratch

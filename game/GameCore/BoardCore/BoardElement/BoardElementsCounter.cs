@@ -7,6 +7,8 @@ namespace Ostrel.GameCore.BoardCore.BoardElement;
 public class BoardElementsCounter
 {
     private readonly Dictionary<Type, int> _totals = new(KindComparer.Instance);
+    private readonly Type?[] _recountKinds = new Type?[8];
+    private readonly int[] _recountCounts = new int[8];
 
     public event Action<Type>? OnElementFinished;
 
@@ -20,6 +22,40 @@ public class BoardElementsCounter
             {
                 Increase(element);
             }
+        }
+    }
+
+    /// <summary>Counts exactly <paramref name="elements"/>, forgetting the counts before, without a signal.</summary>
+    public void Recount(ReadOnlySpan<ABoardElement> elements)
+    {
+        _totals.Clear();
+        // A board holds few kinds: they are counted in a short table first, so that each kind costs one
+        // lookup rather than each piece.
+        var kinds = 0;
+        for (var i = 0; i < elements.Length; i++)
+        {
+            var kind = elements[i].Kind;
+            var known = 0;
+            while (known < kinds && !ReferenceEquals(_recountKinds[known], kind))
+            {
+                known++;
+            }
+            if (known == _recountKinds.Length)
+            {
+                Increase(elements[i]);
+                continue;
+            }
+            if (known == kinds)
+            {
+                _recountKinds[kinds] = kind;
+                _recountCounts[kinds++] = 0;
+            }
+            _recountCounts[known]++;
+        }
+        for (var k = 0; k < kinds; k++)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(_totals, _recountKinds[k]!, out _) += _recountCounts[k];
+            _recountKinds[k] = null;
         }
     }
 

@@ -39,6 +39,9 @@ public class BasicElementsGenerator : AElementsGenerator
         }
     }
 
+    /// <summary>Removes every kind, keeping the random source: the generator is then as a new one on it.</summary>
+    public void ClearProbabilities() => _selector.Clear();
+
     public override void RemoveProbability(ElementProbabilities probs) => _selector.Remove(probs.Element.GetType());
 
     public override ABoardElement GenerateRandomElement()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.GameCore.BoardCore.BoardElement;
 
 namespace Ostrel.GameCore.BoardThrowingCore.ElementsQueue;
@@ -59,6 +60,18 @@ public class BasicElementsQueue : AElementsQueue
         var before = _nextElements.Count;
         _nextElements.AddRange(elements);
         _remainingElements += _nextElements.Count - before;
+        NotifyQueueHasChanged();
+    }
+
+    /// <summary>
+    /// Holds exactly <paramref name="pieces"/> as the throws left, as a new queue given them by
+    /// <see cref="PushBack"/> does; the level solver replays many positions on one queue.
+    /// </summary>
+    public void Reset(ReadOnlySpan<ABoardElement> pieces)
+    {
+        CollectionsMarshal.SetCount(_nextElements, pieces.Length);
+        pieces.CopyTo(CollectionsMarshal.AsSpan(_nextElements));
+        _remainingElements = pieces.Length;
         NotifyQueueHasChanged();
     }
 
