@@ -29,7 +29,7 @@ public static class AdjustSdk
     private static readonly Lock s_lock = new();
     // Serialises the callbacks: two reports never reach the app at the same time.
     private static readonly Lock s_deliveryLock = new();
-    private static readonly OutboxFile s_outbox = new(OutboxFileName);
+    private static OutboxFile s_outbox = new(OutboxFileName);
     private static readonly RecentList<AdjustTrackedEvent> s_recentEvents = new(StandIns.RecentCapacity);
     private static readonly RecentList<AdjustAttribution> s_attributions = new(StandIns.RecentCapacity);
     private static AdjustConfig? s_config;
@@ -139,6 +139,9 @@ public static class AdjustSdk
             s_config = null;
             s_lastDelivery = Task.CompletedTask;
             s_sender = null;
+            // A fresh process's outbox: one that failed to write before (a data folder since removed) would
+            // not log its next failure.
+            s_outbox = new OutboxFile(OutboxFileName);
         }
         AttributionDelay = DefaultAttributionDelay;
         s_recentEvents.Clear();

@@ -16,7 +16,7 @@ public static class FirebaseAnalytics
 {
     public const string OutboxFileName = "firebase.jsonl";
 
-    private static readonly OutboxFile s_outbox = new(OutboxFileName);
+    private static OutboxFile s_outbox = new(OutboxFileName);
     private static readonly RecentList<FirebaseEvent> s_recent = new(StandIns.RecentCapacity);
     private static OutboxSender? s_sender;
     private static readonly Lock s_sessionLock = new();
@@ -69,6 +69,9 @@ public static class FirebaseAnalytics
     {
         s_recent.Clear();
         Volatile.Write(ref s_sender, null);
+        // A fresh process's outbox: one that failed to write before (a data folder since removed) would not
+        // log its next failure.
+        s_outbox = new OutboxFile(OutboxFileName);
         lock (s_sessionLock)
         {
             s_sessionId = 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.GameState.GameStateSystem;
 using Ostrel.Levels;
 using Tests.Shared;
 
@@ -9,8 +10,14 @@ public sealed class DailyProcessTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
-    // Frames between two throws of a line: the longest cascade of a daily level settles well within them.
-    private const int FRAMES_PER_THROW = 240;
+    // Headless frames come at most 60 a second, so a cascade of S seconds is over within S * 60 frames.
+    private const int FRAMES_PER_SECOND = 60;
+
+    // Beyond a throw's cascade: the frame the click reaches the game in, and one to spare on either side.
+    private const int SPARE_FRAMES = 12;
+
+    // The wait before each look for a match, as the game's scene sets it.
+    private static readonly double s_matchCheckingSeconds = MatchCheckingSeconds();
 
     private readonly TempFolder _first = new("ostrel-daily-");
     private readonly TempFolder _second = new("ostrel-daily-");
@@ -68,14 +75,47 @@ public sealed class DailyProcessTests : IDisposable
         var name = $"daily/{date}{LevelFile.Extension}";
         var level = LevelFile.Read(File.ReadAllText(Path.Combine(_first.Path, name)), name, 0);
         var line = new LevelSolver(level).Solve().Line ?? throw new InvalidOperationException($"{name} has no winning line");
-        var clicks = line.SelectMany((column, i) => new[]
+        // Each throw comes once the one before has settled: a press during a cascade is dropped.
+        var clicks = new List<string>();
+        var frame = 10;
+        foreach (var (column, matches) in line.Zip(MatchesPerThrow(level, line)))
         {
-            "--click",
-            string.Create(CultureInfo.InvariantCulture, $"{10 + (i * FRAMES_PER_THROW)}:ThrowButton#{column + 1}"),
-        });
-        var output = RunDaily(_first.Path, 10 + ((line.Count + 1) * FRAMES_PER_THROW), [.. options, .. clicks]);
-        return output.Split('\n').SingleOrDefault(l => l.Contains($"Won the daily puzzle of {date}", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"no win of {date} was logged:\n{output}");
+            clicks.AddRange(["--click", string.Create(CultureInfo.InvariantCulture, $"{frame}:ThrowButton#{column + 1}")]);
+            frame += (int)Math.Ceiling((matches + 1) * s_matchCheckingSeconds * FRAMES_PER_SECOND) + SPARE_FRAMES;
+        }
+        // The frames run out only where a throw was dropped; a win ends the run at once, by the normal quit.
+        using var app = AppProcess.Start(_first.Path, ["--headless", "--frames", frame.ToString(CultureInfo.InvariantCulture), .. options, .. clicks]);
+        var won = app.WaitForLine(l => l.Contains($"Won the daily puzzle of {date}", StringComparison.Ordinal), Limit);
+        app.Interrupt();
+        app.WaitForInterruptedQuit(Limit);
+        return won;
+    }
+
+    // How many matches each throw of the line sets off, played on a model of the level as the game plays it.
+    private static List<int> MatchesPerThrow(LevelData level, IReadOnlyList<int> line)
+    {
+        var state = new InLevelState();
+        using var scope = LevelStateScope.Use(state);
+        var board = LevelModel.BuildBoard(level.Grid, state);
+        using var thrower = LevelModel.BuildThrower(LevelModel.CreateGenerator(level.Weights, new Random(level.Seed)), level.Throws, state);
+        return [.. line.Select(column =>
+        {
+            thrower.ThrowElementAtColumn(column);
+            var matches = 0;
+            while (board.AttemptMatch())
+            {
+                matches++;
+            }
+            return matches;
+        })];
+    }
+
+    private static double MatchCheckingSeconds()
+    {
+        var scene = File.ReadAllText(Path.Combine(RepositoryPaths.AppResources, "Scenes", "Game.scene.json"));
+        var value = System.Text.RegularExpressions.Regex.Match(scene, "\"_matchChekingSeconds\":\\s*([0-9.]+)");
+        Assert.True(value.Success, "the game scene sets no _matchChekingSeconds");
+        return double.Parse(value.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     private static string RunDaily(string folder, int frames, params string[] options)

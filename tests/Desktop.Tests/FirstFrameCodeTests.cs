@@ -6,6 +6,7 @@ namespace Desktop.Tests;
 /// The first frame's code compiled ahead: every namespace it names is one of the engine's, and compiling them
 /// all throws nothing (on its own thread, a throw would end the app). Needs no window.
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public sealed class FirstFrameCodeTests
 {
     [Fact]

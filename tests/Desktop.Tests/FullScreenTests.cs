@@ -6,6 +6,7 @@ using Raylib_cs;
 
 namespace Desktop.Tests;
 
+[Collection(InProcessCollection.Name)]
 public sealed class FullScreenTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Desktop.Tests;
 
+[Collection(InProcessCollection.Name)]
 public class IconFilesTests
 {
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

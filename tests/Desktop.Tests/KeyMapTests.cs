@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Desktop.Tests;
 
+[Collection(InProcessCollection.Name)]
 public class KeyMapTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Desktop.Tests;
 
 /// <summary>The modifiers each key of raylib's queue gets, over two frames, from the queue's order and the keys' state at each read.</summary>
+[Collection(InProcessCollection.Name)]
 public class PressModifiersTests
 {
     private const KeyModifiers Ctrl = KeyModifiers.Control;

@@ -4,6 +4,7 @@ using Engine.Storage;
 
 namespace Desktop.Tests;
 
+[Collection(InProcessCollection.Name)]
 public sealed class WindowPlacementTests
 {
     private const float Portrait = 720f / 1280f;

@@ -35,6 +35,18 @@ public sealed class AppProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    private static readonly AsyncLocal<string?> s_display = new();
+
+    /// <summary>
+    /// The X display of the apps this test starts, in place of the test run's DISPLAY; null keeps that one.
+    /// Set for the flow of one test: window tests that run side by side each have a display of their own.
+    /// </summary>
+    public static string? Display
+    {
+        get => s_display.Value;
+        set => s_display.Value = value;
+    }
+
     /// <summary>The app's build output, copied next to the tests by the project reference.</summary>
     public static string AppFile { get; } = Path.Combine(AppContext.BaseDirectory, "Ostrel.App.dll");
 
@@ -160,6 +172,10 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(appFile)!,
         };
+        if (Display is { } display)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
         foreach (var (name, value) in environment)
         {
             if (value is null)

@@ -2,6 +2,7 @@ using Engine.Desktop.Fonts;
 
 namespace Desktop.Tests.Fonts;
 
+[Collection(InProcessCollection.Name)]
 public class CodepointSetTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine.Desktop.Fonts;
 
 namespace Desktop.Tests.Fonts;
 
+[Collection(InProcessCollection.Name)]
 public class FontLocatorTests
 {
     [Fact]

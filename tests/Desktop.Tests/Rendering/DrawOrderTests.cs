@@ -2,6 +2,7 @@ using Engine.Desktop.Rendering;
 
 namespace Desktop.Tests.Rendering;
 
+[Collection(InProcessCollection.Name)]
 public class DrawOrderTests
 {
     private static readonly Box Left = new(0, 0, 10, 10);

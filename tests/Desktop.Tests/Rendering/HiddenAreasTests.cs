@@ -3,6 +3,7 @@ using Engine.Ui.Drawing;
 
 namespace Desktop.Tests.Rendering;
 
+[Collection(InProcessCollection.Name)]
 public class HiddenAreasTests
 {
     // A window pixel in canvas units, as at the game's usual scale.

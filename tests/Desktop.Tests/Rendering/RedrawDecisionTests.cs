@@ -4,6 +4,7 @@ using Engine.Ui.Drawing;
 
 namespace Desktop.Tests.Rendering;
 
+[Collection(InProcessCollection.Name)]
 public class RedrawDecisionTests
 {
     private static readonly Vector2 Window = new(540, 960);

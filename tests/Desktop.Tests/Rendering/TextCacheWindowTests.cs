@@ -13,6 +13,7 @@ namespace Desktop.Tests.Rendering;
 /// from the cache shows what the same frame drawn straight shows, and a text that changes shows its new
 /// look at once. Needs an X server, as <see cref="Window.DemoWindowTests"/> says.
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public sealed class TextCacheWindowTests : IDisposable
 {
     // The canvas drawn smaller than it is, so that texts start at fractions of a pixel.

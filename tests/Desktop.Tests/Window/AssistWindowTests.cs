@@ -18,6 +18,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class AssistWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private readonly string[] _gameArgs;
     private const int COINS = 500;
     private const int UNDO_COST = 20;
@@ -32,7 +34,8 @@ public sealed class AssistWindowTests : IDisposable
 
     public AssistWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _gameArgs = ["--scene", "Scenes/Game", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, and the solver's first column, from the same scene in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -121,6 +124,7 @@ public sealed class AssistWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 
     /// <summary>
@@ -132,7 +136,7 @@ public sealed class AssistWindowTests : IDisposable
         var data = _folder.File(name);
         SavedGame.StoreCoins(data, COINS);
         using var app = AppProcess.Start(data, [.. _gameArgs, "--screenshot", screenshot, .. waitForKeys is null ? (string[])["--frames", "120"] : []]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         // Right of the board, below the preview: nothing there takes the pointer or lights up under it.
         Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X - 30, _canvasSize.Y / 2)));

@@ -21,6 +21,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class AudioWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--seed", "5"];
     private const string Panel = "#3A506B";
 
@@ -34,7 +36,8 @@ public sealed class AudioWindowTests : IDisposable
 
     public AudioWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts things, from the same scene in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         _ = typeof(CPauseMenu).Assembly.GetName();
@@ -76,7 +79,7 @@ public sealed class AudioWindowTests : IDisposable
     public void Through_the_null_device_the_window_loads_every_sound_plays_a_throw_and_its_landing_and_loops_the_music()
     {
         using var app = AppProcess.Start(Sound("pcm.!default { type null }\n"), _folder.File("data"), [.. GameArgs, "--frames", "240"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_throwButton.Center));
         app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -96,7 +99,7 @@ public sealed class AudioWindowTests : IDisposable
         var shot = _folder.File("settings.png");
         using (var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "300", "--screenshot", shot]))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Key(window, "Escape");
@@ -113,6 +116,7 @@ public sealed class AudioWindowTests : IDisposable
             var corner = new Vector2(_settingsPanel.X + 30, _settingsPanel.Max.Y - 92);
             Assert.True(ScreenshotImage.Near(Panel, image.At(corner)), $"the settings panel at {corner}: found {image.At(corner)}");
         }
+        using var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
         Prefs.Use(store);
@@ -127,7 +131,7 @@ public sealed class AudioWindowTests : IDisposable
         var data = _folder.File("data");
         // Without the menu's quit this would run for hours.
         using var app = AppProcess.Start(Sound("# none\n"), data, [.. GameArgs, "--frames", "1000000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.Key(window, "Escape");
         Thread.Sleep(300);
@@ -140,6 +144,7 @@ public sealed class AudioWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // ALSA reads only the given file; the PulseAudio client finds no server, so a desktop's own sound stays out.

@@ -16,6 +16,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class ConsentWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new("ostrel-consent-window-");
@@ -25,7 +27,8 @@ public sealed class ConsentWindowTests : IDisposable
 
     public ConsentWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the popups put their Accept buttons, from the shipped templates in the headless host.
         ModuleState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -43,7 +46,7 @@ public sealed class ConsentWindowTests : IDisposable
         var data = _folder.File("data");
         using (var app = AppProcess.Start(data, "--scene", "Scenes/Game", "--ask-consent", "--frames", "480"))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, size) = Xdotool.WaitForWindow(app, Limit);
             app.WaitUntilRunning(Limit);
             var box = Letterbox.Fit(_canvasSize, size);
             app.WaitForOutput("Legal Terms shown", Limit);
@@ -78,7 +81,7 @@ public sealed class ConsentWindowTests : IDisposable
             var data = _folder.File("data");
             using (var app = AppProcess.StartFrom(appFile, data, "--scene", "Scenes/Game", "--frames", "480"))
             {
-                var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+                var (window, size) = Xdotool.WaitForWindow(app, Limit);
                 app.WaitUntilRunning(Limit);
                 var box = Letterbox.Fit(_canvasSize, size);
                 app.WaitForOutput("Legal Terms shown", Limit);
@@ -100,7 +103,11 @@ public sealed class ConsentWindowTests : IDisposable
         }
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     private static Vector2 AcceptButtonOf(string popupTemplate, HeadlessHost host)
     {

@@ -19,6 +19,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class DailyTileWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string StarEarned = "#F2C14E";
     private const string StarMissed = "#2B3A55";
     private const string Today = "2027-01-04";
@@ -30,7 +32,8 @@ public sealed class DailyTileWindowTests : IDisposable
 
     public DailyTileWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
         {
@@ -44,7 +47,11 @@ public sealed class DailyTileWindowTests : IDisposable
         GameProcessState.ResetForTests();
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void The_tile_shows_the_days_stars_and_a_real_click_opens_its_puzzle()
@@ -52,14 +59,17 @@ public sealed class DailyTileWindowTests : IDisposable
         var data = _folder.File("data");
         Directory.CreateDirectory(data);
         // Today's puzzle won with two stars, as an earlier run stored it.
-        using (var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName)))
+        using (ProcessStateGate.Enter())
         {
-            Prefs.Use(store);
-            DailyStreak.RecordWin(DateOnly.Parse(Today, System.Globalization.CultureInfo.InvariantCulture), stars: 2);
-            store.Save();
-            Prefs.Use(new MemoryPreferenceStore());
+            using (var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName)))
+            {
+                Prefs.Use(store);
+                DailyStreak.RecordWin(DateOnly.Parse(Today, System.Globalization.CultureInfo.InvariantCulture), stars: 2);
+                store.Save();
+                Prefs.Use(new MemoryPreferenceStore());
+            }
+            GameProcessState.ResetForTests();
         }
-        GameProcessState.ResetForTests();
 
         var map = _folder.File("map.png");
         using (var app = AppProcess.Start(data, "--today", Today, "--frames", "30", "--screenshot", map))
@@ -75,7 +85,7 @@ public sealed class DailyTileWindowTests : IDisposable
 
         using (var app = AppProcess.Start(data, "--today", Today))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_tile.Center));
             app.WaitForOutput(CDailyTile.OPENED_PREFIX + Today, TimeSpan.FromSeconds(120));
@@ -96,7 +106,7 @@ public sealed class DailyTileWindowTests : IDisposable
         Directory.CreateDirectory(data);
         using (var app = AppProcess.Start(data, "--today", Today))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Key(window, "Up");
             // The tile wears the levels' mark: a thick outline in the mark's colour, inside its edge.

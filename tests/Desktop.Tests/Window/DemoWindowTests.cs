@@ -11,17 +11,20 @@ namespace Desktop.Tests.Window;
 /// <summary>
 /// Opens the demo scene in a real window (the built app as a child process), checks the screenshot's pixels
 /// where the layout puts the shapes, and clicks the button with a real pointer. Needs an X server: .ci/run
-/// starts Xvfb; by hand, run <c>Xvfb :99 &amp;</c> and set DISPLAY=:99.
+/// starts Xvfb; by hand, run <c>Xvfb :99 -noreset &amp;</c> and set DISPLAY=:99.
 /// </summary>
 public sealed class DemoWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private readonly TempFolder _folder = new("ostrel-window-");
     private readonly Dictionary<string, Rect> _layout = [];
     private Vector2 _canvasSize;
 
     public DemoWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         ReadLayout();
     }
 
@@ -67,7 +70,7 @@ public sealed class DemoWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(_folder.File("data2"), "--scene", "Scenes/Demo", "--frames", "300", "--screenshot", after))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_layout["Button"].Center));
@@ -88,7 +91,7 @@ public sealed class DemoWindowTests : IDisposable
     {
         // Open-ended, as a player runs it: a run of so many frames never sleeps.
         using var app = AppProcess.Start(_folder.File("data"), "--scene", "Scenes/Demo");
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
 
         // The ticker's routine waits a second of game time between beats: each one needs the window woken.
@@ -113,8 +116,12 @@ public sealed class DemoWindowTests : IDisposable
 
     public void Dispose()
     {
-        EngineState.ResetForTests();
+        using (ProcessStateGate.Enter())
+        {
+            EngineState.ResetForTests();
+        }
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // Where the layout puts each node, from the same scene file in the headless host.

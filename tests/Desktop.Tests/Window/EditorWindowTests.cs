@@ -18,6 +18,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class EditorWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string Blue = "#2E86DE";
     private static readonly (int Column, int Row)[] Painted = [(0, 0), (1, 0), (1, 1)];
 
@@ -30,7 +32,8 @@ public sealed class EditorWindowTests : IDisposable
 
     public EditorWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _resources = _folder.File("Resources");
         FolderCopy.CopyAll(Path.Combine(AppContext.BaseDirectory, "Resources"), _resources);
         _data = _folder.File("data");
@@ -59,7 +62,7 @@ public sealed class EditorWindowTests : IDisposable
     {
         var screenshot = _folder.File("editor.png");
         using var app = AppProcess.Start(_data, "--resources", _resources, "--editor", "--screenshot", screenshot);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Engine.Ui.Layout.Letterbox.Fit(_canvasSize, size);
         foreach (var cell in _cells)
@@ -106,5 +109,6 @@ public sealed class EditorWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 }

@@ -17,6 +17,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class FirstPlayWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string OpenedMap = "Opened the scene Scenes/Map";
     private const string FirstFrame = Engine.Desktop.DesktopHost.FirstFrameMessage;
 
@@ -29,7 +31,8 @@ public sealed class FirstPlayWindowTests : IDisposable
 
     public FirstPlayWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts things, from the same scenes in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -104,7 +107,7 @@ public sealed class FirstPlayWindowTests : IDisposable
 
     private (string Window, Letterbox Box) Open(AppProcess app)
     {
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         app.WaitForOutput(OpenedMap, TimeSpan.FromSeconds(30));
         app.WaitForOutput(FirstFrame, TimeSpan.FromSeconds(30));
@@ -114,5 +117,9 @@ public sealed class FirstPlayWindowTests : IDisposable
     // Inside a button's face, left of its text.
     private static Vector2 OffText(Rect button) => new(button.X + 14, button.Center.Y);
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 }

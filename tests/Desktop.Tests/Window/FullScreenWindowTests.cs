@@ -7,14 +7,20 @@ namespace Desktop.Tests.Window;
 /// <summary>Full screen in the real window, toggled by real keys through xdotool, and kept across starts.</summary>
 public sealed class FullScreenWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private const int SigtermExit = 128 + 15;
 
     private readonly TempFolder _folder = new("ostrel-fullscreen-");
 
-    public FullScreenWindowTests() => XDisplay.Require();
+    public FullScreenWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void F11_and_Alt_Enter_toggle_full_screen_and_the_next_start_keeps_both_the_choice_and_the_windowed_size()
@@ -24,7 +30,7 @@ public sealed class FullScreenWindowTests : IDisposable
         Vector2 windowed;
         using (var app = AppProcess.Start(data))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, size) = Xdotool.WaitForWindow(app, Limit);
             app.WaitUntilRunning(Limit);
             windowed = size;
             Assert.NotEqual(screen, windowed);
@@ -46,7 +52,7 @@ public sealed class FullScreenWindowTests : IDisposable
         // Left in full screen, the game comes back in full screen, and leaves it for the size it had.
         using (var app = AppProcess.Start(data))
         {
-            var (window, _) = Xdotool.WaitForWindow(app.Id, Limit);
+            var (window, _) = Xdotool.WaitForWindow(app, Limit);
             WaitForSize(app, window, screen);
             app.WaitUntilRunning(Limit);
             Xdotool.Key(window, "F11");

@@ -21,6 +21,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     // Seed 5 deals Red, Blue, Blue first; a Red in column 3 forms no group, so it stays on screen.
     private readonly string[] _gameArgs;
     private const string Frame = "#5BC0BE";
@@ -48,7 +50,8 @@ public sealed class GameWindowTests : IDisposable
 
     public GameWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--resources", DesignedLevel.Resources(_folder)];
         // Where the layout puts things, from the same scene in the headless host.
         // The game's reset: the developer console of an earlier test's scene would make this one remove itself.
@@ -85,7 +88,7 @@ public sealed class GameWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(_folder.File("data2"), [.. _gameArgs, "--frames", "240", "--screenshot", after]))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.Click(window, Letterbox.Fit(_canvasSize, size).ToWindow(_buttons[3].Center));
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -118,7 +121,7 @@ public sealed class GameWindowTests : IDisposable
         var whole = _folder.File("whole.png");
         using (var app = AppProcess.Start(_folder.File("data1"), [.. _gameArgs, "--frames", "240", "--screenshot", whole]))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             ThrowByKey(window, size);
             app.WaitForSuccess(TimeSpan.FromSeconds(60));
@@ -127,7 +130,7 @@ public sealed class GameWindowTests : IDisposable
 
         // The same throw in an open-ended window, whose moving frames draw and show only what changed.
         using var live = AppProcess.Start(_folder.File("data2"), _gameArgs);
-        var (liveWindow, liveSize) = Xdotool.WaitForWindow(live.Id, TimeSpan.FromSeconds(30));
+        var (liveWindow, liveSize) = Xdotool.WaitForWindow(live, TimeSpan.FromSeconds(30));
         live.WaitUntilRunning(TimeSpan.FromSeconds(30));
         ThrowByKey(liveWindow, liveSize);
         live.WaitForOutput(CBoardFeedbackHandler.SETTLED_LINE, Patience);
@@ -163,7 +166,7 @@ public sealed class GameWindowTests : IDisposable
     public void Quick_clicks_on_a_button_and_in_a_lane_throw_and_a_hover_lights_the_lane_and_shows_the_landing_copy()
     {
         using var app = AppProcess.Start(_folder.File("data3"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
 
@@ -192,7 +195,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_quick_click_made_while_the_app_is_stalled_throws_where_the_pointer_was_moved_to()
     {
         using var app = AppProcess.Start(_folder.File("data5"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
         Xdotool.MoveTo(window, box.ToWindow(_buttons[3].Center));
@@ -217,7 +220,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_full_column_shows_as_full_and_a_press_at_it_shakes_it()
     {
         using var app = AppProcess.Start(_folder.File("data4"), [.. FullColumnLevel(), "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(_canvasSize, size);
         // Inside lane 1's right edge, between its outline and its pieces: the full lane's colour, until the
@@ -241,8 +244,10 @@ public sealed class GameWindowTests : IDisposable
     public void F1_shows_the_developer_console_over_the_game_Tab_marks_the_other_page_and_F1_hides_it()
     {
         using var app = AppProcess.Start(_folder.File("data6"), [.. _gameArgs, "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
+        // Right of the board, clear of the console's tabs: a tab under the pointer shows a darker shade.
+        Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X - 30, _canvasSize.Y / 2)));
         var game = LiveCapture.Take(window, size, _canvasSize).At(_logTab);
         Assert.False(ScreenshotImage.Near(ConsoleActiveTab, game), $"the game already shows the marked tab's colour at {_logTab}");
 
@@ -260,22 +265,12 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (_level is not null)
-        {
-            File.Delete(_level);
-        }
         _folder.Dispose();
+        _display.Dispose();
     }
 
-    private string? _level;
-
-    // A level with its first column full, after the shipped ones in the app's resources; the arguments that open it.
-    private string[] FullColumnLevel()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
-        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
-        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
-        File.WriteAllText(_level, """
+    // A level with its first column full, after the shipped ones in a copy of the app's resources; the arguments that open it.
+    private string[] FullColumnLevel() => AddedLevel.Options(_folder, """
             {
               "grid": [["BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED", "BLUE", "RED"], ["GREEN"]],
               "throws": 10,
@@ -284,8 +279,6 @@ public sealed class GameWindowTests : IDisposable
               "stars": [0, 1, 2]
             }
             """);
-        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
-    }
 
     private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
         LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);

@@ -23,6 +23,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class InputWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     // The designed level with seed 5: Red, Blue, Blue first; a Red in column 3 forms no group.
     private readonly string[] _gameArgs;
     private const string Red = "#E74C3C";
@@ -47,11 +49,11 @@ public sealed class InputWindowTests : IDisposable
     private readonly Vector2 _logTab;
     private readonly Vector2 _canvasSize;
     private readonly Vector2 _neutral;
-    private string? _level;
 
     public InputWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         _gameArgs = ["--scene", "Scenes/Game", "--seed", "5", "--frames", "100000", "--resources", DesignedLevel.Resources(_folder)];
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -85,7 +87,7 @@ public sealed class InputWindowTests : IDisposable
         using var other = OtherProgram.Open();
         other.PointInside();
         using var app = AppProcess.Start(_folder.File("data1"), _gameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
         // The keyboard's focus stays on the game, as with a player who only points at the other program: a
@@ -135,7 +137,7 @@ public sealed class InputWindowTests : IDisposable
     {
         using var other = OtherProgram.Open();
         using var app = AppProcess.Start(_folder.File("data2"), [.. OneThrowLevel(), "--frames", "100000"]);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         OtherProgram.AssertClearOf(window);
         // The keyboard's focus stays on the game, as in the test above.
@@ -165,7 +167,7 @@ public sealed class InputWindowTests : IDisposable
         var data = _folder.File("data3");
         using (var app = AppProcess.Start(data, "--unlock-all", "--frames", "100000"))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(new Vector2(_canvasSize.X / 2, 20)));
             Xdotool.Focus(window);
@@ -190,7 +192,7 @@ public sealed class InputWindowTests : IDisposable
         SavedGame.StoreCoins(data, COINS);
         using (var app = AppProcess.Start(data, _gameArgs))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.MoveTo(window, box.ToWindow(_neutral));
@@ -215,7 +217,7 @@ public sealed class InputWindowTests : IDisposable
     public void A_press_while_the_board_settles_is_dropped_and_flashes_its_lane()
     {
         using var app = AppProcess.Start(_folder.File("data5"), _gameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.MoveTo(window, Letterbox.Fit(_canvasSize, size).ToWindow(_neutral));
         Xdotool.Focus(window);
@@ -251,6 +253,7 @@ public sealed class InputWindowTests : IDisposable
         var data = _folder.File("data6");
         Vector2 cell;
         Vector2 canvasSize;
+        var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: resources, dataFolder: data);
         try
         {
@@ -265,9 +268,10 @@ public sealed class InputWindowTests : IDisposable
         finally
         {
             GameProcessState.ResetForTests();
+            gate.Dispose();
         }
         using var app = AppProcess.Start(data, "--resources", resources, "--editor");
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(canvasSize, size);
         // Off the symbol towards a corner, where only the tile's own colour shows; with the pointer over the
@@ -289,20 +293,12 @@ public sealed class InputWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (_level is not null)
-        {
-            File.Delete(_level);
-        }
         _folder.Dispose();
+        _display.Dispose();
     }
 
     // Two Reds in the first column, after the shipped levels: the deal's first Red thrown there wins the level.
-    private string[] OneThrowLevel()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Levels");
-        var number = Directory.GetFiles(folder, "Level*.level.json").Length + 1;
-        _level = Path.Combine(folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level{number:00}.level.json"));
-        File.WriteAllText(_level, """
+    private string[] OneThrowLevel() => AddedLevel.Options(_folder, """
             {
               "grid": [["RED", "RED"]],
               "throws": 10,
@@ -311,8 +307,6 @@ public sealed class InputWindowTests : IDisposable
               "stars": [0, 1, 2]
             }
             """);
-        return ["--level", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all"];
-    }
 
     private void WaitForColor(string window, Vector2 size, string expected, Vector2 canvasPoint, string what) =>
         LiveCapture.WaitForColor(window, size, _canvasSize, expected, canvasPoint, what, Patience);

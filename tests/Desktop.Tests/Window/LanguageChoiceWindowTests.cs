@@ -16,6 +16,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class LanguageChoiceWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string ButtonFace = "#5BC0BE";
 
     private readonly TempFolder _folder = new("ostrel-language-window-");
@@ -25,7 +27,8 @@ public sealed class LanguageChoiceWindowTests : IDisposable
 
     public LanguageChoiceWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts the two buttons, from the same scene and template in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -42,7 +45,11 @@ public sealed class LanguageChoiceWindowTests : IDisposable
         GameProcessState.ResetForTests();
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void A_click_on_the_language_button_speaks_the_next_language_now_and_at_the_next_start()
@@ -52,7 +59,7 @@ public sealed class LanguageChoiceWindowTests : IDisposable
         var environment = new Dictionary<string, string> { ["LC_ALL"] = "en_US.UTF-8" };
         using (var app = AppProcess.Start(environment, data))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             app.WaitForOutput(LanguageChoice.APPLIED_PREFIX + "en", TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);

@@ -21,6 +21,7 @@ namespace Desktop.Tests.Window;
 /// with a character the font has no glyph for, fails. The German and Russian views are saved as screenshots
 /// (in the test output's language-shots folder). Needs an X server, as <see cref="DemoWindowTests"/> says.
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public sealed class LanguageWindowTests(LanguageWindowTests.Window window, ITestOutputHelper output) : IClassFixture<LanguageWindowTests.Window>, IDisposable
 {
     // Half a pixel of the canvas: the fitted size's rounding.

@@ -20,6 +20,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class LevelMapWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string ButtonFace = "#5BC0BE";
     private const string LockShade = "#0B132BB4";
     private const string Background = "#1C2541";
@@ -38,7 +40,8 @@ public sealed class LevelMapWindowTests : IDisposable
 
     public LevelMapWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts things, from the same scenes in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -81,7 +84,7 @@ public sealed class LevelMapWindowTests : IDisposable
         }
         using (var app = AppProcess.Start(data, "--screenshot", won))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             var box = Letterbox.Fit(_canvasSize, size);
             Xdotool.Click(window, box.ToWindow(_level1.Center));
@@ -164,6 +167,7 @@ public sealed class LevelMapWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 
     private static void AssertColor(ScreenshotImage image, string expected, Vector2 canvasPoint, string what)

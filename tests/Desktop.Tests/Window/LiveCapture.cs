@@ -59,7 +59,15 @@ internal sealed unsafe partial class LiveCapture
 
     private static LiveCapture? TryTake(string windowId, Vector2 windowSize, Vector2 canvasSize)
     {
-        var display = XOpenDisplay(0);
+        lock (XDisplay.Calls)
+        {
+            return TryTakeAlone(windowId, windowSize, canvasSize);
+        }
+    }
+
+    private static LiveCapture? TryTakeAlone(string windowId, Vector2 windowSize, Vector2 canvasSize)
+    {
+        var display = XDisplay.OpenCurrent();
         Assert.True(display != 0, "cannot open the X display to read the window");
         try
         {

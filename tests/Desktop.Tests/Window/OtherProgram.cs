@@ -27,6 +27,7 @@ internal sealed class OtherProgram : IDisposable
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            Environment = { ["DISPLAY"] = TestDisplays.Current },
         };
         var process = Process.Start(info)!;
         // xev tells of every event it gets; nobody reads it.

@@ -19,6 +19,8 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class PrivacyWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private const string Panel = "#3A506B";
     private const string EventCard = "#1C2541";
 
@@ -34,7 +36,8 @@ public sealed class PrivacyWindowTests : IDisposable
 
     public PrivacyWindowTests()
     {
-        XDisplay.Require();
+        _display = TestDisplays.Take();
+        using var layout = ProcessStateGate.Enter();
         // Where the layout puts things, from the same scene and templates in the headless host.
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using (var host = new HeadlessHost())
@@ -66,7 +69,7 @@ public sealed class PrivacyWindowTests : IDisposable
         var shot = _folder.File("what-is-sent.png");
         using (var app = AppProcess.Start(data, "--screenshot", shot))
         {
-            var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+            var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
             app.WaitUntilRunning(TimeSpan.FromSeconds(30));
             // The session's start is in the outbox once the module has started.
             app.WaitForLine(line => line.Contains("TrackEvent [AMPLITUDE]: LAUNCH_SESSION_STARTED", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
@@ -102,6 +105,7 @@ public sealed class PrivacyWindowTests : IDisposable
         {
             Assert.True(ScreenshotImage.Near(EventCard, image.At(FirstRowCard)), $"the first event's row at {FirstRowCard}: found {image.At(FirstRowCard)}");
         }
+        using var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
         Assert.Equal(1, store.GetInt(AnalyticsModule.SHARE_USAGE_DATA_KEY, -1));
@@ -111,5 +115,6 @@ public sealed class PrivacyWindowTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
+        _display.Dispose();
     }
 }

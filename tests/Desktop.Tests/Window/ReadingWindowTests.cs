@@ -20,19 +20,26 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class ReadingWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly string[] GameArgs = ["--scene", "Scenes/Game", "--frames", "100000"];
     private const float Cell = 90f;
     private const float Offset = 12f;
 
     private readonly TempFolder _folder = new("ostrel-reading-window-");
 
-    public ReadingWindowTests() => XDisplay.Require();
+    public ReadingWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     /// <summary>Reads the game scene's layout in the headless host, in a window of <paramref name="window"/> pixels.</summary>
     private static T Layout<T>(Vector2 window, Func<T> read, Action<HeadlessHost>? before = null)
     {
+        using var gate = ProcessStateGate.Enter();
         GameProcessState.ResetForTests(resourcesRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         try
         {
@@ -75,18 +82,7 @@ public sealed class ReadingWindowTests : IDisposable
     private static void Store(string data, Action write)
     {
         Directory.CreateDirectory(data);
-        using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
-        GameProcessState.ResetForTests();
-        Prefs.Use(store);
-        try
-        {
-            write();
-            Prefs.Save();
-        }
-        finally
-        {
-            GameProcessState.ResetForTests();
-        }
+        SavedGame.WithStore(data, write);
     }
 
     private static int StoredInt(string data, string key)
@@ -109,7 +105,7 @@ public sealed class ReadingWindowTests : IDisposable
 
         var data = _folder.File("text-size");
         using var app = AppProcess.Start(data, GameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var box = Letterbox.Fit(canvas, size);
         var rest = box.ToWindow(new Vector2(canvas.X - 30, canvas.Y / 2));
@@ -165,7 +161,7 @@ public sealed class ReadingWindowTests : IDisposable
         var data = _folder.File("reduce-motion");
         Store(data, () => ReadingSettings.ReduceMotion = true);
         using var app = AppProcess.Start(data, GameArgs);
-        var (window, size) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, size) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         Xdotool.MoveTo(window, Letterbox.Fit(canvas, size).ToWindow(new Vector2(canvas.X - 30, canvas.Y / 2)));
         Thread.Sleep(500);
@@ -216,7 +212,7 @@ public sealed class ReadingWindowTests : IDisposable
         Assert.Equal(new Vector2(2276, 1280), canvas);
 
         using var app = AppProcess.Start(_folder.File("landscape"), GameArgs);
-        var (window, _) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, _) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
         app.WaitUntilRunning(TimeSpan.FromSeconds(30));
         var size = Xdotool.Resize(window, 1280, 720, TimeSpan.FromSeconds(10));
         Assert.Equal(wide, size);

@@ -20,8 +20,10 @@ internal static class SavedGame
         return saved!;
     }
 
-    private static void WithStore(string data, Action use)
+    /// <summary>Runs <paramref name="use"/> with the folder's store as the game's preferences, then saves it.</summary>
+    public static void WithStore(string data, Action use)
     {
+        using var gate = ProcessStateGate.Enter();
         using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
         GameProcessState.ResetForTests();
         Prefs.Use(store);

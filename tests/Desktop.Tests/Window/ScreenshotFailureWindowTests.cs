@@ -5,9 +5,17 @@ namespace Desktop.Tests.Window;
 /// <summary>A screenshot that cannot be saved when the window's run ends: one line naming it, exit code 1, no trace. Needs an X server.</summary>
 public sealed class ScreenshotFailureWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
+    public ScreenshotFailureWindowTests() => _display = TestDisplays.Take();
+
     private readonly TempFolder _folder = new("ostrel-screenshot-failure-");
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void A_folder_that_takes_no_file_ends_the_run_with_one_line_and_exit_code_1()

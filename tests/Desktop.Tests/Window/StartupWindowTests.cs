@@ -11,6 +11,10 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
+    public StartupWindowTests() => _display = TestDisplays.Take();
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new("ostrel-window-");
 
@@ -46,7 +50,7 @@ public sealed class StartupWindowTests : IDisposable
                 Assert.Equal($"Ostrel is already running with the data folder {data} (process {holder.Id}).", second.ErrorText.Trim());
             }
 
-            Assert.Equal(before, FolderSnapshot.Of(data));
+            AssertUnchangedButTicks(before, FolderSnapshot.Of(data));
             holder.Kill();
         }
 
@@ -97,6 +101,20 @@ public sealed class StartupWindowTests : IDisposable
         Assert.DoesNotContain(plain.OutputLines, line => line.Contains("Start +", StringComparison.Ordinal));
     }
 
+    // The holder goes on logging its demo's ticks, one a second, however long the second copy takes; nothing
+    // else in the folder may change.
+    private static void AssertUnchangedButTicks(SortedDictionary<string, string> before, SortedDictionary<string, string> after)
+    {
+        var log = Path.Combine("logs", "ostrel.log");
+        var (was, now) = (Convert.FromHexString(before[log]), Convert.FromHexString(after[log]));
+        Assert.True(now.AsSpan().StartsWith(was), "the log was rewritten, not added to");
+        var added = System.Text.Encoding.UTF8.GetString(now, was.Length, now.Length - was.Length);
+        Assert.All(added.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Contains("Demo tick", line, StringComparison.Ordinal));
+        before.Remove(log);
+        after.Remove(log);
+        Assert.Equal(before, after);
+    }
+
     // A finished start leaves its profile of compiled methods; a windowed start on the folder then takes its lock
     // and that profile before it reads its command line.
     private string FolderWithProfile()
@@ -110,5 +128,9 @@ public sealed class StartupWindowTests : IDisposable
         return data;
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 }

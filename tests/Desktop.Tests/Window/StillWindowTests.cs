@@ -5,19 +5,25 @@ namespace Desktop.Tests.Window;
 /// <summary>The map left alone in a real window: what arrives from other threads still gets handled while it sleeps.</summary>
 public sealed class StillWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private readonly TempFolder _folder = new("ostrel-still-");
 
-    public StillWindowTests() => XDisplay.Require();
+    public StillWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void The_attribution_arriving_at_a_still_window_is_taken_at_once_and_the_events_held_for_it_are_all_sent()
     {
         // A first start: the launch events wait for the attribution, which the stand-in reports after two seconds.
         using var app = AppProcess.Start(_folder.File("data"));
-        Xdotool.WaitForWindow(app.Id, Limit);
+        Xdotool.WaitForWindow(app, Limit);
 
         app.WaitForLine(l => l.Contains("[Adjust] Attribution: ", StringComparison.Ordinal), Limit);
         app.WaitForLine(l => l.Contains("TrackEvent [AMPLITUDE]: INSTALL_PARAMETERS_RECEIVED", StringComparison.Ordinal), Limit);

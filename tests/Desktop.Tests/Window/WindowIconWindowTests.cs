@@ -8,17 +8,23 @@ namespace Desktop.Tests.Window;
 /// <summary>The icon the real window gives the desktop, read back from the X server (xprop).</summary>
 public sealed class WindowIconWindowTests : IDisposable
 {
+    private readonly IDisposable _display;
+
     private readonly TempFolder _folder = new("ostrel-icon-");
 
-    public WindowIconWindowTests() => XDisplay.Require();
+    public WindowIconWindowTests() => _display = TestDisplays.Take();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _display.Dispose();
+    }
 
     [Fact]
     public void The_window_offers_the_desktop_the_games_icon_in_each_of_its_window_sizes()
     {
         using var app = AppProcess.Start(_folder.File("data"), "--frames", "600");
-        var (window, _) = Xdotool.WaitForWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (window, _) = Xdotool.WaitForWindow(app, TimeSpan.FromSeconds(30));
 
         // _NET_WM_ICON: for each icon its width, its height, then its pixels as ARGB, rows from the top.
         var values = IconProperty(window);
@@ -43,6 +49,7 @@ public sealed class WindowIconWindowTests : IDisposable
     private static uint[] IconProperty(string window)
     {
         var info = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = TestDisplays.Current;
         foreach (var arg in new[] { "-id", window, "-notype", "-f", "_NET_WM_ICON", "32c", "=$0+\n", "_NET_WM_ICON" })
         {
             info.ArgumentList.Add(arg);

@@ -1,24 +1,29 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tests.Shared;
 
 namespace Desktop.Tests.Window;
 
 /// <summary>Real pointer events on the X display, through xdotool.</summary>
 internal static class Xdotool
 {
-    /// <summary>The window of process <paramref name="pid"/> once it is mapped, and its size.</summary>
-    public static (string Id, Vector2 Size) WaitForWindow(int pid, TimeSpan timeout) =>
-        WaitForSearch(["--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)], timeout, $"of process {pid}");
+    /// <summary>The window of <paramref name="app"/> once it is mapped, and its size; fails at once, with its output, when the app ends first.</summary>
+    public static (string Id, Vector2 Size) WaitForWindow(AppProcess app, TimeSpan timeout) =>
+        WaitForSearch(["--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], timeout, $"of process {app.Id}", app);
 
     /// <summary>The window titled <paramref name="title"/> once it is mapped, and its size.</summary>
     public static (string Id, Vector2 Size) WaitForWindow(string title, TimeSpan timeout) =>
-        WaitForSearch(["--name", "^" + title + "$"], timeout, $"titled {title}");
+        WaitForSearch(["--name", "^" + title + "$"], timeout, $"titled {title}", null);
 
-    private static (string Id, Vector2 Size) WaitForSearch(string[] search, TimeSpan timeout, string what)
+    private static (string Id, Vector2 Size) WaitForSearch(string[] search, TimeSpan timeout, string what, AppProcess? app)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
+            if (app is { HasExited: true })
+            {
+                Assert.Fail($"The app ended with {app.ExitCode} before its window appeared on {TestDisplays.Current}.\n{app.Transcript()}");
+            }
             var (code, output) = Run(["search", "--onlyvisible", .. search]);
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
             if (code == 0 && id is not null)
@@ -27,7 +32,7 @@ internal static class Xdotool
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"No window {what} appeared within {timeout.TotalSeconds} s.");
+        throw new TimeoutException($"No window {what} appeared on {TestDisplays.Current} within {timeout.TotalSeconds} s.{(app is null ? "" : "\n" + app.Transcript())}");
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks the left button, holding it 150 ms.</summary>
@@ -160,6 +165,7 @@ internal static class Xdotool
     private static (int Code, string Output) Run(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = TestDisplays.Current;
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

@@ -11,9 +11,14 @@ namespace Modules.Tests.Analytics.Module;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class FullDiskTests : ModuleTestContext
 {
-    [Fact]
-    public void The_start_up_completes_and_each_outbox_logs_its_failure_once_and_keeps_its_events()
+    // Twice in one test process: an outbox left failing by the run before (its stand-in outlives the reset
+    // between tests) would keep this run's failure out of the log.
+    [Theory]
+    [InlineData("first")]
+    [InlineData("second")]
+    public void The_start_up_completes_and_each_outbox_logs_its_failure_once_and_keeps_its_events(string run)
     {
+        _ = run;
         // Every write fails, as on a full disk: the link to /dev/full in the outbox's place is refused.
         string[] outboxes = [AmplitudeClient.OutboxFileName, FirebaseAnalytics.OutboxFileName, AdjustSdk.OutboxFileName];
         foreach (var name in outboxes)
