@@ -35,6 +35,9 @@ public sealed class OutboxFile : IDeferredFile
     private readonly List<string> _unwritten = [];
     private bool _requested;
     private bool _failing;
+    // Lines appended since this outbox was made, and how many of them the file held after its last write.
+    private long _appendedTotal;
+    private long _writtenTotal;
 
     /// <summary>The folder of the data folder that holds the outboxes.</summary>
     public const string FolderName = "outbox";
@@ -56,8 +59,24 @@ public sealed class OutboxFile : IDeferredFile
 
     public long? RotateAtBytes { get; }
 
-    /// <summary>Raised after lines were appended, with their number; on the appending thread. Handlers must not wait or allocate.</summary>
+    /// <summary>
+    /// Raised as lines are appended, with their number; on the appending thread, under the outbox's lock.
+    /// Handlers must not wait, allocate or call the outbox.
+    /// </summary>
     public event Action<int>? Appended;
+
+    /// <summary>
+    /// Adds <paramref name="handler"/> to <see cref="Appended"/> and returns how many lines were appended before
+    /// it, at one moment: each later line is the handler's, each earlier one is not.
+    /// </summary>
+    public long Follow(Action<int> handler)
+    {
+        lock (_lock)
+        {
+            Appended += handler;
+            return _appendedTotal;
+        }
+    }
 
     /// <summary>The file's full path; follows <see cref="DataFolder.Path"/>, which tests and hosts may change.</summary>
     public string Path => DataFolder.File(FolderName, FileName);
@@ -87,9 +106,10 @@ public sealed class OutboxFile : IDeferredFile
         lock (_lock)
         {
             _unwritten.AddRange(lines);
+            _appendedTotal += lines.Count;
             RequestWriteLocked();
+            Appended?.Invoke(lines.Count);
         }
-        Appended?.Invoke(lines.Count);
     }
 
     /// <summary>Writes every line appended so far to the file now, on the calling thread; false when the write failed (the lines stay in memory).</summary>
@@ -195,31 +215,44 @@ public sealed class OutboxFile : IDeferredFile
     }
 
     /// <summary>How many lines wait, counted without parsing them (unreadable ones too).</summary>
-    public int CountWaiting()
+    public int CountWaiting() => CountWaiting(out _);
+
+    /// <summary>
+    /// How many lines wait in the file, and how many of the lines appended since the outbox was made
+    /// (<see cref="Follow"/> counts from the same start) are among them: the rest came after the count.
+    /// </summary>
+    public int CountWaiting(out long appendedCounted)
     {
         string path;
-        long start;
+        long start, end;
         lock (_fileLock)
         {
             WriteUnwritten();
+            lock (_lock)
+            {
+                appendedCounted = _writtenTotal;
+            }
             path = Path;
             if (!File.Exists(path))
             {
                 return 0;
             }
             start = ReadTaken(path);
+            end = new FileInfo(path).Length;
         }
-        // Counted outside the lock: appends only add after the end, and the frame's write must not wait for this.
+        // Counted outside the lock, up to where the file ended then: the frame's write must not wait for this.
         using var stream = SafeFile.OpenRead(path, bufferSize: 1);
         stream.Seek(start, SeekOrigin.Begin);
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
             var count = 0;
+            var left = end - start;
             int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            while (left > 0 && (read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
             {
                 count += buffer.AsSpan(0, read).Count(NewLine);
+                left -= read;
             }
             return count;
         }
@@ -321,9 +354,10 @@ public sealed class OutboxFile : IDeferredFile
         lock (_lock)
         {
             _unwritten.Add(line);
+            _appendedTotal++;
             RequestWriteLocked();
+            Appended?.Invoke(1);
         }
-        Appended?.Invoke(1);
     }
 
     private void RequestWriteLocked()
@@ -339,15 +373,18 @@ public sealed class OutboxFile : IDeferredFile
     private bool WriteUnwritten()
     {
         string[] lines;
+        long total;
         lock (_lock)
         {
             _requested = false;
             if (_unwritten.Count == 0)
             {
+                _writtenTotal = _appendedTotal;
                 return true;
             }
             lines = [.. _unwritten];
             _unwritten.Clear();
+            total = _appendedTotal;
         }
         try
         {
@@ -359,6 +396,10 @@ public sealed class OutboxFile : IDeferredFile
             using (var stream = OpenForAppend())
             {
                 stream.Write(s_utf8.GetBytes(text.ToString()));
+            }
+            lock (_lock)
+            {
+                _writtenTotal = total;
             }
             if (_failing)
             {

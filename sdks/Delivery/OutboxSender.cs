@@ -33,6 +33,7 @@ public sealed class OutboxSender : IAsyncDisposable
     private volatile bool _draining;
     private volatile DeliveryStatus _status;
     private int _waiting;
+    private long _appendedBefore;
     private long _sent;
     private bool _failing;
     // The rate limit's budget: events that may go now, and when it was last topped up.
@@ -65,7 +66,7 @@ public sealed class OutboxSender : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(transport);
         ArgumentNullException.ThrowIfNull(consent);
         var sender = new OutboxSender(outbox, transport, consent, options ?? new SenderOptions());
-        outbox.Appended += sender.OnAppended;
+        sender._appendedBefore = outbox.Follow(sender.OnAppended);
         consent.Changed += sender.Wake;
         sender._loop = Task.Run(sender.RunAsync);
         return sender;
@@ -120,7 +121,10 @@ public sealed class OutboxSender : IAsyncDisposable
     {
         try
         {
-            Volatile.Write(ref _waiting, _outbox.CountWaiting());
+            // The lines the file held, and those appended since: each of those is counted once, by the count or
+            // by OnAppended, whichever thread came first.
+            var inFile = _outbox.CountWaiting(out var appendedCounted);
+            Interlocked.Add(ref _waiting, inFile - (int)Math.Max(0, appendedCounted - _appendedBefore));
             // What an earlier run left goes at once.
             var nextRound = _options.Time.GetUtcNow();
             _allowance = _transport.EventsPerSecond ?? 0;

@@ -1,4 +1,6 @@
 using Engine.Logging;
+using Sdks.Amplitude;
+using Sdks.Common;
 using Sdks.Delivery;
 using Tests.Shared.Collector;
 
@@ -19,6 +21,39 @@ public sealed class OutboxSenderTests : DeliveryTestContext
 
         Assert.Equal([10, 10, 3], Server.Received.Select(r => r.InsertIds.Count));
         Assert.Equal(logged, Server.Received.SelectMany(r => r.InsertIds));
+    }
+
+    [Fact]
+    public void Lines_appended_while_a_sender_starts_are_each_counted_waiting_once()
+    {
+        // Held by consent, the sender sends nothing: what it counts waiting stays for the test to read.
+        var held = new ConsentGate(new DeliveryConsent(LegalTermsAccepted: false, PersonalisedAds: false));
+        var transport = new AmplitudeTransport(Client, Target, () => true);
+        for (var round = 0; round < 40; round++)
+        {
+            var outbox = new OutboxFile($"race{round}.jsonl");
+            outbox.AppendLines(["""{"n":0}""", """{"n":1}"""]);
+            using var go = new ManualResetEventSlim();
+            var appender = new Thread(() =>
+            {
+                go.Wait();
+                for (var i = 0; i < 20; i++)
+                {
+                    outbox.AppendLine($$"""{"m":{{i}}}""");
+                    if (i % 5 == 0)
+                    {
+                        outbox.Flush();
+                    }
+                }
+            });
+            appender.Start();
+            go.Set();
+            var sender = Track(OutboxSender.Start(outbox, transport, held, Options));
+            appender.Join();
+
+            WaitFor(() => sender.Status.Waiting == 22);
+            Assert.Equal(22, outbox.CountWaiting());
+        }
     }
 
     public static TheoryData<string, CollectorAnswer, TimeSpan?> RetriedAnswers => new()
