@@ -206,24 +206,14 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_display_whose_server_does_not_answer_is_one_line_naming_it_and_exit_2()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        // No X server listens on so high a number.
-        Environment.SetEnvironmentVariable("DISPLAY", ":64999");
-        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        try
-        {
-            var code = Run("--frames", "1", "--data-dir", _dataDir.Path);
+        // A child process: the X library and the window's platform read the process's own environment, which
+        // setting a variable here does not change. No X server listens on so high a number.
+        using var app = AppProcess.Start(new Dictionary<string, string> { ["DISPLAY"] = ":64999", ["WAYLAND_DISPLAY"] = "" }, _dataDir.Path, "--frames", "1");
+        app.WaitForExit(TimeSpan.FromSeconds(60));
 
-            Assert.Equal(2, code);
-            Assert.Contains("the X server of DISPLAY=:64999 does not answer", _error.ToString());
-            Assert.Equal(0, Clock.FrameCount);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+        Assert.Equal(2, app.ExitCode);
+        Assert.Contains("the X server of DISPLAY=:64999 does not answer", app.ErrorText, StringComparison.Ordinal);
+        Assert.DoesNotContain("Opened the scene", app.Output, StringComparison.Ordinal);
     }
 
     [Theory]
