@@ -264,8 +264,8 @@ public class LevelEditorTests : EditorSceneTest
     [Fact]
     public void A_check_cancelled_mid_run_leaves_the_editor_usable()
     {
-        OpenEditor(1);
-        // Level 1 with every throw: the search runs long enough to be cut short.
+        // The pack's hardest level: its search runs long enough to be cut short.
+        OpenEditor(56);
         Press(Key.F6);
         Assert.True(Editor.IsChecking);
         Host.Step();
@@ -276,7 +276,7 @@ public class LevelEditorTests : EditorSceneTest
         Assert.Equal("Check cancelled", Status);
         Assert.Null(Editor.LastReport);
         Press(Key.Digit4);
-        ClickCell(3, 5);
+        ClickCell(3, 7); // just above the column's seven pieces
         Assert.Equal(ElementTypes.YELLOW, Edited.Level.Grid[3][^1]);
         Press(Key.Z, KeyModifiers.Control);
         Press(Key.F6);
