@@ -68,6 +68,9 @@ internal static class TestDisplays
         }
         s_current.Value = display;
         AppProcess.Display = display;
+        // The test before on this display left the pointer where it last clicked, where this test's window may
+        // open: a button under it would show its hover look.
+        Xdotool.ParkPointer();
         return new Lease(display);
     }
 

@@ -90,6 +90,9 @@ internal static class Xdotool
         return new Vector2(values["X"], values["Y"]);
     }
 
+    /// <summary>Moves the pointer to the screen's bottom-right corner, where no window of a test opens.</summary>
+    public static void ParkPointer() => Check(Run("mousemove", "100000", "100000"));
+
     public static void MoveTo(string window, Vector2 point)
     {
         var x = ((int)MathF.Round(point.X)).ToString(System.Globalization.CultureInfo.InvariantCulture);
