@@ -40,11 +40,9 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.SetWindowSize(first.Width, first.Height);
             }
         }
-        else if (!Init(title, size?.Width ?? MinWidth, size?.Height ?? MinHeight))
+        else if (Init(title, size?.Width ?? MinWidth, size?.Height ?? MinHeight) is { } failure)
         {
-            throw new InvalidOperationException(NoDisplayAnswers()
-                ? $"The window could not be opened: the X server of DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer; start the desktop session or that server, or use --headless."
-                : "The window could not be opened: is there a display (an X11 or Wayland session)?");
+            throw new InvalidOperationException("The window could not be opened: " + failure);
         }
         _open = true;
         Engine.Logging.StartTimeline.Mark("window: taken over");
@@ -94,7 +92,7 @@ public sealed class DesktopWindow : IDisposable
     public static bool OpenAhead(string title)
     {
         Engine.Logging.StartTimeline.Mark("window: opening ahead");
-        if (s_aheadThread != 0 || !Init(title, MinWidth, MinHeight))
+        if (s_aheadThread != 0 || Init(title, MinWidth, MinHeight) is not null)
         {
             return false;
         }
@@ -202,59 +200,35 @@ public sealed class DesktopWindow : IDisposable
         return right > left && bottom > top ? new WindowBounds(left, top, right - left, bottom - top) : screen;
     }
 
-    private static bool Init(string title, int width, int height)
+    // Opens the window; null when it is open, else why not.
+    private static string? Init(string title, int width, int height)
     {
         // raylib goes on into GL calls when its platform cannot reach the X server, and the process dies. The
         // probe stays connected until the window is open: a server whose last client leaves resets itself and
         // turns away whoever connects meanwhile.
-        var probe = X11Probe();
-        if (probe == -1)
+        nint probe = 0;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
         {
-            return false;
+            probe = Input.X11Native.OpenDisplay();
+            if (probe == 0)
+            {
+                return $"the X server of DISPLAY={display} does not answer; start the desktop session or that server, or use --headless.";
+            }
         }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(Flags);
             Raylib.InitWindow(width, height, title);
-            return Raylib.IsWindowReady();
+            return Raylib.IsWindowReady() ? null : "is there a display (an X11 or Wayland session)?";
         }
         finally
         {
-            if (probe > 0)
+            if (probe != 0)
             {
                 Input.X11Native.XCloseDisplay(probe);
             }
-        }
-    }
-
-    private static bool NoDisplayAnswers()
-    {
-        var probe = X11Probe();
-        if (probe > 0)
-        {
-            Input.X11Native.XCloseDisplay(probe);
-        }
-        return probe == -1;
-    }
-
-    // A connection to the X server the window will open on; 0 where the window opens on something else (not
-    // Linux, Wayland, no Xlib); -1 when DISPLAY names a server that does not answer.
-    private static nint X11Probe()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return 0;
-        }
-        try
-        {
-            var display = Input.X11Native.XOpenDisplay(0);
-            return display == 0 ? -1 : display;
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
         }
     }
 

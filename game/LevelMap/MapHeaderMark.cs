@@ -30,7 +30,15 @@ internal sealed class MapHeaderMark
     public Button? Marked { get; private set; }
 
     /// <summary>Takes the mark from the levels; false when the map has none of these buttons.</summary>
-    public bool Enter() => MarkOrStay(_daily ?? _settings ?? _quit);
+    public bool Enter()
+    {
+        if ((_daily ?? _settings ?? _quit) is not { Node.ActiveInHierarchy: true } first)
+        {
+            return false;
+        }
+        Mark(first);
+        return true;
+    }
 
     /// <summary>
     /// Moves the mark by an arrow key. True when the key was taken; false when the mark goes back to the
@@ -64,16 +72,6 @@ internal sealed class MapHeaderMark
 
     /// <summary>Gives the mark back to the levels.</summary>
     public void Leave() => Mark(null);
-
-    private bool MarkOrStay(Button? button)
-    {
-        if (button is null || !button.Node.ActiveInHierarchy)
-        {
-            return false;
-        }
-        Mark(button);
-        return true;
-    }
 
     private void Mark(Button? button)
     {
